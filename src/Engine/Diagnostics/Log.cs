@@ -1,0 +1,64 @@
+namespace KitchenLoop.Engine.Diagnostics;
+
+/// <summary>Severity of a log line.</summary>
+public enum LogLevel { Info, Warning, Error }
+
+/// <summary>One line of the game log.</summary>
+public readonly record struct LogEntry(LogLevel Level, string Message, DateTime UtcTime);
+
+/// <summary>
+/// The game log. Lines go to every attached sink (console, file) and the most recent ones are kept in
+/// memory so the tests and the developer overlay can read them back. Never throws: a sink that fails
+/// is dropped.
+/// </summary>
+public sealed class Log
+{
+    private readonly List<Action<LogEntry>> _sinks = new();
+    private readonly Queue<LogEntry> _recent = new();
+    private readonly Func<DateTime> _utcNow;
+
+    public Log(Func<DateTime>? utcNow = null) => _utcNow = utcNow ?? (() => DateTime.UtcNow);
+
+    /// <summary>How many recent lines are kept in memory.</summary>
+    public int Capacity { get; set; } = 2000;
+
+    public IReadOnlyCollection<LogEntry> Recent => _recent;
+
+    public void AddSink(Action<LogEntry> sink) => _sinks.Add(sink);
+
+    public void Info(string message) => Write(LogLevel.Info, message);
+    public void Warning(string message) => Write(LogLevel.Warning, message);
+    public void Error(string message) => Write(LogLevel.Error, message);
+
+    /// <summary>Logs an exception with what the game was doing when it happened.</summary>
+    public void Exception(string context, Exception e) => Write(LogLevel.Error, $"{context}: {e}");
+
+    public bool Contains(string text) => _recent.Any(e => e.Message.Contains(text, StringComparison.Ordinal));
+
+    public void Write(LogLevel level, string message)
+    {
+        var entry = new LogEntry(level, message, _utcNow());
+        _recent.Enqueue(entry);
+        while (_recent.Count > Capacity) _recent.Dequeue();
+        for (int i = _sinks.Count - 1; i >= 0; i--)
+        {
+            try { _sinks[i](entry); }
+            catch { _sinks.RemoveAt(i); }
+        }
+    }
+
+    /// <summary>A sink that appends lines to a text file, flushing each line so a crash loses nothing.</summary>
+    public static Action<LogEntry> FileSink(string path)
+    {
+        var dir = Path.GetDirectoryName(path);
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        var writer = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+        return e => writer.WriteLine($"{e.UtcTime:yyyy-MM-ddTHH:mm:ss.fffZ} {e.Level,-7} {e.Message}");
+    }
+
+    /// <summary>A sink that writes warnings and errors to standard error.</summary>
+    public static Action<LogEntry> ConsoleSink(LogLevel minimum = LogLevel.Warning) => e =>
+    {
+        if (e.Level >= minimum) Console.Error.WriteLine($"[{e.Level}] {e.Message}");
+    };
+}

@@ -1,0 +1,2 @@
+namespace KitchenLoop.Game;
+internal static class Placeholder { }
