@@ -10,6 +10,9 @@ namespace KitchenLoop.Engine.Core;
 /// <summary>A system stepped with the physics step, after every component's <see cref="Component.FixedUpdate"/>.</summary>
 public interface IFixedStepSystem { void FixedStep(float dt); }
 
+/// <summary>A system run at the start of every frame, after input and the clock, before any component (UI pointer dispatch).</summary>
+public interface IFrameStartSystem { void FrameStart(); }
+
 /// <summary>A system run once at the very end of every frame (after destroyed objects are gone).</summary>
 public interface IEndOfFrameSystem { void EndOfFrame(); }
 
@@ -17,7 +20,7 @@ public interface IEndOfFrameSystem { void EndOfFrame(); }
 /// Everything one running game owns: its scenes, the clock, input, log, timed sequences, tweens and
 /// services. The host calls <see cref="Tick"/> once a frame. One frame runs, in order:
 /// <list type="number">
-/// <item>input edges and the clock advance;</item>
+/// <item>input edges and the clock advance; frame-start systems run (UI pointer dispatch);</item>
 /// <item><see cref="Component.Start"/> for components enabled since the last frame;</item>
 /// <item>as many fixed steps as the scaled time allows: <see cref="Component.FixedUpdate"/>, then the fixed-step systems (physics);</item>
 /// <item><see cref="Component.Update"/>;</item>
@@ -41,6 +44,7 @@ public sealed class World
     private readonly List<Component> _componentDestroyQueue = new();
     private readonly List<IFixedStepSystem> _fixedSystems = new();
     private readonly List<IEndOfFrameSystem> _endSystems = new();
+    private readonly List<IFrameStartSystem> _startSystems = new();
     private readonly Dictionary<Type, object> _services = new();
     private readonly List<Scene> _scenes = new();
     private readonly Dictionary<int, SceneDefinition> _sceneDefinitions = new();
@@ -95,12 +99,14 @@ public sealed class World
     {
         if (system is IFixedStepSystem f) _fixedSystems.Add(f);
         if (system is IEndOfFrameSystem e) _endSystems.Add(e);
+        if (system is IFrameStartSystem s) _startSystems.Add(s);
     }
 
     public void RemoveSystem(object system)
     {
         if (system is IFixedStepSystem f) _fixedSystems.Remove(f);
         if (system is IEndOfFrameSystem e) _endSystems.Remove(e);
+        if (system is IFrameStartSystem s) _startSystems.Remove(s);
     }
 
     public void Quit(int exitCode = 0) { QuitRequested = true; QuitExitCode = exitCode; }
@@ -116,6 +122,12 @@ public sealed class World
         {
             Input.BeginFrame();
             Clock.BeginFrame(realDeltaSeconds);
+            for (int i = 0; i < _startSystems.Count; i++)
+            {
+                var system = _startSystems[i];
+                try { system.FrameStart(); }
+                catch (Exception e) { Log.Exception($"frame start in {system.GetType().Name}", e); }
+            }
             RunStarts();
             RunFixedSteps();
             RunList(UpdateList);
