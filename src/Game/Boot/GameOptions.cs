@@ -1,0 +1,99 @@
+using System.Globalization;
+
+namespace KitchenLoop.Game.Boot;
+
+/// <summary>A command line the game cannot run with.</summary>
+public sealed class OptionsException(string message) : Exception(message);
+
+/// <summary>The switches of the game's command line.</summary>
+public sealed class GameOptions
+{
+    public bool Help { get; private set; }
+    /// <summary>Run without a window on a fixed frame time, as fast as the machine allows.</summary>
+    public bool Headless { get; private set; }
+    /// <summary>Game seconds to run headless before quitting.</summary>
+    public double? Seconds { get; private set; }
+    public string? ScreenshotPath { get; private set; }
+    public int Frames { get; private set; } = 120;
+    public string? DataDir { get; private set; }
+    /// <summary>Developer tools (preference reset, scene reload, unlock cheats).</summary>
+    public bool Dev { get; private set; }
+    /// <summary>Write design events as JSON lines to the data folder.</summary>
+    public bool Analytics { get; private set; }
+    /// <summary>Tuning values given with --set KEY=VALUE, in the order given.</summary>
+    public List<KeyValuePair<string, string>> Overrides { get; } = new();
+    /// <summary>Seconds a stand-in advertisement plays before it can be counted as watched.</summary>
+    public double? AdSeconds { get; private set; }
+
+    public static string HelpText =>
+        """
+        KitchenLoop: run your own restaurant.
+
+        Usage: ./play [switches]
+
+          --help                 show this text and exit
+          --headless             run without a window on a fixed frame time (for checks and benchmarks)
+          --seconds S            with --headless: run S game seconds, then exit (default 10)
+          --screenshot FILE      write a PNG of frame N (see --frames) and exit
+          --frames N             the frame to capture with --screenshot (default 120)
+          --data-dir DIR         keep the saved game, logs and settings in DIR
+                                 (default: $XDG_DATA_HOME/kitchenloop or ~/.local/share/kitchenloop)
+          --set KEY=VALUE        set a tuning value for this run, e.g. --set B_WITHOUT_CLEANING=false
+          --ad-seconds S         how long a stand-in advertisement plays (default 5)
+          --analytics            write design events as JSON lines to the data folder
+          --dev                  show the developer tools
+        """;
+
+    public static GameOptions Parse(IReadOnlyList<string> args)
+    {
+        var o = new GameOptions();
+        for (int i = 0; i < args.Count; i++)
+        {
+            var a = args[i];
+            string Value()
+            {
+                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                    throw new OptionsException($"{a} needs a value (see --help)");
+                return args[++i];
+            }
+            switch (a)
+            {
+                case "--help" or "-h": o.Help = true; break;
+                case "--headless": o.Headless = true; break;
+                case "--seconds": o.Seconds = PositiveNumber(a, Value()); break;
+                case "--ad-seconds": o.AdSeconds = PositiveNumber(a, Value(), allowZero: true); break;
+                case "--screenshot": o.ScreenshotPath = Value(); break;
+                case "--frames":
+                    var f = Value();
+                    if (!int.TryParse(f, NumberStyles.None, CultureInfo.InvariantCulture, out var frames) || frames < 1)
+                        throw new OptionsException($"--frames needs a whole number of at least 1, not '{f}'");
+                    o.Frames = frames;
+                    break;
+                case "--data-dir":
+                    var d = Value();
+                    if (string.IsNullOrWhiteSpace(d)) throw new OptionsException("--data-dir needs a folder");
+                    o.DataDir = d;
+                    break;
+                case "--dev": o.Dev = true; break;
+                case "--analytics": o.Analytics = true; break;
+                case "--set":
+                    var kv = Value();
+                    int eq = kv.IndexOf('=');
+                    if (eq <= 0) throw new OptionsException($"--set needs KEY=VALUE, not '{kv}'");
+                    o.Overrides.Add(new(kv[..eq].Trim(), kv[(eq + 1)..].Trim()));
+                    break;
+                default: throw new OptionsException($"unknown switch '{a}' (see --help)");
+            }
+        }
+        if (o.Seconds != null && !o.Headless) throw new OptionsException("--seconds goes with --headless");
+        if (o.Headless && o.ScreenshotPath != null) throw new OptionsException("--screenshot needs a window; it cannot go with --headless");
+        return o;
+    }
+
+    private static double PositiveNumber(string name, string text, bool allowZero = false)
+    {
+        if (!double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) || !double.IsFinite(v) || v < 0 || (!allowZero && v == 0))
+            throw new OptionsException($"{name} needs a number {(allowZero ? "of at least 0" : "above 0")}, not '{text}'");
+        return v;
+    }
+}
