@@ -1,2 +1,35 @@
 namespace KitchenLoop.Bench;
-public static class Program { public static int Main(string[] args) => 0; }
+
+/// <summary>
+/// Benchmarks of the frame loop, the saved game and memory. Run: dotnet run -c Release --project bench/Bench
+/// [frame|prefs|memory]... (all when none is named).
+/// </summary>
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        var which = args.Length == 0 ? new[] { "frame", "prefs", "memory" } : args;
+        var output = Console.Out;
+        foreach (var w in which)
+        {
+            switch (w)
+            {
+                case "frame": FrameBench.Run(output); break;
+                case "prefs": PreferenceBench.Run(output); break;
+                case "memory":
+                    var root = FindRoot();
+                    MemoryBench.Run(output, Path.Combine(root, "src/Desktop/bin/Release/net10.0/KitchenLoop.dll"), 60);
+                    break;
+                default: Console.Error.WriteLine($"unknown benchmark '{w}' (frame, prefs, memory)"); return 2;
+            }
+        }
+        return 0;
+    }
+
+    private static string FindRoot()
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
+            if (File.Exists(Path.Combine(d.FullName, "KitchenLoop.sln"))) return d.FullName;
+        return Directory.GetCurrentDirectory();
+    }
+}
