@@ -54,6 +54,11 @@ public sealed class PreferenceStore : IEndOfFrameSystem, IDisposable
     /// <summary>True when writes reach a file; false for the in-memory fixture and for a file that could not be opened for writing.</summary>
     public bool IsPersistent => _connection != null;
 
+    /// <summary>Transactions committed so far (tests check that a frame is one transaction).</summary>
+    internal int Commits { get; private set; }
+    /// <summary>Rows upserted or deleted so far, not counting a delete-all.</summary>
+    internal int RowsWritten { get; private set; }
+
     /// <summary>Opens (or creates) the saved game at <paramref name="filePath"/>. Never throws for a bad or unwritable file.</summary>
     public static PreferenceStore Open(string filePath, Log log)
     {
@@ -162,14 +167,17 @@ public sealed class PreferenceStore : IEndOfFrameSystem, IDisposable
                         _ => v.Text!,
                     };
                     _upsert.ExecuteNonQuery();
+                    RowsWritten++;
                 }
                 else
                 {
                     _deleteKey!.Value = key;
                     _delete.ExecuteNonQuery();
+                    RowsWritten++;
                 }
             }
             tx.Commit();
+            Commits++;
             _dirty.Clear();
             _clearAll = false;
             if (_commitFailing)
@@ -256,6 +264,9 @@ public sealed class PreferenceStore : IEndOfFrameSystem, IDisposable
         SqliteConnection? c = null;
         try
         {
+            // SQLite drops the -wal of a file it cannot read when it closes it, so a file that is not a
+            // database at all is recognised here, before SQLite sees it, and moved aside whole.
+            if (!HasDatabaseHeader(out reason)) return Outcome.Damaged;
             c = Connect(SqliteOpenMode.ReadWriteCreate);
             // One game owns its saved game: the exclusive lock keeps a second copy of the game from
             // interleaving its writes, and lets the WAL index live in memory (no -shm file).
@@ -266,6 +277,9 @@ public sealed class PreferenceStore : IEndOfFrameSystem, IDisposable
                 reason = $"integrity check: {check}";
                 return Outcome.Damaged;
             }
+
+            // Before anything is written: a file that is not our saved game must be moved aside untouched.
+            if (!CheckSchema(c, out reason)) return Outcome.Damaged;
             // WAL with synchronous=NORMAL: a commit is in the WAL (in the OS, with checksums) before it
             // returns, so killing the process at any moment keeps every committed frame and loses only the
             // frame being written; a half-written WAL tail is ignored at the next open, so the file is never
@@ -278,8 +292,6 @@ public sealed class PreferenceStore : IEndOfFrameSystem, IDisposable
                 return Outcome.Unavailable;
             }
             Execute(c, "PRAGMA synchronous=NORMAL");
-
-            if (!CheckSchema(c, out reason)) return Outcome.Damaged;
             // Writing the version doubles as a probe: a read-only file fails here, not at the first frame.
             Execute(c, $"CREATE TABLE IF NOT EXISTS {TableName} (key TEXT NOT NULL PRIMARY KEY, kind INTEGER NOT NULL, value) WITHOUT ROWID");
             Execute(c, $"PRAGMA user_version={SchemaVersion.ToString(CultureInfo.InvariantCulture)}");
@@ -303,6 +315,28 @@ public sealed class PreferenceStore : IEndOfFrameSystem, IDisposable
         {
             if (c != null) { DisposeCommands(); c.Dispose(); }
         }
+    }
+
+    private static ReadOnlySpan<byte> DatabaseHeader => "SQLite format 3\0"u8;
+
+    /// <summary>False for a file that exists, is not empty, and does not start like an SQLite database.</summary>
+    private bool HasDatabaseHeader(out string reason)
+    {
+        reason = "";
+        if (!File.Exists(FilePath)) return true;
+        using var f = new FileStream(FilePath, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+        if (f.Length == 0) return true; // SQLite's own new, empty database
+        Span<byte> head = stackalloc byte[16];
+        int read = 0;
+        while (read < head.Length)
+        {
+            int n = f.Read(head[read..]);
+            if (n == 0) break;
+            read += n;
+        }
+        if (read == head.Length && head.SequenceEqual(DatabaseHeader)) return true;
+        reason = "file is not a database";
+        return false;
     }
 
     private static bool IsDamage(SqliteException e) => (e.SqliteErrorCode & 0xFF) is 11 /* CORRUPT */ or 26 /* NOTADB */;
