@@ -58,6 +58,15 @@ public abstract class Component
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => SceneObject.GetComponentInChildren<T>(includeInactive);
     public T? GetComponentInParent<T>() where T : class => SceneObject.GetComponentInParent<T>();
 
+    /// <summary>Starts a timed sequence owned by this component; it stops when the component is disabled,
+    /// deactivated or destroyed. Runs at once up to the routine's first yield.</summary>
+    public KitchenLoop.Engine.Sequences.Sequence StartSequence(System.Collections.IEnumerator routine) => World.Sequences.Start(this, routine);
+
+    public void StopSequence(KitchenLoop.Engine.Sequences.Sequence sequence) => sequence?.Stop();
+
+    /// <summary>Stops every sequence this component owns.</summary>
+    public void StopAllSequences() { if (SceneObject != null) World.Sequences.StopAll(this); }
+
     /// <summary>Copy used by template instantiation; engine bookkeeping is reset by the caller.</summary>
     internal Component CloneShallow() => (Component)MemberwiseClone();
 

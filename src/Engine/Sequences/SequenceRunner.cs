@@ -1,14 +1,211 @@
+using System.Collections;
 using KitchenLoop.Engine.Core;
 
 namespace KitchenLoop.Engine.Sequences;
 
+/// <summary>The two points of a frame at which waiting sequences resume.</summary>
 public enum SequencePhase { Update, EndOfFrame }
 
-/// <summary>Placeholder: timed sequences.</summary>
+/// <summary>
+/// Runs the world's timed sequences (routines written as C# iterators). Starting one runs it at once up
+/// to its first yield. What it yields decides when it goes on:
+/// <list type="bullet">
+/// <item><c>null</c> (or any value not listed here): the next frame, after Update;</item>
+/// <item><see cref="WaitSeconds"/> t yielded at scaled time T: the first later frame, after Update, whose
+/// scaled time (<see cref="Time.GameClock.Time"/>, already advanced by that frame) is at least T + t,
+/// within <see cref="TimeEpsilon"/> so sums of float frame times land on the frame they mean;</item>
+/// <item><see cref="WaitSecondsRealtime"/>: the same on unscaled time (<see cref="Time.GameClock.UnscaledTime"/>);</item>
+/// <item><see cref="WaitUntil"/> / <see cref="WaitWhile"/>: the first later frame, after Update, in which the
+/// condition holds / no longer holds;</item>
+/// <item><see cref="Wait.EndOfFrame"/>: after LateUpdate of the same frame (of the next frame when yielded
+/// from an end-of-frame resume or between frames);</item>
+/// <item>an <see cref="IEnumerator"/>: runs it at once as a nested routine; the yielder goes on when it ends;</item>
+/// <item>a <see cref="Sequence"/>: the first later frame, after Update, in which that sequence has ended.</item>
+/// </list>
+/// A sequence never resumes twice in one phase. An exception from a routine is logged with its owner and
+/// ends that sequence only. Steady running allocates nothing.
+/// </summary>
 public sealed class SequenceRunner
 {
+    /// <summary>Slack on timed waits, in seconds.</summary>
+    public const double TimeEpsilon = 1e-5;
+
     private readonly World _world;
+    private readonly List<Sequence> _running = new();
+    private long _endPasses;
+    private bool _advancing;
+
     public SequenceRunner(World world) => _world = world;
-    internal void Advance(SequencePhase phase) { _ = _world; }
-    public void StopAll(Component owner) { }
+
+    /// <summary>Sequences that have not ended.</summary>
+    public int RunningCount
+    {
+        get
+        {
+            int n = 0;
+            for (int i = 0; i < _running.Count; i++) if (_running[i].IsRunning) n++;
+            return n;
+        }
+    }
+
+    /// <summary>Starts a routine for <paramref name="owner"/>; an inactive or disabled owner gets an error in the log and an ended sequence.</summary>
+    public Sequence Start(Component owner, IEnumerator routine)
+    {
+        ArgumentNullException.ThrowIfNull(owner);
+        ArgumentNullException.ThrowIfNull(routine);
+        if (!owner.IsActiveAndEnabled)
+        {
+            _world.Log.Error($"sequence not started: {owner} is inactive or disabled");
+            return new Sequence(null, owner, null);
+        }
+        var s = new Sequence(this, owner, routine);
+        _running.Add(s);
+        Step(s);
+        return s;
+    }
+
+    public void Stop(Sequence sequence)
+    {
+        if (sequence == null || !sequence.IsRunning) return;
+        Finish(sequence, dispose: true);
+    }
+
+    /// <summary>Stops every sequence of one owner.</summary>
+    public void StopAll(Component owner)
+    {
+        for (int i = 0; i < _running.Count; i++)
+        {
+            var s = _running[i];
+            if (s.IsRunning && s.Owner == owner) Finish(s, dispose: true);
+        }
+    }
+
+    internal void Advance(SequencePhase phase)
+    {
+        if (_advancing) return;
+        _advancing = true;
+        try
+        {
+            if (phase == SequencePhase.EndOfFrame) _endPasses++;
+            var clock = _world.Clock;
+            long frame = clock.FrameCount;
+            int count = _running.Count; // sequences started during the pass wait for a later one
+            for (int i = 0; i < count; i++)
+            {
+                var s = _running[i];
+                if (!s.IsRunning) continue;
+                bool ready;
+                if (s.Kind == WaitKind.EndOfFrame)
+                {
+                    ready = phase == SequencePhase.EndOfFrame && s.EndPass < _endPasses;
+                }
+                else
+                {
+                    if (phase != SequencePhase.Update || s.Frame >= frame) continue;
+                    ready = s.Kind switch
+                    {
+                        WaitKind.Scaled => clock.Time >= s.Deadline - TimeEpsilon,
+                        WaitKind.Realtime => clock.UnscaledTime >= s.Deadline - TimeEpsilon,
+                        WaitKind.Until => Check(s, true),
+                        WaitKind.While => Check(s, false),
+                        _ when s.Awaited != null => !s.Awaited.IsRunning,
+                        _ => true,
+                    };
+                }
+                if (ready && s.IsRunning) Step(s);
+            }
+            Compact();
+        }
+        finally { _advancing = false; }
+    }
+
+    private bool Check(Sequence s, bool wanted)
+    {
+        try { return s.Condition!() == wanted; }
+        catch (Exception e)
+        {
+            _world.Log.Exception($"wait condition of {s}", e);
+            Finish(s, dispose: true);
+            return false;
+        }
+    }
+
+    /// <summary>Runs the innermost routine until it waits or the whole sequence ends.</summary>
+    private void Step(Sequence s)
+    {
+        while (true)
+        {
+            var top = s.Stack[^1];
+            bool more;
+            try { more = top.MoveNext(); }
+            catch (Exception e)
+            {
+                _world.Log.Exception($"{s}", e);
+                Finish(s, dispose: true);
+                return;
+            }
+            if (!s.IsRunning) return; // the routine stopped itself or its owner went away
+            if (!more)
+            {
+                s.Stack.RemoveAt(s.Stack.Count - 1);
+                Dispose(s, top);
+                if (s.Stack.Count == 0) { Finish(s, dispose: false); return; }
+                continue;
+            }
+            var yielded = top.Current;
+            if (yielded is IEnumerator child) { s.Stack.Add(child); continue; }
+            BeginWait(s, yielded);
+            return;
+        }
+    }
+
+    private void BeginWait(Sequence s, object? yielded)
+    {
+        var clock = _world.Clock;
+        s.Frame = clock.FrameCount;
+        s.EndPass = _endPasses;
+        s.Condition = null;
+        s.Awaited = null;
+        switch (yielded)
+        {
+            case null: s.Kind = WaitKind.NextFrame; break;
+            case WaitSeconds w: s.Kind = WaitKind.Scaled; s.Deadline = clock.Time + w.Seconds; break;
+            case WaitSecondsRealtime w: s.Kind = WaitKind.Realtime; s.Deadline = clock.UnscaledTime + w.Seconds; break;
+            case WaitUntil w: s.Kind = WaitKind.Until; s.Condition = w.Condition; break;
+            case WaitWhile w: s.Kind = WaitKind.While; s.Condition = w.Condition; break;
+            case WaitForEndOfFrame: s.Kind = WaitKind.EndOfFrame; break;
+            case Sequence other: s.Kind = WaitKind.Other; s.Awaited = other; break;
+            default: s.Kind = WaitKind.NextFrame; break;
+        }
+    }
+
+    private void Finish(Sequence s, bool dispose)
+    {
+        s.IsRunning = false;
+        s.Condition = null;
+        s.Awaited = null;
+        // Innermost first, so nested finally blocks run in the order they were entered in reverse.
+        for (int i = s.Stack.Count - 1; i >= 0; i--)
+            if (dispose) Dispose(s, s.Stack[i]);
+        s.Stack.Clear();
+        // The list itself is tidied by the next pass, so stopping is safe from anywhere.
+    }
+
+    private void Dispose(Sequence s, IEnumerator routine)
+    {
+        if (routine is not IDisposable d) return;
+        try { d.Dispose(); }
+        catch (Exception e) { _world.Log.Exception($"ending {s}", e); }
+    }
+
+    private void Compact()
+    {
+        int w = 0;
+        for (int r = 0; r < _running.Count; r++)
+        {
+            var s = _running[r];
+            if (s.IsRunning) _running[w++] = s;
+        }
+        if (w < _running.Count) _running.RemoveRange(w, _running.Count - w);
+    }
 }
