@@ -29,6 +29,8 @@ public sealed class PreferenceStore : IEndOfFrameSystem, IDisposable
 
     private readonly Dictionary<string, Value> _values = new(StringComparer.Ordinal);
     private readonly HashSet<string> _dirty = new(StringComparer.Ordinal);
+    // Keys whose stored value could not be read: absent in memory, but a delete must still reach the file.
+    private readonly HashSet<string> _unreadable = new(StringComparer.Ordinal);
     private readonly List<string> _problems = new();
     private readonly Log _log;
     private bool _clearAll;
@@ -103,7 +105,7 @@ public sealed class PreferenceStore : IEndOfFrameSystem, IDisposable
     {
         ArgumentNullException.ThrowIfNull(key);
         ThrowIfDisposed();
-        if (_values.Remove(key)) _dirty.Add(key);
+        if (_values.Remove(key) | _unreadable.Remove(key)) _dirty.Add(key);
     }
 
     public void DeleteAll()
@@ -111,6 +113,7 @@ public sealed class PreferenceStore : IEndOfFrameSystem, IDisposable
         ThrowIfDisposed();
         _values.Clear();
         _dirty.Clear();
+        _unreadable.Clear();
         _clearAll = true;
     }
 
@@ -119,6 +122,7 @@ public sealed class PreferenceStore : IEndOfFrameSystem, IDisposable
         ArgumentNullException.ThrowIfNull(key);
         ThrowIfDisposed();
         _values[key] = value;
+        _unreadable.Remove(key);
         _dirty.Add(key);
     }
 
@@ -398,6 +402,7 @@ public sealed class PreferenceStore : IEndOfFrameSystem, IDisposable
     private void Load(SqliteConnection c)
     {
         _values.Clear();
+        _unreadable.Clear();
         using var cmd = c.CreateCommand();
         cmd.CommandText = $"SELECT key, kind, value FROM {TableName}";
         using var r = cmd.ExecuteReader();
@@ -406,7 +411,11 @@ public sealed class PreferenceStore : IEndOfFrameSystem, IDisposable
             if (r.IsDBNull(0) || r.GetFieldType(0) != typeof(string)) { _log.Warning("the saved game holds a row without a readable key; it is ignored"); continue; }
             var key = r.GetString(0);
             if (TryRead(r, out var value)) _values[key] = value;
-            else _log.Warning($"the saved value of \"{key}\" cannot be read; its default is used");
+            else
+            {
+                _unreadable.Add(key);
+                _log.Warning($"the saved value of \"{key}\" cannot be read; its default is used");
+            }
         }
     }
 

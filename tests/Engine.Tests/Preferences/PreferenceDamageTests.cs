@@ -115,28 +115,36 @@ public class PreferenceDamageTests
             """);
 
         var log = TestLog.New();
-        using var reopened = PreferenceStore.Open(path, log);
-        Assert.Empty(reopened.Problems);
-        Assert.Equal(-1, reopened.GetInt("textInInt", -1));
-        Assert.Equal(-1, reopened.GetInt("realInInt", -1));
-        Assert.Equal(-1, reopened.GetInt("hugeInt", -1));
-        Assert.Equal(-1f, reopened.GetFloat("nullFloat", -1f));
-        Assert.Equal(-1f, reopened.GetFloat("textInFloat", -1f));
-        Assert.Equal(-1f, reopened.GetFloat("nanFloat", -1f));
-        Assert.Equal(-1f, reopened.GetFloat("tooBigFloat", -1f));
-        Assert.Equal("d", reopened.GetString("blobInString", "d"));
-        Assert.Equal("d", reopened.GetString("intInString", "d"));
-        Assert.False(reopened.HasKey("unknownKind"));
-        Assert.True(log.HasWarning("\"textInInt\""));
-        Assert.True(log.HasWarning("\"unknownKind\""));
-        Assert.Equal(3, reopened.GetInt("good"));
-        Assert.Equal(1.5f, reopened.GetFloat("goodFloat"));
+        using (var reopened = PreferenceStore.Open(path, log))
+        {
+            Assert.Empty(reopened.Problems);
+            Assert.Equal(-1, reopened.GetInt("textInInt", -1));
+            Assert.Equal(-1, reopened.GetInt("realInInt", -1));
+            Assert.Equal(-1, reopened.GetInt("hugeInt", -1));
+            Assert.Equal(-1f, reopened.GetFloat("nullFloat", -1f));
+            Assert.Equal(-1f, reopened.GetFloat("textInFloat", -1f));
+            Assert.Equal(-1f, reopened.GetFloat("nanFloat", -1f));
+            Assert.Equal(-1f, reopened.GetFloat("tooBigFloat", -1f));
+            Assert.Equal("d", reopened.GetString("blobInString", "d"));
+            Assert.Equal("d", reopened.GetString("intInString", "d"));
+            Assert.False(reopened.HasKey("unknownKind"));
+            Assert.True(log.HasWarning("\"textInInt\""));
+            Assert.True(log.HasWarning("\"unknownKind\""));
+            Assert.Equal(3, reopened.GetInt("good"));
+            Assert.Equal(1.5f, reopened.GetFloat("goodFloat"));
 
-        // Writing a bad key repairs it.
-        reopened.SetInt("textInInt", 8);
-        reopened.Flush();
-        using var again = PreferenceStore.Open(dir.File("x.db"), TestLog.New()); // a second file keeps working alongside
-        Assert.Empty(again.Problems);
+            // Writing or deleting a bad key repairs the file.
+            reopened.SetInt("textInInt", 8);
+            reopened.DeleteKey("realInInt");
+        }
+        var log2 = TestLog.New();
+        using (var repaired = PreferenceStore.Open(path, log2))
+        {
+            Assert.Equal(8, repaired.GetInt("textInInt"));
+            Assert.False(log2.HasWarning("\"textInInt\""));
+            Assert.False(log2.HasWarning("\"realInInt\""));
+            Assert.True(log2.HasWarning("\"hugeInt\""));
+        }
     }
 
     [Fact]
