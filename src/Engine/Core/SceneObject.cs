@@ -11,7 +11,7 @@ public sealed class SceneObject
     private readonly List<Component> _components = new();
     private bool _activeSelf = true;
 
-    /// <summary>A new active object at the root of the world's active scene, or under a parent.</summary>
+    /// <summary>A new active object under a parent, or at the root of the scene being built (else the active scene).</summary>
     public SceneObject(string name, Transform? parent = null)
         : this(name, parent?.SceneObject.World ?? World.Current ?? throw new InvalidOperationException("no world is running"), parent == null ? null : parent.SceneObject.Scene, parent, true) { }
 
@@ -24,7 +24,7 @@ public sealed class SceneObject
         World = world;
         Transform = new Transform(this);
         if (parent != null) { Scene = parent.SceneObject.Scene; Transform.SetParent(parent, false); }
-        else if (inActiveScene) { Scene = scene ?? world.ActiveScene; Scene.AddRoot(this); }
+        else if (inActiveScene) { Scene = scene ?? world.SceneForNewObjects; Scene.AddRoot(this); }
     }
 
     /// <summary>An object outside every scene, used as the original of copies.</summary>

@@ -29,8 +29,8 @@ internal static class TemplateCloner
     private static void AttachToScene(World world, SceneObject root)
     {
         if (root.Scene != null) return;
-        root.MoveToScene(world.ActiveScene);
-        world.ActiveScene.AddRoot(root);
+        root.MoveToScene(world.SceneForNewObjects);
+        world.SceneForNewObjects.AddRoot(root);
     }
 
     private static SceneObject CopyTree(World world, SceneObject src, Transform? parent, Dictionary<object, object> map, List<(Component, Component)> copies)

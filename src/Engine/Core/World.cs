@@ -76,6 +76,9 @@ public sealed class World
     public SequenceRunner Sequences { get; }
     public TweenRunner Tweens { get; }
     public Scene ActiveScene { get; private set; }
+    /// <summary>Where objects created without a parent go: the scene being built while a build step runs, else the active scene.</summary>
+    public Scene SceneForNewObjects => _buildingScene ?? ActiveScene;
+    private Scene? _buildingScene;
     /// <summary>Objects moved here survive scene changes.</summary>
     public Scene PersistentScene { get; }
     public IReadOnlyList<Scene> Scenes => _scenes;
@@ -425,8 +428,7 @@ public sealed class World
     public Scene LoadScene(int buildIndex)
     {
         var load = StartLoad(buildIndex);
-        foreach (var _ in load.Steps) { }
-        load.BuildFinished = true;
+        while (!load.BuildFinished) BuildStep(load);
         load.AllowSceneActivation = true;
         ActivateLoaded(load);
         _loads.Remove(load);
@@ -457,7 +459,7 @@ public sealed class World
             var load = _loads[i];
             if (!load.BuildFinished)
             {
-                try { load.Step(); }
+                try { BuildStep(load); }
                 catch (Exception e)
                 {
                     Log.Exception($"building scene '{load.Scene.Name}'", e);
@@ -472,6 +474,14 @@ public sealed class World
                 _loads.RemoveAt(i--);
             }
         }
+    }
+
+    private void BuildStep(SceneLoad load)
+    {
+        var previous = _buildingScene;
+        _buildingScene = load.Scene;
+        try { load.Step(); }
+        finally { _buildingScene = previous; }
     }
 
     private void ActivateLoaded(SceneLoad load)
@@ -550,7 +560,6 @@ public sealed class SceneLoad
     }
 
     public Scene Scene { get; }
-    internal IEnumerable<float> Steps { get { while (_steps.MoveNext()) yield return _steps.Current; } }
 
     /// <summary>0 … 0.9 while building; 0.9 once built and waiting for activation; 1 when active.</summary>
     public float Progress => IsDone ? 1f : BuildFinished ? 0.9f : 0.9f * Math.Clamp(_built, 0f, 1f);
