@@ -1,2 +1,0 @@
-namespace KitchenLoop.Game;
-internal static class Placeholder { }

@@ -1,0 +1,61 @@
+using KitchenLoop.Engine.Audio;
+using KitchenLoop.Engine.Core;
+using KitchenLoop.Engine.Preferences;
+
+namespace KitchenLoop.Game.Core;
+
+/// <summary>The stage of play the ad manager and the red envelopes look at.</summary>
+public enum GameState { NONE = 0, MENU = 1, PLAY = 2, SHOP = 3, SUCCESS = 4, FAIL = 5 }
+
+/// <summary>
+/// Flags shared across the whole game for the run. The component itself does nothing; the fields are
+/// static and start again with <see cref="ResetForNewRun"/>.
+/// </summary>
+public sealed class GlobalDate : Component
+{
+    /// <summary>Distribution channel from the publisher service ("oppo", "vivo", ...).</summary>
+    public static string channel = "";
+    /// <summary>True while a modal panel is open; offers do not open over it.</summary>
+    public static bool popPanel;
+    /// <summary>When the tip panel was last closed; spaces the tip offers.</summary>
+    public static DateTime OpenTipsPanelTime = DateTime.Now;
+    /// <summary>When the like panel was last closed; spaces the like offers.</summary>
+    public static DateTime OpenLikePanelTime = DateTime.Now;
+    public static bool isOpenBanner;
+    public static bool isRevival;
+    public static int revivalNum;
+    public static bool isSucai;
+    public static bool useCamMove;
+    /// <summary>Mirror of the sound setting.</summary>
+    public static bool sounMute;
+    public static GameState gameState = GameState.NONE;
+
+    /// <summary>Puts every flag back to its start-of-run value; the offer timers start at <paramref name="now"/>.</summary>
+    public static void ResetForNewRun(DateTime now)
+    {
+        channel = "";
+        popPanel = false;
+        OpenTipsPanelTime = now;
+        OpenLikePanelTime = now;
+        isOpenBanner = false;
+        isRevival = false;
+        revivalNum = 0;
+        isSucai = false;
+        useCamMove = false;
+        sounMute = false;
+        gameState = GameState.NONE;
+    }
+
+    /// <summary>Applies the saved sound switch: full volume when "sound" holds 1, silence otherwise (also when never set).</summary>
+    public static void Sound()
+    {
+        var world = World.Current ?? throw new InvalidOperationException("no world is running");
+        var audio = world.GetService<AudioSettings>();
+        if (audio == null)
+        {
+            audio = new AudioSettings();
+            world.SetService(audio);
+        }
+        audio.Volume = Prefs.HasKey("sound") && Prefs.GetInt("sound", 0) == 1 ? 1f : 0f;
+    }
+}
