@@ -1,0 +1,366 @@
+using System.Numerics;
+using KitchenLoop.Desktop.Text;
+using KitchenLoop.Engine.UI;
+using Raylib_cs;
+using EngineColor = KitchenLoop.Engine.Core.Color;
+using RlColor = Raylib_cs.Color;
+
+namespace KitchenLoop.Desktop.Rendering;
+
+/// <summary>
+/// Draws the UI's draw list in window pixels. Call between BeginDrawing and EndDrawing, after the 3D pass
+/// (outside any 3D mode). Plain images are rounded rectangles; named sprites are icons drawn from shapes,
+/// tinted by the image colour (white keeps their own colours).
+/// </summary>
+public sealed class UiRenderer
+{
+    private const int SplitCacheLimit = 256;
+
+    private readonly FontAtlas _fonts;
+    private readonly List<UIDrawItem> _items = new();
+    private readonly Dictionary<string, string[]> _lines = new();
+    private readonly Vector2[] _star = new Vector2[10];
+
+    public UiRenderer(FontAtlas fonts) => _fonts = fonts;
+
+    public void Draw(UISystem ui)
+    {
+        ui.BuildDrawList(_items);
+        for (int i = 0; i < _items.Count; i++)
+        {
+            var item = _items[i];
+            bool rotated = MathF.Abs(item.Rotation) > 0.01f;
+            if (rotated)
+            {
+                var c = item.Rect.Center;
+                Rlgl.PushMatrix();
+                Rlgl.Translatef(c.X, c.Y, 0);
+                Rlgl.Rotatef(item.Rotation, 0, 0, 1);
+                Rlgl.Translatef(-c.X, -c.Y, 0);
+            }
+            if (item.Kind == UIDrawKind.Text) DrawText(item);
+            else DrawImage(item, rotated);
+            if (rotated) Rlgl.PopMatrix();
+        }
+    }
+
+    // ---- images ----
+
+    private void DrawImage(in UIDrawItem item, bool rotated)
+    {
+        var r = item.Rect;
+        if (r.Width <= 0 || r.Height <= 0) return;
+        if (item.PreserveAspect) r = Fit(r, AspectOf(item.Sprite));
+        switch (item.FillMethod)
+        {
+            case FillMethod.Horizontal:
+            case FillMethod.Vertical:
+                if (item.FillAmount >= 1f) { DrawShape(r, item); break; }
+                var part = FillPart(r, item.FillMethod, item.FillOrigin, item.FillAmount);
+                if (rotated) { DrawShape(part, item); break; } // the scissor cannot turn with the image
+                // Clip the whole shape so a bar's rounded ends stay round while it fills.
+                int x0 = (int)MathF.Floor(part.X), y0 = (int)MathF.Floor(part.Y);
+                int x1 = (int)MathF.Ceiling(part.Right), y1 = (int)MathF.Ceiling(part.Bottom);
+                if (x1 <= x0 || y1 <= y0) break;
+                Raylib.BeginScissorMode(x0, y0, x1 - x0, y1 - y0);
+                DrawShape(r, item);
+                Raylib.EndScissorMode();
+                break;
+            case FillMethod.Radial360:
+                DrawRadial(r, item);
+                break;
+            default:
+                DrawShape(r, item);
+                break;
+        }
+    }
+
+    private static RectF FillPart(in RectF r, FillMethod method, int origin, float amount)
+    {
+        if (method == FillMethod.Horizontal)
+        {
+            float w = r.Width * amount;
+            return origin == 1 ? new RectF(r.Right - w, r.Y, w, r.Height) : new RectF(r.X, r.Y, w, r.Height);
+        }
+        float h = r.Height * amount;
+        return origin == 1 ? new RectF(r.X, r.Y, r.Width, h) : new RectF(r.X, r.Bottom - h, r.Width, h);
+    }
+
+    /// <summary>A pie of the inscribed circle: timers and round progress rings.</summary>
+    private static void DrawRadial(in RectF r, in UIDrawItem item)
+    {
+        float start = (item.FillOrigin & 3) switch { 1 => 0f, 2 => 270f, 3 => 180f, _ => 90f };
+        float sweep = 360f * item.FillAmount;
+        float from = item.FillClockwise ? start : start - sweep, to = item.FillClockwise ? start + sweep : start;
+        float radius = MathF.Min(r.Width, r.Height) * 0.5f;
+        Raylib.DrawCircleSector(r.Center, radius, from, to, Segments(radius, sweep), ToRl(item.Color));
+    }
+
+    private void DrawShape(in RectF r, in UIDrawItem item)
+    {
+        var tint = item.Color;
+        switch (item.Sprite)
+        {
+            case "coin": DrawCoin(Square(r), tint); break;
+            case "star": DrawStar(Square(r), tint); break;
+            case "play": DrawPlay(Square(r), tint); break;
+            case "close": DrawClose(Square(r), tint); break;
+            case "cash": DrawCash(r, tint); break;
+            case "shadow": DrawSoftShadow(r, item.CornerRadius, tint); break;
+            default: RoundedRect(r, item.CornerRadius, ToRl(tint)); break;
+        }
+    }
+
+    private static float AspectOf(string? sprite) => sprite switch
+    {
+        "cash" => 2f,
+        "coin" or "star" or "play" or "close" => 1f,
+        _ => 0f,
+    };
+
+    private static RectF Fit(in RectF r, float aspect)
+    {
+        if (aspect <= 0f) return r;
+        float w = r.Width, h = r.Height;
+        if (w / h > aspect) w = h * aspect; else h = w / aspect;
+        return new RectF(r.X + (r.Width - w) * 0.5f, r.Y + (r.Height - h) * 0.5f, w, h);
+    }
+
+    private static RectF Square(in RectF r) => Fit(r, 1f);
+
+    // ---- icons ----
+
+    private static readonly EngineColor CoinEdge = EngineColor.FromHex("#B86E00");
+    private static readonly EngineColor CoinRim = EngineColor.FromHex("#F2A313");
+    private static readonly EngineColor CoinFace = EngineColor.FromHex("#FFD23A");
+    private static readonly EngineColor CoinInner = EngineColor.FromHex("#FFC21F");
+    private static readonly EngineColor CoinMark = EngineColor.FromHex("#E8940A");
+    private static readonly EngineColor Shine = new(1, 1, 1, 0.75f);
+
+    private void DrawCoin(in RectF s, EngineColor tint)
+    {
+        float radius = s.Width * 0.5f;
+        var c = s.Center;
+        float depth = radius * 0.1f;
+        var body = new Vector2(c.X, c.Y - depth * 0.5f);
+        int seg = Segments(radius, 360f);
+        Raylib.DrawCircleV(new Vector2(c.X, c.Y + depth * 0.5f), radius - depth * 0.5f, Tinted(CoinEdge, tint));
+        Raylib.DrawCircleV(body, radius - depth * 0.5f, Tinted(CoinRim, tint));
+        Raylib.DrawCircleV(body, radius * 0.78f, Tinted(CoinFace, tint));
+        Raylib.DrawRing(body, radius * 0.6f, radius * 0.66f, 0, 360, seg, Tinted(CoinMark, tint));
+        Raylib.DrawCircleV(body, radius * 0.6f, Tinted(CoinInner, tint));
+        StarPoints(body, radius * 0.4f, radius * 0.18f);
+        FillStar(body, Tinted(CoinMark, tint));
+        // The shine: a bright arc on the upper left of the rim and a glint.
+        Raylib.DrawRing(body, radius * 0.8f, radius * 0.88f, 200, 255, Math.Max(6, seg / 4), Tinted(Shine, tint));
+        Raylib.DrawCircleV(new Vector2(body.X - radius * 0.42f, body.Y - radius * 0.42f), MathF.Max(1f, radius * 0.09f), Tinted(Shine, tint));
+    }
+
+    private static readonly EngineColor StarEdge = EngineColor.FromHex("#E07B00");
+    private static readonly EngineColor StarFace = EngineColor.FromHex("#FFD43B");
+    private static readonly EngineColor StarLight = EngineColor.FromHex("#FFEB8A");
+
+    private void DrawStar(in RectF s, EngineColor tint)
+    {
+        float radius = s.Width * 0.5f;
+        var c = new Vector2(s.Center.X, s.Center.Y + radius * 0.06f);
+        StarPoints(new Vector2(c.X, c.Y + radius * 0.06f), radius, radius * 0.48f);
+        FillStar(new Vector2(c.X, c.Y + radius * 0.06f), Tinted(StarEdge, tint));
+        StarPoints(c, radius * 0.86f, radius * 0.41f);
+        FillStar(c, Tinted(StarFace, tint));
+        var light = new Vector2(c.X - radius * 0.08f, c.Y - radius * 0.1f);
+        StarPoints(light, radius * 0.42f, radius * 0.2f);
+        FillStar(light, Tinted(StarLight with { A = 0.7f }, tint));
+    }
+
+    private static void DrawPlay(RectF s, EngineColor tint)
+    {
+        float u = s.Width;
+        Vector2 P(float x, float y) => new(s.X + u * x, s.Y + u * y);
+        var drop = new Vector2(0, u * 0.04f);
+        Tri(P(0.28f, 0.16f) + drop, P(0.28f, 0.84f) + drop, P(0.86f, 0.5f) + drop, Tinted(new EngineColor(0, 0, 0, 0.25f), tint, keepHue: false));
+        var fill = ToRl(tint);
+        Tri(P(0.28f, 0.16f), P(0.28f, 0.84f), P(0.86f, 0.5f), fill);
+        // Soft corners.
+        float cr = u * 0.05f;
+        Raylib.DrawCircleV(P(0.28f + 0.035f, 0.16f + 0.06f), cr, fill);
+        Raylib.DrawCircleV(P(0.28f + 0.035f, 0.84f - 0.06f), cr, fill);
+        Raylib.DrawCircleV(P(0.86f - 0.06f, 0.5f), cr, fill);
+    }
+
+    private static void DrawClose(RectF s, EngineColor tint)
+    {
+        float u = s.Width, thick = u * 0.17f;
+        Vector2 P(float x, float y) => new(s.X + u * x, s.Y + u * y);
+        var drop = new Vector2(0, u * 0.04f);
+        var shade = Tinted(new EngineColor(0, 0, 0, 0.25f), tint, keepHue: false);
+        RoundLine(P(0.24f, 0.24f) + drop, P(0.76f, 0.76f) + drop, thick, shade);
+        RoundLine(P(0.76f, 0.24f) + drop, P(0.24f, 0.76f) + drop, thick, shade);
+        var fill = ToRl(tint);
+        RoundLine(P(0.24f, 0.24f), P(0.76f, 0.76f), thick, fill);
+        RoundLine(P(0.76f, 0.24f), P(0.24f, 0.76f), thick, fill);
+    }
+
+    private static readonly EngineColor CashShade = EngineColor.FromHex("#1F7A35");
+    private static readonly EngineColor CashBody = EngineColor.FromHex("#43C463");
+    private static readonly EngineColor CashLine = EngineColor.FromHex("#B5F2C2");
+    private static readonly EngineColor CashMark = EngineColor.FromHex("#2FA04C");
+
+    private void DrawCash(in RectF r, EngineColor tint)
+    {
+        float h = r.Height, radius = h * 0.14f;
+        var shadow = new RectF(r.X, r.Y + h * 0.06f, r.Width, r.Height * 0.94f);
+        var body = new RectF(r.X, r.Y, r.Width, r.Height * 0.94f);
+        RoundedRect(shadow, radius, Tinted(CashShade, tint));
+        RoundedRect(body, radius, Tinted(CashBody, tint));
+        float inset = body.Height * 0.12f;
+        var inner = new RectF(body.X + inset, body.Y + inset, body.Width - 2 * inset, body.Height - 2 * inset);
+        if (inner.Width > 2 && inner.Height > 2)
+            Raylib.DrawRectangleRoundedLinesEx(ToRect(inner), Roundness(inner, radius * 0.6f), 6, MathF.Max(1f, h * 0.04f), Tinted(CashLine, tint));
+        var c = body.Center;
+        float mark = body.Height * 0.3f;
+        Raylib.DrawCircleV(c, mark, Tinted(CashMark, tint));
+        Raylib.DrawRing(c, mark * 0.82f, mark, 0, 360, Segments(mark, 360), Tinted(CashLine, tint));
+        float dot = body.Height * 0.07f;
+        Raylib.DrawCircleV(new Vector2(inner.X + inner.Width * 0.12f, c.Y), dot, Tinted(CashMark, tint));
+        Raylib.DrawCircleV(new Vector2(inner.Right - inner.Width * 0.12f, c.Y), dot, Tinted(CashMark, tint));
+        float size = mark * 1.3f;
+        if (size >= 6f)
+        {
+            var m = _fonts.Measure("$", size);
+            _fonts.Draw("$", new Vector2(MathF.Round(c.X - m.X * 0.5f), MathF.Round(c.Y - m.Y * 0.5f)), size, Tinted(CashLine, tint));
+        }
+    }
+
+    /// <summary>Stacked, widening translucent layers: dark in the middle, fading out past the rect's edge.</summary>
+    private static void DrawSoftShadow(in RectF r, float cornerRadius, EngineColor tint)
+    {
+        const int layers = 8;
+        float spread = MathF.Max(2f, MathF.Min(r.Width, r.Height) * 0.12f);
+        var shade = new EngineColor(0, 0, 0, 0.5f) * new EngineColor(1, 1, 1, tint.A);
+        var layer = ToRl(shade with { A = shade.A * 1.6f / layers });
+        for (int i = layers; i >= 1; i--)
+        {
+            float grow = spread * (i / (float)layers - 0.5f);
+            var g = new RectF(r.X - grow, r.Y - grow, r.Width + 2 * grow, r.Height + 2 * grow);
+            if (g.Width <= 0 || g.Height <= 0) continue;
+            RoundedRect(g, MathF.Max(cornerRadius, spread) + grow, layer);
+        }
+    }
+
+    // ---- text ----
+
+    private void DrawText(in UIDrawItem item)
+    {
+        var text = item.Text!;
+        float size = MathF.Max(1f, item.FontSize);
+        var r = item.Rect;
+        float step = size * 1.2f;
+        var lines = Lines(text);
+        int count = lines?.Length ?? 1;
+        float blockHeight = size + (count - 1) * step;
+        float top = Vertical(item.Alignment) switch
+        {
+            0 => r.Y,
+            2 => r.Bottom - blockHeight,
+            _ => r.Y + (r.Height - blockHeight) * 0.5f,
+        };
+        var color = ToRl(item.Color);
+        var outline = ToRl(item.OutlineColor);
+        float ow = item.OutlineWidth;
+        float bold = item.Bold ? MathF.Max(1f, size / 22f) : 0f;
+        float d = ow * 0.7071f;
+        Span<Vector2> offsets = stackalloc Vector2[]
+        {
+            new(-ow, 0), new(ow + bold, 0), new(0, -ow), new(0, ow),
+            new(-d, -d), new(d + bold, -d), new(-d, d), new(d + bold, d),
+        };
+        for (int i = 0; i < count; i++)
+        {
+            var line = lines == null ? text : lines[i];
+            if (line.Length == 0) continue;
+            float width = _fonts.Measure(line, size).X + bold;
+            float x = Horizontal(item.Alignment) switch
+            {
+                0 => r.X,
+                2 => r.Right - width,
+                _ => r.X + (r.Width - width) * 0.5f,
+            };
+            var at = new Vector2(MathF.Round(x), MathF.Round(top + i * step));
+            if (ow > 0f && outline.A > 0)
+                foreach (var o in offsets) _fonts.Draw(line, at + o, size, outline);
+            _fonts.Draw(line, at, size, color);
+            if (bold > 0f) _fonts.Draw(line, at + new Vector2(bold, 0), size, color);
+        }
+    }
+
+    /// <summary>Lines of a multi-line text, cached so a steady screen allocates nothing; null for a single line.</summary>
+    private string[]? Lines(string text)
+    {
+        if (text.IndexOf('\n') < 0) return null;
+        if (_lines.TryGetValue(text, out var lines)) return lines;
+        if (_lines.Count >= SplitCacheLimit) _lines.Clear();
+        lines = text.Split('\n');
+        for (int i = 0; i < lines.Length; i++) lines[i] = lines[i].TrimEnd('\r');
+        _lines[text] = lines;
+        return lines;
+    }
+
+    private static int Horizontal(TextAlignment a) => (int)a % 3;
+    private static int Vertical(TextAlignment a) => (int)a / 3;
+
+    // ---- shapes ----
+
+    private void StarPoints(Vector2 c, float outer, float inner)
+    {
+        for (int i = 0; i < 10; i++)
+        {
+            float angle = -MathF.PI / 2 + i * MathF.PI / 5;
+            float rad = (i & 1) == 0 ? outer : inner;
+            _star[i] = new Vector2(c.X + MathF.Cos(angle) * rad, c.Y + MathF.Sin(angle) * rad);
+        }
+    }
+
+    private void FillStar(Vector2 c, RlColor color)
+    {
+        for (int i = 0; i < 10; i++) Tri(c, _star[i], _star[(i + 1) % 10], color);
+    }
+
+    private static void RoundLine(Vector2 a, Vector2 b, float thick, RlColor color)
+    {
+        Raylib.DrawLineEx(a, b, thick, color);
+        Raylib.DrawCircleV(a, thick * 0.5f, color);
+        Raylib.DrawCircleV(b, thick * 0.5f, color);
+    }
+
+    /// <summary>raylib culls triangles wound the wrong way; order the corners for it.</summary>
+    private static void Tri(Vector2 a, Vector2 b, Vector2 c, RlColor color)
+    {
+        float cross = (b.X - a.X) * (c.Y - a.Y) - (b.Y - a.Y) * (c.X - a.X);
+        if (cross > 0) (b, c) = (c, b);
+        Raylib.DrawTriangle(a, b, c, color);
+    }
+
+    private static void RoundedRect(in RectF r, float radius, RlColor color)
+    {
+        if (r.Width <= 0 || r.Height <= 0 || color.A == 0) return;
+        if (radius < 0.5f) { Raylib.DrawRectangleRec(ToRect(r), color); return; }
+        Raylib.DrawRectangleRounded(ToRect(r), Roundness(r, radius), Math.Clamp((int)(radius / 2f), 4, 16), color);
+    }
+
+    /// <summary>raylib's roundness is the corner radius over half the shorter side.</summary>
+    private static float Roundness(in RectF r, float radius) => Math.Clamp(2f * radius / MathF.Min(r.Width, r.Height), 0f, 1f);
+
+    private static int Segments(float radius, float sweepDegrees) =>
+        Math.Clamp((int)(MathF.Sqrt(MathF.Max(radius, 1f)) * 4f * sweepDegrees / 360f), 8, 64);
+
+    private static Rectangle ToRect(in RectF r) => new(r.X, r.Y, r.Width, r.Height);
+
+    /// <summary>An icon's own colour under the image tint; shadows keep their darkness and take only the alpha.</summary>
+    private static RlColor Tinted(EngineColor own, EngineColor tint, bool keepHue = true) =>
+        ToRl(keepHue ? own * tint : own with { A = own.A * tint.A });
+
+    internal static RlColor ToRl(EngineColor c) => new(Byte(c.R), Byte(c.G), Byte(c.B), Byte(c.A));
+
+    private static byte Byte(float v) => float.IsNaN(v) ? (byte)0 : (byte)MathF.Round(Math.Clamp(v, 0f, 1f) * 255f);
+}
