@@ -1,12 +1,154 @@
+using System.Numerics;
 using KitchenLoop.Engine.Core;
 
 namespace KitchenLoop.Engine.Tweens;
 
-/// <summary>Placeholder: tweens.</summary>
+/// <summary>
+/// Makes and plays the world's tweens, once a frame after the timed sequences. A tween made during a
+/// frame (or between frames) first advances in the next frame, by that frame's whole time: after k more
+/// frames it has played the sum of their times (scaled, or unscaled for <see cref="Tween.SetUnscaled"/>).
+/// Callbacks may make and kill tweens while tweens play; new ones wait for the next frame. Playing
+/// tweens allocate nothing.
+/// </summary>
 public sealed class TweenRunner
 {
     private readonly World _world;
+    private readonly List<Tween> _tweens = new();
+    private int _activeCount;
+
     public TweenRunner(World world) => _world = world;
-    internal void Advance(float scaled, float unscaled) { _ = _world; }
-    public void KillTarget(object target) { }
+
+    /// <summary>Tweens playing on their own (not counting those inside sequences).</summary>
+    public int ActiveCount => _activeCount;
+
+    /// <summary>The random source of shakes; replace it with a seeded one for repeatable shakes.</summary>
+    public Random Random { get; set; } = new();
+
+    // ---- making tweens ----
+
+    public Tween To(Func<float> get, Action<float> set, float end, float duration) =>
+        Register(new ValueTween<float>(this, get, set, end, duration, Lerps.Float));
+
+    public Tween To(Func<Vector2> get, Action<Vector2> set, Vector2 end, float duration) =>
+        Register(new ValueTween<Vector2>(this, get, set, end, duration, Lerps.Vector2));
+
+    public Tween To(Func<Vector3> get, Action<Vector3> set, Vector3 end, float duration) =>
+        Register(new ValueTween<Vector3>(this, get, set, end, duration, Lerps.Vector3));
+
+    public Tween To(Func<Color> get, Action<Color> set, Color end, float duration) =>
+        Register(new ValueTween<Color>(this, get, set, end, duration, Lerps.Color));
+
+    /// <summary>Turns a rotation along the shortest way.</summary>
+    public Tween To(Func<Quaternion> get, Action<Quaternion> set, Quaternion end, float duration) =>
+        Register(new ValueTween<Quaternion>(this, get, set, Quaternion.Normalize(end), duration, Lerps.Rotation));
+
+    /// <summary>An empty timeline to fill with tweens and callbacks.</summary>
+    public TweenSequence Sequence() => Register(new TweenSequence(this));
+
+    /// <summary>Calls <paramref name="onComplete"/> once, after <paramref name="seconds"/> of scaled game time.</summary>
+    public TweenSequence Delay(float seconds, Action onComplete)
+    {
+        ArgumentNullException.ThrowIfNull(onComplete);
+        return Sequence().AppendInterval(seconds).OnComplete(onComplete);
+    }
+
+    internal Tween Punch(OffsetChannel channel, Vector3 punch, float duration, int vibrato, float elasticity) =>
+        Register(new OffsetTween(this, channel, OffsetTween.PunchPath(punch, vibrato, elasticity), duration));
+
+    internal Tween Shake(OffsetChannel channel, float duration, float strength, int vibrato, float randomness, bool fadeOut) =>
+        Register(new OffsetTween(this, channel, OffsetTween.ShakePath(Random, strength, vibrato, randomness, fadeOut), duration));
+
+    private T Register<T>(T tween) where T : Tween
+    {
+        tween.CreatedFrame = _world.Clock.FrameCount;
+        tween.Registered = true;
+        _tweens.Add(tween);
+        _activeCount++;
+        return tween;
+    }
+
+    // ---- killing ----
+
+    /// <summary>
+    /// Kills every tween whose target is <paramref name="target"/> (for a scene object or its transform,
+    /// also the tweens of its components), including those inside sequences. With
+    /// <paramref name="complete"/> they jump to their end and call OnComplete first. Returns how many.
+    /// </summary>
+    public int Kill(object target, bool complete = false)
+    {
+        ArgumentNullException.ThrowIfNull(target);
+        if (target is Transform t) target = t.SceneObject;
+        int killed = 0;
+        int count = _tweens.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var tween = _tweens[i];
+            if (!tween.IsActive || !tween.Registered) continue;
+            if (Matches(tween, target)) { tween.Kill(complete); killed++; }
+            else if (tween is TweenSequence s) killed += s.KillChildren(target, complete);
+        }
+        return killed;
+    }
+
+    /// <summary>Kills the tweens of an object that is going away, without completing them.</summary>
+    public void KillTarget(object target) => Kill(target, complete: false);
+
+    public int KillAll(bool complete = false)
+    {
+        int killed = 0;
+        int count = _tweens.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var tween = _tweens[i];
+            if (!tween.IsActive || !tween.Registered) continue;
+            tween.Kill(complete);
+            killed++;
+        }
+        return killed;
+    }
+
+    internal static bool Matches(Tween tween, object target) =>
+        ReferenceEquals(tween.Target, target) || (target is SceneObject o && tween.TargetObject == o);
+
+    // ---- playing ----
+
+    internal void Advance(float scaled, float unscaled)
+    {
+        long frame = _world.Clock.FrameCount;
+        int count = _tweens.Count; // tweens made during the pass start next frame
+        for (int i = 0; i < count; i++)
+        {
+            var tween = _tweens[i];
+            if (!tween.IsActive || !tween.Registered || tween.CreatedFrame >= frame) continue;
+            try { tween.Advance(tween.IsUnscaled ? unscaled : scaled); }
+            catch (Exception e)
+            {
+                LogException($"{tween}", e);
+                tween.KillNow();
+            }
+        }
+        int w = 0;
+        for (int r = 0; r < _tweens.Count; r++)
+        {
+            var tween = _tweens[r];
+            if (tween.IsActive && tween.Registered) _tweens[w++] = tween;
+        }
+        if (w < _tweens.Count) _tweens.RemoveRange(w, _tweens.Count - w);
+    }
+
+    /// <summary>A tween moved into a sequence: the sequence plays it from now on.</summary>
+    internal void Adopt(Tween tween)
+    {
+        if (!tween.Registered) return;
+        tween.Registered = false;
+        _activeCount--;
+    }
+
+    internal void OnKilled(Tween tween)
+    {
+        tween.Registered = false;
+        _activeCount--;
+    }
+
+    internal void LogException(string context, Exception e) => _world.Log.Exception($"tween: {context}", e);
 }

@@ -1,0 +1,39 @@
+using System.Numerics;
+using KitchenLoop.Engine.Core;
+
+namespace KitchenLoop.Engine.Tweens;
+
+/// <summary>Drives a value read and written through a getter and a setter from its start to an end value.</summary>
+internal sealed class ValueTween<T> : Tween where T : struct
+{
+    private readonly Func<T> _get;
+    private readonly Action<T> _set;
+    private readonly Func<T, T, float, T> _lerp;
+    private readonly T _end;
+    private T _start;
+
+    public ValueTween(TweenRunner runner, Func<T> get, Action<T> set, T end, float duration, Func<T, T, float, T> lerp)
+        : base(runner, duration)
+    {
+        _get = get ?? throw new ArgumentNullException(nameof(get));
+        _set = set ?? throw new ArgumentNullException(nameof(set));
+        _lerp = lerp;
+        _end = end;
+    }
+
+    protected override void Startup() => _start = _get();
+
+    // Incremental rounds continue past the end by whole changes: round k runs from start + k·change.
+    protected override void Apply(float eased, int increment, bool forward) => _set(_lerp(_start, _end, increment + eased));
+}
+
+/// <summary>Unclamped interpolations, so easings that overshoot overshoot the value too.</summary>
+internal static class Lerps
+{
+    public static readonly Func<float, float, float, float> Float = static (a, b, t) => a + (b - a) * t;
+    public static readonly Func<Vector2, Vector2, float, Vector2> Vector2 = static (a, b, t) => a + (b - a) * t;
+    public static readonly Func<Vector3, Vector3, float, Vector3> Vector3 = static (a, b, t) => a + (b - a) * t;
+    public static readonly Func<Color, Color, float, Color> Color = static (a, b, t) => Core.Color.Lerp(a, b, t);
+    public static readonly Func<Quaternion, Quaternion, float, Quaternion> Rotation = static (a, b, t) =>
+        t <= 0f ? a : t == 1f ? b : Quaternion.Slerp(a, b, t);
+}
