@@ -57,6 +57,9 @@ public sealed class UiRenderer
             case FillMethod.Vertical:
                 if (item.FillAmount >= 1f) { DrawShape(r, item); break; }
                 var part = FillPart(r, item.FillMethod, item.FillOrigin, item.FillAmount);
+                // A plain bar keeps a rounded leading edge once it is long enough to hold one.
+                if (item.Sprite == null && MathF.Min(part.Width, part.Height) >= 2f * MathF.Min(item.CornerRadius, MathF.Min(r.Width, r.Height) * 0.5f))
+                { RoundedRect(part, item.CornerRadius, ToRl(item.Color)); break; }
                 if (rotated) { DrawShape(part, item); break; } // the scissor cannot turn with the image
                 // Clip the whole shape so a bar's rounded ends stay round while it fills.
                 int x0 = (int)MathF.Floor(part.X), y0 = (int)MathF.Floor(part.Y);
