@@ -226,6 +226,22 @@ public class ButtonTests
     }
 
     [Fact]
+    public void A_button_copied_from_a_template_lays_out_and_clicks_as_itself()
+    {
+        var template = SceneObject.CreateTemplate("row");
+        template.AddComponent<RectTransform>().SetPoint(UIAnchor.TopLeft, new(0, 200), new(300, 100));
+        UIFactory.CreateButton(template.Transform, "buy", "Buy", UIAnchor.TopLeft, Vector2.Zero, new(100, 100), Color.White);
+        var copy = _f.World.Instantiate(template, _canvas.Transform);
+        var button = copy.GetComponentInChildren<Button>()!;
+        int clicks = 0;
+        button.OnClick += () => clicks++;
+
+        LayoutTests.AssertRect(new RectF(0, 200, 100, 100), button.GetComponent<Image>()!.RectTransform.Rect);
+        _f.Tap(new(50, 250));
+        Assert.Equal(1, clicks);
+    }
+
+    [Fact]
     public void Held_button_tints_and_squashes_its_graphic_and_recovers_on_release()
     {
         var (b, _) = MakeButton();
