@@ -16,13 +16,13 @@ public static class FrameBench
     {
         private static readonly WaitSeconds Pause = new(0.25f);
         public float Phase;
-        protected internal override void Start()
+        protected override void Start()
         {
             StartSequence(Loop());
             Transform.LocalMoveTo(Transform.LocalPosition + new Vector3(0, 1, 0), 1f).SetLoops(-1, LoopType.Yoyo).SetEase(Ease.InOutSine);
         }
 
-        protected internal override void Update() => Phase += Clock.DeltaTime;
+        protected override void Update() => Phase += Clock.DeltaTime;
 
         private IEnumerator Loop()
         {
