@@ -7,7 +7,8 @@ public enum UIDrawKind { Image, Text }
 /// <summary>
 /// One thing to draw, already in window pixels: the rect after every scale, the colour with every group's
 /// alpha multiplied in, sizes (font, corner radius, outline) in pixels. Rotation is in degrees, clockwise
-/// on screen, about the rect's centre.
+/// on screen, about the rect's centre; turns add up down the tree, but a turned parent does not swing its
+/// children's rects round its own centre (the UI only spins single icons).
 /// </summary>
 public readonly struct UIDrawItem
 {
