@@ -1,0 +1,484 @@
+using System.Globalization;
+using KitchenLoop.Engine.Core;
+using KitchenLoop.Engine.UI;
+using KitchenLoop.Game.Analytics;
+
+namespace Orv;
+
+/// <summary>What a scripted advertisement does, for tests and the autoplay bot.</summary>
+public enum AdOutcome
+{
+    /// <summary>Reports <see cref="ADResult.Success"/> on the next frame.</summary>
+    Success,
+    /// <summary>Reports <see cref="ADResult.Failed"/> on the next frame, as if closed early.</summary>
+    ClosedEarly,
+    /// <summary>Reports <see cref="ADResult.NotReady"/> on the next frame.</summary>
+    NotReady,
+    /// <summary>Never calls back, like a network that lost the request.</summary>
+    NoCallback,
+}
+
+/// <summary>How the stand-in shows a placement.</summary>
+public enum AdKind { Rewarded, Interstitial, Banner, Native }
+
+/// <summary>
+/// The desktop's publisher service: nothing goes to the network. Rewarded videos and interstitials are an
+/// in-game overlay with a countdown on real time (the game may be paused under it); watched to the end they
+/// report <see cref="ADResult.Success"/>, closed early <see cref="ADResult.Failed"/>. Banner and native
+/// advertisements are labelled placeholders. Configuration and identity come from <see cref="PublisherConfig"/>;
+/// analytics events and page requests are written as JSON lines to "publisher.log". Every callback runs on the
+/// main thread at the start of a frame later than its request, never inside the call that asked for it.
+/// Register with <see cref="Install"/> (a world service and a frame-start system).
+/// </summary>
+public sealed class LocalPublisherService : IPublisherService, IFrameStartSystem, IDisposable
+{
+    public const string LogFileName = "publisher.log";
+    /// <summary>Above every game screen, so the overlay takes all input while shown.</summary>
+    public const int OverlaySortingOrder = 32000;
+    public const int PlaceholderSortingOrder = 31000;
+    public const string BannerPlacement = "banner";
+
+    private readonly World _world;
+    private readonly PublisherConfig _config;
+    private readonly Dictionary<string, string> _values;
+    private readonly JsonLinesWriter _log;
+    private readonly Dictionary<string, bool> _ready = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, bool> _allowed = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Queue<AdOutcome>> _scripted = new(StringComparer.Ordinal);
+    private readonly Queue<AdOutcome> _scriptNext = new();
+    private readonly List<(long frame, Action action)> _due = new();
+    private readonly Queue<AdRequest> _waiting = new();
+    private readonly Dictionary<string, RectTransform?> _nativeWhenReady = new(StringComparer.Ordinal);
+    private AdRequest? _active;
+    private AdOverlayView? _overlay;
+    private PlaceholderView? _placeholders;
+
+    /// <param name="logPath">File for the JSON lines, or null to keep them in memory only.</param>
+    public LocalPublisherService(World world, PublisherConfig config, string? logPath)
+    {
+        _world = world;
+        _config = config;
+        _values = new Dictionary<string, string>(config.Values, StringComparer.Ordinal);
+        _log = new JsonLinesWriter(logPath, world.Log);
+    }
+
+    /// <summary>Creates the service, makes it the world's publisher service and lets it run every frame.</summary>
+    public static LocalPublisherService Install(World world, PublisherConfig config, string? dataFolder, double? adSeconds = null)
+    {
+        var service = new LocalPublisherService(world, config, dataFolder == null ? null : Path.Combine(dataFolder, LogFileName));
+        if (adSeconds is { } s) service.AdSeconds = (float)s;
+        world.SetService<IPublisherService>(service);
+        world.AddSystem(service);
+        return service;
+    }
+
+    /// <summary>Real seconds an advertisement plays before it counts as watched (<c>--ad-seconds</c>).</summary>
+    public float AdSeconds
+    {
+        get => _adSeconds;
+        set => _adSeconds = float.IsFinite(value) && value >= 0 ? value : throw new ArgumentOutOfRangeException(nameof(value), value, "advertisement length must be a number of seconds at least 0");
+    }
+    private float _adSeconds = 5f;
+
+    /// <summary>Interstitials close by themselves when the countdown ends; rewarded videos wait for "领取奖励".</summary>
+    public bool AutoCloseInterstitials { get; set; } = true;
+
+    /// <summary>Whether <see cref="InitGameConfig"/> reports success.</summary>
+    public bool ConfigSucceeds { get; set; } = true;
+
+    /// <summary>The JSON lines written in this run (most recent first kept), for tests and the developer tools.</summary>
+    public IReadOnlyList<string> LogLines => _log.Lines;
+
+    /// <summary>The advertisement on screen, or null.</summary>
+    public AdOverlayView? ActiveOverlay => _active != null ? _overlay : null;
+
+    /// <summary>Placement of the advertisement on screen, or null.</summary>
+    public string? ActivePlacement => _active?.Placement;
+
+    public bool IsBannerShown => _placeholders?.Banner.SceneObject.ActiveSelf ?? false;
+
+    public bool IsNativeShown(string adName) => _placeholders != null && _placeholders.IsCardShown(adName);
+
+    /// <summary>How the stand-in treats a placement: "banner"; "load_msg" and "mini_video" are native; names ending in "_mfzs" are rewarded videos; the rest interstitials.</summary>
+    public static AdKind KindOf(string adName) => adName switch
+    {
+        BannerPlacement => AdKind.Banner,
+        "load_msg" or "mini_video" => AdKind.Native,
+        _ when adName.EndsWith("_mfzs", StringComparison.Ordinal) => AdKind.Rewarded,
+        _ => AdKind.Interstitial,
+    };
+
+    // ---- test and tool controls ----
+
+    /// <summary>The next request of <paramref name="placement"/> resolves as given, without an overlay.</summary>
+    public void Script(string placement, AdOutcome outcome)
+    {
+        if (!_scripted.TryGetValue(placement, out var q)) _scripted[placement] = q = new Queue<AdOutcome>();
+        q.Enqueue(outcome);
+    }
+
+    /// <summary>The next request of any placement not scripted by name resolves as given, without an overlay.</summary>
+    public void ScriptNext(AdOutcome outcome) => _scriptNext.Enqueue(outcome);
+
+    /// <summary>Marks a placement loaded or not; <see cref="IsAdReady"/> answers it, and a native one waiting for it shows.</summary>
+    public void SetReady(string placement, bool ready)
+    {
+        _ready[placement] = ready;
+        if (ready && _nativeWhenReady.Remove(placement, out var rect)) ShowNative(rect, placement);
+    }
+
+    /// <summary>What <see cref="IsAdBeOpenInLevel"/> answers for a placement (true unless set).</summary>
+    public void SetAllowedInLevel(string placement, bool allowed) => _allowed[placement] = allowed;
+
+    public void SetConfigValue(string key, string value) => _values[key] = value;
+
+    // ---- advertisements ----
+
+    public bool IsAdReady(string adName) => !_ready.TryGetValue(adName, out var r) || r;
+
+    public bool IsAdBeOpenInLevel(string adName, int level) => !_allowed.TryGetValue(adName, out var a) || a;
+
+    public void OpenAd(string adName, ADCallback? callBackFun, Action? adStartFun)
+    {
+        adName ??= "";
+        var kind = KindOf(adName);
+        Write("ad_open", ("placement", adName), ("adKind", kind.ToString()));
+
+        if (kind is AdKind.Banner or AdKind.Native)
+        {
+            bool ready = IsAdReady(adName);
+            if (ready)
+            {
+                if (kind == AdKind.Banner) Placeholders.ShowBanner(); else ShowNative(null, adName);
+            }
+            if (callBackFun != null) Report(callBackFun, adName, ready ? ADResult.Success : ADResult.NotReady, "placeholder");
+            return;
+        }
+
+        var scripted = TakeScript(adName);
+        if (scripted is { } outcome)
+        {
+            if (outcome == AdOutcome.NoCallback) { Write("ad_result", ("placement", adName), ("result", "none")); return; }
+            if (outcome != AdOutcome.NotReady && adStartFun != null) Later(adStartFun);
+            var result = outcome switch
+            {
+                AdOutcome.Success => ADResult.Success,
+                AdOutcome.ClosedEarly => ADResult.Failed,
+                _ => ADResult.NotReady,
+            };
+            Report(callBackFun, adName, result, "scripted");
+            return;
+        }
+
+        if (!IsAdReady(adName))
+        {
+            Report(callBackFun, adName, ADResult.NotReady, "not loaded");
+            return;
+        }
+
+        _waiting.Enqueue(new AdRequest(adName, kind, callBackFun, adStartFun));
+        if (_active == null) ShowNext();
+    }
+
+    public void CloseAd(string adName)
+    {
+        Write("ad_close", ("placement", adName));
+        switch (KindOf(adName))
+        {
+            case AdKind.Banner: _placeholders?.HideBanner(); break;
+            case AdKind.Native:
+                _nativeWhenReady.Remove(adName);
+                _placeholders?.HideCard(adName);
+                break;
+            default:
+                if (_active != null && _active.Placement == adName) Finish(ADResult.Failed, "closed by the game");
+                break;
+        }
+    }
+
+    public void OpenNativeAd(RectTransform? rect, string adName)
+    {
+        Write("ad_native", ("placement", adName));
+        if (IsAdReady(adName)) ShowNative(rect, adName);
+    }
+
+    public void OpenYsAdWhenReady(RectTransform? rect, string adName)
+    {
+        Write("ad_native_when_ready", ("placement", adName));
+        if (IsAdReady(adName)) ShowNative(rect, adName);
+        else _nativeWhenReady[adName] = rect;
+    }
+
+    // ---- core ----
+
+    public void InitGameConfig(int version, GameConfigCallback? callback)
+    {
+        Write("config", ("version", version), ("result", ConfigSucceeds));
+        if (callback == null) return;
+        bool ok = ConfigSucceeds;
+        Later(() => callback(ok));
+    }
+
+    public string GetConfigValue(string key) => key != null && _values.TryGetValue(key, out var v) ? v : "";
+    public string GetChannel() => _config.Channel;
+    public string GetBuyUserId() => _config.BuyUserId;
+    public string GetAppid() => _config.AppId;
+    public string GetLsn() => _config.Lsn;
+
+    public void OpenActivityWeb(string url, string title) => Page("activity_web", ("url", url), ("title", title));
+    public void OpenFeedback() => Page("feedback");
+    public void OpenPrivacyPolicy() => Page("privacy_policy");
+    public void OpenUserAgreementByWeb() => Page("user_agreement");
+
+    // ---- analytics ----
+
+    public void TJCustomEvent(string eventId) => Write("event", ("event", eventId));
+    public void TJCustomEvent(string eventId, string label) => Write("event", ("event", eventId), ("label", label));
+    public void TJCustomEvent(string eventId, IReadOnlyDictionary<string, string> attributes) =>
+        Write("event", ("event", eventId), ("attributes", attributes == null ? null : new SortedDictionary<string, string>(attributes.ToDictionary(), StringComparer.Ordinal)));
+
+    // ---- platform ----
+
+    /// <summary>The desktop has no platform exit dialog, so the game shows its own.</summary>
+    public bool IsSupportExit() => false;
+    public void OpenExitGame() => Page("exit_dialog");
+    public void OpenMoreGame() => Page("more_games");
+
+    // ---- the frame ----
+
+    public void FrameStart()
+    {
+        long frame = _world.Clock.FrameCount;
+        AdvanceOverlay();
+        if (_due.Count == 0) return;
+        List<Action>? run = null;
+        for (int i = 0; i < _due.Count; i++)
+        {
+            if (_due[i].frame >= frame) continue;
+            (run ??= new List<Action>()).Add(_due[i].action);
+            _due.RemoveAt(i--);
+        }
+        if (run == null) return;
+        foreach (var action in run)
+        {
+            try { action(); }
+            catch (Exception e) { _world.Log.Exception("publisher callback", e); }
+        }
+    }
+
+    private void AdvanceOverlay()
+    {
+        var a = _active;
+        if (a == null || _overlay == null) return;
+        double elapsed = _world.Clock.UnscaledTime - a.StartedAt;
+        if (!a.Watched && elapsed >= AdSeconds - 1e-5)
+        {
+            a.Watched = true;
+            if (a.Kind == AdKind.Interstitial && AutoCloseInterstitials) { Finish(ADResult.Success, "watched"); return; }
+        }
+        _overlay.Show(a.Kind, a.Placement, AdSeconds - elapsed, AdSeconds <= 0 ? 1f : (float)(elapsed / AdSeconds), a.Watched);
+    }
+
+    private void ShowNext()
+    {
+        if (_active != null || _waiting.Count == 0) return;
+        var a = _waiting.Dequeue();
+        a.StartedAt = _world.Clock.UnscaledTime;
+        _active = a;
+        _overlay ??= new AdOverlayView(_world, OnOverlayClose, OnOverlayReward);
+        _overlay.Show(a.Kind, a.Placement, AdSeconds, 0f, false);
+        if (a.Start != null) Later(a.Start);
+    }
+
+    private void OnOverlayClose()
+    {
+        if (_active == null) return;
+        // Closing after the countdown counts as watched.
+        if (_active.Watched) Finish(ADResult.Success, "watched");
+        else Finish(ADResult.Failed, "closed early");
+    }
+
+    private void OnOverlayReward()
+    {
+        if (_active is { Watched: true }) Finish(ADResult.Success, "watched");
+    }
+
+    private void Finish(ADResult result, string message)
+    {
+        var a = _active;
+        if (a == null) return;
+        _active = null;
+        _overlay?.Hide();
+        Report(a.Callback, a.Placement, result, message);
+        ShowNext();
+    }
+
+    private AdOutcome? TakeScript(string adName)
+    {
+        if (_scripted.TryGetValue(adName, out var q) && q.Count > 0) return q.Dequeue();
+        if (_scriptNext.Count > 0) return _scriptNext.Dequeue();
+        return null;
+    }
+
+    private void Report(ADCallback? callback, string adName, ADResult result, string message)
+    {
+        Write("ad_result", ("placement", adName), ("result", result.ToString()), ("detail", message));
+        if (callback == null) return;
+        var param = new ADParam(adName, message);
+        Later(() => callback(result, param));
+    }
+
+    /// <summary>Runs an action at the start of the next frame (never inside the current call).</summary>
+    private void Later(Action action) => _due.Add((_world.Clock.FrameCount, action));
+
+    private void ShowNative(RectTransform? rect, string adName)
+    {
+        RectF? screen = null;
+        if (rect != null && !rect.IsDestroyed)
+        {
+            try { screen = rect.ScreenRect; }
+            catch (InvalidOperationException) { screen = null; }
+        }
+        Placeholders.ShowCard(adName, screen);
+    }
+
+    private PlaceholderView Placeholders => _placeholders ??= new PlaceholderView(_world);
+
+    private void Page(string page, params (string key, object? value)[] extra)
+    {
+        _world.Log.Info("publisher page requested: " + page);
+        var fields = new (string, object?)[extra.Length + 1];
+        fields[0] = ("page", page);
+        Array.Copy(extra, 0, fields, 1, extra.Length);
+        Write("page", fields);
+    }
+
+    private void Write(string kind, params (string key, object? value)[] fields)
+    {
+        var list = new List<KeyValuePair<string, object?>>(fields.Length + 1) { new("kind", kind) };
+        foreach (var (k, v) in fields) list.Add(new(k, v));
+        _log.Write(_world.Clock.UtcNow, list);
+    }
+
+    public void Dispose() => _log.Dispose();
+
+    private sealed class AdRequest(string placement, AdKind kind, ADCallback? callback, Action? start)
+    {
+        public string Placement { get; } = placement;
+        public AdKind Kind { get; } = kind;
+        public ADCallback? Callback { get; } = callback;
+        public Action? Start { get; } = start;
+        public double StartedAt { get; set; }
+        public bool Watched { get; set; }
+    }
+}
+
+/// <summary>The full-screen advertisement of the stand-in: dim background, a card naming the placement, a countdown and its bar, "关闭" and, once watched, "领取奖励" / "完成".</summary>
+public sealed class AdOverlayView
+{
+    internal AdOverlayView(World world, Action onClose, Action onReward)
+    {
+        var root = new SceneObject("PublisherAdOverlay", world.PersistentScene);
+        Canvas = root.AddComponent<Canvas>();
+        Canvas.SortingOrder = LocalPublisherService.OverlaySortingOrder;
+        root.AddComponent<CanvasGroup>();
+        var t = root.Transform;
+        // The dim layer takes every pointer event, so nothing under the advertisement can be touched.
+        UIFactory.CreatePanel(t, "Dim", new(0, 0), new(1, 1), background: new Color(0f, 0f, 0f, 0.78f));
+        var card = UIFactory.CreatePanel(t, "Card", UIAnchor.Center, UIAnchor.Center, default, new(640, 400), new Color(0.15f, 0.16f, 0.2f), 24f).Transform;
+        UIFactory.CreateText(card, "AdLabel", "广告", 24, UIAnchor.TopLeft, new(24, 18), new(90, 36), new Color(1f, 0.82f, 0.2f), TextAlignment.Left, true);
+        KindText = UIFactory.CreateText(card, "Kind", "", 24, UIAnchor.Top, new(0, 60), new(560, 34), new Color(0.8f, 0.82f, 0.88f));
+        PlacementText = UIFactory.CreateText(card, "Placement", "", 34, UIAnchor.Top, new(0, 100), new(580, 48), Color.White, TextAlignment.Center, true);
+        CountdownText = UIFactory.CreateText(card, "Countdown", "", 30, UIAnchor.Center, new(0, 20), new(400, 44), Color.White);
+        var bar = UIFactory.CreateImage(card, "Bar", UIAnchor.Center, new(0, 76), new(520, 22), new Color(0.3f, 0.32f, 0.38f), null, 11f);
+        bar.RaycastTarget = false;
+        Fill = UIFactory.CreateImage(bar.Transform, "Fill", UIAnchor.Center, default, default, new Color(0.3f, 0.8f, 0.4f), null, 11f);
+        Fill.RectTransform.Stretch();
+        Fill.FillMethod = FillMethod.Horizontal;
+        Fill.RaycastTarget = false;
+        CloseButton = UIFactory.CreateButton(card, "Close", "关闭", UIAnchor.TopRight, new(-18, 16), new(120, 50), new Color(0.4f, 0.42f, 0.48f), onClose, 26f);
+        RewardButton = UIFactory.CreateButton(card, "Reward", "领取奖励", UIAnchor.Bottom, new(0, -26), new(280, 66), new Color(0.25f, 0.7f, 0.35f), onReward, 30f);
+        RewardLabel = RewardButton.SceneObject.GetComponentInChildren<Text>(true)!;
+        RewardButton.SceneObject.SetActive(false);
+        root.SetActive(false);
+    }
+
+    public Canvas Canvas { get; }
+    public Text KindText { get; }
+    public Text PlacementText { get; }
+    public Text CountdownText { get; }
+    public Image Fill { get; }
+    public Button CloseButton { get; }
+    /// <summary>"领取奖励" for a rewarded video, "完成" for an interstitial; shown once the countdown has ended.</summary>
+    public Button RewardButton { get; }
+    public Text RewardLabel { get; }
+    public bool IsShown => Canvas.SceneObject.ActiveSelf;
+
+    internal void Show(AdKind kind, string placement, double remainingSeconds, float progress, bool watched)
+    {
+        KindText.Value = kind == AdKind.Rewarded ? "激励视频" : "插屏广告";
+        PlacementText.Value = placement.Length == 0 ? "（未命名）" : placement;
+        int left = (int)Math.Ceiling(Math.Max(0, remainingSeconds) - 1e-5);
+        CountdownText.Value = watched ? "观看完成" : "剩余 " + left.ToString(CultureInfo.InvariantCulture) + " 秒";
+        Fill.FillAmount = Math.Clamp(progress, 0f, 1f);
+        RewardLabel.Value = kind == AdKind.Rewarded ? "领取奖励" : "完成";
+        if (RewardButton.SceneObject.ActiveSelf != watched) RewardButton.SceneObject.SetActive(watched);
+        if (!Canvas.SceneObject.ActiveSelf) Canvas.SceneObject.SetActive(true);
+    }
+
+    internal void Hide()
+    {
+        RewardButton.SceneObject.SetActive(false);
+        Canvas.SceneObject.SetActive(false);
+    }
+}
+
+/// <summary>Banner and native placeholders: labelled strips and cards that never take the pointer.</summary>
+internal sealed class PlaceholderView
+{
+    private readonly Dictionary<string, Image> _cards = new(StringComparer.Ordinal);
+    private readonly Canvas _canvas;
+
+    public PlaceholderView(World world)
+    {
+        var root = new SceneObject("PublisherPlaceholders", world.PersistentScene);
+        _canvas = root.AddComponent<Canvas>();
+        _canvas.SortingOrder = LocalPublisherService.PlaceholderSortingOrder;
+        Banner = Strip(root.Transform, "Banner", UIAnchor.Bottom, default, new(728, 90));
+        Banner.SceneObject.SetActive(false);
+    }
+
+    public Image Banner { get; }
+
+    public void ShowBanner() => Banner.SceneObject.SetActive(true);
+    public void HideBanner() => Banner.SceneObject.SetActive(false);
+
+    public bool IsCardShown(string adName) => _cards.TryGetValue(adName, out var c) && c.SceneObject.ActiveSelf;
+
+    public void ShowCard(string adName, RectF? screen)
+    {
+        if (!_cards.TryGetValue(adName, out var card))
+            _cards[adName] = card = Strip(_canvas.Transform, "Native_" + adName, UIAnchor.Bottom, new(0, -110), new(600, 336));
+        if (screen is { } r && r.Width > 0 && r.Height > 0)
+        {
+            float scale = _canvas.ScaleFactor;
+            if (scale <= 0) scale = 1;
+            card.RectTransform.SetPoint(UIAnchor.TopLeft, r.Position / scale, r.Size / scale);
+        }
+        card.SceneObject.SetActive(true);
+    }
+
+    public void HideCard(string adName)
+    {
+        if (_cards.TryGetValue(adName, out var card)) card.SceneObject.SetActive(false);
+    }
+
+    private static Image Strip(Transform parent, string name, System.Numerics.Vector2 anchor, System.Numerics.Vector2 position, System.Numerics.Vector2 size)
+    {
+        var img = UIFactory.CreateImage(parent, name, anchor, position, size, new Color(0.92f, 0.92f, 0.88f, 0.92f), null, 8f);
+        img.RaycastTarget = false;
+        var label = UIFactory.CreateText(img.Transform, "Label", "广告位", 26, UIAnchor.Center, default, default, new Color(0.35f, 0.35f, 0.35f));
+        label.RectTransform.Stretch();
+        return img;
+    }
+}
