@@ -33,6 +33,8 @@ public sealed class Sequence
     internal double Deadline;     // for the timed waits
     internal Func<bool>? Condition;
     internal Sequence? Awaited;
+    internal bool Executing;      // inside the routine's MoveNext
+    internal IEnumerator[]? Pending; // routines to end once the running one has returned
 
     public override string ToString() => $"sequence of {Owner}";
 }

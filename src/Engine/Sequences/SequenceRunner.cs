@@ -137,14 +137,23 @@ public sealed class SequenceRunner
         {
             var top = s.Stack[^1];
             bool more;
+            s.Executing = true;
             try { more = top.MoveNext(); }
             catch (Exception e)
             {
+                s.Executing = false;
                 _world.Log.Exception($"{s}", e);
                 Finish(s, dispose: true);
+                DisposeAll(s, s.Pending);
                 return;
             }
-            if (!s.IsRunning) return; // the routine stopped itself or its owner went away
+            s.Executing = false;
+            if (!s.IsRunning)
+            {
+                // The routine stopped itself or its owner went away: its routines are ended now that none is running.
+                DisposeAll(s, s.Pending);
+                return;
+            }
             if (!more)
             {
                 s.Stack.RemoveAt(s.Stack.Count - 1);
@@ -184,11 +193,24 @@ public sealed class SequenceRunner
         s.IsRunning = false;
         s.Condition = null;
         s.Awaited = null;
-        // Innermost first, so nested finally blocks run in the order they were entered in reverse.
-        for (int i = s.Stack.Count - 1; i >= 0; i--)
-            if (dispose) Dispose(s, s.Stack[i]);
+        if (s.Executing)
+        {
+            // Stopped from inside its own routine: an iterator cannot be ended while it runs, so Step does it.
+            s.Pending = s.Stack.ToArray();
+            s.Stack.Clear();
+            return;
+        }
+        if (dispose)
+            for (int i = s.Stack.Count - 1; i >= 0; i--) Dispose(s, s.Stack[i]); // innermost first
         s.Stack.Clear();
         // The list itself is tidied by the next pass, so stopping is safe from anywhere.
+    }
+
+    private void DisposeAll(Sequence s, IEnumerator[]? routines)
+    {
+        s.Pending = null;
+        if (routines == null) return;
+        for (int i = routines.Length - 1; i >= 0; i--) Dispose(s, routines[i]);
     }
 
     private void Dispose(Sequence s, IEnumerator routine)

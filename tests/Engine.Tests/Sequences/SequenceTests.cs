@@ -208,11 +208,15 @@ public class SequenceTests
     [Fact]
     public void A_routine_that_stops_its_own_owner_ends_cleanly()
     {
-        IEnumerator StopsItself() { yield return null; _host.StopAllSequences(); _journal.Add("after stop"); yield return null; _journal.Add("never"); }
+        IEnumerator StopsItself()
+        {
+            try { yield return null; _host.StopAllSequences(); _journal.Add("after stop"); yield return null; _journal.Add("never"); }
+            finally { _journal.Add("finally"); }
+        }
         var s = _host.StartSequence(StopsItself());
         Ticks(3);
         Assert.False(s.IsRunning);
-        Assert.Equal(new[] { "after stop" }, _journal);
+        Assert.Equal(new[] { "after stop", "finally" }, _journal);
     }
 
     [Fact]
