@@ -134,10 +134,13 @@ public sealed class World
             RunStarts();
             RunFixedSteps();
             RunList(UpdateList);
-            Guard("sequences", () => Sequences.Advance(SequencePhase.Update));
-            Guard("tweens", () => Tweens.Advance(Clock.DeltaTime, Clock.UnscaledDeltaTime));
+            try { Sequences.Advance(SequencePhase.Update); }
+            catch (Exception e) { Log.Exception($"frame {Clock.FrameCount}, sequences", e); }
+            try { Tweens.Advance(Clock.DeltaTime, Clock.UnscaledDeltaTime); }
+            catch (Exception e) { Log.Exception($"frame {Clock.FrameCount}, tweens", e); }
             RunList(LateList);
-            Guard("end-of-frame sequences", () => Sequences.Advance(SequencePhase.EndOfFrame));
+            try { Sequences.Advance(SequencePhase.EndOfFrame); }
+            catch (Exception e) { Log.Exception($"frame {Clock.FrameCount}, end-of-frame sequences", e); }
             AdvanceSceneLoads();
             FlushDestroyed();
             for (int i = 0; i < _lists.Length; i++) _lists[i].Compact();
@@ -149,12 +152,6 @@ public sealed class World
             }
         }
         finally { InFrame = false; }
-    }
-
-    private void Guard(string what, Action action)
-    {
-        try { action(); }
-        catch (Exception e) { Log.Exception($"frame {Clock.FrameCount}, {what}", e); }
     }
 
     private void RunStarts()

@@ -232,3 +232,24 @@ public class HierarchyTests
         Assert.Equal(4, _world.FindObjectsOfType<Marker>().Count);
     }
 }
+
+public class RotationTests
+{
+    [Fact]
+    public void World_rotation_agrees_with_the_world_matrix_under_a_turned_parent()
+    {
+        var world = new World(new FakeTimeSource());
+        var parent = new SceneObject("p");
+        parent.Transform.LocalEulerAngles = new(0, 90, 0);
+        var child = new SceneObject("c", parent.Transform);
+        child.Transform.LocalEulerAngles = new(45, 0, 0);
+        var fromMatrix = System.Numerics.Vector3.Normalize(System.Numerics.Vector3.TransformNormal(System.Numerics.Vector3.UnitZ, child.Transform.LocalToWorld));
+        var fromRotation = child.Transform.Forward;
+        Assert.Equal(fromMatrix.X, fromRotation.X, 4);
+        Assert.Equal(fromMatrix.Y, fromRotation.Y, 4);
+        Assert.Equal(fromMatrix.Z, fromRotation.Z, 4);
+
+        child.Transform.Rotation = System.Numerics.Quaternion.Identity;
+        Assert.Equal(1f, child.Transform.Forward.Z, 4);
+    }
+}
