@@ -1,0 +1,33 @@
+using System.Numerics;
+using KitchenLoop.Engine.Core;
+
+namespace KitchenLoop.Engine.Rendering;
+
+/// <summary>The low-poly primitives the window can draw; each is built once as a mesh.</summary>
+public enum Shape { Box, Cylinder, Sphere, Capsule, Plane, Cone, RoundedBox }
+
+/// <summary>
+/// Draws its object as one lit, flat-coloured primitive. <see cref="Size"/> is the shape's full extent
+/// along the object's local axes (a plane is <c>Size.X</c> by <c>Size.Z</c>, facing up), centred on the
+/// object's origin moved by <see cref="Offset"/> (in the object's local space), then placed by the
+/// transform. Plain data: the desktop reads it each frame; nothing here draws.
+/// </summary>
+public sealed class ShapeRenderer : Component
+{
+    internal int RegistryIndex = -1;
+
+    public Shape Shape { get; set; } = Shape.Box;
+    public Color Color { get; set; } = Color.White;
+    public Vector3 Size { get; set; } = Vector3.One;
+    public Vector3 Offset { get; set; }
+    /// <summary>Draws a soft round shadow on the floor under the shape.</summary>
+    public bool CastShadow { get; set; }
+    /// <summary>Hides the shape without disabling the component (blinking, hidden until bought).</summary>
+    public bool Visible { get; set; } = true;
+
+    /// <summary>Unit shape to world: scale by size, move by offset, then the object's transform.</summary>
+    public Matrix4x4 ShapeToWorld => Matrix4x4.CreateScale(Size) * Matrix4x4.CreateTranslation(Offset) * Transform.LocalToWorld;
+
+    protected internal override void OnEnable() => RenderRegistry.For(World).Add(this);
+    protected internal override void OnDisable() => RenderRegistry.For(World).Remove(this);
+}
