@@ -24,9 +24,10 @@ public sealed class EventsBuffer : Singleton<EventsBuffer>
 {
     public const string FirstAppLaunchedKey = "First_App_Launched";
 
-    public object? levelsBank;
+    public KitchenLoop.Game.Core.Loading.LevelsBank? levelsBank;
     public bool reportFailsCount;
-    public object? timeEventCounter;
+    /// <summary>The play-time counter; typed once it exists.</summary>
+    public Component? timeEventCounter;
     public float timeSpendSinceLastIS;
     public float averageTimeSpendBtwIS;
     public int IS_showedCount;
