@@ -1,46 +1,110 @@
+using System.Text;
+using KitchenLoop.Engine.Audio;
 using KitchenLoop.Engine.Core;
+using KitchenLoop.Engine.Diagnostics;
+using KitchenLoop.Engine.Preferences;
 using KitchenLoop.Engine.Time;
+using KitchenLoop.Engine.UI;
+using KitchenLoop.Game.Analytics;
+using KitchenLoop.Game.Core;
+using KitchenLoop.Game.Monetisation;
+using KitchenLoop.Game.Scenes;
+using Orv;
 
 namespace KitchenLoop.Game.Boot;
 
 /// <summary>
-/// The composition root: builds a world with every service the game needs, registers the loading and
-/// game scenes and opens the loading scene. Both hosts create the game through here.
+/// The composition root: builds a world with every service the game needs (log, saved game, tuning,
+/// publisher stand-in, analytics, UI, audio), registers the loading and game scenes and opens the loading
+/// scene. Both hosts create the game through here.
 /// </summary>
 public sealed class GameApp : IDisposable
 {
+    public const string SaveFileName = "save.db";
+    public const string LogFileName = "kitchenloop.log";
+
+    private readonly PreferenceStore _prefs;
     private bool _shutDown;
 
-    private GameApp(World world, GameOptions options)
+    private GameApp(World world, GameOptions options, string dataDir, PreferenceStore prefs)
     {
         World = world;
         Options = options;
+        DataDir = dataDir;
+        _prefs = prefs;
     }
 
     public World World { get; }
     public GameOptions Options { get; }
+    public string DataDir { get; }
+
+    /// <summary>Where the shipped content lives (next to the program).</summary>
+    public static string ContentDir => Path.Combine(AppContext.BaseDirectory, "Data");
 
     /// <summary>Builds the game. Bad content or configuration throws <see cref="StartupException"/> naming the file and entry.</summary>
     public static GameApp Create(GameOptions options, ITimeSource time)
     {
+        string dataDir;
+        try { dataDir = DataFolder.Resolve(options.DataDir); }
+        catch (Exception e) when (e is ArgumentException or IOException or UnauthorizedAccessException)
+        {
+            throw new StartupException($"The data folder cannot be used: {e.Message}", e);
+        }
+
         var world = new World(time);
-        var app = new GameApp(world, options);
+        var log = world.Log;
+        try { log.AddSink(Log.FileSink(Path.Combine(dataDir, LogFileName))); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Console.Error.WriteLine($"The log file cannot be written: {e.Message}"); }
+        log.AddSink(Log.ConsoleSink());
+        log.Info($"KitchenLoop starting, data folder {dataDir}");
+
+        RemoteConfigService tuning;
+        try
+        {
+            tuning = RemoteConfigService.Load(
+                new[] { Path.Combine(ContentDir, RemoteConfigService.FileName), Path.Combine(dataDir, RemoteConfigService.FileName) },
+                options.Overrides);
+        }
+        catch (ConfigException e) { throw new StartupException("Bad tuning value: " + e.Message, e); }
+        DVR.Reset(tuning);
+
+        var publisherConfig = PublisherConfig.Load(Path.Combine(ContentDir, PublisherConfig.FileName));
+
+        var prefs = PreferenceStore.Open(Path.Combine(dataDir, SaveFileName), log);
+        world.SetService(prefs);
+        world.AddSystem(prefs);
+        world.SetService(new AudioSettings());
+        var ui = new UISystem(world);
+        world.SetService(ui);
+        world.AddSystem(ui);
+
+        GlobalDate.ResetForNewRun(world.Clock.Now);
+        LocalPublisherService.Install(world, publisherConfig, dataDir, options.AdSeconds);
+        world.SetService(new AnalyticsOptions(options.Analytics, dataDir));
+
+        var app = new GameApp(world, options, dataDir, prefs);
+        var sceneSettings = new GameSceneSettings(options.Dev);
+        world.RegisterScene(LoadingScene.BuildIndex, "Loading", LoadingScene.Build);
+        world.RegisterScene(GameScene.BuildIndex, "Game", scene => GameScene.Build(scene, sceneSettings));
+        world.LoadScene(LoadingScene.BuildIndex);
         return app;
     }
 
     /// <summary>Every codepoint the game's texts use, so the font atlas is complete before the first frame.</summary>
-    public IEnumerable<int> TextCodepoints()
-    {
-        var set = new SortedSet<int>();
-        for (int c = 0x20; c < 0x7F; c++) set.Add(c);
-        return set;
-    }
+    public IEnumerable<int> TextCodepoints() => GameTexts.Codepoints();
 
     /// <summary>Flushes the saved game and closes files. Safe to call twice.</summary>
     public void Shutdown()
     {
         if (_shutDown) return;
         _shutDown = true;
+        try
+        {
+            _prefs.Flush();
+            _prefs.Dispose();
+            World.Log.Info("KitchenLoop closed, saved game flushed");
+        }
+        catch (Exception e) { World.Log.Exception("flushing the saved game on quit", e); }
     }
 
     public void Dispose() => Shutdown();

@@ -4,6 +4,7 @@ using KitchenLoop.Engine.Preferences;
 using KitchenLoop.Engine.Time;
 using KitchenLoop.Engine.UI;
 using KitchenLoop.Game.Core;
+using Orv;
 
 namespace KitchenLoop.Game.Tests.Shell;
 
@@ -25,7 +26,10 @@ internal sealed class TestGame
         World.AddSystem(Ui);
         DVR.Reset(new RemoteConfigService());
         GlobalDate.ResetForNewRun(World.Clock.Now);
+        Publisher = LocalPublisherService.Install(World, PublisherConfig.Parse("""{ "channel": "desktop", "config": { "jg": "90", "sc": "90" } }""", "test.json"), null, 0);
     }
+
+    public LocalPublisherService Publisher { get; }
 
     public FakeTimeSource Time { get; }
     public World World { get; }

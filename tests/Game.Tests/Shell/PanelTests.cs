@@ -1,0 +1,66 @@
+using KitchenLoop.Engine.Core;
+using KitchenLoop.Engine.UI;
+using KitchenLoop.Game.Core;
+using KitchenLoop.Game.Core.Loading;
+
+namespace KitchenLoop.Game.Tests.Shell;
+
+public class PanelTests
+{
+    private static (TestGame game, UIBehaviourBase panel, Canvas canvas, CanvasGroup group) MakePanel(bool useFade, bool enabledOnAwake = false)
+    {
+        var game = new TestGame();
+        var o = new SceneObject("Panel");
+        o.SetActive(false);
+        var canvas = o.AddComponent<Canvas>();
+        var group = o.AddComponent<CanvasGroup>();
+        var panel = o.AddComponent<UIBehaviourBase>();
+        panel.useFade = useFade;
+        panel.enabledOnAwake = enabledOnAwake;
+        o.SetActive(true);
+        return (game, panel, canvas, group);
+    }
+
+    [Fact]
+    public void A_fading_panel_fades_in_over_its_fade_time()
+    {
+        var (game, panel, canvas, group) = MakePanel(useFade: true);
+        Assert.False(canvas.Enabled);
+        Assert.Equal(0f, group.Alpha);
+        panel.Open();
+        Assert.True(canvas.Enabled && group.Interactable && group.BlocksRaycasts && panel.opened);
+        game.Step(6); // 0.1 s of a 0.2 s fade
+        Assert.InRange(group.Alpha, 0.3f, 0.95f);
+        game.Step(7);
+        Assert.Equal(1f, group.Alpha);
+    }
+
+    [Fact]
+    public void Closing_a_fading_panel_without_an_animator_hides_it_at_once()
+    {
+        var (game, panel, canvas, group) = MakePanel(useFade: true, enabledOnAwake: true);
+        panel.Open();
+        game.Step(20);
+        panel.Close();
+        Assert.False(canvas.Enabled);
+        Assert.False(group.Interactable || group.BlocksRaycasts || panel.opened);
+    }
+
+    [Fact]
+    public void The_store_button_shows_only_while_the_bundle_can_be_earned_and_its_video_is_ready()
+    {
+        foreach (var (watched, ready, shown) in new[] { (0, true, true), (2, true, true), (3, true, false), (0, false, false) })
+        {
+            var game = new TestGame();
+            game.Prefs.SetInt("VIP_BUNDLE", watched);
+            game.Publisher.SetReady("dj_mfzs", ready);
+            var o = new SceneObject("InGame");
+            o.SetActive(false);
+            var button = new SceneObject("Store", o.Transform);
+            var panel = o.AddComponent<InGamePanel>();
+            panel.storeButton = button;
+            o.SetActive(true);
+            Assert.True(shown == button.ActiveSelf, $"watched {watched}, ready {ready}");
+        }
+    }
+}
