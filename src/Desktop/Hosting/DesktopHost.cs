@@ -1,0 +1,191 @@
+using System.Numerics;
+using KitchenLoop.Desktop.Rendering;
+using KitchenLoop.Desktop.Text;
+using KitchenLoop.Engine.Audio;
+using KitchenLoop.Engine.Core;
+using KitchenLoop.Engine.UI;
+using Raylib_cs;
+
+namespace KitchenLoop.Desktop.Hosting;
+
+/// <summary>How the desktop window opens.</summary>
+public sealed class DesktopHostOptions
+{
+    public string Title { get; init; } = "KitchenLoop 美食餐厅";
+    public int Width { get; init; } = 1280;
+    public int Height { get; init; } = 720;
+    public int TargetFps { get; init; } = 60;
+    /// <summary>Opens the sound device (tests leave it closed).</summary>
+    public bool Audio { get; init; } = true;
+    public ScreenshotRequest? Screenshot { get; init; }
+    /// <summary>Codepoints to put in the font atlas before the first frame.</summary>
+    public Func<IEnumerable<int>>? Codepoints { get; init; }
+    /// <summary>Runs once the window, the sound device and the fonts are ready (sounds are made here).</summary>
+    public Action<DesktopHost>? Opened { get; init; }
+    /// <summary>Runs after frame N is drawn, before it is shown: the picture can be read back here.</summary>
+    public Action<DesktopHost, long>? FrameDrawn { get; init; }
+}
+
+/// <summary>
+/// Runs a world in a window. Each frame: mouse and keys into the world's input (F11 also toggles a
+/// borderless full screen), one world frame with the frame's real duration, the sound volume from
+/// <see cref="AudioSettings"/>, then the picture: clear with the main camera's colour, the shapes in 3D,
+/// the UI on top. An error while drawing is logged with the frame and the loop goes on. Closing the window
+/// or the world asking to quit ends the loop; a screenshot request ends it after its frame.
+/// </summary>
+public sealed class DesktopHost : IDisposable
+{
+    private readonly DesktopHostOptions _options;
+    private WorldRenderer? _renderer;
+    private UiRenderer? _ui;
+    private float _appliedVolume = -1;
+    private bool _open, _audio;
+    private string? _lastDrawError;
+
+    public DesktopHost(World world, DesktopHostOptions? options = null)
+    {
+        World = world;
+        _options = options ?? new DesktopHostOptions();
+    }
+
+    public World World { get; }
+    public FontAtlas? Fonts { get; private set; }
+    /// <summary>Frames run since the window opened; the first is 1.</summary>
+    public long Frame { get; private set; }
+    public Vector2 RenderSize => DesktopInput.RenderSize;
+
+    /// <summary>
+    /// Opens the window, runs until it closes and closes it again. Returns the exit code: the world's quit
+    /// code, else 0. Throws <see cref="FontMissingException"/> (before any window opens) when no Chinese font exists.
+    /// </summary>
+    public int Run()
+    {
+        Open();
+        try
+        {
+            while (!Raylib.WindowShouldClose() && !World.QuitRequested)
+                if (!RunFrame()) break;
+        }
+        finally { Close(); }
+        return World.QuitExitCode ?? 0;
+    }
+
+    /// <summary>Opens the window and loads fonts and meshes. Only one window per process.</summary>
+    public void Open()
+    {
+        if (_open) throw new InvalidOperationException("the window is already open");
+        var fonts = new FontLookup().Find(World.Log);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        Raylib.InitWindow(_options.Width, _options.Height, _options.Title);
+        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (is there a display?)");
+        _open = true;
+        try
+        {
+            Raylib.SetExitKey(KeyboardKey.Null);
+            Raylib.SetTargetFPS(_options.TargetFps);
+            if (_options.Audio)
+            {
+                Raylib.InitAudioDevice();
+                _audio = Raylib.IsAudioDeviceReady();
+                if (!_audio) World.Log.Warning("no sound device; the game runs silent");
+            }
+            Fonts = FontAtlas.Load(World.Log, _options.Codepoints?.Invoke() ?? Array.Empty<int>(), fonts);
+            _renderer = new WorldRenderer();
+            _ui = new UiRenderer(Fonts);
+            World.Input.ScreenSize = RenderSize;
+            _options.Opened?.Invoke(this);
+        }
+        catch
+        {
+            Close();
+            throw;
+        }
+    }
+
+    /// <summary>Runs and draws one frame; false when a screenshot request has been served and the loop should end.</summary>
+    public bool RunFrame()
+    {
+        if (!_open) throw new InvalidOperationException("the window is not open");
+        Frame++;
+        if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+        DesktopInput.Poll(World.Input);
+        World.Tick(Raylib.GetFrameTime());
+        ApplyVolume();
+
+        bool keepGoing = true;
+        var size = RenderSize;
+        Raylib.BeginDrawing();
+        try
+        {
+            Raylib.ClearBackground(WorldRenderer.ToRaylib(WorldRenderer.ClearColorOf(World).WithAlpha(1)));
+            Guard("drawing the world", () => _renderer!.Draw(World, size));
+            var ui = World.GetService<UISystem>();
+            if (ui != null) Guard("drawing the UI", () => _ui!.Draw(ui));
+            Rlgl.DrawRenderBatchActive();
+            _options.FrameDrawn?.Invoke(this, Frame);
+            var shot = _options.Screenshot;
+            if (shot != null && Frame >= shot.Frame)
+            {
+                Save(shot.Path);
+                World.Quit(0);
+                keepGoing = false;
+            }
+        }
+        finally { Raylib.EndDrawing(); }
+        return keepGoing;
+    }
+
+    /// <summary>Writes the picture drawn so far this frame as a PNG (call before the frame is shown).</summary>
+    public void Save(string path)
+    {
+        var full = Path.GetFullPath(path);
+        var dir = Path.GetDirectoryName(full);
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            if (!Raylib.ExportImage(image, full)) throw new IOException($"the screenshot could not be written to {full}");
+            World.Log.Info($"screenshot of frame {Frame} written to {full}");
+        }
+        finally { Raylib.UnloadImage(image); }
+    }
+
+    private void ApplyVolume()
+    {
+        if (!_audio) return;
+        var settings = World.GetService<AudioSettings>();
+        if (settings == null) return;
+        float v = float.IsFinite(settings.Volume) ? Math.Clamp(settings.Volume, 0f, 1f) : 1f;
+        if (v == _appliedVolume) return;
+        Raylib.SetMasterVolume(v);
+        _appliedVolume = v;
+    }
+
+    private void Guard(string what, Action draw)
+    {
+        try { draw(); }
+        catch (Exception e)
+        {
+            // A fault that repeats every frame is logged once, not sixty times a second.
+            var key = what + e.GetType().FullName + e.Message;
+            if (key == _lastDrawError) return;
+            _lastDrawError = key;
+            World.Log.Exception($"frame {Frame}, {what}", e);
+        }
+    }
+
+    /// <summary>Frees the fonts, meshes and the window.</summary>
+    public void Close()
+    {
+        if (!_open) return;
+        _open = false;
+        _renderer?.Dispose(); _renderer = null;
+        Fonts?.Dispose(); Fonts = null;
+        _ui = null;
+        if (_audio) { Raylib.CloseAudioDevice(); _audio = false; }
+        Raylib.CloseWindow();
+    }
+
+    public void Dispose() => Close();
+}
