@@ -50,7 +50,9 @@ public static class FrameBench
         for (int i = 0; i < components; i++) new SceneObject("c" + i, root.Transform).AddComponent<Busy>();
 
         const double dt = 1 / 60.0;
-        for (int i = 0; i < 600; i++) { time.Advance(dt); world.Tick(dt); } // warm up, reach steady state
+        // Warm up for two seconds of wall time so the JIT has finished its optimised tiers.
+        var warm = Stopwatch.StartNew();
+        while (warm.Elapsed.TotalSeconds < 2) { time.Advance(dt); world.Tick(dt); }
 
         const int frames = 3000;
         var samples = new double[frames];

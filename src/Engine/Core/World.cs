@@ -193,26 +193,39 @@ public sealed class World
         if (steps == maxSteps) _fixedAccumulator = 0;
     }
 
+    // Three copies of one loop rather than a switch inside it: this is the hottest code of the frame.
     private void RunList(int which)
     {
         var list = _lists[which];
         int count = list.Count; // components added during this pass wait for the next frame
-        for (int i = 0; i < count; i++)
+        if (which == UpdateList)
         {
-            var c = list[i];
-            if (c == null || !c.State.HasFlag(ComponentState.Started)) continue;
-            try
+            for (int i = 0; i < count; i++)
             {
-                switch (which)
-                {
-                    case UpdateList: c.Update(); break;
-                    case FixedList: c.FixedUpdate(); break;
-                    default: c.LateUpdate(); break;
-                }
+                var c = list[i];
+                if (c == null || (c.State & ComponentState.Started) == 0) continue;
+                try { c.Update(); }
+                catch (Exception e) { Log.Exception($"Update of {c}", e); }
             }
-            catch (Exception e)
+        }
+        else if (which == FixedList)
+        {
+            for (int i = 0; i < count; i++)
             {
-                Log.Exception($"{(which == UpdateList ? "Update" : which == FixedList ? "FixedUpdate" : "LateUpdate")} of {c}", e);
+                var c = list[i];
+                if (c == null || (c.State & ComponentState.Started) == 0) continue;
+                try { c.FixedUpdate(); }
+                catch (Exception e) { Log.Exception($"FixedUpdate of {c}", e); }
+            }
+        }
+        else
+        {
+            for (int i = 0; i < count; i++)
+            {
+                var c = list[i];
+                if (c == null || (c.State & ComponentState.Started) == 0) continue;
+                try { c.LateUpdate(); }
+                catch (Exception e) { Log.Exception($"LateUpdate of {c}", e); }
             }
         }
     }

@@ -34,6 +34,7 @@ public sealed class SequenceRunner
     private readonly List<Sequence> _running = new();
     private long _endPasses;
     private bool _advancing;
+    private bool _ended;
 
     public SequenceRunner(World world) => _world = world;
 
@@ -190,6 +191,7 @@ public sealed class SequenceRunner
 
     private void Finish(Sequence s, bool dispose)
     {
+        _ended = true;
         s.IsRunning = false;
         s.Condition = null;
         s.Awaited = null;
@@ -222,6 +224,8 @@ public sealed class SequenceRunner
 
     private void Compact()
     {
+        if (!_ended) return; // nothing ended since the last tidy: skip the walk over every sequence
+        _ended = false;
         int w = 0;
         for (int r = 0; r < _running.Count; r++)
         {

@@ -127,6 +127,8 @@ public sealed class TweenRunner
                 tween.KillNow();
             }
         }
+        if (!_removed) return; // nothing was killed or adopted: skip the walk over every tween
+        _removed = false;
         int w = 0;
         for (int r = 0; r < _tweens.Count; r++)
         {
@@ -136,18 +138,22 @@ public sealed class TweenRunner
         if (w < _tweens.Count) _tweens.RemoveRange(w, _tweens.Count - w);
     }
 
+    private bool _removed;
+
     /// <summary>A tween moved into a sequence: the sequence plays it from now on.</summary>
     internal void Adopt(Tween tween)
     {
         if (!tween.Registered) return;
         tween.Registered = false;
         _activeCount--;
+        _removed = true;
     }
 
     internal void OnKilled(Tween tween)
     {
         tween.Registered = false;
         _activeCount--;
+        _removed = true;
     }
 
     internal void LogException(string context, Exception e) => _world.Log.Exception($"tween: {context}", e);

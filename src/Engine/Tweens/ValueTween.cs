@@ -24,7 +24,22 @@ internal sealed class ValueTween<T> : Tween where T : struct
     protected override void Startup() => _start = _get();
 
     // Incremental rounds continue past the end by whole changes: round k runs from start + k·change.
-    protected override void Apply(float eased, int increment, bool forward) => _set(_lerp(_start, _end, increment + eased));
+    protected override void Apply(float eased, int increment, bool forward)
+    {
+        float t = increment + eased;
+        // The common value types interpolate inline (the JIT drops the other branches); the rest go through the delegate.
+        if (typeof(T) == typeof(Vector3))
+        {
+            var a = (Vector3)(object)_start; var b = (Vector3)(object)_end;
+            _set((T)(object)(a + (b - a) * t));
+        }
+        else if (typeof(T) == typeof(float))
+        {
+            float a = (float)(object)_start, b = (float)(object)_end;
+            _set((T)(object)(a + (b - a) * t));
+        }
+        else _set(_lerp(_start, _end, t));
+    }
 }
 
 /// <summary>Unclamped interpolations, so easings that overshoot overshoot the value too.</summary>
