@@ -61,7 +61,7 @@ internal static class MeshBuilder
         var normals = new List<Vector3> { Vector3.UnitY };
         var colors = new List<byte[]> { new byte[] { 0, 0, 0, 255 } };
         // An inner ring keeps the middle dark and makes the edge soft.
-        float[] radii = { 0.28f, 0.5f };
+        float[] radii = { 0.3f, 0.5f };
         byte[] alphas = { 200, 0 };
         for (int ring = 0; ring < 2; ring++)
             for (int i = 0; i < segments; i++)

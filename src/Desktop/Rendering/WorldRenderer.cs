@@ -69,7 +69,7 @@ public sealed class WorldRenderer : IDisposable
         var light = DirectionalLight.Main(world);
 
         var dir = light?.Direction ?? DefaultLightDirection;
-        var lightColor = light?.Color ?? new EngineColor(1f, 0.96f, 0.9f);
+        var lightColor = light?.Color ?? new EngineColor(0.68f, 0.65f, 0.6f);
         var ambient = light?.Ambient ?? new EngineColor(0.45f, 0.47f, 0.52f);
         var eye = camera.Transform.Position;
         SetVec3(_lightDirLoc, dir);
@@ -129,7 +129,7 @@ public sealed class WorldRenderer : IDisposable
         float lift = centre.Y - h / 2;
         if (lift < -0.05f || w <= 0 || d <= 0) return;
         float fade = Math.Clamp(1f - lift / 4f, 0.25f, 1f);
-        float size = 1.15f + Math.Clamp(lift, 0, 2) * 0.1f;
+        float size = 1.35f + Math.Clamp(lift, 0, 2) * 0.1f;
         _shadowMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = new RlColor(0, 0, 0, (int)(90 * fade));
         var place = Matrix4x4.CreateScale(w * size, 1, d * size) * Matrix4x4.CreateTranslation(centre.X, ShadowHeight, centre.Z);
         Raylib.DrawMesh(_shadow, _shadowMaterial, Matrix4x4.Transpose(place));
