@@ -31,7 +31,8 @@ public sealed class DesktopHostOptions
 /// borderless full screen), one world frame with the frame's real duration, the sound volume from
 /// <see cref="AudioSettings"/>, then the picture: clear with the main camera's colour, the shapes in 3D,
 /// the UI on top. An error while drawing is logged with the frame and the loop goes on. Closing the window
-/// or the world asking to quit ends the loop; a screenshot request ends it after its frame.
+/// or the world asking to quit ends the loop; a screenshot request ends it after its frame (exit code 0,
+/// or 1 when the picture could not be written).
 /// </summary>
 public sealed class DesktopHost : IDisposable
 {
@@ -127,8 +128,13 @@ public sealed class DesktopHost : IDisposable
             var shot = _options.Screenshot;
             if (shot != null && Frame >= shot.Frame)
             {
-                Save(shot.Path);
-                World.Quit(0);
+                // A screenshot that could not be written must not end the run as a success.
+                try { Save(shot.Path); World.Quit(0); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+                {
+                    World.Log.Error($"screenshot of frame {Frame} not written: {e.Message}");
+                    World.Quit(1);
+                }
                 keepGoing = false;
             }
         }

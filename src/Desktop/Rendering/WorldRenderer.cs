@@ -108,11 +108,12 @@ public sealed class WorldRenderer : IDisposable
                 DrawShadow(s);
             }
             Rlgl.DrawRenderBatchActive();
-            Rlgl.EnableBackfaceCulling();
-            Rlgl.EnableDepthMask();
         }
         finally
         {
+            // Left as the 2D pass expects even when a shape failed halfway.
+            Rlgl.EnableDepthMask();
+            Rlgl.EnableBackfaceCulling();
             Rlgl.SetCullFace(1);
             Raylib.EndMode3D();
         }

@@ -122,5 +122,19 @@ public class DrawingTests(ITestOutputHelper output)
         Directory.Delete(Path.GetDirectoryName(path)!, true);
     }
 
+    [SkippableFact]
+    public void A_screenshot_that_cannot_be_written_ends_the_run_with_1_and_says_so()
+    {
+        RequireDisplay();
+        var blocker = Path.GetTempFileName(); // a file where the folder should be
+        var world = CameraWorld(Sky);
+        int code;
+        using (var host = new DesktopHost(world, Options(shot: new ScreenshotRequest(Path.Combine(blocker, "shot.png"), 2))))
+            code = host.Run();
+        File.Delete(blocker);
+        Assert.Equal(1, code);
+        Assert.True(world.Log.Contains("screenshot of frame 2 not written"));
+    }
+
     private static Raylib_cs.Color WorldRenderer_ToRaylib(Color c) => KitchenLoop.Desktop.Rendering.WorldRenderer.ToRaylib(c);
 }
