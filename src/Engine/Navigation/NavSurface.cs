@@ -1,22 +1,480 @@
+using System.Numerics;
 using KitchenLoop.Engine.Core;
 
 namespace KitchenLoop.Engine.Navigation;
 
 /// <summary>
-/// The walkable surface of a scene, built from its floors minus its obstacles. <see cref="Build"/> takes the
-/// scene as it is at that moment; agents query the last build. (Floors and obstacles arrive with the
-/// restaurants; until then a build only records that it happened.)
+/// The walkable surface of a world: a grid of square cells over the floors' bounds, where a cell is walkable
+/// when its centre lies on an active <see cref="NavFloor"/> and at least <see cref="AgentRadius"/> away from
+/// every active <see cref="NavObstacle"/>. <see cref="Build"/> takes the scene as it is at that moment and
+/// agents query the last build, so opening an area or moving furniture needs a new build. Floor edges are not
+/// pulled in by the agent radius: floors that touch join into one surface. Heights are ignored; every point
+/// the surface returns lies on the floor plane (Y = 0).
 /// </summary>
 public sealed class NavSurface
 {
+    private const float Inset = 1e-3f;
+    private static readonly (int di, int dj, float cost)[] Neighbours =
+    {
+        (1, 0, 1f), (-1, 0, 1f), (0, 1, 1f), (0, -1, 1f),
+        (1, 1, MathF.Sqrt(2)), (1, -1, MathF.Sqrt(2)), (-1, 1, MathF.Sqrt(2)), (-1, -1, MathF.Sqrt(2)),
+    };
+
+    private readonly List<NavFloor> _floors = new();
+    private readonly List<NavObstacle> _obstacles = new();
+    private readonly List<NavFloor> _floorScratch = new();
+    private readonly List<NavObstacle> _obstacleScratch = new();
+
+    // The grid of the last build.
+    private float _originX, _originZ, _cell = 0.2f;
+    private int _width, _depth;
+    private bool[] _walkable = Array.Empty<bool>();
+    private int[] _area = Array.Empty<int>(); // connected area of each walkable cell, -1 when blocked
+
+    // Path search scratch, reused from query to query.
+    private float[] _g = Array.Empty<float>();
+    private int[] _parent = Array.Empty<int>();
+    private int[] _seen = Array.Empty<int>();
+    private int[] _closed = Array.Empty<int>();
+    private int _stamp;
+    private int[] _heapCell = new int[256];
+    private float[] _heapKey = new float[256];
+    private int _heapCount;
+    private readonly List<int> _cells = new();
+    private readonly List<Vector3> _points = new();
+    private int[] _queue = Array.Empty<int>();
+
+    /// <summary>The world service agents walk on, or null when the scene has none.</summary>
+    public static NavSurface? Current(World world) => world.GetService<NavSurface>();
+
+    /// <summary>Side of a grid cell in metres, used by the next build.</summary>
+    public float CellSize { get; set; } = 0.2f;
+    /// <summary>How far agents keep from obstacles, used by the next build.</summary>
+    public float AgentRadius { get; set; } = 0.35f;
+    /// <summary>How far from the surface an agent or the start of a path may be and still be taken onto it
+    /// (a cook standing at a worktop is inside the worktop's clearance).</summary>
+    public float SnapDistance { get; set; } = 1f;
+
     /// <summary>How many times the surface was built.</summary>
     public int BuildCount { get; private set; }
     /// <summary>Frame of the last build, 0 before the first.</summary>
     public long LastBuildFrame { get; private set; }
+    /// <summary>Walkable cells of the last build.</summary>
+    public int WalkableCellCount { get; private set; }
+    /// <summary>True once a build found something walkable.</summary>
+    public bool HasData => WalkableCellCount > 0;
 
     public void Build(World world)
     {
         BuildCount++;
         LastBuildFrame = world.Clock.FrameCount;
+        _cell = CellSize > 1e-3f ? CellSize : 0.2f;
+        float radius = MathF.Max(0, AgentRadius);
+
+        _floors.Clear();
+        _obstacles.Clear();
+        foreach (var scene in world.Scenes)
+        {
+            _floorScratch.Clear();
+            _obstacleScratch.Clear();
+            scene.FindObjectsOfType(false, _floorScratch);
+            scene.FindObjectsOfType(false, _obstacleScratch);
+            foreach (var f in _floorScratch) if (f.IsActiveAndEnabled) _floors.Add(f);
+            foreach (var o in _obstacleScratch) if (o.IsActiveAndEnabled) _obstacles.Add(o);
+        }
+
+        WalkableCellCount = 0;
+        _width = _depth = 0;
+        if (_floors.Count == 0) return;
+
+        float minX = float.MaxValue, minZ = float.MaxValue, maxX = float.MinValue, maxZ = float.MinValue;
+        foreach (var f in _floors)
+        {
+            var (c, right, fwd, hx, hz) = Footprint(f.Transform, Vector3.Zero, f.Size);
+            float ex = MathF.Abs(right.X) * hx + MathF.Abs(fwd.X) * hz;
+            float ez = MathF.Abs(right.Y) * hx + MathF.Abs(fwd.Y) * hz;
+            minX = MathF.Min(minX, c.X - ex); maxX = MathF.Max(maxX, c.X + ex);
+            minZ = MathF.Min(minZ, c.Y - ez); maxZ = MathF.Max(maxZ, c.Y + ez);
+        }
+        if (!(maxX > minX && maxZ > minZ)) return;
+
+        _originX = minX;
+        _originZ = minZ;
+        _width = Math.Max(1, (int)MathF.Ceiling((maxX - minX) / _cell - 1e-4f));
+        _depth = Math.Max(1, (int)MathF.Ceiling((maxZ - minZ) / _cell - 1e-4f));
+        int n = _width * _depth;
+        if (_walkable.Length < n)
+        {
+            _walkable = new bool[n];
+            _area = new int[n];
+            _g = new float[n];
+            _parent = new int[n];
+            _seen = new int[n];
+            _closed = new int[n];
+            _queue = new int[n];
+            _stamp = 0;
+        }
+        else Array.Clear(_walkable, 0, n);
+
+        foreach (var f in _floors)
+        {
+            var (c, right, fwd, hx, hz) = Footprint(f.Transform, Vector3.Zero, f.Size);
+            ForCellsAround(c, right, fwd, hx, hz, 0, (ci, cj, local) =>
+            {
+                if (MathF.Abs(local.X) <= hx && MathF.Abs(local.Y) <= hz) _walkable[cj * _width + ci] = true;
+            });
+        }
+
+        foreach (var o in _obstacles)
+        {
+            if (o.Radius > 0)
+            {
+                var s = o.Transform.LossyScale;
+                float r = o.Radius * MathF.Max(MathF.Abs(s.X), MathF.Abs(s.Z)) + radius;
+                var wc = o.Transform.TransformPoint(o.Center);
+                var c = new Vector2(wc.X, wc.Z);
+                ForCellsAround(c, Vector2.UnitX, Vector2.UnitY, r, r, 0, (ci, cj, local) =>
+                {
+                    if (local.LengthSquared() <= r * r) _walkable[cj * _width + ci] = false;
+                });
+            }
+            else
+            {
+                var (c, right, fwd, hx, hz) = Footprint(o.Transform, o.Center, o.Size);
+                ForCellsAround(c, right, fwd, hx, hz, radius, (ci, cj, local) =>
+                {
+                    float qx = MathF.Max(MathF.Abs(local.X) - hx, 0), qz = MathF.Max(MathF.Abs(local.Y) - hz, 0);
+                    if (qx * qx + qz * qz <= radius * radius) _walkable[cj * _width + ci] = false;
+                });
+            }
+        }
+
+        LabelAreas(n);
+    }
+
+    // ---- queries ----
+
+    public bool IsOnSurface(Vector3 point) => Walkable(CellX(point.X), CellZ(point.Z));
+
+    /// <summary>The walkable point nearest to <paramref name="point"/> on the floor plane, if one lies within
+    /// <paramref name="maxDistance"/>. A point already on the surface comes back as it is (with Y = 0).</summary>
+    public bool SamplePosition(Vector3 point, float maxDistance, out Vector3 hit)
+    {
+        if (Nearest(point, maxDistance, -1, out hit, out _)) return true;
+        hit = point;
+        return false;
+    }
+
+    /// <summary>
+    /// Fills <paramref name="path"/> with the shortest grid walk from <paramref name="from"/> (taken onto the
+    /// surface within <see cref="SnapDistance"/>) to the walkable point nearest <paramref name="to"/>, pulled
+    /// straight where the way is clear. True only for a complete path; when the end lies in an area the start
+    /// cannot reach, the path is <see cref="NavPathStatus.Partial"/> (ending as close as it can) and the answer
+    /// false; without a surface or a start on it, <see cref="NavPathStatus.Invalid"/> and empty.
+    /// </summary>
+    public bool CalculatePath(Vector3 from, Vector3 to, NavPath path)
+    {
+        path.Clear();
+        if (!HasData || !Nearest(from, SnapDistance, -1, out var start, out int startCell)) return false;
+        if (!Nearest(to, float.PositiveInfinity, -1, out var end, out int endCell)) return false;
+        var status = NavPathStatus.Complete;
+        if (_area[endCell] != _area[startCell])
+        {
+            Nearest(to, float.PositiveInfinity, _area[startCell], out end, out endCell);
+            status = NavPathStatus.Partial;
+        }
+        if (!Search(startCell, endCell)) return false; // cannot happen within one area; kept as a guard
+        Pull(start, end, path.corners);
+        path.status = status;
+        return status == NavPathStatus.Complete;
+    }
+
+    /// <summary>Walks the straight line from <paramref name="from"/> to <paramref name="to"/>; true when it
+    /// leaves the surface on the way, with <paramref name="hit"/> the last walkable point before the edge
+    /// (or <paramref name="from"/> itself when it is off the surface). False when the whole line is walkable,
+    /// with <paramref name="hit"/> = <paramref name="to"/>.</summary>
+    public bool Raycast(Vector3 from, Vector3 to, out Vector3 hit)
+    {
+        var a = new Vector3(from.X, 0, from.Z);
+        var b = new Vector3(to.X, 0, to.Z);
+        float t = FirstBlocked(a, b);
+        if (t < 0) { hit = b; return false; }
+        float len = NavPath.FlatDistance(a, b);
+        float back = len > 0 ? MathF.Max(0, t - Inset / len) : 0;
+        hit = a + (b - a) * back;
+        return true;
+    }
+
+    // ---- grid ----
+
+    private int CellX(float x) => (int)MathF.Floor((x - _originX) / _cell);
+    private int CellZ(float z) => (int)MathF.Floor((z - _originZ) / _cell);
+
+    private bool Walkable(int i, int j) => i >= 0 && j >= 0 && i < _width && j < _depth && _walkable[j * _width + i];
+
+    private Vector3 CellCentre(int cell) =>
+        new(_originX + (cell % _width + 0.5f) * _cell, 0, _originZ + (cell / _width + 0.5f) * _cell);
+
+    /// <summary>Centre, axes on the floor plane and half extents of a box component's footprint.</summary>
+    private static (Vector2 c, Vector2 right, Vector2 fwd, float hx, float hz) Footprint(Transform t, Vector3 center, Vector3 size)
+    {
+        var wc = t.TransformPoint(center);
+        var f = t.Forward;
+        float yaw = MathF.Atan2(f.X, f.Z);
+        if (float.IsNaN(yaw)) yaw = 0;
+        float sin = MathF.Sin(yaw), cos = MathF.Cos(yaw);
+        var s = t.LossyScale;
+        return (new Vector2(wc.X, wc.Z), new Vector2(cos, -sin), new Vector2(sin, cos),
+            MathF.Abs(size.X * s.X) * 0.5f, MathF.Abs(size.Z * s.Z) * 0.5f);
+    }
+
+    /// <summary>Visits the cells whose centres may lie within a footprint grown by <paramref name="grow"/>,
+    /// with each centre in the footprint's own axes.</summary>
+    private void ForCellsAround(Vector2 c, Vector2 right, Vector2 fwd, float hx, float hz, float grow, Action<int, int, Vector2> visit)
+    {
+        float ex = MathF.Abs(right.X) * hx + MathF.Abs(fwd.X) * hz + grow;
+        float ez = MathF.Abs(right.Y) * hx + MathF.Abs(fwd.Y) * hz + grow;
+        int i0 = Math.Max(0, CellX(c.X - ex)), i1 = Math.Min(_width - 1, CellX(c.X + ex));
+        int j0 = Math.Max(0, CellZ(c.Y - ez)), j1 = Math.Min(_depth - 1, CellZ(c.Y + ez));
+        for (int j = j0; j <= j1; j++)
+        {
+            float z = _originZ + (j + 0.5f) * _cell - c.Y;
+            for (int i = i0; i <= i1; i++)
+            {
+                float x = _originX + (i + 0.5f) * _cell - c.X;
+                visit(i, j, new Vector2(x * right.X + z * right.Y, x * fwd.X + z * fwd.Y));
+            }
+        }
+    }
+
+    /// <summary>Numbers the walkable areas. Walking never cuts corners, so areas join only side to side.</summary>
+    private void LabelAreas(int n)
+    {
+        Array.Fill(_area, -1, 0, n);
+        int label = 0;
+        for (int s = 0; s < n; s++)
+        {
+            if (!_walkable[s] || _area[s] >= 0) continue;
+            int head = 0, tail = 0;
+            _queue[tail++] = s;
+            _area[s] = label;
+            while (head < tail)
+            {
+                int cell = _queue[head++];
+                WalkableCellCount++;
+                int i = cell % _width, j = cell / _width;
+                Visit(i + 1, j); Visit(i - 1, j); Visit(i, j + 1); Visit(i, j - 1);
+            }
+            label++;
+
+            void Visit(int ni, int nj)
+            {
+                if (!Walkable(ni, nj)) return;
+                int nc = nj * _width + ni;
+                if (_area[nc] >= 0) return;
+                _area[nc] = label;
+                _queue[tail++] = nc;
+            }
+        }
+    }
+
+    /// <summary>Nearest point inside a walkable cell (of <paramref name="area"/>, or any when it is -1),
+    /// searching rings of cells outwards until no nearer cell can remain.</summary>
+    private bool Nearest(Vector3 point, float maxDistance, int area, out Vector3 hit, out int hitCell)
+    {
+        hit = default;
+        hitCell = -1;
+        if (!HasData || float.IsNaN(point.X) || float.IsNaN(point.Z) || !(maxDistance >= 0)) return false;
+        float px = point.X, pz = point.Z;
+        // Far outside the grid, start from the grid's nearest cell: the ring count stays bounded.
+        int pi = Math.Clamp(CellX(Math.Clamp(px, _originX - _cell, _originX + (_width + 1) * _cell)), -1, _width);
+        int pj = Math.Clamp(CellZ(Math.Clamp(pz, _originZ - _cell, _originZ + (_depth + 1) * _cell)), -1, _depth);
+        float outside = MathF.Sqrt(Sq(MathF.Max(0, MathF.Max(_originX - px, px - (_originX + _width * _cell))))
+                                 + Sq(MathF.Max(0, MathF.Max(_originZ - pz, pz - (_originZ + _depth * _cell)))));
+        if (outside > maxDistance) return false;
+        int maxRing = Math.Max(Math.Max(pi + 1, _width - pi), Math.Max(pj + 1, _depth - pj));
+        float bestSq = float.MaxValue, best = float.MaxValue;
+        float e = _cell * Inset;
+        for (int k = 0; k <= maxRing; k++)
+        {
+            // Every cell of ring k lies at least k - 1 cells from the point, and never nearer than the grid.
+            float ringMin = MathF.Max(outside, (k - 1) * _cell);
+            if (ringMin > maxDistance || ringMin > best) break;
+            int j0 = Math.Max(0, pj - k), j1 = Math.Min(_depth - 1, pj + k);
+            for (int j = j0; j <= j1; j++)
+            {
+                bool edgeRow = j == pj - k || j == pj + k;
+                int step = edgeRow ? 1 : 2 * k;
+                for (int i = pi - k; i <= pi + k; i += step)
+                {
+                    if (i < 0 || i >= _width) continue;
+                    int cell = j * _width + i;
+                    if (!_walkable[cell] || (area >= 0 && _area[cell] != area)) continue;
+                    float cx0 = _originX + i * _cell, cz0 = _originZ + j * _cell;
+                    float x = Math.Clamp(px, cx0 + e, cx0 + _cell - e), z = Math.Clamp(pz, cz0 + e, cz0 + _cell - e);
+                    float d = Sq(x - px) + Sq(z - pz);
+                    if (d < bestSq) { bestSq = d; hit = new Vector3(x, 0, z); hitCell = cell; }
+                }
+            }
+            if (hitCell >= 0) best = MathF.Sqrt(bestSq);
+        }
+        if (hitCell < 0 || best > maxDistance) { hitCell = -1; return false; }
+        return true;
+    }
+
+    private static float Sq(float v) => v * v;
+
+    // ---- path search ----
+
+    /// <summary>A* over the cells, eight neighbours, a diagonal step only where both side cells are walkable.</summary>
+    private bool Search(int startCell, int endCell)
+    {
+        if (++_stamp == int.MaxValue)
+        {
+            Array.Clear(_seen); Array.Clear(_closed);
+            _stamp = 1;
+        }
+        int ei = endCell % _width, ej = endCell / _width;
+        _heapCount = 0;
+        _g[startCell] = 0;
+        _parent[startCell] = -1;
+        _seen[startCell] = _stamp;
+        Push(startCell, Heuristic(startCell, ei, ej));
+        bool found = false;
+        while (_heapCount > 0)
+        {
+            int cell = Pop();
+            if (_closed[cell] == _stamp) continue;
+            _closed[cell] = _stamp;
+            if (cell == endCell) { found = true; break; }
+            int i = cell % _width, j = cell / _width;
+            foreach (var (di, dj, cost) in Neighbours)
+            {
+                int ni = i + di, nj = j + dj;
+                if (!Walkable(ni, nj)) continue;
+                if (di != 0 && dj != 0 && (!Walkable(i + di, j) || !Walkable(i, j + dj))) continue;
+                int nc = nj * _width + ni;
+                if (_closed[nc] == _stamp) continue;
+                float g = _g[cell] + cost;
+                if (_seen[nc] == _stamp && g >= _g[nc]) continue;
+                _seen[nc] = _stamp;
+                _g[nc] = g;
+                _parent[nc] = cell;
+                Push(nc, g + Heuristic(nc, ei, ej));
+            }
+        }
+        _cells.Clear();
+        if (!found) return false;
+        for (int c = endCell; c >= 0; c = _parent[c]) _cells.Add(c);
+        _cells.Reverse();
+        return true;
+    }
+
+    private float Heuristic(int cell, int ei, int ej)
+    {
+        int dx = Math.Abs(cell % _width - ei), dz = Math.Abs(cell / _width - ej);
+        return Math.Max(dx, dz) + (MathF.Sqrt(2) - 1) * Math.Min(dx, dz);
+    }
+
+    private void Push(int cell, float key)
+    {
+        if (_heapCount == _heapCell.Length)
+        {
+            Array.Resize(ref _heapCell, _heapCount * 2);
+            Array.Resize(ref _heapKey, _heapCount * 2);
+        }
+        int k = _heapCount++;
+        while (k > 0)
+        {
+            int p = (k - 1) / 2;
+            if (_heapKey[p] <= key) break;
+            _heapCell[k] = _heapCell[p]; _heapKey[k] = _heapKey[p];
+            k = p;
+        }
+        _heapCell[k] = cell; _heapKey[k] = key;
+    }
+
+    private int Pop()
+    {
+        int top = _heapCell[0];
+        int lastCell = _heapCell[--_heapCount];
+        float lastKey = _heapKey[_heapCount];
+        int k = 0;
+        while (true)
+        {
+            int c = 2 * k + 1;
+            if (c >= _heapCount) break;
+            if (c + 1 < _heapCount && _heapKey[c + 1] < _heapKey[c]) c++;
+            if (_heapKey[c] >= lastKey) break;
+            _heapCell[k] = _heapCell[c]; _heapKey[k] = _heapKey[c];
+            k = c;
+        }
+        if (_heapCount > 0) { _heapCell[k] = lastCell; _heapKey[k] = lastKey; }
+        return top;
+    }
+
+    /// <summary>String pulling: from each corner, the next corner is the farthest point of the cell walk still
+    /// in clear sight.</summary>
+    private void Pull(Vector3 start, Vector3 end, List<Vector3> corners)
+    {
+        _points.Clear();
+        _points.Add(start);
+        for (int k = 1; k < _cells.Count - 1; k++) _points.Add(CellCentre(_cells[k]));
+        _points.Add(end);
+        corners.Add(start);
+        int anchor = 0, last = _points.Count - 1;
+        while (anchor < last)
+        {
+            int next = anchor + 1;
+            while (next < last && FirstBlocked(_points[anchor], _points[next + 1]) < 0) next++;
+            corners.Add(_points[next]);
+            anchor = next;
+        }
+    }
+
+    /// <summary>Fraction of the way from <paramref name="a"/> to <paramref name="b"/> at which the line first
+    /// enters a cell that is not walkable, or -1 when it stays on the surface. A line through a grid vertex
+    /// needs all the cells around it, so a clear line never squeezes between two diagonal blocked cells.</summary>
+    private float FirstBlocked(Vector3 a, Vector3 b)
+    {
+        if (!HasData) return 0;
+        float ax = (a.X - _originX) / _cell, az = (a.Z - _originZ) / _cell;
+        float bx = (b.X - _originX) / _cell, bz = (b.Z - _originZ) / _cell;
+        int i = (int)MathF.Floor(ax), j = (int)MathF.Floor(az);
+        if (!Walkable(i, j)) return 0;
+        int ei = (int)MathF.Floor(bx), ej = (int)MathF.Floor(bz);
+        float dx = bx - ax, dz = bz - az;
+        int si = Math.Sign(dx), sj = Math.Sign(dz);
+        float tdx = dx != 0 ? MathF.Abs(1 / dx) : float.PositiveInfinity;
+        float tdz = dz != 0 ? MathF.Abs(1 / dz) : float.PositiveInfinity;
+        float tx = dx > 0 ? (i + 1 - ax) / dx : dx < 0 ? (ax - i) / -dx : float.PositiveInfinity;
+        float tz = dz > 0 ? (j + 1 - az) / dz : dz < 0 ? (az - j) / -dz : float.PositiveInfinity;
+        int guard = Math.Abs(ei - i) + Math.Abs(ej - j) + 2;
+        while ((i != ei || j != ej) && guard-- > 0)
+        {
+            float t;
+            if (MathF.Abs(tx - tz) < 1e-6f)
+            {
+                t = tx;
+                if (t > 1) break;
+                if (!Walkable(i + si, j) || !Walkable(i, j + sj) || !Walkable(i + si, j + sj)) return t;
+                i += si; j += sj; tx += tdx; tz += tdz;
+            }
+            else if (tx < tz)
+            {
+                t = tx;
+                if (t > 1) break;
+                i += si; tx += tdx;
+                if (!Walkable(i, j)) return t;
+            }
+            else
+            {
+                t = tz;
+                if (t > 1) break;
+                j += sj; tz += tdz;
+                if (!Walkable(i, j)) return t;
+            }
+        }
+        return -1;
     }
 }
