@@ -1,0 +1,178 @@
+using System.Globalization;
+using KitchenLoop.Engine.Core;
+using KitchenLoop.Engine.Preferences;
+using KitchenLoop.Game.Analytics;
+using KitchenLoop.Game.Core;
+using KitchenLoop.Game.Monetisation;
+
+namespace KitchenLoop.Game.Restaurant;
+
+/// <summary>
+/// The root of one restaurant in the game scene. It initialises the restaurant's record and parts in a fixed
+/// order, keeps whether the restaurant is unlocked, opens its doors, and reports when enough tables are
+/// bought to move on to the next restaurant.
+/// </summary>
+public class RestaurantManager : Component
+{
+    public enum RestaurantTheme { USA = 0, Japan = 1, SiChuan = 2, NewYear = 3, KuaiCan = 4 }
+
+    public RestaurantTheme themeName;
+    public RestaurantData data = new();
+    /// <summary>The restaurant counts as unlocked from the start.</summary>
+    public bool alwaysUnlock;
+    public SceneObject? allChunkParent;
+    public SceneObject? environment;
+    public SceneObject? greenBackground;
+    /// <summary>A barrier that keeps the player in the first restaurant.</summary>
+    public SceneObject? playerBlocus;
+    public Transform? playerSpawn;
+    // leftTransitionDoorAnim and rightTransitionDoorAnim (the doors) join here when doors land; the
+    // shared floor, wall and door materials with their remembered colours when the drawing needs them.
+    public SceneObject[] kitchenWalls = Array.Empty<SceneObject>();
+    // tableList joins here when tables land.
+    public bool unlocked;
+
+    /// <summary>Raised when enough chunks are bought while the next restaurant is still locked.</summary>
+    public event Action? ProgressionCompleted;
+
+    /// <summary>
+    /// Shows (true) or hides (false) the paying point of the right door. The door listens here until it
+    /// is reached directly.
+    /// </summary>
+    public event Action<bool>? onTableGoalReached;
+
+    /// <summary>Carries a watched rewarded video's reward to the right door.</summary>
+    public event Action? onAdReward;
+
+    /// <summary>"Restaurant_" + prefix + "_Unlocked": 1 once the restaurant is unlocked.</summary>
+    public static string UnlockedKey(string restaurantPrefName) => "Restaurant_" + restaurantPrefName + "_Unlocked";
+
+    /// <summary>Whether the restaurant is unlocked; every read goes to the save.</summary>
+    public bool Unlocked
+    {
+        get
+        {
+            unlocked = Prefs.GetInt(UnlockedKey(data.restaurant_pref_name), 0) == 1;
+            return unlocked;
+        }
+        set
+        {
+            unlocked = value;
+            Prefs.SetInt(UnlockedKey(data.restaurant_pref_name), value ? 1 : 0);
+        }
+    }
+
+    /// <summary>Whether the restaurant's parts have been initialised (it was unlocked at start or since).</summary>
+    public bool SubPartsInitialised { get; private set; }
+
+    /// <summary>Called for every restaurant at start in order of ID; the first gets <paramref name="overrideAlwaysUnlock"/>.</summary>
+    public void Init(int ID, bool overrideAlwaysUnlock)
+    {
+        data.InitByRestaurantManager();
+        data.ID = ID;
+        data.playerSpawn = playerSpawn;
+        // The table bookkeeping is cleaned here once tables land.
+
+        data.chunks = allChunkParent == null
+            ? Array.Empty<Chunk>()
+            : allChunkParent.GetComponentsInChildren<Chunk>(includeInactive: false).ToArray();
+        foreach (var chunk in data.chunks)
+        {
+            chunk.InitByRestaurant(this, data);
+            chunk.UnlockedChanged -= OnChunkUnlocked;
+            chunk.UnlockedChanged += OnChunkUnlocked;
+        }
+
+        if (alwaysUnlock || overrideAlwaysUnlock || Unlocked) SetUnlockState(instant: true);
+        if (Unlocked) InitSubParts();
+        playerBlocus?.SetActive(ID == 0);
+    }
+
+    /// <summary>Initialises the restaurant's parts in their fixed order; parts not yet in the game are skipped.</summary>
+    public void InitSubParts()
+    {
+        // 1. Right door: initialised with this and the next restaurant once doors land.
+        // 2. Worktops, 3. workers, 4. dishwashing (only when WITHOUT_CLEANING is clear), 5. upgrade point,
+        // 6. cash machine and 7. customers are found and initialised here, in that order, as they land.
+
+        // 8. Crossing triggers.
+        data.crossingTriggers = SceneObject.GetComponentsInChildren<CrossingTrigger>(includeInactive: false).ToArray();
+        foreach (var trigger in data.crossingTriggers) trigger.Init(data.ID);
+
+        // 9. Missions: the mission manager gets this record here once missions land.
+        // 10. Waiting orders, 11. tables, 12. terrace and 13. tutorial follow here, in that order, as they land.
+        SubPartsInitialised = true;
+    }
+
+    public void SetUnlockState(bool instant)
+    {
+        Unlocked = true;
+        // When ID > 0 the previous restaurant's right door opens (at once when instant, else animated),
+        // and then this restaurant's left door the same way, once doors land.
+    }
+
+    /// <summary>Unlocks the restaurant for good: tracks it, opens its doors with their animation and starts its parts.</summary>
+    public void UnlockRestaurant()
+    {
+        if (Unlocked) return;
+        EventsBuffer.Instance.TrackDesignEvent(EventsBuffer.RestaurantUnlockName(data.restaurant_event_name), 0f);
+        NativeAdManger.Instance?.UnlockEventTJ("Scene", data.ID);
+        SetUnlockState(instant: false);
+        InitSubParts();
+    }
+
+    /// <summary>Bought chunks outside the terrace: what the table goal counts.</summary>
+    public int UnlockedTablesCount()
+    {
+        int n = 0;
+        foreach (var chunk in data.chunks)
+            if (chunk.unlocked && !chunk.onTerrace) n++;
+        return n;
+    }
+
+    /// <summary>
+    /// The goal matters only outside the first restaurant and while the next one is locked; the last
+    /// restaurant is its own next and so never completes.
+    /// </summary>
+    private bool TableGoalApplies()
+    {
+        if (data.ID == 0) return false;
+        var managers = RestaurantTransitionManager.Instance.restaurantManagers;
+        if (managers.Length == 0) return false;
+        var next = managers[Math.Clamp(data.ID + 1, 0, managers.Length - 1)];
+        return !next.Unlocked;
+    }
+
+    /// <summary>Called whenever one of the restaurant's chunks changes its unlock state.</summary>
+    public void OnChunkUnlocked(bool isUnlocked)
+    {
+        if (!TableGoalApplies()) return;
+        if (UnlockedTablesCount() >= data.tablesCountToHaveToUnlockNextRestaurant) ProgressionCompleted?.Invoke();
+    }
+
+    /// <summary>Called when the player enters: shows the right door's paying point when the goal is reached, hides it when not.</summary>
+    public void StartChunkUnlockMoney()
+    {
+        if (!TableGoalApplies()) return;
+        ShowRightDoorPoint(UnlockedTablesCount() >= data.tablesCountToHaveToUnlockNextRestaurant);
+    }
+
+    /// <summary>Every kitchen wall is shown unless the easier layout is on.</summary>
+    public void UpdateKitchenWallsState()
+    {
+        bool show = !DVR.EASIER_LEVEL_DESIGN;
+        foreach (var wall in kitchenWalls) wall?.SetActive(show);
+    }
+
+    public void BlockTheLeftDoor() => playerBlocus?.SetActive(true);
+    public void UnBlockTheLeftDoor() => playerBlocus?.SetActive(false);
+
+    /// <summary>The right door's paying point (ShowSpeedMoneyPoint once doors land).</summary>
+    public void ShowRightDoorPoint(bool show) => onTableGoalReached?.Invoke(show);
+
+    /// <summary>Hands a rewarded video's reward to the right door (GetAdReward once doors land).</summary>
+    public void GetReward() => onAdReward?.Invoke();
+
+    public override string ToString() =>
+        "RestaurantManager " + data.ID.ToString(CultureInfo.InvariantCulture) + " (" + data + ")";
+}

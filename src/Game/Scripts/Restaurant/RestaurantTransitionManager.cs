@@ -1,0 +1,186 @@
+using System.Collections;
+using KitchenLoop.Engine.Preferences;
+using KitchenLoop.Engine.Sequences;
+using KitchenLoop.Game.Core;
+using KitchenLoop.Game.Core.Loading;
+
+namespace KitchenLoop.Game.Restaurant;
+
+/// <summary>
+/// Owns the ordered set of restaurants in play, initialises them all at start, enters the stored active
+/// one and follows the player's crossings between restaurants. Other parts reach the current restaurant
+/// through <see cref="ActiveRestaurant"/> and <see cref="ActiveRestaurantData"/>.
+/// </summary>
+public class RestaurantTransitionManager : Singleton<RestaurantTransitionManager>
+{
+    public const string ActiveRestaurantKey = "ActiveRestaurantID";
+
+    /// <summary>The restaurant set played with the current tutorial, in play order.</summary>
+    public RestaurantManager[] newTutorial_restaurantManagers = Array.Empty<RestaurantManager>();
+    /// <summary>Older restaurant sets kept in the scene; switched off at start.</summary>
+    public RestaurantManager[] oldTutorial_restaurantManagers = Array.Empty<RestaurantManager>();
+    public RestaurantManager[] oldTutorial_restaurantManagers_wc = Array.Empty<RestaurantManager>();
+    /// <summary>The set in play; index = restaurant ID.</summary>
+    public RestaurantManager[] restaurantManagers = Array.Empty<RestaurantManager>();
+    public int activeRestaurantID;
+    public event Action<RestaurantData>? onRestaurantEnter;
+    public event Action<RestaurantData>? onRestaurantExit;
+    /// <summary>False until every restaurant is initialised and the active one entered.</summary>
+    public bool initiated;
+    public bool playerIsOutside;
+
+    // Set once the set in play is chosen; until then the stored active index is read but never rewritten.
+    private bool _setInPlay;
+
+    /// <summary>
+    /// The active restaurant's index, clamped to the set in play and written back when it was out of
+    /// range (the set shrank). While the set is not chosen yet or is empty there is nothing to clamp
+    /// against, so a safe index is returned and the saved value is left alone.
+    /// </summary>
+    public int ActiveRestaurantID
+    {
+        get
+        {
+            int stored = Prefs.GetInt(ActiveRestaurantKey, 0);
+            int count = restaurantManagers.Length;
+            if (!_setInPlay || count == 0)
+            {
+                activeRestaurantID = count == 0 ? 0 : Math.Clamp(stored, 0, count - 1);
+                return activeRestaurantID;
+            }
+            activeRestaurantID = Math.Clamp(stored, 0, count - 1);
+            Prefs.SetInt(ActiveRestaurantKey, activeRestaurantID);
+            return activeRestaurantID;
+        }
+        set
+        {
+            activeRestaurantID = value;
+            Prefs.SetInt(ActiveRestaurantKey, value);
+        }
+    }
+
+    /// <summary>The active restaurant; there is none before the set in play is chosen.</summary>
+    public RestaurantManager ActiveRestaurant =>
+        restaurantManagers.Length == 0
+            ? throw new InvalidOperationException("no restaurant is in play yet")
+            : restaurantManagers[ActiveRestaurantID];
+
+    public RestaurantData ActiveRestaurantData => ActiveRestaurant.data;
+
+    protected override void Start()
+    {
+        // The camera mixer switches to camera 0 with a 0.5 s change here once the camera rig lands.
+        foreach (var manager in oldTutorial_restaurantManagers) manager?.SceneObject.SetActive(false);
+        foreach (var manager in oldTutorial_restaurantManagers_wc) manager?.SceneObject.SetActive(false);
+        foreach (var manager in newTutorial_restaurantManagers) manager?.SceneObject.SetActive(true);
+        restaurantManagers = newTutorial_restaurantManagers;
+        _setInPlay = true;
+        // The plate-visual pool is filled here once the plates land.
+        foreach (var manager in restaurantManagers) manager.UpdateKitchenWallsState();
+        StartSequence(DelayedStart());
+    }
+
+    private IEnumerator DelayedStart()
+    {
+        yield return new WaitSeconds(0.1f);
+        MapManager.Instance.RegenerateNavMesh();
+        yield return new WaitSeconds(0.1f);
+        for (int id = 0; id < restaurantManagers.Length; id++)
+            restaurantManagers[id].Init(id, id == 0);
+        initiated = true;
+        if (restaurantManagers.Length > 0) RestaurantEnter(ActiveRestaurantID, onStart: true);
+    }
+
+    /// <summary>The player crossed into a restaurant (or the game starts in it). The active index moves by one step at most.</summary>
+    public void RestaurantEnter(int restaurantID, bool onStart)
+    {
+        if (restaurantManagers.Length == 0) return;
+        if (!onStart && restaurantID == ActiveRestaurantID && !playerIsOutside) return;
+        playerIsOutside = false;
+        int a = ActiveRestaurantID;
+        if (a < restaurantID) ActiveRestaurantID = a + 1;
+        else if (restaurantID < a) ActiveRestaurantID = a - 1;
+        var active = ActiveRestaurant;
+        onRestaurantEnter?.Invoke(active.data);
+        active.ProgressionCompleted -= OnProgressionCompleted;
+        active.ProgressionCompleted += OnProgressionCompleted;
+        active.StartChunkUnlockMoney();
+        World.Log.Warning("Enter Restaurant " + active.data);
+    }
+
+    /// <summary>The player crossed out of a restaurant; only leaving the active one counts.</summary>
+    public void RestaurantExit(int restaurantID)
+    {
+        if (restaurantManagers.Length == 0) return;
+        if (playerIsOutside || restaurantID != ActiveRestaurantID) return;
+        var active = ActiveRestaurant;
+        onRestaurantExit?.Invoke(active.data);
+        active.ProgressionCompleted -= OnProgressionCompleted;
+        World.Log.Warning("Exit Restaurant " + active.data);
+        playerIsOutside = true;
+    }
+
+    private void OnProgressionCompleted()
+    {
+        // In the first restaurant the tutorial opens the way on.
+        if (ActiveRestaurantID != 0) ActiveRestaurant.ShowRightDoorPoint(true);
+    }
+
+    public void UnlockNextRestaurant()
+    {
+        int next = ActiveRestaurantID + 1;
+        if (next != restaurantManagers.Length && next < restaurantManagers.Length) restaurantManagers[next].UnlockRestaurant();
+    }
+
+    public bool IsItFirst(RestaurantManager restaurantManager) =>
+        restaurantManagers.Length > 0 && restaurantManagers[0] == restaurantManager;
+
+    public bool IsItLast(RestaurantManager restaurantManager) =>
+        restaurantManagers.Length > 0 && restaurantManagers[^1] == restaurantManager;
+
+    public bool IsItFirst(RestaurantData restaurantData) =>
+        restaurantManagers.Length > 0 && restaurantManagers[0].data == restaurantData;
+
+    public bool IsItLast(RestaurantData restaurantData) =>
+        restaurantManagers.Length > 0 && restaurantManagers[^1].data == restaurantData;
+
+    public bool TryGetNextRestaurant(RestaurantData restaurantDataRef, out RestaurantData? result)
+    {
+        result = null;
+        if (IsItLast(restaurantDataRef)) return false;
+        int next = restaurantDataRef.ID + 1;
+        if (next < 0 || next >= restaurantManagers.Length) return false;
+        result = restaurantManagers[next].data;
+        return true;
+    }
+
+    public bool TryGetPreviousRestaurant(RestaurantData restaurantDataRef, out RestaurantData? result)
+    {
+        result = null;
+        if (IsItFirst(restaurantDataRef)) return false;
+        int previous = restaurantDataRef.ID - 1;
+        if (previous < 0 || previous >= restaurantManagers.Length) return false;
+        result = restaurantManagers[previous].data;
+        return true;
+    }
+
+    /// <summary>The restaurant after the unlocked ones, unless the last one is already unlocked.</summary>
+    public bool GetNextRestaurantDataToUnlock(out RestaurantData? data)
+    {
+        data = null;
+        int n = restaurantManagers.Count(m => m.Unlocked);
+        if (n >= restaurantManagers.Length) return false;
+        data = restaurantManagers[n].data;
+        return true;
+    }
+
+    public RestaurantData GetLastRestaurantDataUnlocked()
+    {
+        for (int i = restaurantManagers.Length - 1; i >= 0; i--)
+            if (restaurantManagers[i].Unlocked) return restaurantManagers[i].data;
+        return restaurantManagers[0].data;
+    }
+
+    /// <summary>Forwards a watched rewarded video's reward to the active restaurant's right door.</summary>
+    public void GetReward() => ActiveRestaurant.GetReward();
+}
