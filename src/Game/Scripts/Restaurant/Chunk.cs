@@ -2,6 +2,7 @@ using System.Globalization;
 using KitchenLoop.Engine.Core;
 using KitchenLoop.Engine.Preferences;
 using KitchenLoop.Game.Core;
+using KitchenLoop.Game.Missions;
 using KitchenLoop.Game.Monetisation;
 
 namespace KitchenLoop.Game.Restaurant;
@@ -116,8 +117,12 @@ public class Chunk : Component
         onPriceRemainingChanged?.Invoke(priceRemaining);
         if (priceRemaining > 0) return false;
 
-        // Missions of kinds "Unlock_X_Chunks" and "Unlock_Specific_Chunk" (matching this ID) are counted
-        // here through the restaurant's mission manager once missions land.
+        if (restaurantData != null && (restaurantData.missionManager ?? MissionManager.Of(restaurantData)) is { } missions)
+        {
+            missions.IncreaseMissionCompletionValue(MissionManager.MissionType.Unlock_X_Chunks, 1);
+            missions.IncreaseMissionCompletionValue(MissionManager.MissionType.Unlock_Specific_Chunk, 1,
+                m => m is UnlockSpecificChunkMissionData specific && specific.chunkID == ID);
+        }
 
         Unlocking(discret: false, regenerateNavMesh: true);
 

@@ -1,4 +1,6 @@
 using KitchenLoop.Engine.Core;
+using KitchenLoop.Game.Missions;
+using KitchenLoop.Game.Upgrades;
 
 namespace KitchenLoop.Game.Restaurant;
 
@@ -19,7 +21,17 @@ public class RestaurantData
     /// <summary>Name of the restaurant in tracking events.</summary>
     public string restaurant_event_name = "";
 
-    // The upgrade records, dishes, containers, missions and worker records join here as their types land.
+    /// <summary>Plates per dish: the cap of ready plates or the number of containers.</summary>
+    public UpgradeData? numberPlatesData;
+    /// <summary>Dish price factor.</summary>
+    public UpgradeData? dishPriceData;
+    /// <summary>How many plates the player carries.</summary>
+    public UpgradeData? serviceCapacityData;
+    /// <summary>Every upgrade record of the restaurant, for the upgrade screen.</summary>
+    public UpgradeData[] allUpgradeDatas = Array.Empty<UpgradeData>();
+    // containerDatas, tablesData and foodBank join here when plates and tables land.
+    public MissionsBank? missionsBank;
+    // chiefDatas, waiterDatas and dishwasherIADatas join here when workers land.
 
     /// <summary>Whether the right door shows the table goal.</summary>
     public bool haveTablesCountGoal = true;
@@ -30,19 +42,25 @@ public class RestaurantData
     /// <summary>Where the player is placed in this restaurant; copied from the manager at start.</summary>
     public Transform? playerSpawn;
 
+    // customersManager, workersManager, upgradePoint, worktopsManager, dishwashingManager and cashMachine
+    // join here as those parts land.
+    /// <summary>The restaurant's mission manager; linked when the restaurant's parts initialise.</summary>
+    public MissionManager? missionManager;
     /// <summary>The restaurant's buyable areas, in scene order; filled at start.</summary>
     public Chunk[] chunks = Array.Empty<Chunk>();
     /// <summary>The restaurant's border triggers; filled when its parts initialise.</summary>
     public CrossingTrigger[] crossingTriggers = Array.Empty<CrossingTrigger>();
+    // waitingOrdersManager, terrace and tutorialSystem join here as those parts land.
 
-    /// <summary>
-    /// Initialises the restaurant's own records before anything else of it starts. The upgrade records,
-    /// the food bank, the containers and the missions bank are initialised here, in that order, once they exist.
-    /// </summary>
+    /// <summary>Initialises the restaurant's own records before anything else of it starts.</summary>
     public void InitByRestaurantManager()
     {
-        // numberPlatesData, dishPriceData, serviceCapacityData, allUpgradeDatas, foodBank, containerDatas
-        // and missionsBank are initialised here, in that order, as those records join the game.
+        numberPlatesData?.InitByRestaurantData(this);
+        dishPriceData?.InitByRestaurantData(this);
+        serviceCapacityData?.InitByRestaurantData(this);
+        foreach (var upgrade in allUpgradeDatas) upgrade?.InitByRestaurantData(this);
+        // The food bank and then every container kind are initialised here once plates land.
+        missionsBank?.InitByRestaurantData(this);
     }
 
     /// <summary>Whether the tutorial has passed the step; without a tutorial every step counts as passed.</summary>

@@ -3,6 +3,7 @@ using KitchenLoop.Engine.Core;
 using KitchenLoop.Engine.Preferences;
 using KitchenLoop.Game.Analytics;
 using KitchenLoop.Game.Core;
+using KitchenLoop.Game.Missions;
 using KitchenLoop.Game.Monetisation;
 
 namespace KitchenLoop.Game.Restaurant;
@@ -99,7 +100,9 @@ public class RestaurantManager : Component
         data.crossingTriggers = SceneObject.GetComponentsInChildren<CrossingTrigger>(includeInactive: false).ToArray();
         foreach (var trigger in data.crossingTriggers) trigger.Init(data.ID);
 
-        // 9. Missions: the mission manager gets this record here once missions land.
+        // 9. Missions.
+        data.missionManager = SceneObject.GetComponentInChildren<MissionManager>(includeInactive: true);
+        if (data.missionManager != null) data.missionManager.restaurantData = data;
         // 10. Waiting orders, 11. tables, 12. terrace and 13. tutorial follow here, in that order, as they land.
         SubPartsInitialised = true;
     }

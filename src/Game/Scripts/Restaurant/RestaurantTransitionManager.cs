@@ -3,6 +3,7 @@ using KitchenLoop.Engine.Preferences;
 using KitchenLoop.Engine.Sequences;
 using KitchenLoop.Game.Core;
 using KitchenLoop.Game.Core.Loading;
+using KitchenLoop.Game.Missions;
 
 namespace KitchenLoop.Game.Restaurant;
 
@@ -75,9 +76,20 @@ public class RestaurantTransitionManager : Singleton<RestaurantTransitionManager
         foreach (var manager in newTutorial_restaurantManagers) manager?.SceneObject.SetActive(true);
         restaurantManagers = newTutorial_restaurantManagers;
         _setInPlay = true;
+        // Missions count money in the restaurant the player is in, once the restaurants are set up.
+        MissionManager.UseActiveRestaurant(ActiveDataOrNone);
         // The plate-visual pool is filled here once the plates land.
         foreach (var manager in restaurantManagers) manager.UpdateKitchenWallsState();
         StartSequence(DelayedStart());
+    }
+
+    private RestaurantData? ActiveDataOrNone() =>
+        initiated && !IsDestroyed && restaurantManagers.Length > 0 ? ActiveRestaurantData : null;
+
+    protected override void OnDestroy()
+    {
+        MissionManager.UseActiveRestaurant(null);
+        base.OnDestroy();
     }
 
     private IEnumerator DelayedStart()
