@@ -54,6 +54,14 @@ public abstract class Component
     protected internal virtual void OnDisable() { }
     protected internal virtual void OnDestroy() { }
 
+    /// <summary>Physics: <paramref name="other"/> began to overlap a trigger on this object, or this object's
+    /// collider began to overlap the trigger <paramref name="other"/> (see <see cref="KitchenLoop.Engine.Physics.PhysicsWorld"/>).</summary>
+    protected internal virtual void OnTriggerEnter(KitchenLoop.Engine.Physics.Collider other) { }
+    /// <summary>Physics: every fixed step after the enter while the overlap lasts.</summary>
+    protected internal virtual void OnTriggerStay(KitchenLoop.Engine.Physics.Collider other) { }
+    /// <summary>Physics: the overlap ended, or one of the two colliders was switched off or destroyed.</summary>
+    protected internal virtual void OnTriggerExit(KitchenLoop.Engine.Physics.Collider other) { }
+
     public T? GetComponent<T>() where T : class => SceneObject.GetComponent<T>();
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => SceneObject.GetComponentInChildren<T>(includeInactive);
     public T? GetComponentInParent<T>() where T : class => SceneObject.GetComponentInParent<T>();
