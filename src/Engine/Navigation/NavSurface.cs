@@ -292,6 +292,13 @@ public sealed class NavSurface
         float outside = MathF.Sqrt(Sq(MathF.Max(0, MathF.Max(_originX - px, px - (_originX + _width * _cell))))
                                  + Sq(MathF.Max(0, MathF.Max(_originZ - pz, pz - (_originZ + _depth * _cell)))));
         if (outside > maxDistance) return false;
+        int ci = CellX(px), cj = CellZ(pz);
+        if (Walkable(ci, cj) && (area < 0 || _area[cj * _width + ci] == area))
+        {
+            hit = new Vector3(px, 0, pz);
+            hitCell = cj * _width + ci;
+            return true;
+        }
         int maxRing = Math.Max(Math.Max(pi + 1, _width - pi), Math.Max(pj + 1, _depth - pj));
         float bestSq = float.MaxValue, best = float.MaxValue;
         float e = _cell * Inset;

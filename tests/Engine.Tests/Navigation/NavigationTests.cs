@@ -1,0 +1,393 @@
+using System.Numerics;
+using KitchenLoop.Engine.Core;
+using KitchenLoop.Engine.Diagnostics;
+using KitchenLoop.Engine.Navigation;
+using KitchenLoop.Engine.Time;
+
+namespace KitchenLoop.Engine.Tests.Navigation;
+
+/// <summary>
+/// A 10 × 6 room (x 0…10, z 0…6) split by a wall at x = 5 that runs from z = 0 to z = 4, leaving a 2 m gap
+/// at the far side; the gap can be closed with a plug.
+/// </summary>
+public sealed class NavMap
+{
+    public const float WallX = 5, WallHalfThickness = 0.1f, GapStart = 4;
+    public readonly World World = new(new FakeTimeSource());
+    public readonly NavSurface Surface = new();
+    public readonly SceneObject Wall, Plug;
+
+    public NavMap(bool closed = false)
+    {
+        var floor = new SceneObject("floor");
+        floor.Transform.Position = new Vector3(5, 0, 3);
+        floor.AddComponent(new NavFloor { Size = new Vector3(10, 0, 6) });
+        Wall = Box("wall", new Vector3(WallX, 0.5f, 2), new Vector3(0.2f, 1, 4));
+        Plug = Box("plug", new Vector3(WallX, 0.5f, 5), new Vector3(0.2f, 1, 2));
+        Plug.SetActive(closed);
+        World.SetService(Surface);
+        Surface.Build(World);
+    }
+
+    public static SceneObject Box(string name, Vector3 at, Vector3 size)
+    {
+        var o = new SceneObject(name);
+        o.Transform.Position = at;
+        o.AddComponent(new NavObstacle { Size = size });
+        return o;
+    }
+
+    public NavAgent Agent(Vector3 at)
+    {
+        var o = new SceneObject("agent");
+        o.Transform.Position = at;
+        return o.AddComponent<NavAgent>();
+    }
+
+    /// <summary>Inside the wall's own footprint (not its clearance).</summary>
+    public bool InsideWall(Vector3 p, bool withPlug) =>
+        MathF.Abs(p.X - WallX) <= WallHalfThickness && p.Z >= 0 && (p.Z <= GapStart || withPlug);
+
+    public void Tick() => World.Tick(1 / 60.0);
+}
+
+public class NavSurfaceTests
+{
+    [Fact]
+    public void The_path_around_the_wall_goes_through_the_gap_with_few_straight_corners()
+    {
+        var map = new NavMap();
+        var path = new NavPath();
+        Assert.True(map.Surface.CalculatePath(new Vector3(1, 0, 1), new Vector3(9, 0, 1), path));
+        Assert.Equal(NavPathStatus.Complete, path.status);
+        var c = path.corners;
+        Assert.InRange(c.Count, 3, 4);
+        Assert.Equal(new Vector3(1, 0, 1), c[0]);
+        Assert.Equal(new Vector3(9, 0, 1), c[^1]);
+        Assert.All(c, p => Assert.Equal(0, p.Y));
+        // The walk crosses x = 5 only in the gap, clear of the wall by most of the agent radius.
+        for (int i = 1; i < c.Count; i++)
+        {
+            var a = c[i - 1]; var b = c[i];
+            if ((a.X - NavMap.WallX) * (b.X - NavMap.WallX) > 0) continue;
+            float t = (NavMap.WallX - a.X) / (b.X - a.X);
+            Assert.InRange(a.Z + (b.Z - a.Z) * t, NavMap.GapStart + 0.2f, 6);
+        }
+        // Segments are in clear sight of each other: none of them leaves the surface.
+        for (int i = 1; i < c.Count; i++) Assert.False(map.Surface.Raycast(c[i - 1], c[i], out _));
+        // Close to the true shortest way round the wall's clearance corner (about 4.5 + 0.35 from z = 4).
+        float shortest = Vector2.Distance(new(1, 1), new(5, 4.45f)) + Vector2.Distance(new(5, 4.45f), new(9, 1));
+        Assert.InRange(path.Length, shortest, shortest + 0.4f);
+    }
+
+    [Fact]
+    public void A_closed_wall_gives_a_partial_path_that_stays_on_the_start_side()
+    {
+        var map = new NavMap(closed: true);
+        var path = new NavPath();
+        Assert.False(map.Surface.CalculatePath(new Vector3(1, 0, 1), new Vector3(9, 0, 1), path));
+        Assert.Equal(NavPathStatus.Partial, path.status);
+        Assert.All(path.corners, p => Assert.True(p.X < NavMap.WallX - 0.4f));
+        // It ends as near the goal as the start side allows: against the wall's clearance.
+        Assert.InRange(path.corners[^1].X, 4.4f, 4.65f);
+        Assert.InRange(path.corners[^1].Z, 0.5f, 1.5f);
+    }
+
+    [Fact]
+    public void Paths_without_a_start_on_the_surface_are_invalid()
+    {
+        var map = new NavMap();
+        var path = new NavPath();
+        path.corners.Add(Vector3.One);
+        Assert.False(map.Surface.CalculatePath(new Vector3(-5, 0, 3), new Vector3(9, 0, 1), path));
+        Assert.Equal(NavPathStatus.Invalid, path.status);
+        Assert.Empty(path.corners);
+        Assert.False(new NavSurface().CalculatePath(Vector3.Zero, Vector3.One, path));
+        Assert.False(new NavSurface().SamplePosition(Vector3.Zero, 100, out _));
+    }
+
+    [Theory]
+    // point inside the wall snaps out sideways to the nearest walkable cell (cells count by their centres,
+    // so the walkable edge lies within a cell of the clearance line at 4.55 and 5.45)
+    [InlineData(5.02f, 2f, 1f, true, 5.35f, 5.45f, 1.9f, 2.1f)]
+    [InlineData(4.97f, 2f, 1f, true, 4.55f, 4.65f, 1.9f, 2.1f)]
+    // near the wall's end it snaps round the end into the gap
+    [InlineData(5f, 3.95f, 1f, true, 4.5f, 5.5f, 4.15f, 4.6f)]
+    // too far from anything walkable
+    [InlineData(5f, 2f, 0.3f, false, 0, 0, 0, 0)]
+    // outside the room, onto its edge; beyond reach
+    [InlineData(-3f, 3f, 5f, true, 0f, 0.01f, 2.9f, 3.1f)]
+    [InlineData(-3f, 3f, 2f, false, 0, 0, 0, 0)]
+    // already walkable: comes back as it is
+    [InlineData(2.33f, 3.21f, 0f, true, 2.33f, 2.33f, 3.21f, 3.21f)]
+    public void SamplePosition_finds_the_nearest_walkable_point(float x, float z, float max, bool found,
+        float minX, float maxX, float minZ, float maxZ)
+    {
+        var map = new NavMap();
+        Assert.Equal(found, map.Surface.SamplePosition(new Vector3(x, 0.7f, z), max, out var hit));
+        if (!found) return;
+        Assert.InRange(hit.X, minX - 1e-4f, maxX + 1e-4f);
+        Assert.InRange(hit.Z, minZ - 1e-4f, maxZ + 1e-4f);
+        Assert.Equal(0, hit.Y);
+        Assert.True(map.Surface.IsOnSurface(hit));
+    }
+
+    [Fact]
+    public void A_rebuild_after_the_wall_is_removed_gives_a_straight_path()
+    {
+        var map = new NavMap();
+        var path = new NavPath();
+        map.Wall.SetActive(false);
+        // Until the next build the surface is as it was built.
+        map.Surface.CalculatePath(new Vector3(1, 0, 1), new Vector3(9, 0, 1), path);
+        Assert.True(path.corners.Count > 2);
+
+        map.Tick();
+        map.Surface.Build(map.World);
+        Assert.Equal(2, map.Surface.BuildCount);
+        Assert.Equal(map.World.Clock.FrameCount, map.Surface.LastBuildFrame);
+        Assert.True(map.Surface.CalculatePath(new Vector3(1, 0, 1), new Vector3(9, 0, 1), path));
+        Assert.Equal(new[] { new Vector3(1, 0, 1), new Vector3(9, 0, 1) }, path.corners);
+    }
+
+    [Fact]
+    public void Raycast_stops_before_the_wall_and_passes_through_the_gap()
+    {
+        var map = new NavMap();
+        Assert.True(map.Surface.Raycast(new Vector3(1, 0, 2), new Vector3(9, 0, 2), out var hit));
+        Assert.InRange(hit.X, 4.35f, 4.6f);
+        Assert.Equal(2, hit.Z, 3);
+        Assert.True(map.Surface.IsOnSurface(hit));
+
+        Assert.False(map.Surface.Raycast(new Vector3(1, 0, 5.5f), new Vector3(9, 0, 5.5f), out hit));
+        Assert.Equal(new Vector3(9, 0, 5.5f), hit);
+
+        Assert.True(map.Surface.Raycast(new Vector3(-1, 0, 2), new Vector3(2, 0, 2), out hit));
+        Assert.Equal(new Vector3(-1, 0, 2), hit);
+    }
+
+    /// <summary>Two blocked cells touching at a corner close the way: walking never cuts a corner.</summary>
+    [Fact]
+    public void Walks_never_squeeze_between_diagonal_blocks()
+    {
+        var world = new World(new FakeTimeSource());
+        var floor = new SceneObject("floor");
+        floor.Transform.Position = new Vector3(1, 0, 1);
+        floor.AddComponent(new NavFloor { Size = new Vector3(2, 0, 2) });
+        NavMap.Box("a", new Vector3(1.5f, 0, 0.5f), new Vector3(0.5f, 1, 0.5f));
+        NavMap.Box("b", new Vector3(0.5f, 0, 1.5f), new Vector3(0.5f, 1, 0.5f));
+        var surface = new NavSurface { CellSize = 1, AgentRadius = 0 };
+        surface.Build(world);
+        Assert.Equal(2, surface.WalkableCellCount);
+
+        var path = new NavPath();
+        Assert.False(surface.CalculatePath(new Vector3(0.5f, 0, 0.5f), new Vector3(1.5f, 0, 1.5f), path));
+        Assert.Equal(NavPathStatus.Partial, path.status);
+        Assert.True(surface.Raycast(new Vector3(0.5f, 0, 0.5f), new Vector3(1.5f, 0, 1.5f), out _));
+    }
+
+    [Theory]
+    [InlineData(3.0f, 0.0f, true)]   // centre
+    [InlineData(3.0f, 1.9f, true)]   // along the turned long side
+    [InlineData(4.9f, 0.0f, false)]  // where the unturned floor would reach
+    [InlineData(2.3f, 1.5f, false)]  // the round pillar's clearance
+    [InlineData(3.6f, -2.1f, true)]  // the disabled obstacle does not count
+    public void Floors_turn_with_their_object_and_only_live_obstacles_carve(float x, float z, bool walkable)
+    {
+        var world = new World(new FakeTimeSource());
+        var floor = new SceneObject("floor");
+        floor.Transform.Position = new Vector3(3, 0, 0);
+        floor.Transform.EulerAngles = new Vector3(0, 90, 0);
+        floor.AddComponent(new NavFloor { Size = new Vector3(6, 0, 2) }); // turned: x 2…4, z −3…3
+        var wide = new SceneObject("wide floor, disabled");
+        wide.AddComponent(new NavFloor { Size = new Vector3(40, 0, 40) }).Enabled = false;
+        var pillar = new SceneObject("pillar");
+        pillar.Transform.Position = new Vector3(2, 0, 1.5f);
+        pillar.AddComponent(new NavObstacle { Radius = 0.3f });
+        NavMap.Box("crate", new Vector3(3.5f, 0, -2), new Vector3(1, 1, 1)).GetComponent<NavObstacle>()!.Enabled = false;
+        var surface = new NavSurface();
+        surface.Build(world);
+        Assert.Equal(walkable, surface.IsOnSurface(new Vector3(x, 0, z)));
+    }
+
+    [Fact]
+    public void Path_queries_reuse_their_memory()
+    {
+        var map = new NavMap();
+        var path = new NavPath();
+        var from = new Vector3(1, 0, 1);
+        var to = new Vector3(9, 0, 1);
+        for (int i = 0; i < 3; i++) map.Surface.CalculatePath(from, to, path);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 50; i++)
+        {
+            map.Surface.CalculatePath(from, to, path);
+            map.Surface.SamplePosition(new Vector3(5, 0, 2), 2, out _);
+            map.Surface.Raycast(from, to, out _);
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+}
+
+public class NavAgentTests
+{
+    [Theory]
+    [InlineData(0f, true)]
+    [InlineData(1.5f, true)]
+    [InlineData(0f, false)]
+    public void An_agent_walks_round_the_wall_and_stops_without_overshoot(float stoppingDistance, bool autoBraking)
+    {
+        var map = new NavMap();
+        var agent = map.Agent(new Vector3(1, 0.25f, 1));
+        agent.stoppingDistance = stoppingDistance;
+        agent.autoBraking = autoBraking;
+        Assert.True(agent.isOnNavMesh);
+        Assert.True(agent.SetDestination(new Vector3(9, 0, 1)));
+        Assert.False(agent.pathPending);
+        Assert.Equal(new Vector3(9, 0, 1), agent.destination);
+        float previous = agent.remainingDistance;
+        Assert.Equal(agent.path.Length, previous, 3);
+        bool crossedInGap = false;
+        int frames = 0;
+        while (agent.remainingDistance > stoppingDistance + 1e-4f)
+        {
+            var before = agent.Transform.Position;
+            map.Tick();
+            Assert.True(++frames < 600, "the agent never arrived");
+            var p = agent.Transform.Position;
+            Assert.False(map.InsideWall(p, withPlug: false), $"inside the wall at {p}");
+            if ((before.X - NavMap.WallX) * (p.X - NavMap.WallX) <= 0 && before.X != p.X)
+            {
+                Assert.True(p.Z > NavMap.GapStart + 0.2f);
+                crossedInGap = true;
+            }
+            Assert.True(agent.velocity.Length() <= agent.speed + 1e-4f);
+            Assert.True(Vector3.Distance(before, p) <= agent.speed / 60f + 1e-4f);
+            Assert.Equal(0.25f, p.Y);
+            Assert.True(agent.remainingDistance <= previous + 1e-4f, "walked away from the end");
+            previous = agent.remainingDistance;
+        }
+        Assert.True(crossedInGap);
+        Assert.InRange(agent.remainingDistance, stoppingDistance - 1e-3f, stoppingDistance + 1e-4f);
+        var rest = agent.Transform.Position;
+        for (int i = 0; i < 30; i++) map.Tick();
+        Assert.Equal(rest, agent.Transform.Position);
+        Assert.Equal(Vector3.Zero, agent.velocity);
+        if (stoppingDistance == 0)
+        {
+            Assert.Equal(9, rest.X, 3);
+            Assert.Equal(1, rest.Z, 3);
+            Assert.Equal(agent.destination.X, agent.nextPosition.X, 4);
+        }
+        // It faces the way it walked last.
+        var last = Vector3.Normalize(agent.path.corners[^1] - agent.path.corners[^2]);
+        Assert.True(Vector3.Dot(agent.Transform.Forward, last) > 0.99f);
+    }
+
+    [Fact]
+    public void Speed_builds_up_at_the_acceleration_and_braking_brings_it_to_rest()
+    {
+        var map = new NavMap();
+        var agent = map.Agent(new Vector3(1, 0, 5));
+        agent.SetDestination(new Vector3(9, 0, 5));
+        map.Tick();
+        Assert.Equal(agent.acceleration / 60f, agent.velocity.Length(), 3);
+        for (int i = 0; i < 60; i++) map.Tick();
+        Assert.Equal(agent.speed, agent.velocity.Length(), 3);
+
+        agent.isStopped = true;
+        int frames = 0;
+        while (agent.velocity.Length() > 0) { map.Tick(); Assert.True(++frames < 60); }
+        var held = agent.Transform.Position;
+        map.Tick();
+        Assert.Equal(held, agent.Transform.Position);
+        Assert.True(agent.hasPath);
+        agent.isStopped = false;
+        map.Tick();
+        Assert.True(agent.Transform.Position.X > held.X);
+    }
+
+    [Fact]
+    public void Behind_a_closed_wall_the_agent_walks_to_the_wall_and_no_further()
+    {
+        var map = new NavMap(closed: true);
+        var agent = map.Agent(new Vector3(1, 0, 1));
+        Assert.True(agent.SetDestination(new Vector3(9, 0, 1)));
+        Assert.Equal(NavPathStatus.Partial, agent.path.status);
+        for (int i = 0; i < 300; i++)
+        {
+            map.Tick();
+            Assert.True(agent.Transform.Position.X < NavMap.WallX - 0.3f);
+        }
+        Assert.Equal(0, agent.remainingDistance);
+        Assert.InRange(agent.Transform.Position.X, 4.4f, 4.65f);
+    }
+
+    [Fact]
+    public void Warp_puts_the_agent_on_the_surface_and_drops_its_path()
+    {
+        var map = new NavMap();
+        var agent = map.Agent(new Vector3(1, 0.5f, 1));
+        agent.SetDestination(new Vector3(9, 0, 1));
+        map.Tick();
+
+        Assert.True(agent.Warp(new Vector3(5.02f, 0, 2)));  // inside the wall: set beside it
+        var p = agent.Transform.Position;
+        Assert.InRange(p.X, 5.35f, 5.45f);
+        Assert.Equal(0.5f, p.Y);
+        Assert.False(agent.hasPath);
+        Assert.Equal(0, agent.remainingDistance);
+        Assert.Equal(Vector3.Zero, agent.velocity);
+        map.Tick();
+        Assert.Equal(p, agent.Transform.Position);
+
+        Assert.False(agent.Warp(new Vector3(30, 0, 30)));
+        Assert.Equal(p, agent.Transform.Position);
+        agent.Transform.Position = new Vector3(30, 0, 30);
+        Assert.False(agent.isOnNavMesh);
+        Assert.False(agent.SetDestination(new Vector3(2, 0, 2)));
+        Assert.False(agent.hasPath);
+    }
+
+    [Fact]
+    public void A_disabled_agent_is_off_the_surface_and_forgets_its_path()
+    {
+        var map = new NavMap();
+        var agent = map.Agent(new Vector3(1, 0, 1));
+        agent.SetDestination(new Vector3(9, 0, 1));
+        agent.Enabled = false;
+        Assert.False(agent.isOnNavMesh);
+        Assert.False(agent.hasPath);
+        Assert.False(agent.SetDestination(new Vector3(9, 0, 1)));
+        agent.Enabled = true;
+        Assert.True(agent.isOnNavMesh);
+        Assert.Equal(0, agent.remainingDistance);
+    }
+
+    [Fact]
+    public void Without_updatePosition_only_nextPosition_moves()
+    {
+        var map = new NavMap();
+        var agent = map.Agent(new Vector3(1, 0, 5));
+        agent.updatePosition = false;
+        agent.SetDestination(new Vector3(3, 0, 5));
+        for (int i = 0; i < 30; i++) map.Tick();
+        Assert.Equal(new Vector3(1, 0, 5), agent.Transform.Position);
+        Assert.True(agent.nextPosition.X > 1.5f);
+    }
+
+    [Fact]
+    public void Without_a_surface_agents_warn_once_and_stay_put()
+    {
+        var world = new World(new FakeTimeSource());
+        var a = new SceneObject("a").AddComponent<NavAgent>();
+        var b = new SceneObject("b").AddComponent<NavAgent>();
+        Assert.False(a.SetDestination(new Vector3(3, 0, 0)));
+        Assert.False(b.SetDestination(new Vector3(3, 0, 0)));
+        Assert.False(a.Warp(new Vector3(3, 0, 0)));
+        world.Tick(1 / 60.0);
+        Assert.Equal(Vector3.Zero, a.Transform.Position);
+        Assert.False(a.isOnNavMesh);
+        Assert.Single(world.Log.Recent, e => e.Level == LogLevel.Warning);
+    }
+}
