@@ -16,6 +16,18 @@ public static class Program
     public const int CannotStart = 2;
     public const double DefaultHeadlessSeconds = 10;
 
+    public const string NoDisplayText =
+        """
+        There is no display to open the game's window on.
+          Play it from a desktop session, or on a virtual screen:  xvfb-run -s '-screen 0 1280x720x24' ./play
+          Take a picture without a display:                         ./play --screenshot shot.png --frames 120
+          Run the rules without a window:                           ./play --headless --seconds 30
+        """;
+
+    private static bool NoDisplay() =>
+        string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) &&
+        string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+
     public static int Main(string[] args)
     {
         CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
@@ -34,6 +46,12 @@ public static class Program
         {
             Console.WriteLine(GameOptions.HelpText);
             return 0;
+        }
+
+        if (!options.Headless && OperatingSystem.IsLinux() && NoDisplay())
+        {
+            Console.Error.WriteLine(NoDisplayText);
+            return 1;
         }
 
         ITimeSource time = options.Headless ? new FakeTimeSource(DateTime.UtcNow) : new SystemTimeSource();
