@@ -61,7 +61,7 @@ public sealed class MissionManager : Component
     public void IncreaseMissionCompletionValue(MissionType missionType, float amount, Func<MissionData, bool>? filter = null)
     {
         if (_restaurantData == null) return;
-        var bank = BankOf(_restaurantData);
+        var bank = _restaurantData.missionsBank ?? BankOf(_restaurantData);
         if (bank == null) return;
         foreach (var group in bank.missionGroupDatas)
             if (group.missionType == missionType) group.IncrementValue(amount, filter);
@@ -110,7 +110,7 @@ public sealed class MissionManager : Component
         restaurant != null && ActiveRestaurantData is { } active && active.ID == restaurant.ID;
 
     /// <summary>The mission manager of the restaurant in play, or null.</summary>
-    public static MissionManager? ActiveMissionManager => ActiveRestaurantData is { } a ? Of(a) : null;
+    public static MissionManager? ActiveMissionManager => ActiveRestaurantData is { } a ? a.missionManager ?? Of(a) : null;
 
     /// <summary>The mission manager set up for <paramref name="restaurant"/>, or null.</summary>
     public static MissionManager? Of(RestaurantData restaurant) =>
