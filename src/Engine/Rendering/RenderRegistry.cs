@@ -11,11 +11,16 @@ public sealed class RenderRegistry
     private readonly List<ShapeRenderer> _shapes = new();
     private readonly List<Camera> _cameras = new();
     private readonly List<DirectionalLight> _lights = new();
+    private readonly List<WorldText> _texts = new();
+    private readonly List<WorldImage> _images = new();
 
     /// <summary>Shapes whose component is enabled on an active object, in no particular order.</summary>
     public IReadOnlyList<ShapeRenderer> Shapes => _shapes;
     public IReadOnlyList<Camera> Cameras => _cameras;
     public IReadOnlyList<DirectionalLight> Lights => _lights;
+    /// <summary>World-space labels whose component is enabled on an active object, in the order they were enabled.</summary>
+    public IReadOnlyList<WorldText> Texts => _texts;
+    public IReadOnlyList<WorldImage> Images => _images;
 
     /// <summary>The world's registry, made on first use.</summary>
     public static RenderRegistry For(World world)
@@ -31,6 +36,10 @@ public sealed class RenderRegistry
     internal void Remove(Camera c) => _cameras.Remove(c);
     internal void Add(DirectionalLight l) { if (!_lights.Contains(l)) _lights.Add(l); }
     internal void Remove(DirectionalLight l) => _lights.Remove(l);
+    internal void Add(WorldText t) { if (!_texts.Contains(t)) _texts.Add(t); }
+    internal void Remove(WorldText t) => _texts.Remove(t);
+    internal void Add(WorldImage i) { if (!_images.Contains(i)) _images.Add(i); }
+    internal void Remove(WorldImage i) => _images.Remove(i);
 
     // Swap-remove with the index kept on the shape: a restaurant has thousands of shapes coming and going.
     private static void Add(List<ShapeRenderer> list, ShapeRenderer s, ref int index)

@@ -24,6 +24,12 @@ public sealed class ShapeRenderer : Component
     public bool CastShadow { get; set; }
     /// <summary>Hides the shape without disabling the component (blinking, hidden until bought).</summary>
     public bool Visible { get; set; } = true;
+    /// <summary>
+    /// Promises the shape never moves relative to the world while active (floors, walls, bought furniture),
+    /// so the window may merge it with its neighbours into one mesh. A static shape that does move (a pop-in
+    /// tween) is still drawn correctly: it leaves the merged mesh until it has been still for a moment.
+    /// </summary>
+    public bool Static { get; set; }
 
     /// <summary>Unit shape to world: scale by size, move by offset, then the object's transform.</summary>
     public Matrix4x4 ShapeToWorld => Matrix4x4.CreateScale(Size) * Matrix4x4.CreateTranslation(Offset) * Transform.LocalToWorld;
