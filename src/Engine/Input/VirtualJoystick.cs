@@ -169,8 +169,12 @@ public class VirtualJoystick : Component
         return new Vector2((screen.X - area.X) / (k.X == 0 ? 1 : k.X), (screen.Y - area.Y) / (k.Y == 0 ? 1 : k.Y));
     }
 
+    /// <summary>Whether a press may grab the stick now.</summary>
+    protected virtual bool CanGrab => true;
+
     private bool AcceptsPress(Vector2 screen)
     {
+        if (!CanGrab) return false;
         var ui = World.GetService<UISystem>();
         if (ui != null && ui.PressStartedOverUI && !IsOwn(ui.PointerTarget)) return false;
         return Area.ScreenRect.Contains(screen);
