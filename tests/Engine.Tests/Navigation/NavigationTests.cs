@@ -249,6 +249,7 @@ public class NavAgentTests
         Assert.Equal(agent.path.Length, previous, 3);
         bool crossedInGap = false;
         int frames = 0;
+        float lastSpeed = 0;
         while (agent.remainingDistance > stoppingDistance + 1e-4f)
         {
             var before = agent.Transform.Position;
@@ -262,6 +263,12 @@ public class NavAgentTests
                 crossedInGap = true;
             }
             Assert.True(agent.velocity.Length() <= agent.speed + 1e-4f);
+            // Braking eases the agent to rest instead of stopping it dead (the last frames of a discrete
+            // stop may lose a little more than one frame's worth of acceleration).
+            if (autoBraking)
+                Assert.True(MathF.Abs(agent.velocity.Length() - lastSpeed) <= 3 * agent.acceleration / 60f,
+                    $"speed {lastSpeed} -> {agent.velocity.Length()}");
+            lastSpeed = agent.velocity.Length();
             Assert.True(Vector3.Distance(before, p) <= agent.speed / 60f + 1e-4f);
             Assert.Equal(0.25f, p.Y);
             Assert.True(agent.remainingDistance <= previous + 1e-4f, "walked away from the end");
