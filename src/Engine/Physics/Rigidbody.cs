@@ -99,7 +99,7 @@ public sealed class Rigidbody : Component
         }
         var type = IsKinematic ? BodyType.Kinematic : BodyType.Dynamic;
         if (Body.BodyType != type) { Body.BodyType = type; _appliedMass = -1; }
-        Body.FixedRotation = FreezeRotation;
+        if (Body.FixedRotation != FreezeRotation) { Body.FixedRotation = FreezeRotation; _appliedMass = -1; }
 
         var bp = Body.Position;
         if (MathF.Abs(bp.X - pos.X) > 1e-4f || MathF.Abs(bp.Y - pos.Y) > 1e-4f || MathF.Abs(FloorMath.WrapPi(Body.Rotation - angle)) > 1e-5f)
