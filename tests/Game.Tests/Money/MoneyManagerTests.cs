@@ -186,3 +186,21 @@ public class MoneyManagerTests
     public void ConvertToStringKWritesThousandsOrTenThousands(float value, string expected) =>
         Assert.Equal(expected, MoneyManager.ConvertToStringK(value));
 }
+
+public class MoneyAssetTests
+{
+    [Fact]
+    public void A_second_money_asset_made_mid_game_joins_the_balance_instead_of_wiping_it()
+    {
+        var game = new KitchenLoop.Game.Tests.Shell.TestGame();
+        var money = new KitchenLoop.Engine.Core.SceneObject("Money").AddComponent<MoneyManager>();
+        game.Step();
+        money.AddMoney(500, false, true);
+        game.Step();
+        var reward = new MoneyData();
+        game.Step();
+        Assert.Equal(500f, reward.Value);
+        Assert.Equal(500f, money.moneyData.Value);
+        Assert.Equal(500f, game.Prefs.GetFloat("valuemoney"));
+    }
+}

@@ -14,13 +14,17 @@ public class DataBankTyped<T>
     /// <summary>The value the asset was authored with; the run-time value starts from it.</summary>
     public T m_editorValue;
 
-    /// <summary>Creates (enables) the asset: the run-time value is set to <paramref name="editorValue"/>.</summary>
+    /// <summary>
+    /// Creates (loads) the asset. The first asset of a name in a world sets the run-time value to
+    /// <paramref name="editorValue"/>; a later one of the same name joins the running value, because an asset
+    /// is loaded once per run (a second money asset made mid-game must not wipe the balance).
+    /// </summary>
     public DataBankTyped(string name, T editorValue)
     {
         ArgumentException.ThrowIfNullOrEmpty(name);
         this.name = name;
         m_editorValue = editorValue;
-        OnEnable();
+        if (World.Current != null && !Table.Contains(name)) OnEnable();
     }
 
     /// <summary>Sets the run-time value to the editor value, as when the asset is loaded.</summary>
@@ -73,6 +77,8 @@ internal sealed class DataBankTable<T>
         _values[name] = editorValue;
         return editorValue;
     }
+
+    public bool Contains(string name) => _values.ContainsKey(name);
 
     public void Set(string name, T value)
     {
