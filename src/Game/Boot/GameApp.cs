@@ -2,6 +2,7 @@ using System.Text;
 using KitchenLoop.Engine.Audio;
 using KitchenLoop.Engine.Core;
 using KitchenLoop.Engine.Diagnostics;
+using KitchenLoop.Engine.Physics;
 using KitchenLoop.Engine.Preferences;
 using KitchenLoop.Engine.Time;
 using KitchenLoop.Engine.UI;
@@ -74,6 +75,7 @@ public sealed class GameApp : IDisposable
         world.SetService(prefs);
         world.AddSystem(prefs);
         world.SetService(new AudioSettings());
+        PhysicsWorld.Install(world);
         var ui = new UISystem(world);
         world.SetService(ui);
         world.AddSystem(ui);

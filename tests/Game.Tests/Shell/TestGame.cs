@@ -1,5 +1,6 @@
 using KitchenLoop.Engine.Audio;
 using KitchenLoop.Engine.Core;
+using KitchenLoop.Engine.Physics;
 using KitchenLoop.Engine.Preferences;
 using KitchenLoop.Engine.Time;
 using KitchenLoop.Engine.UI;
@@ -21,6 +22,7 @@ internal sealed class TestGame
         World.SetService(Prefs);
         World.AddSystem(Prefs);
         World.SetService(new AudioSettings());
+        PhysicsWorld.Install(World);
         Ui = new UISystem(World);
         World.SetService(Ui);
         World.AddSystem(Ui);
