@@ -65,7 +65,7 @@ public sealed class CameraBrain : Component, IEndOfFrameSystem
                 _fromCamera.UpdateState(dt);
                 _fromState = _fromCamera.ViewState;
             }
-            if (_blendElapsed >= DefaultBlendTime) { _blending = false; _fromCamera = null; }
+            if (_blendElapsed >= DefaultBlendTime - 1e-5f) { _blending = false; _fromCamera = null; }
             else state = CameraState.Lerp(_fromState, state, Easing.Evaluate(DefaultBlendEase, _blendElapsed / DefaultBlendTime));
         }
         Apply(state);
