@@ -83,6 +83,22 @@ public class BodyMotionTests
     }
 
     [Fact]
+    public void Solid_colliders_on_children_move_with_the_body_and_collide_for_it()
+    {
+        _f.Wall("wall", new Vector3(3, 0, 0), new Vector3(0.2f, 2, 20));
+        var (o, rb) = _f.Mover("player", Vector3.Zero);
+        var tray = new SceneObject("tray", o.Transform);
+        tray.Transform.LocalPosition = new Vector3(1, 0.8f, 0);
+        tray.Transform.LocalEulerAngles = new Vector3(0, 45, 0);
+        tray.AddComponent<BoxCollider>().Size = new Vector3(0.5f, 0.1f, 0.5f);
+        rb.Velocity = new Vector3(2, 0, 0);
+        _f.Step(100);
+        // The tray's corner (0.354 from its centre once turned) meets the wall's face at 2.9.
+        Assert.InRange(o.Transform.Position.X, 1.53f, 1.555f);
+        Assert.Equal(0.8f, tray.Transform.Position.Y, 4);
+    }
+
+    [Fact]
     public void Rotated_walls_block_where_their_footprint_is_and_nowhere_else()
     {
         // 6 × 0.2 along its local X, turned by 30°: its long side runs along (cos 30°, −sin 30°) on X/Z.
