@@ -213,7 +213,7 @@ public sealed class PhysicsWorld : IFixedStepSystem
         for (int i = 0; i < _colliders.Count; i++)
         {
             var c = _colliders[i];
-            c.Going = IsGoing(c.SceneObject) || c.IsDestroyed;
+            c.Going = IsGoing(c.SceneObject) || c.IsDestroyed || (c.State & ComponentState.PendingDestroy) != 0;
             c.StepRigidbody = c.AttachedRigidbody;
             var shape = c.ComputeWorldShape();
             if (c.HasShape && c.StepRigidbody == null && !c.Moved && !FloorShape.SameAs(shape, c.WorldShape, 1e-6f)) c.Moved = true;
