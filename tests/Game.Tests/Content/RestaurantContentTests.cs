@@ -1,0 +1,145 @@
+using System.Text.Json.Nodes;
+using KitchenLoop.Game.Content;
+
+namespace KitchenLoop.Game.Tests.Content;
+
+public class RestaurantContentTests
+{
+    internal static string ShippedPath => Path.Combine(AppContext.BaseDirectory, "Data", RestaurantContentLoader.FileName);
+
+    [Fact]
+    public void ShippedRestaurantsLoad()
+    {
+        var set = RestaurantContentLoader.Load(ShippedPath);
+
+        Assert.True(set.Restaurants.Count >= 4);
+        Assert.Equal(set.Restaurants.Count, set.Restaurants.Select(r => r.PrefName).Distinct().Count());
+        Assert.Equal(set.Restaurants.Count, set.Restaurants.Select(r => r.Theme).Distinct().Count());
+        foreach (var r in set.Restaurants)
+        {
+            Assert.True(r.Chunks.Count(c => c.Kind == ChunkKind.TABLE && !c.Terrace) >= 9, r.PrefName);
+            Assert.Equal(2, r.Chunks.Count(c => c.Kind == ChunkKind.SIMPLE));
+            Assert.Equal(9, r.TablesGoal);
+            // Prices grow through the restaurant, in chunk order.
+            var prices = r.Chunks.Select(c => c.Price).ToList();
+            Assert.Equal(prices.OrderBy(p => p), prices);
+        }
+        // Each restaurant costs more than the one before.
+        for (int i = 1; i < set.Restaurants.Count; i++)
+            Assert.True(set.Restaurants[i].Chunks[0].Price > set.Restaurants[i - 1].Chunks[0].Price);
+    }
+
+    /// <summary>A shipped document with one change; each must be refused, naming the entry.</summary>
+    public static TheoryData<string, string, string> BrokenDocuments() => new()
+    {
+        { "no restaurants", "restaurants", """{"restaurants": []}""" },
+        { "no list", "restaurants", """{}""" },
+        { "missing prefix", "restaurants[1].restaurant_pref_name", "remove:restaurants[1].restaurant_pref_name" },
+        { "empty prefix", "restaurants[1].restaurant_pref_name", "set:restaurants[1].restaurant_pref_name=\" \"" },
+        { "duplicate prefix", "restaurants[2].restaurant_pref_name", "set:restaurants[2].restaurant_pref_name=\"R1\"" },
+        { "unknown theme", "restaurants[0].theme", "set:restaurants[0].theme=\"Mars\"" },
+        { "theme by number", "restaurants[0].theme", "set:restaurants[0].theme=1" },
+        { "zero price", "restaurants[2].chunks[5].price", "set:restaurants[2].chunks[5].price=0" },
+        { "negative price", "restaurants[2].chunks[5].price", "set:restaurants[2].chunks[5].price=-40" },
+        { "fractional price", "restaurants[2].chunks[5].price", "set:restaurants[2].chunks[5].price=12.5" },
+        { "price as text", "restaurants[2].chunks[5].price", "set:restaurants[2].chunks[5].price=\"12\"" },
+        { "overflowing multiplier", "restaurants[0].moneyMultiplicator", "set:restaurants[0].moneyMultiplicator=1e39" },
+        { "zero multiplier", "restaurants[0].moneyMultiplicator", "set:restaurants[0].moneyMultiplicator=0" },
+        { "zero size", "restaurants[0].size[0]", "set:restaurants[0].size=[0,20]" },
+        { "kitchen eats the hall", "restaurants[0].kitchenDepth", "set:restaurants[0].kitchenDepth=19" },
+        { "duplicate chunk id", "restaurants[1].chunks[3].id", "set:restaurants[1].chunks[3].id=0" },
+        { "unknown chunk type", "restaurants[1].chunks[3].type", "set:restaurants[1].chunks[3].type=\"POOL\"" },
+        { "chair off the floor", "restaurants[0].chunks[0].table.chairs[0]", "set:restaurants[0].chunks[0].table.chairs[0].position=[-30,0]" },
+        { "chair in the kitchen", "restaurants[3].chunks[8].table.chairs[3]", "set:restaurants[3].chunks[8].table.chairs[3].position=[0,2.4]" },
+        { "one chair", "restaurants[0].chunks[0].table.chairs", "set:restaurants[0].chunks[0].table.chairs=[{\"position\":[1,0]}]" },
+        { "table in a table", "restaurants[0].chunks[1].table", "set:restaurants[0].chunks[1].position=[-6,-4.6]" },
+        { "decor without pieces", "restaurants[0].chunks[3].pieces", "set:restaurants[0].chunks[3].pieces=[]" },
+        { "bad colour", "restaurants[3].colors.walls", "set:restaurants[3].colors.walls=\"red\"" },
+        { "missing colour", "restaurants[3].colors.pad", "remove:restaurants[3].colors.pad" },
+        { "restaurants touching", "restaurants[1].x", "set:restaurants[1].x=21" },
+        { "restaurants out of order", "restaurants[1].x", "set:restaurants[1].x=-24" },
+        { "door into the kitchen", "restaurants[0].rightDoor", "set:restaurants[0].rightDoor={\"z\":6,\"width\":2.4}" },
+        { "entrance past the corner", "restaurants[2].entrance", "set:restaurants[2].entrance={\"x\":9.5,\"width\":3}" },
+        { "spawn outside", "restaurants[0].playerSpawn", "set:restaurants[0].playerSpawn=[0,-40]" },
+        { "spawn in a table", "restaurants[0].playerSpawn", "set:restaurants[0].playerSpawn=[-6,-5]" },
+        { "goal out of reach", "restaurants[0].tablesCountToHaveToUnlockNextRestaurant", "set:restaurants[0].tablesCountToHaveToUnlockNextRestaurant=12" },
+        { "zero-sized piece", "restaurants[1].kitchen[0].size[1]", "set:restaurants[1].kitchen[0].size=[2,0,1]" },
+        { "counter through a counter", "restaurants[1].kitchen[1]", "set:restaurants[1].kitchen[1].position=[-6,9.45]" },
+        { "unknown piece", "restaurants[1].kitchen[1].kind", "set:restaurants[1].kitchen[1].kind=\"Piano\"" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BrokenDocuments))]
+    public void BrokenContentIsRefusedNamingTheEntry(string why, string entry, string change)
+    {
+        string json = change.StartsWith('{') ? change : Apply(File.ReadAllText(ShippedPath), change);
+
+        var e = Assert.Throws<ContentException>(() => RestaurantContentLoader.Parse(json, "restaurants.json"));
+
+        Assert.True(entry == e.Entry, $"{why}: expected entry {entry}, got {e.Entry} ({e.Message})");
+        Assert.StartsWith("restaurants.json", e.Message);
+    }
+
+    [Fact]
+    public void UnreadableFilesAreRefused()
+    {
+        var bad = Assert.Throws<ContentException>(() => RestaurantContentLoader.Parse("{ \"restaurants\": [ ", "restaurants.json"));
+        Assert.StartsWith("line ", bad.Entry);
+        var missing = Assert.Throws<ContentException>(() => RestaurantContentLoader.Load(Path.Combine(Path.GetTempPath(), "no-such-dir-kl", "restaurants.json")));
+        Assert.Contains("cannot be read", missing.Message);
+    }
+
+    [Fact]
+    public void OptionalValuesTakeTheirDefaults()
+    {
+        var doc = JsonNode.Parse(File.ReadAllText(ShippedPath))!;
+        var r0 = doc["restaurants"]![0]!.AsObject();
+        r0.Remove("tablesCountToHaveToUnlockNextRestaurant");
+        r0.Remove("moneyMultiplicator");
+        r0.Remove("playerBlocus");
+        var chunk = r0["chunks"]![0]!.AsObject();
+        chunk.Remove("priceLowCost");
+        chunk["price"] = 75;
+        chunk["table"]!["chairs"]![0]!.AsObject().Remove("facing");
+
+        var r = RestaurantContentLoader.Parse(doc.ToJsonString(), "restaurants.json").Restaurants[0];
+
+        Assert.Equal(9, r.TablesGoal);
+        Assert.Equal(1f, r.MoneyMultiplicator);
+        Assert.Null(r.PlayerBlocus);
+        Assert.Equal(7, r.Chunks[0].PriceLowCost);
+        // A chair without a facing looks at its table: the chair left of the table faces +X.
+        var chair = r.Chunks[0].Table!.Chairs[0];
+        Assert.True(chair.Position.X < 0);
+        Assert.Equal(90f, chair.Facing, 3);
+    }
+
+    /// <summary>"set:path=json" or "remove:path" on the shipped document.</summary>
+    private static string Apply(string json, string change)
+    {
+        var doc = JsonNode.Parse(json)!;
+        bool remove = change.StartsWith("remove:");
+        string rest = change[(change.IndexOf(':') + 1)..];
+        string path = remove ? rest : rest[..rest.IndexOf('=')];
+        var parts = path.Split('.');
+        JsonNode node = doc;
+        for (int i = 0; i < parts.Length - 1; i++) node = Step(node, parts[i]);
+        string last = parts[^1];
+        if (remove) { node.AsObject().Remove(last); return doc.ToJsonString(); }
+        var value = JsonNode.Parse(rest[(rest.IndexOf('=') + 1)..]);
+        if (last.Contains('['))
+        {
+            var owner = node[last[..last.IndexOf('[')]]!;
+            owner[int.Parse(last[(last.IndexOf('[') + 1)..^1])] = value;
+        }
+        else node[last] = value;
+        return doc.ToJsonString();
+    }
+
+    private static JsonNode Step(JsonNode node, string part)
+    {
+        int b = part.IndexOf('[');
+        if (b < 0) return node[part]!;
+        return node[part[..b]]![int.Parse(part[(b + 1)..^1])]!;
+    }
+}
