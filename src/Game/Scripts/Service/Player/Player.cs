@@ -43,8 +43,16 @@ public class Player : Singleton<Player>
     {
         SceneObject.Tag = PlayerTag;
         joystickController ??= GetComponent<JoystickController>();
-        StartSequence(Init());
     }
+
+    // Sequences need a live component, so the start sequence begins here; a player switched off while
+    // still waiting for the restaurants waits again when switched back on.
+    protected override void OnEnable()
+    {
+        if (!initiated && _init is not { IsRunning: true }) _init = StartSequence(Init());
+    }
+
+    private Engine.Sequences.Sequence? _init;
 
     /// <summary>The start sequence: waits for the restaurants, then sets the character up.</summary>
     public IEnumerator Init()
