@@ -25,7 +25,7 @@ public class ChunkPaymentTests
         EventsBuffer.Instance.Configure(true, null);
         var bursts = new List<Vector3>();
         pad.onBurst += bursts.Add;
-        pad.TriggerEnter(f.Player);
+        f.StepOn(pad);
 
         // Fifty steps of 0.02 s add up to just under a second in single precision: nothing is paid yet.
         f.PhysicsSteps(50);
@@ -74,16 +74,16 @@ public class ChunkPaymentTests
     public void Leaving_keeps_what_was_paid_and_coming_back_restarts_the_wait_and_the_step()
     {
         var (f, chunk, pad) = OnePad();
-        pad.TriggerEnter(f.Player);
+        f.StepOn(pad);
         f.PhysicsSteps(60);
         int paid = 1000 - chunk.priceRemaining;
         Assert.Equal(20, paid); // ten steps of 2 after the second of waiting
-        pad.TriggerExit(f.Player);
+        f.StepOff();
         f.PhysicsSteps(200);
         Assert.Equal(1000 - paid, chunk.priceRemaining);
         Assert.Equal(1000 - paid, f.Prefs.GetInt("R0_Chunk_0_Money_Remaining", -1));
 
-        pad.TriggerEnter(f.Player);
+        f.StepOn(pad);
         f.PhysicsSteps(50);
         Assert.Equal(1000 - paid, chunk.priceRemaining);
         f.PhysicsSteps(1);
@@ -94,19 +94,19 @@ public class ChunkPaymentTests
     public void Only_the_player_pays_and_an_unavailable_pad_refuses()
     {
         var (f, chunk, pad) = OnePad();
-        pad.TriggerEnter(f.Other);
+        f.StepOn(pad, f.Other);
         f.PhysicsSteps(200);
         Assert.Equal(1000, chunk.priceRemaining);
 
         chunk.SetUnavailable();
-        pad.TriggerEnter(f.Player);
+        f.StepOn(pad);
         f.PhysicsSteps(200);
         Assert.Equal(1000, chunk.priceRemaining);
         Assert.False(pad.visualLock!.ActiveSelf);
 
         chunk.SetAvailable();
-        pad.TriggerExit(f.Player);
-        pad.TriggerEnter(f.Player);
+        f.StepOff();
+        f.StepOn(pad);
         f.PhysicsSteps(51);
         Assert.Equal(998, chunk.priceRemaining);
     }
@@ -120,7 +120,7 @@ public class ChunkPaymentTests
     public void Never_pays_more_than_the_balance_nor_the_remaining_price(int seeded, float balance, int remainingAfter, float balanceAfter)
     {
         var (f, chunk, pad) = OnePad(seed: seeded < 0 ? null : s => s.SetInt("R0_Chunk_0_Money_Remaining", seeded), balance: balance);
-        pad.TriggerEnter(f.Player);
+        f.StepOn(pad);
         f.PhysicsSteps(400);
         Assert.Equal(remainingAfter, chunk.priceRemaining);
         Assert.Equal(balanceAfter, f.Money.moneyData.Value);
@@ -131,9 +131,9 @@ public class ChunkPaymentTests
     public void A_partial_payment_and_a_purchase_survive_a_restart()
     {
         var (first, chunk, pad) = OnePad();
-        pad.TriggerEnter(first.Player);
+        first.StepOn(pad);
         first.PhysicsSteps(60);
-        pad.TriggerExit(first.Player);
+        first.StepOff();
         int remaining = chunk.priceRemaining;
         Assert.InRange(remaining, 1, 999);
         first.Chunk(0, 1).Unlocking(discret: true, regenerateNavMesh: true);
@@ -168,7 +168,7 @@ public class ChunkPaymentTests
         }).Start();
         f.SetBalance(Rich);
         var pad = f.Chunk(0, 0).unlocker!;
-        pad.TriggerEnter(f.Player);
+        f.StepOn(pad);
         f.PhysicsSteps(400);
         Assert.True(f.Chunk(0, 0).unlocked);
         Assert.Equal(1f, any.CompletionValue);

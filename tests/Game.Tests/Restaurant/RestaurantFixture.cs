@@ -1,4 +1,6 @@
+using System.Numerics;
 using KitchenLoop.Engine.Core;
+using KitchenLoop.Engine.Physics;
 using KitchenLoop.Engine.Preferences;
 using KitchenLoop.Game.Core;
 using KitchenLoop.Game.Missions;
@@ -34,24 +36,35 @@ internal sealed class RestaurantFixture
         for (int r = 0; r < restaurants; r++)
         {
             var root = new SceneObject("Restaurant" + r, Game.World.ActiveScene);
+            root.Transform.Position = new Vector3(100 * r, 0, 0);
             var manager = root.AddComponent<RestaurantManager>();
             manager.data = new RestaurantData { name = "Restaurant " + r, restaurant_pref_name = "R" + r, restaurant_event_name = "Rest" + r };
             manager.playerBlocus = new SceneObject("Blocus", root.Transform);
             manager.kitchenWalls = new[] { new SceneObject("Wall", root.Transform) };
             manager.allChunkParent = new SceneObject("Chunks", root.Transform);
             for (int c = 0; c < chunksEach; c++) AddChunk(manager, c);
-            var entry = new SceneObject("Entry", root.Transform).AddComponent<CrossingTrigger>();
-            entry.crossingType = CrossingTrigger.CrossingType.ENTER;
-            var exit = new SceneObject("Exit", root.Transform).AddComponent<CrossingTrigger>();
-            exit.crossingType = CrossingTrigger.CrossingType.EXIT;
+            Border(root, CrossingTrigger.CrossingType.ENTER, -40);
+            Border(root, CrossingTrigger.CrossingType.EXIT, 40);
             new SceneObject("Missions", root.Transform).AddComponent<MissionManager>();
             Restaurants[r] = manager;
         }
-        Player = new SceneObject("Player", Game.World.ActiveScene) { Tag = "Player" };
-        Other = new SceneObject("Customer", Game.World.ActiveScene) { Tag = "Customer" };
+        Player = Mover("Player", "Player");
+        Other = Mover("Customer", "Customer");
         Transitions = new SceneObject("Transitions", Game.World.ActiveScene).AddComponent<RestaurantTransitionManager>();
         Transitions.newTutorial_restaurantManagers = Restaurants;
         build?.Invoke(this);
+    }
+
+    /// <summary>Far from every pad and border.</summary>
+    public static readonly Vector3 Away = new(-50, 0, -50);
+
+    private SceneObject Mover(string name, string tag)
+    {
+        var o = new SceneObject(name, Game.World.ActiveScene) { Tag = tag };
+        o.Transform.Position = Away;
+        o.AddComponent<Rigidbody>().IsKinematic = true;
+        o.AddComponent<CapsuleCollider>().Radius = 0.5f;
+        return o;
     }
 
     public TestGame Game { get; }
@@ -63,14 +76,30 @@ internal sealed class RestaurantFixture
     /// <summary>Something that is not the player.</summary>
     public SceneObject Other { get; }
 
+    /// <summary>A border trigger across the floor, <paramref name="dx"/> from the restaurant's middle.</summary>
+    private static void Border(SceneObject root, CrossingTrigger.CrossingType type, float dx)
+    {
+        var o = new SceneObject(type == CrossingTrigger.CrossingType.ENTER ? "Entry" : "Exit", root.Transform);
+        o.Transform.LocalPosition = new Vector3(dx, 0, 0);
+        o.AddComponent<CrossingTrigger>().crossingType = type;
+        var box = o.AddComponent<BoxCollider>();
+        box.IsTrigger = true;
+        box.Size = new Vector3(2, 1, 20);
+    }
+
+    /// <summary>A chunk 10 along Z per ID, with a 2 × 2 pad volume, its marker and its content.</summary>
     public Chunk AddChunk(RestaurantManager manager, int id, int price = 1000)
     {
         var chunkObject = new SceneObject("Chunk" + id, manager.allChunkParent!.Transform);
+        chunkObject.Transform.LocalPosition = new Vector3(0, 0, 10 * (id + 1));
         var chunk = chunkObject.AddComponent<Chunk>();
         chunk.ID = id;
         chunk.unlockPrice = price;
         var content = new SceneObject("Content", chunkObject.Transform);
         var pad = new SceneObject("Pad", chunkObject.Transform);
+        var box = pad.AddComponent<BoxCollider>();
+        box.IsTrigger = true;
+        box.Size = new Vector3(2, 1, 2);
         var unlocker = pad.AddComponent<ChunkUnlocker>();
         var padVisual = new SceneObject("PadVisual", pad.Transform);
         unlocker.unlockedGO = content;
@@ -98,4 +127,18 @@ internal sealed class RestaurantFixture
 
     /// <summary>Runs frames of one physics step each, so every frame is exactly one step of the pad.</summary>
     public void PhysicsSteps(int steps) => Game.Step(steps, Game.World.Clock.FixedDeltaTime);
+
+    /// <summary>Puts the mover on the pad and runs the step at whose end the contact starts.</summary>
+    public void StepOn(ChunkUnlocker pad, SceneObject? mover = null)
+    {
+        (mover ?? Player).Transform.Position = pad.Transform.Position;
+        PhysicsSteps(1);
+    }
+
+    /// <summary>Takes the mover off every pad and runs the step at whose end the contact ends.</summary>
+    public void StepOff(SceneObject? mover = null)
+    {
+        (mover ?? Player).Transform.Position = Away;
+        PhysicsSteps(1);
+    }
 }

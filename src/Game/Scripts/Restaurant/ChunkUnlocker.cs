@@ -1,6 +1,8 @@
 using System.Globalization;
 using System.Numerics;
 using KitchenLoop.Engine.Core;
+using KitchenLoop.Engine.Physics;
+using KitchenLoop.Engine.Rendering;
 using KitchenLoop.Engine.Tweens;
 using KitchenLoop.Game.Analytics;
 using KitchenLoop.Game.Money;
@@ -19,8 +21,9 @@ public class ChunkUnlocker : Component
 
     /// <summary>The money balance; the game's account when the scene leaves it empty.</summary>
     public MoneyData? moneyData;
-    /// <summary>The pad's trigger volume: switched off once the chunk is bought.</summary>
-    public Component? playerDetector;
+    /// <summary>The pad's trigger volume (the first collider of the pad, on the pad itself so its contacts
+    /// reach this component): switched off once the chunk is bought.</summary>
+    public Collider? playerDetector;
     /// <summary>The remaining price as a plain integer, as the pad's label shows it.</summary>
     public string text = "";
     public SceneObject? unlockedGO;
@@ -37,7 +40,7 @@ public class ChunkUnlocker : Component
     /// <summary>The player this pad measures its distance to; found by the "Player" tag when left empty.</summary>
     public Transform? player;
 
-    /// <summary>Raised at the pad's position when the chunk is bought (not silently): the drawing turns it into a burst of particles.</summary>
+    /// <summary>Raised at the pad's position when the chunk is bought (not silently), as the confetti burst starts there.</summary>
     public event Action<Vector3>? onBurst;
 
     private bool _playerInside;
@@ -62,6 +65,8 @@ public class ChunkUnlocker : Component
     private float Balance => (moneyData ??= MoneyManager.Instance.moneyData).Value;
 
     private bool Payable => isInit && available && area != null && !area.unlocked;
+
+    protected override void Awake() => playerDetector ??= GetComponentInChildren<Collider>(includeInactive: true);
 
     public void Init(Chunk chunk)
     {
@@ -92,6 +97,7 @@ public class ChunkUnlocker : Component
         _playerInside = false;
         if (!discret)
         {
+            ParticleSystem.For(World).Confetti(Transform.Position, 40, 5f, 1.2f, 0.15f);
             onBurst?.Invoke(Transform.Position);
             if (!terrace && area != null)
                 EventsBuffer.Instance.TrackDesignEvent(EventsBuffer.ChunkUnlockName(area.GetRestaurantName(), area.ID), 0f);
@@ -125,6 +131,10 @@ public class ChunkUnlocker : Component
 
     // ---- standing on the pad ----
 
+    protected override void OnTriggerEnter(Collider other) => TriggerEnter(other.SceneObject);
+    protected override void OnTriggerStay(Collider other) => TriggerStay(other.SceneObject);
+    protected override void OnTriggerExit(Collider other) => TriggerExit(other.SceneObject);
+
     /// <summary>A collider entered the pad's volume; only the player counts.</summary>
     public void TriggerEnter(SceneObject other)
     {
@@ -141,9 +151,12 @@ public class ChunkUnlocker : Component
         if (Payable) timeInside = 0f;
     }
 
-    protected override void FixedUpdate()
+    /// <summary>The player is still on the pad at the end of a physics step: one step of paying.</summary>
+    public void TriggerStay(SceneObject other)
     {
-        if (_playerInside) PayStep(Clock.FixedDeltaTime);
+        if (!other.CompareTag(PlayerTag)) return;
+        _playerInside = true;
+        PayStep(Clock.FixedDeltaTime);
     }
 
     /// <summary>One physics step of standing on the pad.</summary>

@@ -1,4 +1,5 @@
 using KitchenLoop.Engine.Core;
+using KitchenLoop.Engine.Physics;
 
 namespace KitchenLoop.Game.Restaurant;
 
@@ -15,6 +16,8 @@ public class CrossingTrigger : Component
     public int restaurantID;
 
     public void Init(int restaurantID) => this.restaurantID = restaurantID;
+
+    protected override void OnTriggerEnter(Collider other) => TriggerEnter(other.SceneObject);
 
     /// <summary>A collider entered the volume; only the player crosses.</summary>
     public void TriggerEnter(SceneObject other)

@@ -2,6 +2,7 @@ using System.Collections;
 using KitchenLoop.Engine.Preferences;
 using KitchenLoop.Engine.Sequences;
 using KitchenLoop.Game.Core;
+using KitchenLoop.Game.Cameras;
 using KitchenLoop.Game.Core.Loading;
 using KitchenLoop.Game.Missions;
 
@@ -70,7 +71,9 @@ public class RestaurantTransitionManager : Singleton<RestaurantTransitionManager
 
     protected override void Start()
     {
-        // The camera mixer switches to camera 0 with a 0.5 s change here once the camera rig lands.
+        var mixer = MixingCameraController.Instance;
+        mixer.SetChangeDuration(0.5f);
+        mixer.SetCamera(0);
         foreach (var manager in oldTutorial_restaurantManagers) manager?.SceneObject.SetActive(false);
         foreach (var manager in oldTutorial_restaurantManagers_wc) manager?.SceneObject.SetActive(false);
         foreach (var manager in newTutorial_restaurantManagers) manager?.SceneObject.SetActive(true);
