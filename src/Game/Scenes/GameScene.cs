@@ -1,11 +1,16 @@
 using System.Numerics;
 using KitchenLoop.Engine.Core;
+using KitchenLoop.Engine.Navigation;
+using KitchenLoop.Engine.Physics;
 using KitchenLoop.Engine.Preferences;
 using KitchenLoop.Engine.Rendering;
 using KitchenLoop.Engine.UI;
 using KitchenLoop.Game.Analytics;
+using KitchenLoop.Game.Boot;
+using KitchenLoop.Game.Content;
 using KitchenLoop.Game.Core.Loading;
 using KitchenLoop.Game.Money;
+using KitchenLoop.Game.Scenes.Restaurants;
 
 namespace KitchenLoop.Game.Scenes;
 
@@ -29,16 +34,23 @@ public static class GameScene
         BuildCameraAndLight();
         yield return ++step / (float)steps;
 
-        var world = new SceneObject("World");
-        BuildFloor(world.Transform, 12, 10);
+        // The restaurants, their furniture and their doors, from the shipped content; walls and furniture
+        // are solid, so physics must be running before they are built.
+        var restaurantSet = RestaurantContentLoader.Load(Path.Combine(GameApp.ContentDir, RestaurantContentLoader.FileName));
         yield return ++step / (float)steps;
 
-        BuildWalls(world.Transform, 12, 10);
+        PhysicsWorld.Install(scene.World);
+        var world = new SceneObject("World");
+        var restaurants = RestaurantBuilder.Build(restaurantSet, world.Transform);
         yield return ++step / (float)steps;
 
         var managers = new SceneObject("Managers");
         var money = new SceneObject("MoneyManager", managers.Transform).AddComponent<MoneyManager>();
-        new SceneObject("MapManager", managers.Transform).AddComponent<MapManager>();
+        var map = new SceneObject("MapManager", managers.Transform).AddComponent<MapManager>();
+        // Agents find the walkable surface as a service; it is the one the map manager rebuilds.
+        if (NavSurface.Current(scene.World) is { } surface) map.navMesh = surface;
+        else scene.World.SetService(map.navMesh);
+        if (settings.DevTools) managers.AddComponent<DevBuyAllChunks>().transitions = restaurants.Transitions;
         _ = EventsBuffer.Instance; // the analytics sink lives for the whole run
         yield return ++step / (float)steps;
 

@@ -1,0 +1,38 @@
+using KitchenLoop.Engine.Core;
+using KitchenLoop.Engine.Input;
+using KitchenLoop.Game.Restaurant;
+
+namespace KitchenLoop.Game.Scenes.Restaurants;
+
+/// <summary>Developer shortcuts for screenshots: fill the restaurant in play with everything it can buy.</summary>
+public static class RestaurantDevTools
+{
+    /// <summary>Key that buys every chunk of the restaurant in play (with --dev).</summary>
+    public const Key BuyAllKey = Key.F3;
+
+    /// <summary>Buys every chunk of the restaurant silently (no effects, no tracking); returns how many were bought.</summary>
+    public static int BuyAllChunks(RestaurantManager restaurant)
+    {
+        int n = 0;
+        foreach (var chunk in restaurant.data.chunks)
+        {
+            if (chunk.unlocked) continue;
+            chunk.Unlocking(discret: true, regenerateNavMesh: false);
+            n++;
+        }
+        restaurant.World.Log.Info($"developer: bought {n} chunks of {restaurant.data}");
+        return n;
+    }
+}
+
+/// <summary>Listens for <see cref="RestaurantDevTools.BuyAllKey"/> once the restaurants are set up.</summary>
+public sealed class DevBuyAllChunks : Component
+{
+    public RestaurantTransitionManager? transitions;
+
+    protected override void Update()
+    {
+        if (transitions == null || !transitions.initiated || !World.Input.GetKeyDown(RestaurantDevTools.BuyAllKey)) return;
+        RestaurantDevTools.BuyAllChunks(transitions.ActiveRestaurant);
+    }
+}
