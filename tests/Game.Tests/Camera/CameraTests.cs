@@ -293,3 +293,28 @@ public class CameraShakingTests
         Assert.Equal(0f, vcam.Noise.AmplitudeGain);
     }
 }
+
+public class CameraLimiterTests
+{
+    [Fact]
+    public void Corners_looking_at_the_water_are_marked_and_those_above_the_horizon_stay()
+    {
+        var game = new TestGame();
+        var cam = new SceneObject("Main Camera");
+        cam.AddComponent<Engine.Rendering.Camera>().FieldOfView = 60;
+        cam.Transform.Position = new Vector3(0, 10, 0);
+        cam.Transform.EulerAngles = new Vector3(90, 0, 0); // straight down
+        var limiter = new SceneObject("Limiter").AddComponent<CameraLimiter>();
+        limiter.frustumToWorld = Enumerable.Range(0, 4).Select(i => (Transform?)new SceneObject("Corner" + i).Transform).ToArray();
+        game.Step();
+        var marks = limiter.frustumToWorld.Select(t => t!.Position).ToArray();
+        Assert.All(marks, p => Assert.Equal(0f, p.Y, 3));
+        Assert.True(marks[0].X < 0 && marks[1].X > 0); // bottom left, bottom right
+        Assert.True(marks[0].Z < marks[2].Z);          // bottom below top
+
+        cam.Transform.EulerAngles = new Vector3(10, 0, 0); // top corners now look over the horizon
+        game.Step();
+        Assert.Equal(marks[2], limiter.frustumToWorld[2]!.Position);
+        Assert.NotEqual(marks[0], limiter.frustumToWorld[0]!.Position);
+    }
+}
