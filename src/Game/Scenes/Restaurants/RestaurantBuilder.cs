@@ -187,7 +187,8 @@ public static class RestaurantBuilder
         var pad = new SceneObject("Pad", unlockerObject.Transform);
         AddShape(pad, Shape.RoundedBox, new Vector3(0, 0.03f, 0), new Vector3(ChunkContent.PadSize, 0.06f, ChunkContent.PadSize), c.Pad);
         AddShape(pad, Shape.RoundedBox, new Vector3(0, 0.065f, 0), new Vector3(ChunkContent.PadSize * 0.78f, 0.02f, ChunkContent.PadSize * 0.78f), c.Accent);
-        var marker = new SceneObject("Lock marker", unlockerObject.Transform);
+        // The marker belongs to the pad, so it goes with it when the chunk is bought.
+        var marker = new SceneObject("Lock marker", pad.Transform);
         marker.Transform.LocalPosition = new Vector3(0, 1.3f, 0);
         AddShape(marker, Shape.RoundedBox, Vector3.Zero, new Vector3(0.5f, 0.42f, 0.2f), Palette.Gold);
         AddShape(marker, Shape.Cylinder, new Vector3(0, 0.3f, 0), new Vector3(0.3f, 0.24f, 0.08f), Palette.Ink);
@@ -387,8 +388,7 @@ public static class RestaurantBuilder
             if (((x + z) & 1) == 0) continue;
             float x0 = area.MinX + x * TileSize, z0 = area.MinZ + z * TileSize;
             float w = MathF.Min(TileSize, area.MaxX - x0), d = MathF.Min(TileSize, area.MaxZ - z0);
-            var tile = AddShape(floor, Shape.Plane, new Vector3(x0 + w / 2 - centre.X, 0.004f, z0 + d / 2 - centre.Y), new Vector3(w, 0, d), alt);
-            _ = tile;
+            AddShape(floor, Shape.Box, new Vector3(x0 + w / 2 - centre.X, 0.005f, z0 + d / 2 - centre.Y), new Vector3(w, 0.01f, d), alt);
         }
     }
 
