@@ -39,6 +39,7 @@ public sealed class DesktopHost : IDisposable
     private readonly DesktopHostOptions _options;
     private WorldRenderer? _renderer;
     private UiRenderer? _ui;
+    private WorldOverlayRenderer? _overlay;
     private float _appliedVolume = -1;
     private bool _open, _audio;
     private string? _lastDrawError;
@@ -54,6 +55,8 @@ public sealed class DesktopHost : IDisposable
     /// <summary>Frames run since the window opened; the first is 1.</summary>
     public long Frame { get; private set; }
     public Vector2 RenderSize => DesktopInput.RenderSize;
+    /// <summary>The shape drawing while the window is open (its counters feed overlays and benchmarks).</summary>
+    public WorldRenderer? Renderer => _renderer;
 
     /// <summary>
     /// Opens the window, runs until it closes and closes it again. Returns the exit code: the world's quit
@@ -94,6 +97,7 @@ public sealed class DesktopHost : IDisposable
             Fonts = FontAtlas.Load(World.Log, _options.Codepoints?.Invoke() ?? Array.Empty<int>(), fonts);
             _renderer = new WorldRenderer();
             _ui = new UiRenderer(Fonts);
+            _overlay = new WorldOverlayRenderer(Fonts, _ui);
             World.Input.ScreenSize = RenderSize;
             _options.Opened?.Invoke(this);
         }
@@ -121,6 +125,7 @@ public sealed class DesktopHost : IDisposable
         {
             Raylib.ClearBackground(WorldRenderer.ToRaylib(WorldRenderer.ClearColorOf(World).WithAlpha(1)));
             Guard("drawing the world", () => _renderer!.Draw(World, size));
+            Guard("drawing the world labels", () => _overlay!.Draw(World, size));
             var ui = World.GetService<UISystem>();
             if (ui != null) Guard("drawing the UI", () => _ui!.Draw(ui));
             Rlgl.DrawRenderBatchActive();
@@ -189,6 +194,7 @@ public sealed class DesktopHost : IDisposable
         _renderer?.Dispose(); _renderer = null;
         Fonts?.Dispose(); Fonts = null;
         _ui = null;
+        _overlay = null;
         if (_audio) { Raylib.CloseAudioDevice(); _audio = false; }
         Raylib.CloseWindow();
     }

@@ -1,21 +1,31 @@
 namespace KitchenLoop.Desktop.Rendering;
 
-/// <summary>The shading of every shape: one sun (diffuse), an ambient fill and a soft rim that keeps silhouettes readable.</summary>
+/// <summary>
+/// The shading of every shape, tuned for a bright cartoon look that never burns out to white: a warm key
+/// light from the sun, a hemisphere ambient (cool sky from above, warm bounce from the floor), a soft rim
+/// that keeps silhouettes readable, a little darkening low on upright faces where they meet the floor,
+/// and a gentle shoulder that rolls bright colours off before they clip. The colour is the material's
+/// times the vertex colour, so one shader draws single shapes (white vertices) and merged meshes (colours
+/// baked in, white material).
+/// </summary>
 internal static class LitShader
 {
     public const string Vertex = """
         #version 330
         in vec3 vertexPosition;
         in vec3 vertexNormal;
+        in vec4 vertexColor;
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
         out vec3 fragPosition;
         out vec3 fragNormal;
+        out vec4 fragColor;
         void main()
         {
             fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
             fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            fragColor = vertexColor;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
@@ -24,6 +34,7 @@ internal static class LitShader
         #version 330
         in vec3 fragPosition;
         in vec3 fragNormal;
+        in vec4 fragColor;
         uniform vec4 colDiffuse;
         uniform vec3 lightDir;
         uniform vec3 lightColor;
@@ -32,12 +43,24 @@ internal static class LitShader
         out vec4 finalColor;
         void main()
         {
+            vec4 base = colDiffuse * fragColor;
             vec3 n = normalize(fragNormal);
-            float diffuse = max(dot(n, -lightDir), 0.0);
+            // Wrapped diffuse: the terminator is soft, as on a painted toy.
+            float diffuse = clamp((dot(n, -lightDir) + 0.25) / 1.25, 0.0, 1.0);
+            vec3 key = lightColor * vec3(1.06, 1.0, 0.9) * diffuse;
+            vec3 sky = ambient * vec3(0.96, 1.0, 1.1);
+            vec3 ground = ambient * vec3(0.92, 0.8, 0.68);
+            vec3 hemi = mix(ground, sky, n.y * 0.5 + 0.5);
+            // Upright faces darken a little towards the floor; the floor itself does not.
+            float side = 1.0 - clamp(abs(n.y), 0.0, 1.0);
+            float occlusion = mix(1.0, mix(0.8, 1.0, smoothstep(0.0, 0.45, fragPosition.y)), side);
             vec3 toEye = normalize(viewPos - fragPosition);
-            float rim = pow(1.0 - max(dot(n, toEye), 0.0), 3.0) * 0.22;
-            vec3 lit = colDiffuse.rgb * (ambient + lightColor * diffuse) + lightColor * rim;
-            finalColor = vec4(min(lit, vec3(1.0)), colDiffuse.a);
+            float rim = pow(1.0 - max(dot(n, toEye), 0.0), 3.0) * 0.18;
+            vec3 lit = base.rgb * (hemi + key) * occlusion + lightColor * rim * (0.5 + 0.5 * base.rgb);
+            // A soft shoulder: colours up to about 0.7 keep their value, brighter ones roll off below 1.
+            vec3 over = max(lit - 0.7, 0.0);
+            lit = min(lit, 0.7) + over / (1.0 + over * 2.2);
+            finalColor = vec4(lit, base.a);
         }
         """;
 }

@@ -26,22 +26,24 @@ public sealed class UiRenderer
     public void Draw(UISystem ui)
     {
         ui.BuildDrawList(_items);
-        for (int i = 0; i < _items.Count; i++)
+        for (int i = 0; i < _items.Count; i++) DrawItem(_items[i]);
+    }
+
+    /// <summary>One item already in window pixels (world-space labels and icons go through here too).</summary>
+    internal void DrawItem(in UIDrawItem item)
+    {
+        bool rotated = MathF.Abs(item.Rotation) > 0.01f;
+        if (rotated)
         {
-            var item = _items[i];
-            bool rotated = MathF.Abs(item.Rotation) > 0.01f;
-            if (rotated)
-            {
-                var c = item.Rect.Center;
-                Rlgl.PushMatrix();
-                Rlgl.Translatef(c.X, c.Y, 0);
-                Rlgl.Rotatef(item.Rotation, 0, 0, 1);
-                Rlgl.Translatef(-c.X, -c.Y, 0);
-            }
-            if (item.Kind == UIDrawKind.Text) DrawText(item);
-            else DrawImage(item, rotated);
-            if (rotated) Rlgl.PopMatrix();
+            var c = item.Rect.Center;
+            Rlgl.PushMatrix();
+            Rlgl.Translatef(c.X, c.Y, 0);
+            Rlgl.Rotatef(item.Rotation, 0, 0, 1);
+            Rlgl.Translatef(-c.X, -c.Y, 0);
         }
+        if (item.Kind == UIDrawKind.Text) DrawText(item);
+        else DrawImage(item, rotated);
+        if (rotated) Rlgl.PopMatrix();
     }
 
     // ---- images ----

@@ -8,9 +8,12 @@ using RlColor = Raylib_cs.Color;
 namespace KitchenLoop.Desktop.Rendering;
 
 /// <summary>
-/// Draws the world's shapes through its main camera: one uploaded mesh per shape kind, each shape drawn
-/// with its own matrix and colour through the lit shader, then soft shadow discs on the floor (y = 0)
-/// under shapes that cast one. Needs an open window; call between BeginDrawing and EndDrawing.
+/// Draws the world's shapes through its main camera. Static shapes that have settled are merged per
+/// floor cell into a few big meshes with their colours in the vertices (see <see cref="StaticBatchPlanner"/>
+/// for when a shape joins or leaves); the rest are drawn one by one from one uploaded mesh per shape kind
+/// with their own matrix and colour. Whatever the camera cannot see is skipped. Then soft shadow discs on
+/// the floor (y = 0) under shapes that cast one (merged too), images lying on the floor and particles.
+/// Needs an open window; call between BeginDrawing and EndDrawing.
 /// </summary>
 public sealed class WorldRenderer : IDisposable
 {
@@ -27,6 +30,13 @@ public sealed class WorldRenderer : IDisposable
     private Material _lit, _shadowMaterial;
     private readonly int _lightDirLoc, _lightColorLoc, _ambientLoc, _viewPosLoc;
     private bool _disposed;
+    private const int ColorAttribute = 3; // raylib's fixed location of vertexColor
+    private readonly StaticBatchPlanner _planner = new();
+    private readonly Dictionary<(int X, int Z), CellMeshes> _cells = new();
+    private readonly Dictionary<uint, UnitGeometry> _geometry = new();
+    private readonly MeshBatchBuilder _builder = new();
+    private readonly FloorImageRenderer _floorImages = new();
+    private readonly ParticleRenderer _particles = new();
 
     public WorldRenderer()
     {
@@ -53,20 +63,38 @@ public sealed class WorldRenderer : IDisposable
         _shadowMaterial = Raylib.LoadMaterialDefault();
     }
 
-    /// <summary>Shapes drawn in the last frame (for the developer overlay and benchmarks).</summary>
+    /// <summary>Shapes drawn one by one in the last frame (for the developer overlay and benchmarks).</summary>
     public int LastDrawCount { get; private set; }
+    /// <summary>Merged meshes drawn in the last frame (lit and shadow).</summary>
+    public int LastBatchDrawCount { get; private set; }
+    /// <summary>Single shapes and merged meshes skipped in the last frame because the camera could not see them.</summary>
+    public int LastCulledCount { get; private set; }
+    /// <summary>Cells whose merged meshes were rebuilt in the last frame.</summary>
+    public int LastRebuildCount { get; private set; }
+    /// <summary>Static shapes currently merged.</summary>
+    public int BatchedShapeCount => _planner.BatchedCount;
+    /// <summary>The merged lit meshes as they stand (the drawing benchmark redraws them bare).</summary>
+    public IEnumerable<Mesh> BatchMeshes => _cells.Values.SelectMany(c => c.Lit);
+    /// <summary>The lit material merged meshes are drawn with (white, colours in the vertices).</summary>
+    public Material LitMaterial => _lit;
 
     /// <summary>The colour to clear the screen with: the main camera's, or the sky blue when there is none.</summary>
     public static EngineColor ClearColorOf(World world) => Camera.Main(world)?.ClearColor ?? DefaultClearColor;
 
-    /// <summary>Draws every visible shape of the world seen by its main camera on a target of <paramref name="size"/> pixels.</summary>
+    /// <summary>
+    /// Draws every visible shape of the world seen by its main camera on a target of <paramref name="size"/>
+    /// pixels: merged static meshes and single shapes the camera can see, shadows, floor images, particles.
+    /// </summary>
     public unsafe void Draw(World world, Vector2 size)
     {
-        LastDrawCount = 0;
+        LastDrawCount = 0; LastBatchDrawCount = 0; LastCulledCount = 0; LastRebuildCount = 0;
         var camera = Camera.Main(world);
         if (camera == null || _disposed) return;
         var registry = RenderRegistry.For(world);
         var light = DirectionalLight.Main(world);
+
+        _planner.Update(registry.Shapes, world.Clock.UnscaledTime);
+        foreach (var cell in _planner.DirtyCells) Rebuild(cell);
 
         var dir = light?.Direction ?? DefaultLightDirection;
         var lightColor = light?.Color ?? new EngineColor(0.68f, 0.65f, 0.6f);
@@ -76,6 +104,8 @@ public sealed class WorldRenderer : IDisposable
         SetVec3(_lightColorLoc, new Vector3(lightColor.R, lightColor.G, lightColor.B));
         SetVec3(_ambientLoc, new Vector3(ambient.R, ambient.G, ambient.B));
         SetVec3(_viewPosLoc, eye);
+        var frustum = Frustum.Of(camera, size);
+        var individual = _planner.Individual;
 
         // BeginMode3D pushes the 2D projection; the camera's own matrices then replace raylib's.
         Raylib.BeginMode3D(new Camera3D(Vector3.Zero, -Vector3.UnitZ, Vector3.UnitY, 60, CameraProjection.Perspective));
@@ -85,28 +115,50 @@ public sealed class WorldRenderer : IDisposable
             Rlgl.SetMatrixModelView(Matrix4x4.Transpose(camera.ViewMatrix));
             // The camera's view mirrors one axis, so outward faces wind clockwise on screen: cull the other side.
             Rlgl.SetCullFace(0);
-            var shapes = registry.Shapes;
-            for (int i = 0; i < shapes.Count; i++)
+            _lit.Maps[(int)MaterialMapIndex.Albedo].Color = RlColor.White;
+            foreach (var cell in _cells.Values)
             {
-                var s = shapes[i];
-                if (!s.Visible || s.Color.A <= 0) continue;
-                var (mesh, toMesh) = MeshFor(s);
-                _lit.Maps[(int)MaterialMapIndex.Albedo].Color = ToRaylib(s.Color);
-                Raylib.DrawMesh(mesh, _lit, Matrix4x4.Transpose(toMesh * s.ShapeToWorld));
-                LastDrawCount++;
+                if (!frustum.IntersectsBox(cell.Min, cell.Max)) { LastCulledCount++; continue; }
+                foreach (var mesh in cell.Lit) { Raylib.DrawMesh(mesh, _lit, Matrix4x4.Identity); LastBatchDrawCount++; }
             }
+            // Single meshes have no colour buffer: their vertex colour is the attribute's default, kept white.
+            var white = new Vector4(1, 1, 1, 1);
+            Rlgl.SetVertexAttributeDefault(ColorAttribute, &white, (int)ShaderAttributeDataType.Vec4, 4);
+            // Opaque shapes first, translucent ones over them.
+            for (int pass = 0; pass < 2; pass++)
+                for (int i = 0; i < individual.Count; i++)
+                {
+                    var s = individual[i];
+                    if ((s.Color.A < 0.999f) != (pass == 1)) continue;
+                    var world2 = s.ShapeToWorld;
+                    var (centre, radius) = Frustum.BoundsOf(world2);
+                    if (!frustum.IntersectsSphere(centre, radius)) { LastCulledCount++; continue; }
+                    var (mesh, toMesh) = MeshFor(s.Shape, s.Size);
+                    _lit.Maps[(int)MaterialMapIndex.Albedo].Color = ToRaylib(s.Color);
+                    Raylib.DrawMesh(mesh, _lit, Matrix4x4.Transpose(toMesh * world2));
+                    LastDrawCount++;
+                }
             Rlgl.SetCullFace(1);
 
             // Shadows last: blended over the floor, never hiding each other.
             Rlgl.DrawRenderBatchActive();
             Rlgl.DisableDepthMask();
             Rlgl.DisableBackfaceCulling();
-            for (int i = 0; i < shapes.Count; i++)
+            _shadowMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = RlColor.White;
+            foreach (var cell in _cells.Values)
             {
-                var s = shapes[i];
-                if (!s.Visible || !s.CastShadow) continue;
+                if (cell.Shadows.Count == 0 || !frustum.IntersectsBox(cell.Min, cell.Max)) continue;
+                foreach (var mesh in cell.Shadows) { Raylib.DrawMesh(mesh, _shadowMaterial, Matrix4x4.Identity); LastBatchDrawCount++; }
+            }
+            for (int i = 0; i < individual.Count; i++)
+            {
+                var s = individual[i];
+                if (!s.CastShadow) continue;
                 DrawShadow(s);
             }
+            Rlgl.DrawRenderBatchActive();
+            _floorImages.Draw(registry.Images, frustum);
+            _particles.Draw(world.GetService<ParticleSystem>(), camera, frustum);
             Rlgl.DrawRenderBatchActive();
         }
         finally
@@ -119,27 +171,71 @@ public sealed class WorldRenderer : IDisposable
         }
     }
 
-    private unsafe void DrawShadow(ShapeRenderer s)
+    // ---- merged static meshes ----
+
+    private void Rebuild(StaticBatchPlanner.Cell cell)
     {
-        var m = s.ShapeToWorld;
+        LastRebuildCount++;
+        if (_cells.Remove(cell.Key, out var old)) old.Unload();
+        if (cell.Count == 0) return;
+        var meshes = new CellMeshes(cell.BoundsMin, cell.BoundsMax);
+        _builder.Clear();
+        for (int i = 0; i < cell.Count; i++)
+        {
+            var b = cell[i];
+            var (mesh, toMesh) = MeshFor(b.Kind, b.Size);
+            var geometry = GeometryOf(mesh);
+            if (_builder.VertexCount + geometry.Positions.Length > MeshBatchBuilder.MaxVertices) meshes.Lit.Add(_builder.Flush());
+            _builder.Add(geometry, toMesh * b.ShapeToWorld, ToRaylib(b.Color));
+        }
+        if (_builder.VertexCount > 0) meshes.Lit.Add(_builder.Flush());
+        var shadow = GeometryOf(_shadow);
+        for (int i = 0; i < cell.Count; i++)
+        {
+            var b = cell[i];
+            if (!b.CastShadow || !ShadowPlacement(b.ShapeToWorld, out var place, out byte alpha)) continue;
+            if (_builder.VertexCount + shadow.Positions.Length > MeshBatchBuilder.MaxVertices) meshes.Shadows.Add(_builder.Flush());
+            _builder.Add(shadow, place, new RlColor((byte)255, (byte)255, (byte)255, alpha));
+        }
+        if (_builder.VertexCount > 0) meshes.Shadows.Add(_builder.Flush());
+        _cells[cell.Key] = meshes;
+    }
+
+    private UnitGeometry GeometryOf(Mesh mesh)
+    {
+        if (!_geometry.TryGetValue(mesh.VaoId, out var g)) { g = UnitGeometry.From(mesh); _geometry[mesh.VaoId] = g; }
+        return g;
+    }
+
+    /// <summary>Where a shape's shadow disc lies on the floor and how dark it is; false when the shape is below the floor.</summary>
+    private static bool ShadowPlacement(in Matrix4x4 m, out Matrix4x4 place, out byte alpha)
+    {
         var centre = m.Translation;
         // Footprint: the lengths of the shape's X and Z axes in the world.
         float w = new Vector3(m.M11, m.M12, m.M13).Length();
         float d = new Vector3(m.M31, m.M32, m.M33).Length();
         float h = new Vector3(m.M21, m.M22, m.M23).Length();
         float lift = centre.Y - h / 2;
-        if (lift < -0.05f || w <= 0 || d <= 0) return;
+        place = default; alpha = 0;
+        if (lift < -0.05f || w <= 0 || d <= 0) return false;
         float fade = Math.Clamp(1f - lift / 4f, 0.25f, 1f);
         float size = 1.35f + Math.Clamp(lift, 0, 2) * 0.1f;
-        _shadowMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = new RlColor(0, 0, 0, (int)(90 * fade));
-        var place = Matrix4x4.CreateScale(w * size, 1, d * size) * Matrix4x4.CreateTranslation(centre.X, ShadowHeight, centre.Z);
+        alpha = (byte)(90 * fade);
+        place = Matrix4x4.CreateScale(w * size, 1, d * size) * Matrix4x4.CreateTranslation(centre.X, ShadowHeight, centre.Z);
+        return true;
+    }
+
+    private unsafe void DrawShadow(ShapeRenderer s)
+    {
+        if (!ShadowPlacement(s.ShapeToWorld, out var place, out byte alpha)) return;
+        _shadowMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = new RlColor((byte)255, (byte)255, (byte)255, alpha);
         Raylib.DrawMesh(_shadow, _shadowMaterial, Matrix4x4.Transpose(place));
     }
 
-    private (Mesh, Matrix4x4) MeshFor(ShapeRenderer s)
+    /// <summary>The uploaded unit mesh for a shape kind and size, and the matrix that brings it to the unit shape.</summary>
+    public (Mesh Mesh, Matrix4x4 UnitToMesh) MeshFor(Shape shape, Vector3 size)
     {
-        if (s.Shape != Shape.Capsule) return (_meshes[(int)s.Shape], _unitToMesh[(int)s.Shape]);
-        var size = s.Size;
+        if (shape != Shape.Capsule) return (_meshes[(int)shape], _unitToMesh[(int)shape]);
         float width = MathF.Max(MathF.Abs(size.X), MathF.Abs(size.Z));
         float ratio = width > 1e-6f ? MathF.Abs(size.Y) / width : 1;
         int key = Math.Clamp((int)MathF.Round(ratio * 4), 4, 32);
@@ -171,6 +267,8 @@ public sealed class WorldRenderer : IDisposable
         foreach (var m in _meshes) Raylib.UnloadMesh(m);
         foreach (var m in _capsules.Values) Raylib.UnloadMesh(m);
         Raylib.UnloadMesh(_shadow);
+        foreach (var c in _cells.Values) c.Unload();
+        _cells.Clear();
         Raylib.UnloadMaterial(_lit);
         Raylib.UnloadMaterial(_shadowMaterial);
     }

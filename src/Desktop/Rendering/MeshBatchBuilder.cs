@@ -1,0 +1,132 @@
+using System.Numerics;
+using Raylib_cs;
+using RlColor = Raylib_cs.Color;
+
+namespace KitchenLoop.Desktop.Rendering;
+
+/// <summary>A unit mesh's triangles read back once from raylib, for copying into merged meshes.</summary>
+internal sealed class UnitGeometry
+{
+    public required Vector3[] Positions { get; init; }
+    public required Vector3[] Normals { get; init; }
+    public byte[]? Colors { get; init; }
+    public required int[] Indices { get; init; }
+
+    public static unsafe UnitGeometry From(Mesh mesh)
+    {
+        int n = mesh.VertexCount;
+        var p = new Vector3[n];
+        var nn = new Vector3[n];
+        for (int i = 0; i < n; i++)
+        {
+            p[i] = new Vector3(mesh.Vertices[i * 3], mesh.Vertices[i * 3 + 1], mesh.Vertices[i * 3 + 2]);
+            nn[i] = mesh.Normals != null ? new Vector3(mesh.Normals[i * 3], mesh.Normals[i * 3 + 1], mesh.Normals[i * 3 + 2]) : Vector3.UnitY;
+        }
+        byte[]? colors = null;
+        if (mesh.Colors != null) { colors = new byte[n * 4]; for (int i = 0; i < colors.Length; i++) colors[i] = mesh.Colors[i]; }
+        // raylib's generated spheres, cylinders and cones come unindexed: every three vertices a triangle.
+        // Welding equal vertices cuts what the vertex stage runs on merged meshes several times over.
+        var weld = new Dictionary<(Vector3, Vector3, uint), int>();
+        var wp = new List<Vector3>(); var wn = new List<Vector3>(); var wc = new List<byte>();
+        var indices = new int[mesh.Indices != null ? mesh.TriangleCount * 3 : n];
+        for (int i = 0; i < indices.Length; i++)
+        {
+            int v = mesh.Indices != null ? mesh.Indices[i] : i;
+            uint c = colors == null ? 0u : BitConverter.ToUInt32(colors, v * 4);
+            var key = (p[v], nn[v], c);
+            if (!weld.TryGetValue(key, out int w))
+            {
+                w = wp.Count; weld.Add(key, w); wp.Add(p[v]); wn.Add(nn[v]);
+                if (colors != null) wc.AddRange(colors.AsSpan(v * 4, 4).ToArray());
+            }
+            indices[i] = w;
+        }
+        p = wp.ToArray(); nn = wn.ToArray();
+        if (colors != null) colors = wc.ToArray();
+        return new UnitGeometry { Positions = p, Normals = nn, Colors = colors, Indices = indices };
+    }
+}
+
+/// <summary>
+/// Gathers transformed copies of unit meshes into one vertex-coloured mesh and uploads it. A mirrored
+/// placement (negative scale) has its triangles turned back so they still face outwards.
+/// </summary>
+internal sealed class MeshBatchBuilder
+{
+    /// <summary>raylib's meshes index with 16 bits.</summary>
+    public const int MaxVertices = 65000;
+
+    private readonly List<Vector3> _positions = new();
+    private readonly List<Vector3> _normals = new();
+    private readonly List<RlColor> _colors = new();
+    private readonly List<ushort> _indices = new();
+
+    public int VertexCount => _positions.Count;
+
+    public void Clear() { _positions.Clear(); _normals.Clear(); _colors.Clear(); _indices.Clear(); }
+
+    public void Add(UnitGeometry g, Matrix4x4 place, RlColor tint)
+    {
+        int start = _positions.Count;
+        Matrix4x4.Invert(place, out var inverse);
+        var normalMatrix = Matrix4x4.Transpose(inverse);
+        for (int i = 0; i < g.Positions.Length; i++)
+        {
+            _positions.Add(Vector3.Transform(g.Positions[i], place));
+            var n = Vector3.TransformNormal(g.Normals[i], normalMatrix);
+            float len = n.Length();
+            _normals.Add(len > 1e-12f ? n / len : Vector3.UnitY);
+            if (g.Colors == null) _colors.Add(tint);
+            else _colors.Add(new RlColor(
+                (byte)(g.Colors[i * 4] * tint.R / 255), (byte)(g.Colors[i * 4 + 1] * tint.G / 255),
+                (byte)(g.Colors[i * 4 + 2] * tint.B / 255), (byte)(g.Colors[i * 4 + 3] * tint.A / 255)));
+        }
+        bool mirrored = place.GetDeterminant() < 0;
+        for (int i = 0; i + 2 < g.Indices.Length; i += 3)
+        {
+            _indices.Add((ushort)(start + g.Indices[i]));
+            _indices.Add((ushort)(start + g.Indices[mirrored ? i + 2 : i + 1]));
+            _indices.Add((ushort)(start + g.Indices[mirrored ? i + 1 : i + 2]));
+        }
+    }
+
+    /// <summary>Uploads what was gathered as one mesh and starts afresh.</summary>
+    public unsafe Mesh Flush()
+    {
+        var mesh = new Mesh(_positions.Count, _indices.Count / 3);
+        mesh.AllocVertices();
+        mesh.AllocNormals();
+        mesh.AllocTexCoords();
+        mesh.AllocColors();
+        mesh.AllocIndices();
+        for (int i = 0; i < _positions.Count; i++)
+        {
+            var p = _positions[i]; var n = _normals[i]; var c = _colors[i];
+            mesh.Vertices[i * 3] = p.X; mesh.Vertices[i * 3 + 1] = p.Y; mesh.Vertices[i * 3 + 2] = p.Z;
+            mesh.Normals[i * 3] = n.X; mesh.Normals[i * 3 + 1] = n.Y; mesh.Normals[i * 3 + 2] = n.Z;
+            mesh.TexCoords[i * 2] = 0; mesh.TexCoords[i * 2 + 1] = 0;
+            mesh.Colors[i * 4] = c.R; mesh.Colors[i * 4 + 1] = c.G; mesh.Colors[i * 4 + 2] = c.B; mesh.Colors[i * 4 + 3] = c.A;
+        }
+        for (int i = 0; i < _indices.Count; i++) mesh.Indices[i] = _indices[i];
+        Raylib.UploadMesh(ref mesh, false);
+        Clear();
+        return mesh;
+    }
+}
+
+/// <summary>The uploaded meshes of one floor cell and the box they fill.</summary>
+internal sealed class CellMeshes(Vector3 min, Vector3 max)
+{
+    public Vector3 Min { get; } = min;
+    public Vector3 Max { get; } = max;
+    public List<Mesh> Lit { get; } = new();
+    public List<Mesh> Shadows { get; } = new();
+
+    public void Unload()
+    {
+        if (!Raylib.IsWindowReady()) return;
+        foreach (var m in Lit) Raylib.UnloadMesh(m);
+        foreach (var m in Shadows) Raylib.UnloadMesh(m);
+        Lit.Clear(); Shadows.Clear();
+    }
+}

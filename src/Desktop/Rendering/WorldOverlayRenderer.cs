@@ -1,0 +1,106 @@
+using System.Numerics;
+using KitchenLoop.Desktop.Text;
+using KitchenLoop.Engine.Core;
+using KitchenLoop.Engine.Rendering;
+using KitchenLoop.Engine.UI;
+using Raylib_cs;
+using Color = KitchenLoop.Engine.Core.Color;
+
+namespace KitchenLoop.Desktop.Rendering;
+
+/// <summary>
+/// Draws world-space labels and upright (billboard) images in window pixels, after the 3D pass and before
+/// the UI: each at its anchor as the main camera sees it, far ones first so near ones cover them, nothing
+/// for points behind the camera. Labels keep their pixel size; billboards scale with distance.
+/// </summary>
+public sealed class WorldOverlayRenderer
+{
+    private readonly FontAtlas _fonts;
+    private readonly UiRenderer _ui;
+    private readonly List<(float Depth, int Index)> _order = new();
+    private readonly List<Vector2> _tris = new();
+
+    public WorldOverlayRenderer(FontAtlas fonts, UiRenderer ui) { _fonts = fonts; _ui = ui; }
+
+    /// <summary>Labels and billboards drawn in the last frame.</summary>
+    public int LastDrawCount { get; private set; }
+
+    public void Draw(World world, Vector2 size)
+    {
+        LastDrawCount = 0;
+        var camera = Camera.Main(world);
+        if (camera == null) return;
+        var registry = RenderRegistry.For(world);
+        var texts = registry.Texts;
+        var images = registry.Images;
+        float scale = WorldLabels.PixelScale(size);
+        _order.Clear();
+        // Images are numbered after the texts in the shared far-to-near order.
+        for (int i = 0; i < images.Count; i++)
+            if (images[i].Visible && WorldLabels.TryProject(camera, images[i].Anchor, size, out _, out float d)) _order.Add((d, texts.Count + i));
+        for (int i = 0; i < texts.Count; i++)
+            if (texts[i].Visible && (!string.IsNullOrEmpty(texts[i].Text) || texts[i].Icon != null)
+                && WorldLabels.TryProject(camera, texts[i].Anchor, size, out _, out float d2)) _order.Add((d2, i));
+        _order.Sort((a, b) => b.Depth.CompareTo(a.Depth));
+        float focal = size.Y / 2 / MathF.Tan(Math.Clamp(camera.FieldOfView, 1f, 179f) * MathUtil.Deg2Rad / 2);
+        Rlgl.DisableBackfaceCulling();
+        try
+        {
+            foreach (var (depth, index) in _order)
+            {
+                if (index < texts.Count) DrawText(camera, texts[index], size, scale);
+                else DrawImage(camera, images[index - texts.Count], size, focal / depth);
+                LastDrawCount++;
+            }
+            Rlgl.DrawRenderBatchActive();
+        }
+        finally { Rlgl.EnableBackfaceCulling(); }
+    }
+
+    private void DrawText(Camera camera, WorldText t, Vector2 size, float scale)
+    {
+        if (!WorldLabels.TryProject(camera, t.Anchor, size, out var at, out _)) return;
+        float px = MathF.Max(1f, t.FontSize * scale);
+        var text = t.Text ?? "";
+        float width = text.Length > 0 ? _fonts.Measure(text, px).X : 0;
+        float icon = t.Icon != null ? px * 1.1f : 0;
+        float gap = t.Icon != null && width > 0 ? px * 0.15f : 0;
+        float total = icon + gap + width;
+        float left = at.X - total / 2;
+        if (t.Icon != null)
+            _ui.DrawItem(new UIDrawItem { Kind = UIDrawKind.Image, Sprite = t.Icon, Color = Color.White, FillAmount = 1, PreserveAspect = true,
+                Rect = new RectF(left, at.Y - icon / 2, icon, icon) });
+        if (width > 0)
+            _ui.DrawItem(new UIDrawItem { Kind = UIDrawKind.Text, Text = text, FontSize = px, Color = t.Color, Alignment = TextAlignment.Center,
+                OutlineColor = t.OutlineColor, OutlineWidth = t.OutlineWidth * scale,
+                Rect = new RectF(left + icon + gap, at.Y - px * 0.6f, width, px * 1.2f) });
+    }
+
+    private void DrawImage(Camera camera, WorldImage image, Vector2 size, float pixelsPerMetre)
+    {
+        if (!WorldLabels.TryProject(camera, image.Anchor, size, out var at, out _)) return;
+        var px = image.Size * pixelsPerMetre;
+        if (image.Facing == WorldImageFacing.Billboard)
+        {
+            Fill(image, at, pixelsPerMetre, 1f, KitchenLoop.Engine.UI.FillMethod.None, image.BackgroundColor);
+            Fill(image, at, pixelsPerMetre, image.FillAmount, image.FillMethod, image.Color);
+        }
+        if (image.Sprite == null) return;
+        float side = MathF.Min(px.X, px.Y) * image.SpriteScale;
+        _ui.DrawItem(new UIDrawItem { Kind = UIDrawKind.Image, Sprite = image.Sprite, Color = Color.White, FillAmount = 1, PreserveAspect = true,
+            Rect = new RectF(at.X - side / 2, at.Y - side / 2, side, side) });
+    }
+
+    private void Fill(WorldImage image, Vector2 at, float pixelsPerMetre, float amount, FillMethod method, Color color)
+    {
+        if (color.A <= 0) return;
+        _tris.Clear();
+        FillGeometry.Fill(image.Shape, image.Size * pixelsPerMetre, image.CornerRadius * pixelsPerMetre, method, amount, _tris);
+        var c = UiRenderer.ToRl(color);
+        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        // Screen Y grows downwards; twelve o'clock is up.
+        foreach (var p in _tris) Rlgl.Vertex2f(at.X + p.X, at.Y - p.Y);
+        Rlgl.End();
+    }
+}
