@@ -7,6 +7,7 @@ using KitchenLoop.Engine.Preferences;
 using KitchenLoop.Engine.Time;
 using KitchenLoop.Engine.UI;
 using KitchenLoop.Game.Analytics;
+using KitchenLoop.Game.Content;
 using KitchenLoop.Game.Core;
 using KitchenLoop.Game.Monetisation;
 using KitchenLoop.Game.Scenes;
@@ -70,6 +71,9 @@ public sealed class GameApp : IDisposable
         DVR.Reset(tuning);
 
         var publisherConfig = PublisherConfig.Load(Path.Combine(ContentDir, PublisherConfig.FileName));
+        RestaurantSet restaurants;
+        try { restaurants = RestaurantContentLoader.Load(Path.Combine(ContentDir, RestaurantContentLoader.FileName)); }
+        catch (ContentException e) { throw new StartupException("Bad restaurant content: " + e.Message, e); }
 
         var prefs = PreferenceStore.Open(Path.Combine(dataDir, SaveFileName), log);
         world.SetService(prefs);
@@ -85,7 +89,7 @@ public sealed class GameApp : IDisposable
         world.SetService(new AnalyticsOptions(options.Analytics, dataDir));
 
         var app = new GameApp(world, options, dataDir, prefs);
-        var sceneSettings = new GameSceneSettings(options.Dev);
+        var sceneSettings = new GameSceneSettings(options.Dev, restaurants);
         world.RegisterScene(LoadingScene.BuildIndex, "Loading", LoadingScene.Build);
         world.RegisterScene(GameScene.BuildIndex, "Game", scene => GameScene.Build(scene, sceneSettings));
         world.LoadScene(LoadingScene.BuildIndex);

@@ -4,6 +4,7 @@ using KitchenLoop.Engine.Core;
 using KitchenLoop.Engine.Navigation;
 using KitchenLoop.Engine.Physics;
 using KitchenLoop.Engine.Rendering;
+using KitchenLoop.Engine.UI;
 using KitchenLoop.Game.Content;
 using KitchenLoop.Game.Restaurant;
 
@@ -198,6 +199,23 @@ public static class RestaurantBuilder
         unlocker.unlockedGO = reveal;
         unlocker.lockedGO = pad;
         unlocker.visualLock = marker;
+
+        // The price over a coin above the pad, and a fill on its face as the money flows in.
+        var view = pad.AddComponent<ChunkPadView>();
+        view.unlocker = unlocker;
+        var label = new SceneObject("Price", pad.Transform);
+        label.Transform.LocalPosition = new Vector3(0, 0.1f, 0);
+        view.priceLabel = label.AddComponent<WorldText>();
+        view.priceLabel.Icon = "coin";
+        view.priceLabel.FontSize = 30f;
+        var fillObject = new SceneObject("Fill", pad.Transform);
+        fillObject.Transform.LocalPosition = new Vector3(0, 0.08f, 0);
+        view.fill = fillObject.AddComponent<WorldImage>();
+        view.fill.Size = new Vector2(ChunkContent.PadSize * 0.74f, ChunkContent.PadSize * 0.74f);
+        view.fill.FillMethod = FillMethod.Vertical;
+        view.fill.FillAmount = 0f;
+        view.fill.Color = Palette.Gold.WithAlpha(0.9f);
+        view.fill.BackgroundColor = Color.Clear;
 
         chunk.thisChunkType = (Chunk.ChunkType)(int)content.Kind;
         chunk.onTerrace = content.Terrace;
