@@ -72,6 +72,9 @@ Report($"bare raylib, {placed.Count} meshes one by one", oneByOne);
 for (int i = 0; i < 30; i++) Bare(true);
 var bareMerged = Measure(frames, () => Bare(true));
 Report($"bare raylib, {merged.Count} merged meshes + {placed.Count(p => !p.Static)} moving", bareMerged);
+// The floor under every figure: a frame that only clears and shows the window.
+var empty = Measure(frames, () => { Raylib.BeginDrawing(); Raylib.ClearBackground(Raylib_cs.Color.SkyBlue); Raylib.EndDrawing(); });
+Report("empty frame (clear and show only)", empty);
 Console.WriteLine($"game / bare merged: {game.Mean / bareMerged.Mean:0.00}x; game / bare one by one: {game.Mean / oneByOne.Mean:0.00}x");
 if (shot != null)
 {
