@@ -24,6 +24,8 @@ public sealed record GameSceneSettings(bool DevTools, RestaurantSet Restaurants)
 public static class GameScene
 {
     public const int BuildIndex = 1;
+    /// <summary>What a first game starts with: the first two tables of the first restaurant.</summary>
+    public const float NewGameMoney = 100f;
 
     public static IEnumerable<float> Build(Scene scene, GameSceneSettings settings)
     {
@@ -44,6 +46,7 @@ public static class GameScene
 
         var managers = new SceneObject("Managers");
         var money = new SceneObject("MoneyManager", managers.Transform).AddComponent<MoneyManager>();
+        money.startingMoney = NewGameMoney;
         var map = new SceneObject("MapManager", managers.Transform).AddComponent<MapManager>();
         // Agents find the walkable surface as a service; it is the one the map manager rebuilds.
         if (NavSurface.Current(scene.World) is { } surface) map.navMesh = surface;

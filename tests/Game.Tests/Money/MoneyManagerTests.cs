@@ -204,3 +204,24 @@ public class MoneyAssetTests
         Assert.Equal(500f, game.Prefs.GetFloat("valuemoney"));
     }
 }
+
+public class StartingMoneyTests
+{
+    [Fact]
+    public void A_new_game_starts_with_the_starting_money_and_a_saved_game_keeps_its_balance()
+    {
+        var game = new KitchenLoop.Game.Tests.Shell.TestGame();
+        var money = new SceneObject("Money").AddComponent<MoneyManager>();
+        money.startingMoney = 100;
+        game.Step();
+        Assert.Equal(100f, money.moneyData.Value);
+        Assert.Equal(100f, game.Prefs.GetFloat(MoneyManager.MoneyKey));
+
+        var again = new KitchenLoop.Game.Tests.Shell.TestGame();
+        again.Prefs.SetFloat(MoneyManager.MoneyKey, 0);
+        var saved = new SceneObject("Money").AddComponent<MoneyManager>();
+        saved.startingMoney = 100;
+        again.Step();
+        Assert.Equal(0f, saved.moneyData.Value); // spent to nothing is not a new game
+    }
+}

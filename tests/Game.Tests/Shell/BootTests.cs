@@ -4,6 +4,7 @@ using KitchenLoop.Engine.UI;
 using KitchenLoop.Game.Boot;
 using KitchenLoop.Game.Core;
 using KitchenLoop.Game.Money;
+using KitchenLoop.Game.Scenes;
 
 namespace KitchenLoop.Game.Tests.Shell;
 
@@ -35,17 +36,18 @@ public sealed class BootTests : IDisposable
         var host = new HeadlessHost(app.World);
         Assert.Equal("Loading", app.World.ActiveScene.Name);
         RunUntilInGame(app, host);
+        Assert.Equal(GameScene.NewGameMoney, MoneyManager.Instance.moneyData.Value);
         MoneyManager.Instance.AddMoney(1234, false, true);
         host.RunFrames(1);
         var counter = app.World.FindObjectOfType<ItemUISetter>()!;
-        Assert.Equal("1234", counter.valueText!.Value);
+        Assert.Equal("1334", counter.valueText!.Value);
         app.Shutdown();
 
         var again = Start();
         var host2 = new HeadlessHost(again.World);
         RunUntilInGame(again, host2);
-        Assert.Equal(1234f, MoneyManager.Instance.moneyData.Value);
-        Assert.Equal("1234", again.World.FindObjectOfType<ItemUISetter>()!.valueText!.Value);
+        Assert.Equal(1334f, MoneyManager.Instance.moneyData.Value);
+        Assert.Equal("1334", again.World.FindObjectOfType<ItemUISetter>()!.valueText!.Value);
         again.Shutdown();
     }
 

@@ -44,9 +44,12 @@ public sealed class MoneyManager : Singleton<MoneyManager>
         iapActive = Prefs.GetInt(VipBundleKey, 0) > 2;
     }
 
+    /// <summary>The balance of a brand-new game, before anything was ever saved (enough for the first tables).</summary>
+    public float startingMoney;
+
     protected override void Start()
     {
-        var balance = ReadAmount(MoneyKey);
+        var balance = Prefs.HasKey(MoneyKey) ? ReadAmount(MoneyKey) : Math.Max(0, startingMoney);
         moneyData.Value = balance;
         moneyData.VisualValue = balance;
         moneyData.OnValueChange += SaveBalance;
