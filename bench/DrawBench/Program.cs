@@ -13,23 +13,29 @@ using Raylib_cs;
 CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
 CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
 int frames = args.Length > 0 && int.TryParse(args[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) ? n : 600;
-string? shot = args.Length > 1 ? args[1] : null;
+string? shot = args.Length > 1 && !args[1].StartsWith("--", StringComparison.Ordinal) ? args[1] : null;
 
-var world = new World(new SystemTimeSource());
-var camera = SyntheticRestaurant.Build(world);
+// The game's own first restaurant with every chunk bought, unless --synthetic asks for the stand-in scene.
+bool synthetic = args.Contains("--synthetic");
+string dataDir = Path.Combine(Path.GetTempPath(), "kitchenloop-drawbench-" + Guid.NewGuid().ToString("N"));
+KitchenLoop.Game.Boot.GameApp? app = synthetic ? null : RealRestaurant.Boot(dataDir);
+var world = app?.World ?? new World(new SystemTimeSource());
+Camera camera = null!;
+if (synthetic) camera = SyntheticRestaurant.Build(world);
 var registry = RenderRegistry.For(world);
-Console.WriteLine($"scene: {SyntheticRestaurant.StaticCount} static shapes, {SyntheticRestaurant.DynamicCount} dynamic, {registry.Texts.Count} labels, {registry.Images.Count} images");
 
-using var host = new DesktopHost(world, new DesktopHostOptions { Audio = false, TargetFps = 0 });
+using var host = new DesktopHost(world, new DesktopHostOptions { Audio = false, TargetFps = 0, Codepoints = app == null ? null : app.TextCodepoints });
 host.Open();
+if (!synthetic) camera = RealRestaurant.Prepare(world, host);
+Console.WriteLine($"scene: {registry.Shapes.Count(s => s.Static)} static shapes, {registry.Shapes.Count(s => !s.Static)} dynamic, {registry.Texts.Count} labels, {registry.Images.Count} images");
 var size = host.RenderSize;
 // Warm up on wall time: the static shapes join their merged meshes after half a second of stillness.
 var warm = Stopwatch.StartNew();
-while (warm.Elapsed.TotalSeconds < 1.5) { SyntheticRestaurant.Step(world, host.Frame); host.RunFrame(); }
+while (warm.Elapsed.TotalSeconds < 1.5) { if (synthetic) SyntheticRestaurant.Step(world, host.Frame); host.RunFrame(); }
 var r = host.Renderer!;
 Console.WriteLine($"merged {r.BatchedShapeCount} shapes into {r.BatchMeshes.Count()} meshes; {r.LastDrawCount} drawn one by one, {r.LastBatchDrawCount} merged draws, {r.LastCulledCount} culled");
 
-var game = Measure(frames, () => { SyntheticRestaurant.Step(world, host.Frame); host.RunFrame(); });
+var game = Measure(frames, () => { if (synthetic) SyntheticRestaurant.Step(world, host.Frame); host.RunFrame(); });
 Report("game frame (step + merged draw + labels + particles)", game);
 if (shot != null) { Raylib.BeginDrawing(); Raylib.EndDrawing(); host.RunFrame(); }
 
@@ -76,7 +82,9 @@ Report($"bare raylib, {merged.Count} merged meshes + {placed.Count(p => !p.Stati
 var empty = Measure(frames, () => { Raylib.BeginDrawing(); Raylib.ClearBackground(Raylib_cs.Color.SkyBlue); Raylib.EndDrawing(); });
 Report("empty frame (clear and show only)", empty);
 Console.WriteLine($"game / bare merged: {game.Mean / bareMerged.Mean:0.00}x; game / bare one by one: {game.Mean / oneByOne.Mean:0.00}x");
-if (shot != null)
+app?.Shutdown();
+try { Directory.Delete(dataDir, true); } catch (IOException) { }
+if (shot != null && synthetic)
 {
     var options = new DesktopHostOptions();
     host.Close();

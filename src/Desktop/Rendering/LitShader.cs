@@ -10,6 +10,8 @@ namespace KitchenLoop.Desktop.Rendering;
 /// </summary>
 internal static class LitShader
 {
+    // Lighting runs per vertex: the shapes are low-poly, so per-pixel lighting would look much the same,
+    // and the fragment stage stays a plain copy of the colour.
     public const string Vertex = """
         #version 330
         in vec3 vertexPosition;
@@ -18,49 +20,41 @@ internal static class LitShader
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
-        out vec3 fragPosition;
-        out vec3 fragNormal;
+        uniform vec4 colDiffuse;
+        uniform vec3 lightDir;
+        uniform vec3 lightColor;
+        uniform vec3 ambient;
+        uniform vec3 viewPos;
         out vec4 fragColor;
         void main()
         {
-            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
-            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
-            fragColor = vertexColor;
+            vec3 position = vec3(matModel * vec4(vertexPosition, 1.0));
+            vec3 n = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            vec4 base = colDiffuse * vertexColor;
+            float diffuse = clamp((dot(n, -lightDir) + 0.25) / 1.25, 0.0, 1.0);
+            vec3 key = lightColor * vec3(1.06, 1.0, 0.9) * diffuse;
+            vec3 sky = ambient * vec3(0.96, 1.0, 1.1);
+            vec3 ground = ambient * vec3(0.92, 0.8, 0.68);
+            vec3 hemi = mix(ground, sky, n.y * 0.5 + 0.5);
+            float side = 1.0 - clamp(abs(n.y), 0.0, 1.0);
+            float occlusion = mix(1.0, mix(0.8, 1.0, smoothstep(0.0, 0.45, position.y)), side);
+            vec3 toEye = normalize(viewPos - position);
+            float rim = pow(1.0 - max(dot(n, toEye), 0.0), 3.0) * 0.18;
+            vec3 lit = base.rgb * (hemi + key) * occlusion + lightColor * rim * (0.5 + 0.5 * base.rgb);
+            vec3 over = max(lit - 0.7, 0.0);
+            lit = min(lit, 0.7) + over / (1.0 + over * 2.2);
+            fragColor = vec4(lit, base.a);
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
 
     public const string Fragment = """
         #version 330
-        in vec3 fragPosition;
-        in vec3 fragNormal;
         in vec4 fragColor;
-        uniform vec4 colDiffuse;
-        uniform vec3 lightDir;
-        uniform vec3 lightColor;
-        uniform vec3 ambient;
-        uniform vec3 viewPos;
         out vec4 finalColor;
         void main()
         {
-            vec4 base = colDiffuse * fragColor;
-            vec3 n = normalize(fragNormal);
-            // Wrapped diffuse: the terminator is soft, as on a painted toy.
-            float diffuse = clamp((dot(n, -lightDir) + 0.25) / 1.25, 0.0, 1.0);
-            vec3 key = lightColor * vec3(1.06, 1.0, 0.9) * diffuse;
-            vec3 sky = ambient * vec3(0.96, 1.0, 1.1);
-            vec3 ground = ambient * vec3(0.92, 0.8, 0.68);
-            vec3 hemi = mix(ground, sky, n.y * 0.5 + 0.5);
-            // Upright faces darken a little towards the floor; the floor itself does not.
-            float side = 1.0 - clamp(abs(n.y), 0.0, 1.0);
-            float occlusion = mix(1.0, mix(0.8, 1.0, smoothstep(0.0, 0.45, fragPosition.y)), side);
-            vec3 toEye = normalize(viewPos - fragPosition);
-            float rim = pow(1.0 - max(dot(n, toEye), 0.0), 3.0) * 0.18;
-            vec3 lit = base.rgb * (hemi + key) * occlusion + lightColor * rim * (0.5 + 0.5 * base.rgb);
-            // A soft shoulder: colours up to about 0.7 keep their value, brighter ones roll off below 1.
-            vec3 over = max(lit - 0.7, 0.0);
-            lit = min(lit, 0.7) + over / (1.0 + over * 2.2);
-            finalColor = vec4(lit, base.a);
+            finalColor = fragColor;
         }
         """;
 }

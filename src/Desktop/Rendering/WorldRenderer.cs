@@ -41,11 +41,11 @@ public sealed class WorldRenderer : IDisposable
     public WorldRenderer()
     {
         _meshes[(int)Shape.Box] = Raylib.GenMeshCube(1, 1, 1);
-        _meshes[(int)Shape.Cylinder] = Raylib.GenMeshCylinder(0.5f, 1, 18);
-        _meshes[(int)Shape.Sphere] = Raylib.GenMeshSphere(0.5f, 10, 16);
+        _meshes[(int)Shape.Cylinder] = Raylib.GenMeshCylinder(0.5f, 1, 12);
+        _meshes[(int)Shape.Sphere] = Raylib.GenMeshSphere(0.5f, 7, 12);
         _meshes[(int)Shape.Plane] = Raylib.GenMeshPlane(1, 1, 1, 1);
-        _meshes[(int)Shape.Cone] = Raylib.GenMeshCone(0.5f, 1, 18);
-        _meshes[(int)Shape.RoundedBox] = MeshBuilder.SplitSphere(RoundedBoxRadius, new Vector3(0.5f - RoundedBoxRadius), 3, 3);
+        _meshes[(int)Shape.Cone] = Raylib.GenMeshCone(0.5f, 1, 12);
+        _meshes[(int)Shape.RoundedBox] = MeshBuilder.SplitSphere(RoundedBoxRadius, new Vector3(0.5f - RoundedBoxRadius), 2, 2);
         for (int i = 0; i < _unitToMesh.Length; i++) _unitToMesh[i] = Matrix4x4.Identity;
         // raylib's cylinder and cone stand on y = 0; shapes are centred on their origin.
         _unitToMesh[(int)Shape.Cylinder] = Matrix4x4.CreateTranslation(0, -0.5f, 0);
@@ -242,7 +242,7 @@ public sealed class WorldRenderer : IDisposable
         if (!_capsules.TryGetValue(key, out var mesh))
         {
             float height = key / 4f;
-            mesh = MeshBuilder.SplitSphere(0.5f, new Vector3(0, height / 2 - 0.5f, 0), 5, 4);
+            mesh = MeshBuilder.SplitSphere(0.5f, new Vector3(0, height / 2 - 0.5f, 0), 3, 3);
             _capsules[key] = mesh;
         }
         // The mesh is 1 wide and key/4 tall; bring it back to a unit extent before the shape's size.

@@ -18,6 +18,8 @@ public sealed class GameOptions
     public string? DataDir { get; private set; }
     /// <summary>Developer tools (preference reset, scene reload, unlock cheats).</summary>
     public bool Dev { get; private set; }
+    /// <summary>Buy every chunk of the restaurant the player starts in (a developer switch, for pictures).</summary>
+    public bool UnlockChunks { get; private set; }
     /// <summary>Write design events as JSON lines to the data folder.</summary>
     public bool Analytics { get; private set; }
     /// <summary>Tuning values given with --set KEY=VALUE, in the order given.</summary>
@@ -41,7 +43,8 @@ public sealed class GameOptions
           --set KEY=VALUE        set a tuning value for this run, e.g. --set B_WITHOUT_CLEANING=false
           --ad-seconds S         how long a stand-in advertisement plays (default 5)
           --analytics            write design events as JSON lines to the data folder
-          --dev                  show the developer tools
+          --dev                  show the developer tools (F3 buys every chunk of the restaurant)
+          --unlock-chunks        buy every chunk of the restaurant you start in (developer switch)
         """;
 
     public static GameOptions Parse(IReadOnlyList<string> args)
@@ -75,6 +78,7 @@ public sealed class GameOptions
                     o.DataDir = d;
                     break;
                 case "--dev": o.Dev = true; break;
+                case "--unlock-chunks": o.UnlockChunks = true; break;
                 case "--analytics": o.Analytics = true; break;
                 case "--set":
                     var kv = Value();

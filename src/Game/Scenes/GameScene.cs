@@ -15,7 +15,7 @@ using KitchenLoop.Game.Scenes.Restaurants;
 namespace KitchenLoop.Game.Scenes;
 
 /// <summary>What the game scene is built from, besides the saved game.</summary>
-public sealed record GameSceneSettings(bool DevTools, RestaurantSet Restaurants);
+public sealed record GameSceneSettings(bool DevTools, RestaurantSet Restaurants, bool UnlockChunks = false);
 
 /// <summary>
 /// The game scene, built in steps so the loading bar follows real progress: the light, the restaurants
@@ -51,7 +51,12 @@ public static class GameScene
         // Agents find the walkable surface as a service; it is the one the map manager rebuilds.
         if (NavSurface.Current(scene.World) is { } surface) map.navMesh = surface;
         else scene.World.SetService(map.navMesh);
-        if (settings.DevTools) managers.AddComponent<DevBuyAllChunks>().transitions = restaurants.Transitions;
+        if (settings.DevTools || settings.UnlockChunks)
+        {
+            var buyer = managers.AddComponent<DevBuyAllChunks>();
+            buyer.transitions = restaurants.Transitions;
+            buyer.buyAtStart = settings.UnlockChunks;
+        }
         _ = EventsBuffer.Instance; // the analytics sink lives for the whole run
         yield return ++step / (float)steps;
 

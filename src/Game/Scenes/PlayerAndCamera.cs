@@ -15,7 +15,7 @@ namespace KitchenLoop.Game.Scenes;
 public static class PlayerAndCamera
 {
     /// <summary>Where the game view sits relative to the player, and how it looks down.</summary>
-    public static readonly Vector3 GameViewOffset = new(0, 13f, -9.5f);
+    public static readonly Vector3 GameViewOffset = new(0, 13f, -6.5f); // the view centres a few metres ahead of the player
     public const float GameViewPitch = 54f;
     public const float GameViewFieldOfView = 42f;
 

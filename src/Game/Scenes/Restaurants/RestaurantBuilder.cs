@@ -65,6 +65,11 @@ public static class RestaurantBuilder
             built.Add(BuildRestaurant(set.Restaurants[i], i, prev, next, root.Transform));
         }
         transitions.newTutorial_restaurantManagers = built.Select(b => b.Manager).ToArray();
+        // Everything under a static group may be merged by the drawing layer into a few big meshes.
+        foreach (var b in built)
+            foreach (var group in b.Root.GetComponentsInChildren<StaticBatch>(includeInactive: true))
+                foreach (var shape in group.SceneObject.GetComponentsInChildren<ShapeRenderer>(includeInactive: true))
+                    shape.Static = true;
         return new RestaurantBuildResult(transitions, built);
     }
 

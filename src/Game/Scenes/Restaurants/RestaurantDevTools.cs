@@ -29,10 +29,17 @@ public static class RestaurantDevTools
 public sealed class DevBuyAllChunks : Component
 {
     public RestaurantTransitionManager? transitions;
+    /// <summary>Buy the active restaurant's chunks as soon as the restaurants are up (--unlock-chunks).</summary>
+    public bool buyAtStart;
 
     protected override void Update()
     {
-        if (transitions == null || !transitions.initiated || !World.Input.GetKeyDown(RestaurantDevTools.BuyAllKey)) return;
-        RestaurantDevTools.BuyAllChunks(transitions.ActiveRestaurant);
+        if (transitions == null || !transitions.initiated) return;
+        if (buyAtStart)
+        {
+            buyAtStart = false;
+            RestaurantDevTools.BuyAllChunks(transitions.ActiveRestaurant);
+        }
+        if (World.Input.GetKeyDown(RestaurantDevTools.BuyAllKey)) RestaurantDevTools.BuyAllChunks(transitions.ActiveRestaurant);
     }
 }
