@@ -1,0 +1,93 @@
+using System.Numerics;
+using KitchenLoop.Engine.Hosting;
+using KitchenLoop.Engine.Input;
+using KitchenLoop.Engine.Physics;
+using KitchenLoop.Engine.Preferences;
+using KitchenLoop.Engine.Time;
+using KitchenLoop.Game.Boot;
+using KitchenLoop.Game.Money;
+using KitchenLoop.Game.Restaurant;
+using KitchenLoop.Game.Service;
+
+namespace KitchenLoop.Game.Tests.Shell;
+
+/// <summary>The whole game, booted headless into a temporary data folder, played as a new player would.</summary>
+public sealed class PlayThroughTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "kl-play-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_dir, true); } catch (IOException) { }
+    }
+
+    private sealed record Run(GameApp App, HeadlessHost Host, RestaurantTransitionManager Restaurants, Service.Player Player);
+
+    private Run Start()
+    {
+        var app = GameApp.Create(GameOptions.Parse(new[] { "--headless", "--data-dir", _dir }), new FakeTimeSource());
+        var host = new HeadlessHost(app.World);
+        RestaurantTransitionManager? restaurants = null;
+        Assert.True(host.RunUntil(() => (restaurants = app.World.FindObjectOfType<RestaurantTransitionManager>()) is { initiated: true }
+                                        && Service.Player.Instance.initiated, 60 * 30));
+        return new Run(app, host, restaurants!, Service.Player.Instance);
+    }
+
+    private static Chunk CheapestLockedChunk(RestaurantManager restaurant) =>
+        restaurant.data.chunks.Where(c => !c.unlocked).OrderBy(c => c.FullPrice).First();
+
+    [Fact]
+    public void The_keys_walk_the_cook_away_from_the_camera()
+    {
+        var run = Start();
+        var before = run.Player.Transform.Position;
+        long frame = run.App.World.Clock.FrameCount;
+        run.Host.Play(new InputScript().KeyDown(frame + 1, Key.W).KeyUp(frame + 31, Key.W));
+        run.Host.RunFrames(40);
+        var moved = run.Player.Transform.Position - before;
+        Assert.True(moved.Z > 2f, $"moved {moved}");
+        Assert.True(MathF.Abs(moved.X) < 0.5f, $"moved {moved}");
+        run.App.Shutdown();
+    }
+
+    [Fact]
+    public void Standing_on_a_pad_buys_the_chunk_and_the_purchase_survives_a_restart()
+    {
+        var run = Start();
+        var restaurant = run.Restaurants.ActiveRestaurant;
+        var chunk = CheapestLockedChunk(restaurant);
+        float money = MoneyManager.Instance.moneyData.Value;
+        Assert.True(money >= chunk.FullPrice, "a new game can afford its first table");
+
+        // Walk onto the pad (placed there, as the joystick would bring it) and stand until it is paid.
+        var pad = chunk.unlocker!.Transform.Position;
+        run.Player.GetComponent<Rigidbody>()!.Position = new Vector3(pad.X, 0, pad.Z);
+        Assert.True(run.Host.RunUntil(() => chunk.unlocked, 60 * 20));
+        float spent = money - MoneyManager.Instance.moneyData.Value;
+        Assert.Equal(chunk.FullPrice, spent);
+        int id = chunk.ID;
+        run.App.Shutdown();
+
+        var again = Start();
+        var same = again.Restaurants.ActiveRestaurant.data.chunks.Single(c => c.ID == id);
+        Assert.True(same.unlocked);
+        Assert.Equal(money - spent, MoneyManager.Instance.moneyData.Value);
+        again.App.Shutdown();
+    }
+
+    [Fact]
+    public void The_cook_starts_in_the_stored_restaurant()
+    {
+        using (var store = PreferenceStore.Open(Path.Combine(KitchenLoop.Engine.Preferences.DataFolder.Resolve(_dir), GameApp.SaveFileName), new KitchenLoop.Engine.Diagnostics.Log()))
+        {
+            store.SetInt(RestaurantManager.UnlockedKey("R2"), 1);
+            store.SetInt(RestaurantTransitionManager.ActiveRestaurantKey, 1);
+        }
+        var run = Start();
+        Assert.Equal(1, run.Restaurants.ActiveRestaurantID);
+        var spawn = run.Restaurants.restaurantManagers[1].data.playerSpawn!.Position;
+        var at = run.Player.Transform.Position;
+        Assert.True(Vector2.Distance(new Vector2(at.X, at.Z), new Vector2(spawn.X, spawn.Z)) < 0.5f, $"player at {at}, spawn {spawn}");
+        run.App.Shutdown();
+    }
+}
