@@ -31,6 +31,18 @@ public sealed class ShapeRenderer : Component
     /// </summary>
     public bool Static { get; set; }
 
+    /// <summary>Adds a shape to an object in one call (the game builds its scenery and characters from these).</summary>
+    public static ShapeRenderer Add(SceneObject o, Shape shape, Vector3 size, Vector3 offset, Color color, bool castShadow = false)
+    {
+        var r = o.AddComponent<ShapeRenderer>();
+        r.Shape = shape;
+        r.Size = size;
+        r.Offset = offset;
+        r.Color = color;
+        r.CastShadow = castShadow;
+        return r;
+    }
+
     /// <summary>Unit shape to world: scale by size, move by offset, then the object's transform.</summary>
     public Matrix4x4 ShapeToWorld => Matrix4x4.CreateScale(Size) * Matrix4x4.CreateTranslation(Offset) * Transform.LocalToWorld;
 

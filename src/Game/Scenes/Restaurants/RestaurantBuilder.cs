@@ -543,12 +543,7 @@ public static class RestaurantBuilder
         {
             host = new SceneObject(o.Name + " part", o.Transform);
         }
-        var r = host.AddComponent<ShapeRenderer>();
-        r.Shape = shape;
-        r.Size = size;
-        r.Offset = offset;
-        r.Color = color;
-        r.CastShadow = shadow;
+        ShapeRenderer.Add(host, shape, size, offset, color, shadow);
         return host;
     }
 

@@ -67,12 +67,7 @@ public sealed class CharacterModel : Component
     {
         var o = new SceneObject(name, parent.Transform);
         o.Transform.LocalPosition = at;
-        var r = o.AddComponent<ShapeRenderer>();
-        r.Shape = shape;
-        r.Size = size;
-        r.Offset = offset;
-        r.Color = color;
-        r.CastShadow = shadow;
+        ShapeRenderer.Add(o, shape, size, offset, color, shadow);
         return o.Transform;
     }
 
