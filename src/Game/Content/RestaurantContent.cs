@@ -1,5 +1,8 @@
 using System.Numerics;
 using KitchenLoop.Engine.Core;
+using KitchenLoop.Game.Missions;
+using KitchenLoop.Game.Money;
+using KitchenLoop.Game.Upgrades;
 
 namespace KitchenLoop.Game.Content;
 
@@ -38,7 +41,10 @@ public sealed record RestaurantContent(
     BoxArea? PlayerBlocus,
     IReadOnlyList<PieceContent> Kitchen,
     IReadOnlyList<PieceContent> Environment,
-    IReadOnlyList<ChunkContent> Chunks)
+    IReadOnlyList<ChunkContent> Chunks,
+    // The restaurant's upgrade records and missions.
+    UpgradeRecords Upgrades,
+    MissionsBankContent Missions)
 {
     /// <summary>Z of the wall between the service hall and the kitchen.</summary>
     public float KitchenWallZ => Size.Y / 2 - KitchenDepth;
@@ -127,4 +133,127 @@ public sealed record ChunkContent(int Id, ChunkKind Kind, int Price, int PriceLo
     TableContent? Table, IReadOnlyList<PieceContent> Pieces, bool LampOver)
 {
     public const float PadSize = 1.6f;
+}
+
+/// <summary>What an upgrade record is built as: a plain stat, or the cash machine's capacity.</summary>
+public enum UpgradeKind { Plain, CashMachine }
+
+/// <summary>
+/// One authored upgrade record. The content stays immutable; each built scene gets fresh records from
+/// <see cref="Create"/>, so a level bought in one run never lingers in the shipped description.
+/// </summary>
+public sealed record UpgradeContent(
+    UpgradeKind Kind, string PrefName, string Title, string EventName, string? Icon,
+    float BasePrice, float PriceAddPerLevelExpo, float ExponentialValue,
+    float BaseValue, float ValuePerLevel, string Suffix, int MaxLevel)
+{
+    /// <summary>The level's save key.</summary>
+    public string PrefKey => UpgradeData.PrefKeyPrefix + PrefName;
+
+    public UpgradeData Create()
+    {
+        UpgradeData u = Kind == UpgradeKind.CashMachine ? new UpgradeDataCashMachine() : new UpgradeData();
+        u.upgrade_pref_name = PrefName;
+        u.upgrade_title = Title;
+        u.upgrade_event_name = EventName;
+        u.upgrade_icon = Icon;
+        u.basePrice = BasePrice;
+        u.priceAddPerLevelExpo = PriceAddPerLevelExpo;
+        u.newBalance_exponentialValue = ExponentialValue;
+        u.baseUpgradeValue = BaseValue;
+        u.upgradeValuePerLevelAdd = ValuePerLevel;
+        u.suffixForValue = Suffix;
+        u.maxLevel = MaxLevel;
+        return u;
+    }
+}
+
+/// <summary>
+/// A restaurant's upgrade records in screen order, and which of them are the three stats its parts read
+/// (indexes into <see cref="All"/>: the named stats are listed on the screen too).
+/// </summary>
+public sealed record UpgradeRecords(IReadOnlyList<UpgradeContent> All, int NumberPlates, int DishPrice, int ServiceCapacity);
+
+/// <summary>A restaurant's upgrade records as built for one scene: the same objects in the named slots and the list.</summary>
+public sealed record BuiltUpgrades(UpgradeData NumberPlates, UpgradeData DishPrice, UpgradeData ServiceCapacity, UpgradeData[] All);
+
+/// <summary>A reward by item name (see <see cref="RewardItems"/>) and a whole amount.</summary>
+public sealed record RewardContent(string Item, int Value);
+
+/// <summary>The items a mission may reward, by the names the content uses.</summary>
+public static class RewardItems
+{
+    public const string Money = "Money";
+    public static readonly IReadOnlyList<string> Known = new[] { Money };
+}
+
+/// <summary>
+/// One authored mission. Its category comes from the list it is in; its counted type from its group,
+/// which also decides the record's kind (a given chunk, a given dish, or a plain count).
+/// </summary>
+public sealed record MissionContent(
+    string Name, MissionData.MissionType Category, MissionManager.MissionType Counted,
+    string Objective, int ObjectiveValue, bool OnlyIfDisplayed, IReadOnlyList<RewardContent> Rewards,
+    int? ChunkID, string? Food)
+{
+    /// <summary>Every save key of the mission in restaurant <paramref name="prefName"/>.</summary>
+    public IEnumerable<string> SaveKeys(string prefName)
+    {
+        var m = new MissionData { name = Name, missionType = Category, restaurantData = new Restaurant.RestaurantData { restaurant_pref_name = prefName } };
+        return new[] { m.CompletionValueKey, m.DisplayedKey, m.CompletedKey, m.ClaimedKey };
+    }
+
+    /// <summary>A fresh record whose rewards are paid in <paramref name="item"/> (resolved by name).</summary>
+    public MissionData Create(Func<string, ItemData> item)
+    {
+        MissionData m = Counted switch
+        {
+            MissionManager.MissionType.Unlock_Specific_Chunk => new UnlockSpecificChunkMissionData { chunkID = ChunkID ?? -1 },
+            // The dish is named until the restaurants carry their dish records.
+            MissionManager.MissionType.Cook_X_Dishes => new CookMissionData { food = Food },
+            MissionManager.MissionType.Serve_X_Dishes => new ServeDishesMissionData { food = Food },
+            _ => new MissionData(),
+        };
+        m.name = Name;
+        m.missionType = Category;
+        m.objective = Objective;
+        m.objectiveValue = ObjectiveValue;
+        m.addObjectiveValueOnlyIfDisplayed = OnlyIfDisplayed;
+        m.rewards = Rewards.Select(r => new MissionReward { rewardData = item(r.Item), rewardValue = r.Value }).ToArray();
+        return m;
+    }
+}
+
+/// <summary>The missions of one counted type: daily missions of three lengths and the quests of that type.</summary>
+public sealed record MissionGroupContent(
+    string Name, MissionManager.MissionType Counted,
+    IReadOnlyList<MissionContent> Short, IReadOnlyList<MissionContent> Medium,
+    IReadOnlyList<MissionContent> Long, IReadOnlyList<MissionContent> Quests);
+
+/// <summary>A restaurant's missions: the quest chain (names of quests of its groups, in order) and the groups.</summary>
+public sealed record MissionsBankContent(IReadOnlyList<string> QuestChain, IReadOnlyList<MissionGroupContent> Groups)
+{
+    /// <summary>
+    /// A fresh bank. A quest is one record shared by the chain and its group, so progress counted by the
+    /// group is the progress the chain shows.
+    /// </summary>
+    public MissionsBank Create(string name, Func<string, ItemData> item)
+    {
+        var quests = new Dictionary<string, MissionData>(StringComparer.Ordinal);
+        var groups = Groups.Select(g => new MissionsGroupData
+        {
+            name = g.Name,
+            missionType = g.Counted,
+            dailyShortMissions = g.Short.Select(m => m.Create(item)).ToArray(),
+            dailyMediumMissions = g.Medium.Select(m => m.Create(item)).ToArray(),
+            dailyLongMissions = g.Long.Select(m => m.Create(item)).ToArray(),
+            questMissions = g.Quests.Select(m => quests[m.Name] = m.Create(item)).ToArray(),
+        }).ToArray();
+        return new MissionsBank
+        {
+            name = name,
+            missionGroupDatas = groups,
+            questMissionsInOrder = QuestChain.Select(n => quests[n]).ToArray(),
+        };
+    }
 }

@@ -1,6 +1,9 @@
 using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
+using KitchenLoop.Game.Missions;
+using KitchenLoop.Game.Money;
+using KitchenLoop.Game.Restaurant;
 
 namespace KitchenLoop.Game.Content;
 
@@ -30,11 +33,34 @@ namespace KitchenLoop.Game.Content;
 ///         "lamp": true,
 ///         "table": { "style": "Square|Round|Low", "size": [w, d], "chairStyle": "Chair|Stool|Cushion",
 ///                    "chairs": [ { "position": [x, z], "facing": 90 } ] } },   // 2 to 4 chairs, relative to the chunk
-///       { "id": 9, "type": "SIMPLE", "price": 120, "position": [x, z], "pieces": [ piece… ] } ] } ] }
+///       { "id": 9, "type": "SIMPLE", "price": 120, "position": [x, z], "pieces": [ piece… ] } ],
+///     "upgrades": {
+///       "numberPlatesData": "R1_NumberPlates",       // the three stats, by upgrade_pref_name of a record below
+///       "dishPriceData": "R1_DishPrice", "serviceCapacityData": "R1_ServiceCapacity",
+///       "allUpgradeDatas": [ upgrade… ] },            // upgrade-screen order
+///     "missionsBank": {
+///       "questMissionsInOrder": [ "Q1_…", … ],       // names of quests of the groups, in the order shown
+///       "missionGroupDatas": [
+///         { "name": "Chunks", "missionType": "Unlock_X_Chunks",   // a MissionManager.MissionType name
+///           "dailyShortMissions": [ mission… ], "dailyMediumMissions": [ … ], "dailyLongMissions": [ … ],
+///           "questMissions": [ mission… ] } ] } } ] }
 /// piece: { "kind": "Plant|Counter|Shelf|Lamp|Rug|Stove|Fridge|Sink|Bench|Lantern|Screen|Tree|Sign",
 ///          "position": [x, z], "size": [w, h, d], "rotation": 0, "color": "#RRGGBB" (optional) }
+/// upgrade: { "upgrade_pref_name": "R1_DishPrice",     // save key "Upgrade_" + this: unique in the whole game
+///            "upgrade_title": "菜品价格", "upgrade_event_name": "Diner_DishPrice", "upgrade_icon": "coin",
+///            "kind": "Plain|CashMachine" (optional), "basePrice": 100, "priceAddPerLevelExpo": 25,
+///            "newBalance_exponentialValue": 1.25 (optional), "baseUpgradeValue": 5,
+///            "upgradeValuePerLevelAdd": 1, "suffixForValue": "" (optional), "maxLevel": 10 }
+/// mission: { "name": "Q1_BuyTwo",                    // unique within the restaurant: part of the save keys
+///            "objective": "解锁2个区域", "objectiveValue": 2,
+///            "addObjectiveValueOnlyIfDisplayed": false (optional),
+///            "rewards": [ { "item": "Money", "value": 30 } ],
+///            "chunkID": 3 }                          // Unlock_Specific_Chunk only: a chunk of this restaurant
+///            ("food": "dish name" for Cook_X_Dishes and Serve_X_Dishes)
 /// </code>
 /// Restaurant positions are relative to the room's centre, chunk pieces and chairs relative to the chunk.
+/// Every save key the records make (upgrade levels, mission progress and flags, the quest index) must be
+/// unique in the whole game, or two records would overwrite each other's progress.
 /// </summary>
 public static class RestaurantContentLoader
 {
@@ -111,10 +137,176 @@ public static class RestaurantContentLoader
             PlayerBlocus: e.OptionalChild("playerBlocus") is { } b ? ReadBox(b) : null,
             Kitchen: e.Has("kitchen") ? e.Child("kitchen").Items().Select(ReadPiece).ToList() : new List<PieceContent>(),
             Environment: e.Has("environment") ? e.Child("environment").Items().Select(ReadPiece).ToList() : new List<PieceContent>(),
-            Chunks: chunksEntry.Items().Select(ReadChunk).ToList());
+            Chunks: chunksEntry.Items().Select(ReadChunk).ToList(),
+            Upgrades: ReadUpgrades(e.Child("upgrades")),
+            Missions: ReadMissions(e.Child("missionsBank")));
 
         CheckRestaurant(r, e);
+        CheckRecords(r, e);
         return r;
+    }
+
+    // ---- upgrade records and missions ----
+
+    private static UpgradeRecords ReadUpgrades(JsonEntry e)
+    {
+        var list = e.Child("allUpgradeDatas");
+        if (list.Count == 0) throw list.Fail("must hold at least the three stats");
+        var all = new List<UpgradeContent>();
+        foreach (var u in list.Items())
+        {
+            var c = new UpgradeContent(
+                Kind: u.Has("kind") ? u.Child("kind").Enum<UpgradeKind>() : UpgradeKind.Plain,
+                PrefName: u.Child("upgrade_pref_name").String(),
+                Title: u.Child("upgrade_title").String(),
+                EventName: u.Child("upgrade_event_name").String(),
+                Icon: u.OptionalChild("upgrade_icon")?.String(),
+                BasePrice: u.Child("basePrice").Float(),
+                PriceAddPerLevelExpo: u.Child("priceAddPerLevelExpo").Float(),
+                ExponentialValue: u.Has("newBalance_exponentialValue") ? u.Child("newBalance_exponentialValue").Float() : 1.25f,
+                BaseValue: u.Child("baseUpgradeValue").Float(),
+                ValuePerLevel: u.Child("upgradeValuePerLevelAdd").Float(),
+                Suffix: u.Has("suffixForValue") ? Text(u.Child("suffixForValue")) : "",
+                MaxLevel: u.Child("maxLevel").Int(1));
+            // The record's own rules, on the record the game will use.
+            c.Create().Validate(u.File, u.Path);
+            all.Add(c);
+        }
+        int Slot(string name)
+        {
+            var slot = e.Child(name);
+            string pref = slot.String();
+            int i = all.FindIndex(u => u.PrefName == pref);
+            if (i < 0) throw slot.Fail($"'{pref}' is the upgrade_pref_name of no record of allUpgradeDatas");
+            return i;
+        }
+        return new UpgradeRecords(all, Slot("numberPlatesData"), Slot("dishPriceData"), Slot("serviceCapacityData"));
+    }
+
+    /// <summary>A text that may be empty (a unit suffix).</summary>
+    private static string Text(JsonEntry e) =>
+        e.Element.ValueKind == JsonValueKind.String ? e.Element.GetString()! : throw e.Fail("must be a text");
+
+    private static MissionsBankContent ReadMissions(JsonEntry e)
+    {
+        var groups = e.Child("missionGroupDatas").Items().Select(ReadGroup).ToList();
+        var chain = e.Child("questMissionsInOrder").Items().Select(q => q.String()).ToList();
+        return new MissionsBankContent(chain, groups);
+    }
+
+    private static MissionGroupContent ReadGroup(JsonEntry g)
+    {
+        g.Object();
+        var counted = g.Child("missionType").Enum<MissionManager.MissionType>();
+        IReadOnlyList<MissionContent> List(string name, MissionData.MissionType category) =>
+            g.Has(name) ? g.Child(name).Items().Select(m => ReadMission(m, category, counted)).ToList() : new List<MissionContent>();
+        return new MissionGroupContent(
+            g.Child("name").String(), counted,
+            List("dailyShortMissions", MissionData.MissionType.Short),
+            List("dailyMediumMissions", MissionData.MissionType.Medium),
+            List("dailyLongMissions", MissionData.MissionType.Long),
+            List("questMissions", MissionData.MissionType.Quest));
+    }
+
+    private static MissionContent ReadMission(JsonEntry m, MissionData.MissionType category, MissionManager.MissionType counted)
+    {
+        m.Object();
+        var rewards = m.Has("rewards")
+            ? m.Child("rewards").Items().Select(r =>
+            {
+                string item = r.Child("item").String();
+                if (!RewardItems.Known.Contains(item)) throw r.Child("item").Fail($"'{item}' is not one of {string.Join(", ", RewardItems.Known)}");
+                return new RewardContent(item, r.Child("value").Int(1));
+            }).ToList()
+            : new List<RewardContent>();
+        int? chunkID = null;
+        string? food = null;
+        if (counted == MissionManager.MissionType.Unlock_Specific_Chunk) chunkID = m.Child("chunkID").Int(0);
+        else if (m.Has("chunkID")) throw m.Fail("chunkID", "only counts in an Unlock_Specific_Chunk group");
+        if (counted is MissionManager.MissionType.Cook_X_Dishes or MissionManager.MissionType.Serve_X_Dishes) food = m.Child("food").String();
+        else if (m.Has("food")) throw m.Fail("food", "only counts in a Cook_X_Dishes or Serve_X_Dishes group");
+
+        var c = new MissionContent(
+            m.Child("name").String(), category, counted,
+            m.Child("objective").String(),
+            m.Child("objectiveValue").Int(1),
+            m.Has("addObjectiveValueOnlyIfDisplayed") && m.Child("addObjectiveValueOnlyIfDisplayed").Bool(),
+            rewards, chunkID, food);
+        c.Create(_ => ValidationItem).Validate(m.File, m.Path);
+        return c;
+    }
+
+    /// <summary>Stands in for the money asset while a record is only checked; never reaches a scene.</summary>
+    private static readonly ItemData ValidationItem = new("ContentCheck");
+
+    /// <summary>Checks that need the whole restaurant: mission names, the quest chain, chunk numbers.</summary>
+    private static void CheckRecords(RestaurantContent r, JsonEntry e)
+    {
+        var upgrades = e.Child("upgrades").Child("allUpgradeDatas").Items().ToList();
+        var prefs = new Dictionary<string, int>(StringComparer.Ordinal);
+        for (int i = 0; i < r.Upgrades.All.Count; i++)
+        {
+            if (prefs.TryGetValue(r.Upgrades.All[i].PrefName, out var first))
+                throw upgrades[i].Fail("upgrade_pref_name", $"'{r.Upgrades.All[i].PrefName}' is already the name of allUpgradeDatas[{first.ToString(CultureInfo.InvariantCulture)}]");
+            prefs[r.Upgrades.All[i].PrefName] = i;
+        }
+
+        var bank = e.Child("missionsBank");
+        var groups = bank.Child("missionGroupDatas").Items().ToList();
+        var names = new Dictionary<string, string>(StringComparer.Ordinal);
+        var quests = new HashSet<string>(StringComparer.Ordinal);
+        var chunkIds = r.Chunks.Select(c => c.Id).ToHashSet();
+        for (int gi = 0; gi < r.Missions.Groups.Count; gi++)
+        {
+            var g = r.Missions.Groups[gi];
+            foreach (var (list, missions) in new[] { ("dailyShortMissions", g.Short), ("dailyMediumMissions", g.Medium), ("dailyLongMissions", g.Long), ("questMissions", g.Quests) })
+            {
+                var items = missions.Count > 0 ? groups[gi].Child(list).Items().ToList() : new List<JsonEntry>();
+                for (int mi = 0; mi < missions.Count; mi++)
+                {
+                    var m = missions[mi];
+                    var me = items[mi];
+                    if (names.TryGetValue(m.Name, out var where))
+                        throw me.Fail("name", $"'{m.Name}' is already the name of {where}; mission names are unique within a restaurant");
+                    names[m.Name] = me.Path;
+                    if (m.Category == MissionData.MissionType.Quest) quests.Add(m.Name);
+                    if (m.ChunkID is { } id && !chunkIds.Contains(id))
+                        throw me.Fail("chunkID", $"{id.ToString(CultureInfo.InvariantCulture)} is the id of no chunk of this restaurant");
+                }
+            }
+        }
+
+        var chain = bank.Child("questMissionsInOrder").Items().ToList();
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        for (int i = 0; i < r.Missions.QuestChain.Count; i++)
+        {
+            string q = r.Missions.QuestChain[i];
+            if (!quests.Contains(q)) throw chain[i].Fail($"'{q}' is the name of no quest of the groups");
+            if (!seen.Add(q)) throw chain[i].Fail($"'{q}' is already in the chain");
+        }
+
+        // The records' own checks, on the bank the game will build.
+        r.Missions.Create("check", _ => ValidationItem).Validate(e.File, bank.Path);
+    }
+
+    /// <summary>Every save key the restaurant's records write, with the entry that makes it.</summary>
+    private static IEnumerable<(string Key, string Entry)> RecordKeys(RestaurantContent r, JsonEntry e)
+    {
+        var upgrades = e.Child("upgrades").Child("allUpgradeDatas").Items().ToList();
+        for (int i = 0; i < r.Upgrades.All.Count; i++) yield return (r.Upgrades.All[i].PrefKey, upgrades[i].Path + ".upgrade_pref_name");
+        var bank = e.Child("missionsBank");
+        var groups = bank.Child("missionGroupDatas").Items().ToList();
+        for (int gi = 0; gi < r.Missions.Groups.Count; gi++)
+        {
+            var g = r.Missions.Groups[gi];
+            foreach (var (list, missions) in new[] { ("dailyShortMissions", g.Short), ("dailyMediumMissions", g.Medium), ("dailyLongMissions", g.Long), ("questMissions", g.Quests) })
+            {
+                var items = missions.Count > 0 ? groups[gi].Child(list).Items().ToList() : new List<JsonEntry>();
+                for (int mi = 0; mi < missions.Count; mi++)
+                    foreach (var key in missions[mi].SaveKeys(r.PrefName)) yield return (key, items[mi].Path + ".name");
+            }
+        }
+        yield return (new MissionsBank { restaurantData = new RestaurantData { restaurant_pref_name = r.PrefName } }.CurrentQuestIDKey, bank.Path);
     }
 
     private static ThemeColors ReadColors(JsonEntry c) => new(
@@ -250,6 +442,8 @@ public static class RestaurantContentLoader
     private static void CheckSet(IReadOnlyList<RestaurantContent> restaurants, JsonEntry list)
     {
         var names = new Dictionary<string, int>(StringComparer.Ordinal);
+        // Save keys of every record of every restaurant: levels are shared by name across the game.
+        var keys = new Dictionary<string, string>(StringComparer.Ordinal);
         var items = list.Items().ToList();
         for (int i = 0; i < restaurants.Count; i++)
         {
@@ -257,6 +451,8 @@ public static class RestaurantContentLoader
             if (names.TryGetValue(r.PrefName, out var first))
                 throw items[i].Fail("restaurant_pref_name", $"'{r.PrefName}' is already the prefix of restaurants[{first.ToString(CultureInfo.InvariantCulture)}]");
             names[r.PrefName] = i;
+            foreach (var (key, entry) in RecordKeys(r, items[i]))
+                if (!keys.TryAdd(key, entry)) throw new ContentException(list.File, entry, $"saves under \"{key}\", as {keys[key]} does; the two would share one saved value");
             if (i == 0) continue;
 
             // Rooms go left to right with a passage between them, and the door of the left room must meet

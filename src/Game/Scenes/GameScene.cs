@@ -7,10 +7,12 @@ using KitchenLoop.Engine.Rendering;
 using KitchenLoop.Engine.UI;
 using KitchenLoop.Game.Analytics;
 using KitchenLoop.Game.Boot;
+using KitchenLoop.Game.Bonuses;
 using KitchenLoop.Game.Content;
 using KitchenLoop.Game.Core.Loading;
 using KitchenLoop.Game.Money;
 using KitchenLoop.Game.Scenes.Restaurants;
+using KitchenLoop.Game.Upgrades;
 
 namespace KitchenLoop.Game.Scenes;
 
@@ -26,6 +28,9 @@ public static class GameScene
     public const int BuildIndex = 1;
     /// <summary>What a first game starts with: the first two tables of the first restaurant.</summary>
     public const float NewGameMoney = 100f;
+    /// <summary>Play time is reported every minute of the first half hour, then every five minutes.</summary>
+    public const int PlayTimeEveryMinuteUnder = 30;
+    public const float PlayTimeStepMinutes = 5f;
 
     public static IEnumerable<float> Build(Scene scene, GameSceneSettings settings)
     {
@@ -41,12 +46,19 @@ public static class GameScene
         yield return ++step / (float)steps;
 
         var world = new SceneObject("World");
-        var restaurants = RestaurantBuilder.Build(settings.Restaurants, world.Transform);
-        yield return ++step / (float)steps;
-
+        // The money account comes before the restaurants: their mission managers listen to it and their
+        // mission rewards pay into its asset.
         var managers = new SceneObject("Managers");
         var money = new SceneObject("MoneyManager", managers.Transform).AddComponent<MoneyManager>();
         money.startingMoney = NewGameMoney;
+        var restaurants = RestaurantBuilder.Build(settings.Restaurants, world.Transform, money.moneyData);
+        yield return ++step / (float)steps;
+
+        var playTime = new SceneObject("TimeEventCounter", managers.Transform).AddComponent<TimeEventCounter>();
+        playTime.totalMoneyDataRef = money.totalMoneyDataRef;
+        playTime.allMinutesTrackedUnderThisMinutes = PlayTimeEveryMinuteUnder;
+        playTime.timeStepInMinutesForEvent = PlayTimeStepMinutes;
+        new SceneObject("UpgradeManager", managers.Transform).AddComponent<UpgradeManager>();
         var map = new SceneObject("MapManager", managers.Transform).AddComponent<MapManager>();
         // Agents find the walkable surface as a service; it is the one the map manager rebuilds.
         if (NavSurface.Current(scene.World) is { } surface) map.navMesh = surface;

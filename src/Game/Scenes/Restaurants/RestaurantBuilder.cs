@@ -6,6 +6,8 @@ using KitchenLoop.Engine.Physics;
 using KitchenLoop.Engine.Rendering;
 using KitchenLoop.Engine.UI;
 using KitchenLoop.Game.Content;
+using KitchenLoop.Game.Missions;
+using KitchenLoop.Game.Money;
 using KitchenLoop.Game.Restaurant;
 
 namespace KitchenLoop.Game.Scenes.Restaurants;
@@ -33,6 +35,8 @@ public sealed class BuiltRestaurant
     public SceneObject? LeftDoor { get; init; }
     /// <summary>The kitchen counters, in content order (worktops go on them).</summary>
     public required IReadOnlyList<SceneObject> KitchenPieces { get; init; }
+    /// <summary>The restaurant's mission manager, under its root so the restaurant finds it when it sets up.</summary>
+    public required MissionManager MissionManager { get; init; }
 }
 
 /// <summary>The restaurant set as built: the transition manager and each restaurant in play order.</summary>
@@ -53,8 +57,16 @@ public static class RestaurantBuilder
     public const float TriggerDepth = 0.8f, TriggerInset = 0.6f;
     public const float TableHeight = 0.75f, LowTableHeight = 0.38f;
 
-    public static RestaurantBuildResult Build(RestaurantSet set, Transform? parent = null)
+    /// <param name="money">
+    /// The running money account's asset, which mission rewards pay into; the scene's money manager's when
+    /// none is given. Rewards must never hold an asset of their own: paying into a copy would lose the money.
+    /// </param>
+    public static RestaurantBuildResult Build(RestaurantSet set, Transform? parent = null, MoneyData? money = null)
     {
+        ItemData asset = money ?? MoneyManager.Instance.moneyData;
+        ItemData RewardItem(string name) => name == RewardItems.Money
+            ? asset
+            : throw new InvalidOperationException($"no reward item is called '{name}'");
         var root = new SceneObject("Restaurants", parent);
         var transitions = new SceneObject("RestaurantTransitionManager", root.Transform).AddComponent<RestaurantTransitionManager>();
         var built = new List<BuiltRestaurant>();
@@ -62,7 +74,7 @@ public static class RestaurantBuilder
         {
             var prev = i > 0 ? set.Restaurants[i - 1] : null;
             var next = i + 1 < set.Restaurants.Count ? set.Restaurants[i + 1] : null;
-            built.Add(BuildRestaurant(set.Restaurants[i], i, prev, next, root.Transform));
+            built.Add(BuildRestaurant(set.Restaurants[i], i, prev, next, root.Transform, RewardItem));
         }
         transitions.newTutorial_restaurantManagers = built.Select(b => b.Manager).ToArray();
         // Everything under a static group may be merged by the drawing layer into a few big meshes.
@@ -73,7 +85,7 @@ public static class RestaurantBuilder
         return new RestaurantBuildResult(transitions, built);
     }
 
-    private static BuiltRestaurant BuildRestaurant(RestaurantContent r, int index, RestaurantContent? prev, RestaurantContent? next, Transform parent)
+    private static BuiltRestaurant BuildRestaurant(RestaurantContent r, int index, RestaurantContent? prev, RestaurantContent? next, Transform parent, Func<string, ItemData> rewardItem)
     {
         var c = r.Colors;
         var root = new SceneObject($"Restaurant {r.PrefName} ({r.Theme})", parent);
@@ -161,10 +173,20 @@ public static class RestaurantBuilder
         manager.data.tablesCountToHaveToUnlockNextRestaurant = r.TablesGoal;
         manager.data.moneyMultiplicator = r.MoneyMultiplicator;
 
+        // Fresh records for this scene; the named stats are the same objects as their upgrade-screen rows.
+        var upgrades = r.Upgrades.All.Select(u => u.Create()).ToArray();
+        manager.data.allUpgradeDatas = upgrades;
+        manager.data.numberPlatesData = upgrades[r.Upgrades.NumberPlates];
+        manager.data.dishPriceData = upgrades[r.Upgrades.DishPrice];
+        manager.data.serviceCapacityData = upgrades[r.Upgrades.ServiceCapacity];
+        manager.data.missionsBank = r.Missions.Create("MissionsBank " + r.PrefName, rewardItem);
+        var missions = new SceneObject("MissionManager", root.Transform).AddComponent<MissionManager>();
+
         return new BuiltRestaurant
         {
             Content = r, Manager = manager, Root = root, Chunks = chunks, Tables = tables, CrossingTriggers = crossings,
             CustomerEntrance = entrance.Transform, RightDoor = rightDoor, LeftDoor = leftDoor, KitchenPieces = kitchenPieces,
+            MissionManager = missions,
         };
     }
 
