@@ -111,6 +111,8 @@ public static class GameScene
 
         // Store button: offers the VIP bundle while it can still be earned.
         var store = UIFactory.CreateButton(root, "StoreButton", "商店", UIAnchor.TopRight, new Vector2(-24, 24), new Vector2(150, 76), Palette.Tomato, fontSize: 34, cornerRadius: 38);
+        var storePanel = StorePanel.Build(sortingOrder: 50);
+        store.OnClick += storePanel.Open;
         var panel = canvas.SceneObject.AddComponent<InGamePanel>();
         panel.storeButton = store.SceneObject;
         store.SceneObject.SetActive(false);

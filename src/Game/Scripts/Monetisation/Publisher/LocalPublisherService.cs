@@ -458,13 +458,16 @@ internal sealed class PlaceholderView
     public void ShowCard(string adName, RectF? screen)
     {
         if (!_cards.TryGetValue(adName, out var card))
-            _cards[adName] = card = Strip(_canvas.Transform, "Native_" + adName, UIAnchor.Bottom, new(0, -110), new(600, 336));
-        if (screen is { } r && r.Width > 0 && r.Height > 0)
-        {
-            float scale = _canvas.ScaleFactor;
-            if (scale <= 0) scale = 1;
+            _cards[adName] = card = Strip(_canvas.Transform, "Native_" + adName, UIAnchor.Bottom, new(0, -8), new(640, 120)); // a strip along the bottom edge, clear of the panels
+        // A rect the game asks for is honoured while it keeps to the bottom quarter of the window; the
+        // phone layout's native rect would cover the middle of a landscape window, so that one becomes
+        // the strip along the bottom edge.
+        float scale = _canvas.ScaleFactor > 0 ? _canvas.ScaleFactor : 1;
+        var screenSize = _canvas.World.Input.ScreenSize;
+        if (screen is { } r && r.Width > 0 && r.Height > 0 && r.Y >= screenSize.Y * 0.75f && r.Bottom <= screenSize.Y + 1)
             card.RectTransform.SetPoint(UIAnchor.TopLeft, r.Position / scale, r.Size / scale);
-        }
+        else
+            card.RectTransform.SetPoint(UIAnchor.Bottom, new(0, -8), new(640, 120));
         card.SceneObject.SetActive(true);
     }
 
