@@ -218,8 +218,14 @@ public static class RestaurantBuilder
         // The marker belongs to the pad, so it goes with it when the chunk is bought.
         var marker = new SceneObject("Lock marker", pad.Transform);
         marker.Transform.LocalPosition = new Vector3(0, 1.3f, 0);
-        AddShape(marker, Shape.RoundedBox, Vector3.Zero, new Vector3(0.5f, 0.42f, 0.2f), Palette.Gold);
-        AddShape(marker, Shape.Cylinder, new Vector3(0, 0.3f, 0), new Vector3(0.3f, 0.24f, 0.08f), Palette.Ink);
+        // A padlock: a gold body, a steel shackle arching over it and a keyhole on the face towards the camera.
+        var steel = Color.FromHex("#C9D1D8");
+        AddShape(marker, Shape.RoundedBox, Vector3.Zero, new Vector3(0.5f, 0.4f, 0.22f), Palette.Gold);
+        AddShape(marker, Shape.Cylinder, new Vector3(-0.15f, 0.3f, 0), new Vector3(0.08f, 0.26f, 0.08f), steel);
+        AddShape(marker, Shape.Cylinder, new Vector3(0.15f, 0.3f, 0), new Vector3(0.08f, 0.26f, 0.08f), steel);
+        AddShape(marker, Shape.RoundedBox, new Vector3(0, 0.44f, 0), new Vector3(0.38f, 0.08f, 0.08f), steel);
+        AddShape(marker, Shape.Sphere, new Vector3(0, 0.03f, -0.11f), new Vector3(0.1f, 0.1f, 0.03f), Palette.Ink);
+        AddShape(marker, Shape.Box, new Vector3(0, -0.06f, -0.11f), new Vector3(0.04f, 0.1f, 0.03f), Palette.Ink);
 
         var unlocker = unlockerObject.AddComponent<ChunkUnlocker>();
         unlocker.playerDetector = detector;
