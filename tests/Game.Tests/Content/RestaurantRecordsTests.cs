@@ -12,6 +12,8 @@ using KitchenLoop.Game.Money;
 using KitchenLoop.Game.Restaurant;
 using KitchenLoop.Game.Upgrades;
 
+using KitchenLoop.Game.Tests.Shell;
+
 namespace KitchenLoop.Game.Tests.Content;
 
 /// <summary>The restaurants' upgrade records and missions as shipped, and the documents that must be refused.</summary>
@@ -127,26 +129,9 @@ public class RestaurantRecordsContentTests
 }
 
 /// <summary>The records in the running game: booted headless into a temporary data folder, played and restarted.</summary>
-public sealed class RestaurantRecordsPlayTests : IDisposable
+public sealed class RestaurantRecordsPlayTests : SavedGameFolder
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "kl-records-" + Guid.NewGuid().ToString("N"));
-
-    public void Dispose()
-    {
-        try { Directory.Delete(_dir, true); } catch (IOException) { }
-    }
-
-    private sealed record Run(GameApp App, HeadlessHost Host, RestaurantTransitionManager Restaurants);
-
-    private Run Start()
-    {
-        var app = GameApp.Create(GameOptions.Parse(new[] { "--headless", "--data-dir", _dir }), new FakeTimeSource());
-        var host = new HeadlessHost(app.World);
-        RestaurantTransitionManager? restaurants = null;
-        Assert.True(host.RunUntil(() => (restaurants = app.World.FindObjectOfType<RestaurantTransitionManager>()) is { initiated: true }
-                                        && Service.Player.Instance.initiated, 60 * 30));
-        return new Run(app, host, restaurants!);
-    }
+    private Running Start() => BootIntoRestaurant();
 
     private static MissionData Quest(RestaurantData data, string name) => data.missionsBank!.questMissionsInOrder.Single(q => q.name == name);
 

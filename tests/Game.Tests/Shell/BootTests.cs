@@ -8,20 +8,9 @@ using KitchenLoop.Game.Scenes;
 
 namespace KitchenLoop.Game.Tests.Shell;
 
-public sealed class BootTests : IDisposable
+public sealed class BootTests : SavedGameFolder
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "kl-boot-" + Guid.NewGuid().ToString("N"));
-
-    public void Dispose()
-    {
-        try { Directory.Delete(_dir, true); } catch (IOException) { }
-    }
-
-    private GameApp Start(params string[] extra)
-    {
-        var options = GameOptions.Parse(new[] { "--headless", "--data-dir", _dir }.Concat(extra).ToArray());
-        return GameApp.Create(options, new FakeTimeSource());
-    }
+    private GameApp Start(params string[] extra) => Boot(extra);
 
     private static void RunUntilInGame(GameApp app, HeadlessHost host)
     {

@@ -12,26 +12,9 @@ using KitchenLoop.Game.Service;
 namespace KitchenLoop.Game.Tests.Shell;
 
 /// <summary>The whole game, booted headless into a temporary data folder, played as a new player would.</summary>
-public sealed class PlayThroughTests : IDisposable
+public sealed class PlayThroughTests : SavedGameFolder
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "kl-play-" + Guid.NewGuid().ToString("N"));
-
-    public void Dispose()
-    {
-        try { Directory.Delete(_dir, true); } catch (IOException) { }
-    }
-
-    private sealed record Run(GameApp App, HeadlessHost Host, RestaurantTransitionManager Restaurants, Service.Player Player);
-
-    private Run Start()
-    {
-        var app = GameApp.Create(GameOptions.Parse(new[] { "--headless", "--data-dir", _dir }), new FakeTimeSource());
-        var host = new HeadlessHost(app.World);
-        RestaurantTransitionManager? restaurants = null;
-        Assert.True(host.RunUntil(() => (restaurants = app.World.FindObjectOfType<RestaurantTransitionManager>()) is { initiated: true }
-                                        && Service.Player.Instance.initiated, 60 * 30));
-        return new Run(app, host, restaurants!, Service.Player.Instance);
-    }
+    private Running Start() => BootIntoRestaurant();
 
     private static Chunk CheapestLockedChunk(RestaurantManager restaurant) =>
         restaurant.data.chunks.Where(c => !c.unlocked).OrderBy(c => c.FullPrice).First();
@@ -78,7 +61,7 @@ public sealed class PlayThroughTests : IDisposable
     [Fact]
     public void The_cook_starts_in_the_stored_restaurant()
     {
-        using (var store = PreferenceStore.Open(Path.Combine(KitchenLoop.Engine.Preferences.DataFolder.Resolve(_dir), GameApp.SaveFileName), new KitchenLoop.Engine.Diagnostics.Log()))
+        using (var store = PreferenceStore.Open(Path.Combine(KitchenLoop.Engine.Preferences.DataFolder.Resolve(Dir), GameApp.SaveFileName), new KitchenLoop.Engine.Diagnostics.Log()))
         {
             store.SetInt(RestaurantManager.UnlockedKey("R2"), 1);
             store.SetInt(RestaurantTransitionManager.ActiveRestaurantKey, 1);
