@@ -177,7 +177,8 @@ public class RestaurantStartTests
     [Fact]
     public void A_stored_active_restaurant_past_the_set_reads_as_the_last_and_is_written_back()
     {
-        var f = new RestaurantFixture(seed: s => s.SetInt(RestaurantTransitionManager.ActiveRestaurantKey, 7)).Start();
+        // A real save names only a restaurant the player could walk into, so the last one is unlocked.
+        var f = new RestaurantFixture(seed: s => { s.SetInt(RestaurantTransitionManager.ActiveRestaurantKey, 7); s.SetInt(RestaurantManager.UnlockedKey("R2"), 1); }).Start();
         Assert.Equal(2, f.Transitions.ActiveRestaurantID);
         Assert.Equal(2, f.Prefs.GetInt(RestaurantTransitionManager.ActiveRestaurantKey, -1));
     }
@@ -185,7 +186,7 @@ public class RestaurantStartTests
     [Fact]
     public void Reading_the_active_restaurant_before_the_set_is_in_play_keeps_the_saved_value()
     {
-        var f = new RestaurantFixture(seed: s => s.SetInt(RestaurantTransitionManager.ActiveRestaurantKey, 2));
+        var f = new RestaurantFixture(seed: s => { s.SetInt(RestaurantTransitionManager.ActiveRestaurantKey, 2); s.SetInt(RestaurantManager.UnlockedKey("R2"), 1); });
         // Before the first frame the set in play is still empty.
         Assert.Equal(0, f.Transitions.ActiveRestaurantID);
         Assert.Equal(2, f.Prefs.GetInt(RestaurantTransitionManager.ActiveRestaurantKey, -1));

@@ -73,4 +73,17 @@ public sealed class PlayThroughTests : SavedGameFolder
         Assert.True(Vector2.Distance(new Vector2(at.X, at.Z), new Vector2(spawn.X, spawn.Z)) < 0.5f, $"player at {at}, spawn {spawn}");
         run.App.Shutdown();
     }
+
+    [Fact]
+    public void A_save_naming_a_locked_restaurant_starts_in_the_last_unlocked_one()
+    {
+        using (var store = PreferenceStore.Open(Path.Combine(KitchenLoop.Engine.Preferences.DataFolder.Resolve(Dir), GameApp.SaveFileName), new KitchenLoop.Engine.Diagnostics.Log()))
+            store.SetInt(RestaurantTransitionManager.ActiveRestaurantKey, 2); // restaurant 2 was never unlocked
+        var run = Start();
+        Assert.Equal(0, run.Restaurants.ActiveRestaurantID);
+        Assert.True(run.App.World.Log.Contains("names locked restaurant 2"));
+        var spawn = run.Restaurants.restaurantManagers[0].data.playerSpawn!.Position;
+        Assert.True(Vector3.Distance(run.Player.Transform.Position with { Y = 0 }, spawn with { Y = 0 }) < 0.5f);
+        run.App.Shutdown();
+    }
 }

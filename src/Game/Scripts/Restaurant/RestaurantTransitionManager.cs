@@ -103,7 +103,16 @@ public class RestaurantTransitionManager : Singleton<RestaurantTransitionManager
         for (int id = 0; id < restaurantManagers.Length; id++)
             restaurantManagers[id].Init(id, id == 0);
         initiated = true;
-        if (restaurantManagers.Length > 0) RestaurantEnter(ActiveRestaurantID, onStart: true);
+        if (restaurantManagers.Length == 0) yield break;
+        // A save can only name a restaurant the player walked into; one naming a locked restaurant was
+        // edited by hand and would shut the player behind closed doors: start in the last unlocked one.
+        if (!restaurantManagers[ActiveRestaurantID].Unlocked)
+        {
+            int safe = GetLastRestaurantDataUnlocked().ID;
+            World.Log.Warning($"saved \"{ActiveRestaurantKey}\" names locked restaurant {ActiveRestaurantID}; starting in restaurant {safe}");
+            ActiveRestaurantID = safe;
+        }
+        RestaurantEnter(ActiveRestaurantID, onStart: true);
     }
 
     /// <summary>The player crossed into a restaurant (or the game starts in it). The active index moves by one step at most.</summary>
