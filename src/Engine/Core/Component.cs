@@ -42,8 +42,8 @@ public abstract class Component
         }
     }
 
-    public bool IsActiveAndEnabled => _enabled && State.HasFlag(ComponentState.Live);
-    public bool IsDestroyed => State.HasFlag(ComponentState.Destroyed);
+    public bool IsActiveAndEnabled => _enabled && (State & ComponentState.Live) != 0;
+    public bool IsDestroyed => (State & ComponentState.Destroyed) != 0;
 
     protected internal virtual void Awake() { }
     protected internal virtual void OnEnable() { }

@@ -164,7 +164,7 @@ public sealed class World
             _startQueue.Clear();
             foreach (var c in _startBatch)
             {
-                if (!c.IsActiveAndEnabled || c.State.HasFlag(ComponentState.Started)) continue;
+                if (!c.IsActiveAndEnabled || ((c.State & ComponentState.Started) != 0)) continue;
                 c.State |= ComponentState.Started;
                 Call(c, "Start", static x => x.Start());
             }
@@ -240,32 +240,32 @@ public sealed class World
 
     internal void Activate(Component c)
     {
-        if (c.State.HasFlag(ComponentState.PendingDestroy) || c.IsDestroyed) return;
-        if (!c.State.HasFlag(ComponentState.Awoken))
+        if (((c.State & ComponentState.PendingDestroy) != 0) || c.IsDestroyed) return;
+        if (!((c.State & ComponentState.Awoken) != 0))
         {
             c.State |= ComponentState.Awoken;
             Call(c, "Awake", static x => x.Awake());
             // Awake may have destroyed or deactivated its own object.
-            if (c.State.HasFlag(ComponentState.PendingDestroy) || !c.SceneObject.ActiveInHierarchy) return;
+            if (((c.State & ComponentState.PendingDestroy) != 0) || !c.SceneObject.ActiveInHierarchy) return;
         }
         if (c.Enabled) Enable(c);
     }
 
     private void Enable(Component c)
     {
-        if (c.State.HasFlag(ComponentState.Live)) return;
+        if (((c.State & ComponentState.Live) != 0)) return;
         c.State |= ComponentState.Live;
         var (u, f, l) = Overrides(c.GetType());
         if (u) _lists[UpdateList].Add(c);
         if (f) _lists[FixedList].Add(c);
         if (l) _lists[LateList].Add(c);
-        if (!c.State.HasFlag(ComponentState.Started)) _startQueue.Add(c);
+        if (!((c.State & ComponentState.Started) != 0)) _startQueue.Add(c);
         Call(c, "OnEnable", static x => x.OnEnable());
     }
 
     private void Disable(Component c)
     {
-        if (!c.State.HasFlag(ComponentState.Live)) return;
+        if (!((c.State & ComponentState.Live) != 0)) return;
         c.State &= ~ComponentState.Live;
         for (int i = 0; i < _lists.Length; i++) _lists[i].Remove(c);
         Sequences.StopAll(c);
@@ -277,7 +277,7 @@ public sealed class World
         if (!c.SceneObject.ActiveInHierarchy || c.IsDestroyed) return;
         if (c.Enabled)
         {
-            if (!c.State.HasFlag(ComponentState.Awoken)) Activate(c); else Enable(c);
+            if (!((c.State & ComponentState.Awoken) != 0)) Activate(c); else Enable(c);
         }
         else Disable(c);
     }
@@ -324,7 +324,7 @@ public sealed class World
     /// <summary>Destroys one component at the end of the frame (at once outside a frame).</summary>
     public void Destroy(Component c)
     {
-        if (c.IsDestroyed || c.State.HasFlag(ComponentState.PendingDestroy)) return;
+        if (c.IsDestroyed || ((c.State & ComponentState.PendingDestroy) != 0)) return;
         c.State |= ComponentState.PendingDestroy;
         _componentDestroyQueue.Add(c);
         if (!InFrame) FlushDestroyed();
@@ -353,7 +353,7 @@ public sealed class World
     {
         if (c.IsDestroyed) return;
         Disable(c);
-        var woke = c.State.HasFlag(ComponentState.Awoken);
+        var woke = ((c.State & ComponentState.Awoken) != 0);
         c.State |= ComponentState.Destroyed;
         Sequences.StopAll(c);
         if (woke) Call(c, "OnDestroy", static x => x.OnDestroy());
