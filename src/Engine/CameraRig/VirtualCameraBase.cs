@@ -64,9 +64,7 @@ public sealed class CameraRigRegistry
 
     public static CameraRigRegistry For(World world)
     {
-        var r = world.GetService<CameraRigRegistry>();
-        if (r == null) { r = new CameraRigRegistry(); world.SetService(r); }
-        return r;
+        return world.GetOrAddService<CameraRigRegistry>();
     }
 
     internal long NextStamp() => ++_stamp;

@@ -95,6 +95,15 @@ public sealed class World
 
     public void SetService<T>(T service) where T : class => _services[typeof(T)] = service;
     public T? GetService<T>() where T : class => _services.TryGetValue(typeof(T), out var s) ? (T)s : null;
+
+    /// <summary>The world's service of type T, made on first use (per-world tables and registries).</summary>
+    public T GetOrAddService<T>() where T : class, new()
+    {
+        if (_services.TryGetValue(typeof(T), out var s)) return (T)s;
+        var service = new T();
+        _services[typeof(T)] = service;
+        return service;
+    }
     public T RequireService<T>() where T : class => GetService<T>() ?? throw new InvalidOperationException($"service {typeof(T).Name} is not set up");
     public void RemoveService<T>() where T : class => _services.Remove(typeof(T));
 

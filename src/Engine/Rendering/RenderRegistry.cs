@@ -25,9 +25,7 @@ public sealed class RenderRegistry
     /// <summary>The world's registry, made on first use.</summary>
     public static RenderRegistry For(World world)
     {
-        var r = world.GetService<RenderRegistry>();
-        if (r == null) { r = new RenderRegistry(); world.SetService(r); }
-        return r;
+        return world.GetOrAddService<RenderRegistry>();
     }
 
     internal void Add(ShapeRenderer s) => Add(_shapes, s, ref s.RegistryIndex);

@@ -1,7 +1,6 @@
 using System.Numerics;
 using KitchenLoop.Engine.Core;
 using KitchenLoop.Engine.Navigation;
-using KitchenLoop.Engine.Physics;
 using KitchenLoop.Engine.Preferences;
 using KitchenLoop.Engine.Rendering;
 using KitchenLoop.Engine.UI;
@@ -34,17 +33,14 @@ public static class GameScene
 
     public static IEnumerable<float> Build(Scene scene, GameSceneSettings settings)
     {
-        const int steps = 6;
+        const int steps = 5;
         int step = 0;
 
         BuildLight();
         yield return ++step / (float)steps;
 
-        // The restaurants, their furniture and their doors, from the content checked at start; walls and
-        // furniture are solid, so physics must be running before they are built.
-        PhysicsWorld.Install(scene.World);
-        yield return ++step / (float)steps;
-
+        // The restaurants, their furniture and their doors, from the content checked at start (their walls
+        // and furniture are solid: the boot has the physics running already).
         var world = new SceneObject("World");
         // The money account comes before the restaurants: their mission managers listen to it and their
         // mission rewards pay into its asset.

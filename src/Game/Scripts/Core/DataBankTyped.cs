@@ -61,13 +61,7 @@ internal sealed class DataBankTable<T>
 
     public static DataBankTable<T> Of(World world)
     {
-        var table = world.GetService<DataBankTable<T>>();
-        if (table == null)
-        {
-            table = new DataBankTable<T>();
-            world.SetService(table);
-        }
-        return table;
+        return world.GetOrAddService<DataBankTable<T>>();
     }
 
     /// <summary>The value of <paramref name="name"/>; an asset first seen in this world starts from its editor value.</summary>

@@ -47,13 +47,7 @@ internal sealed class ChannelTable<TDelegate> where TDelegate : Delegate
     public static ChannelTable<TDelegate> Of()
     {
         var world = World.Current ?? throw new InvalidOperationException("no world is running, so there are no event channels");
-        var table = world.GetService<ChannelTable<TDelegate>>();
-        if (table == null)
-        {
-            table = new ChannelTable<TDelegate>();
-            world.SetService(table);
-        }
-        return table;
+        return world.GetOrAddService<ChannelTable<TDelegate>>();
     }
 
     public TDelegate? Get(string name) => _listeners.TryGetValue(name, out var d) ? d : null;

@@ -50,12 +50,7 @@ public sealed class GlobalDate : Component
     public static void Sound()
     {
         var world = World.Current ?? throw new InvalidOperationException("no world is running");
-        var audio = world.GetService<AudioSettings>();
-        if (audio == null)
-        {
-            audio = new AudioSettings();
-            world.SetService(audio);
-        }
+        var audio = world.GetOrAddService<AudioSettings>();
         audio.Volume = Prefs.HasKey("sound") && Prefs.GetInt("sound", 0) == 1 ? 1f : 0f;
     }
 }

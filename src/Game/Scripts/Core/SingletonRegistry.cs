@@ -12,13 +12,7 @@ internal sealed class SingletonRegistry
 
     public static SingletonRegistry Of(World world)
     {
-        var registry = world.GetService<SingletonRegistry>();
-        if (registry == null)
-        {
-            registry = new SingletonRegistry();
-            world.SetService(registry);
-        }
-        return registry;
+        return world.GetOrAddService<SingletonRegistry>();
     }
 
     public static World RequireWorld() =>

@@ -133,13 +133,7 @@ public sealed class MissionManager : Component
 
         public static Links Of(World world)
         {
-            var links = world.GetService<Links>();
-            if (links == null)
-            {
-                links = new Links();
-                world.SetService(links);
-            }
-            return links;
+            return world.GetOrAddService<Links>();
         }
     }
 }
