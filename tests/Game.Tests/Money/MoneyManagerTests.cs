@@ -70,6 +70,18 @@ public class MoneyManagerTests
     public void VipBundleIsActiveAfterThreeAdvertisements(int watched, bool active) =>
         Assert.Equal(active, new Fixture(seed: s => s.SetInt("VIP_BUNDLE", watched)).Money.iapActive);
 
+    [Theory]
+    [InlineData(999, 3, true)]
+    [InlineData(-1, 0, false)]
+    [InlineData(int.MinValue, 0, false)]
+    public void ADamagedVipCountLoadsClampedToItsRange(int saved, int loaded, bool active)
+    {
+        var f = new Fixture(seed: s => s.SetInt("VIP_BUNDLE", saved));
+        Assert.Equal(active, f.Money.iapActive);
+        Assert.Equal(loaded, f.Store.GetInt("VIP_BUNDLE"));
+        Assert.True(f.World.Log.Contains("\"VIP_BUNDLE\""));
+    }
+
     [Fact]
     public void BonusSkipsTheEarningRateAndTheDisplayedValue()
     {
@@ -207,6 +219,29 @@ public class MoneyAssetTests
 
 public class StartingMoneyTests
 {
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Money_gained_before_the_first_frame_adds_to_the_saved_balance(bool savedGame)
+    {
+        var game = new KitchenLoop.Game.Tests.Shell.TestGame();
+        if (savedGame) game.Prefs.SetFloat(MoneyManager.MoneyKey, 300);
+        var money = new SceneObject("Money").AddComponent<MoneyManager>();
+        money.startingMoney = 100;
+        // A welcome-back bonus and a reward paid while the scene is still starting, and one purchase.
+        money.AddMoney(50, isBonus: true, updateUI: false);
+        money.AddMoney(25, isBonus: false, updateUI: true);
+        float before = savedGame ? 300 : 0;
+        Assert.Equal(before + 75, game.Prefs.GetFloat(MoneyManager.MoneyKey)); // saved at once: a kill now keeps it
+        Assert.True(money.HasMoneyThenSpend(10));
+        game.Step();
+        float start = savedGame ? 300 : 100;
+        Assert.Equal(start + 65, money.moneyData.Value);
+        Assert.Equal(start + 65, game.Prefs.GetFloat(MoneyManager.MoneyKey));
+        Assert.Equal(75f, money.totalMoneyDataRef.Value);
+    }
+
+
     [Fact]
     public void A_new_game_starts_with_the_starting_money_and_a_saved_game_keeps_its_balance()
     {

@@ -38,4 +38,25 @@ public class StorePanelTests
         Assert.False(GlobalDate.popPanel);
         Assert.Equal("已激活", store.vipButtonText.Value);
     }
+
+    [Fact]
+    public void A_negative_saved_count_reads_as_none_watched_and_three_videos_still_grant_the_bundle()
+    {
+        var rig = new PlayerRig();
+        rig.Game.Prefs.SetInt(MoneyManager.VipBundleKey, -1);
+        var money = new SceneObject("Money").AddComponent<MoneyManager>();
+        var store = StorePanel.Build(50);
+        rig.Step(70);
+        store.Open();
+        Assert.Equal("看视频领取 0/3", store.vipButtonText!.Value);
+        for (int i = 1; i <= 3; i++)
+        {
+            Assert.False(money.iapActive);
+            rig.Game.Publisher.Script(StorePanel.Placement, AdOutcome.Success);
+            store.WatchVideo();
+            rig.Step(5);
+        }
+        Assert.True(money.iapActive);
+        Assert.Equal(3, rig.Game.Prefs.GetInt(MoneyManager.VipBundleKey));
+    }
 }

@@ -37,11 +37,23 @@ public sealed class MoneyManager : Singleton<MoneyManager>
     public bool iapActive;
 
     private bool _saverJoined;
+    private bool _newGame;
 
+    /// <summary>
+    /// Loads the account as soon as the manager exists, so a gain or an expense made before its first frame
+    /// (a reward or a welcome-back bonus paid during start-up) lands on the saved balance and is saved at once,
+    /// instead of being overwritten when the balance is read.
+    /// </summary>
     protected override void Awake()
     {
         totalMoneyDataRef.Value = ReadAmount(TotalMoneyKey);
-        iapActive = Prefs.GetInt(VipBundleKey, 0) > 2;
+        iapActive = ReadVipBundle() > 2;
+        _newGame = !Prefs.HasKey(MoneyKey);
+        var balance = _newGame ? 0f : ReadAmount(MoneyKey);
+        moneyData.Value = balance;
+        moneyData.VisualValue = balance;
+        moneyData.OnValueChange += SaveBalance;
+        _saverJoined = true;
     }
 
     /// <summary>The balance of a brand-new game, before anything was ever saved (enough for the first tables).</summary>
@@ -49,13 +61,36 @@ public sealed class MoneyManager : Singleton<MoneyManager>
 
     protected override void Start()
     {
-        var balance = Prefs.HasKey(MoneyKey) ? ReadAmount(MoneyKey) : Math.Max(0, startingMoney);
-        moneyData.Value = balance;
-        moneyData.VisualValue = balance;
-        moneyData.OnValueChange += SaveBalance;
-        _saverJoined = true;
+        // The starting money is set by the scene after the manager is made, so a new game adds it here, to
+        // whatever was already gained.
+        if (_newGame && float.IsFinite(startingMoney) && startingMoney > 0)
+        {
+            moneyData.Value += startingMoney;
+            moneyData.VisualValue += startingMoney;
+        }
+        _newGame = false;
         SaveBalance(moneyData.Value);
     }
+
+    /// <summary>
+    /// Videos watched towards the VIP bundle, 0 … <see cref="VipBundleVideos"/>. A damaged or hand-edited count
+    /// outside that range is brought into it (and written back, with a warning): a negative count would ask
+    /// for more than three videos, and the store shows "n/3".
+    /// </summary>
+    public static int ReadVipBundle()
+    {
+        int stored = Prefs.GetInt(VipBundleKey, 0);
+        int count = Math.Clamp(stored, 0, VipBundleVideos);
+        if (count != stored)
+        {
+            Engine.Core.World.Current?.Log.Warning($"saved \"{VipBundleKey}\" is {stored.ToString(CultureInfo.InvariantCulture)}, outside 0 … {VipBundleVideos.ToString(CultureInfo.InvariantCulture)}; reading it as {count.ToString(CultureInfo.InvariantCulture)}");
+            Prefs.SetInt(VipBundleKey, count);
+        }
+        return count;
+    }
+
+    /// <summary>The rewarded videos that grant the VIP bundle.</summary>
+    public const int VipBundleVideos = 3;
 
     protected override void OnDestroy()
     {

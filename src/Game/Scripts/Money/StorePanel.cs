@@ -18,13 +18,14 @@ namespace KitchenLoop.Game.Money;
 public sealed class StorePanel : UIBehaviourBase
 {
     public const string Placement = "dj_mfzs";
-    public const int VideosNeeded = 3;
+    public const int VideosNeeded = MoneyManager.VipBundleVideos;
 
     public Text? vipButtonText;
     public Button? vipButton;
     public SceneObject? finishedBadge;
 
-    public static int Watched => Prefs.GetInt(MoneyManager.VipBundleKey, 0);
+    /// <summary>Videos watched so far, brought into 0 … 3 when the save holds something else.</summary>
+    public static int Watched => MoneyManager.ReadVipBundle();
 
     public override void Open()
     {

@@ -1,5 +1,4 @@
 using KitchenLoop.Engine.Core;
-using KitchenLoop.Engine.Preferences;
 using KitchenLoop.Game.Monetisation;
 
 namespace KitchenLoop.Game.Core.Loading;
@@ -12,7 +11,7 @@ public sealed class InGamePanel : Component
     protected override void OnEnable()
     {
         if (storeButton == null) return;
-        bool show = Prefs.GetInt("VIP_BUNDLE", 0) <= 2 && NativeAdManger.Instance != null && NativeAdManger.Instance.IsAdReady("dj_mfzs");
+        bool show = Money.MoneyManager.ReadVipBundle() <= 2 && NativeAdManger.Instance != null && NativeAdManger.Instance.IsAdReady("dj_mfzs");
         storeButton.SetActive(show);
     }
 }
