@@ -79,6 +79,7 @@ public sealed class GameApp : IDisposable
         world.SetService(prefs);
         world.AddSystem(prefs);
         world.SetService(new AudioSettings());
+        GlobalDate.Sound(); // the player's sound switch holds from the first frame
         PhysicsWorld.Install(world);
         var ui = new UISystem(world);
         world.SetService(ui);

@@ -48,28 +48,29 @@ public class StateAndUtilityTests
     }
 
     [Theory]
-    [InlineData(null, 0f)]
+    [InlineData(null, 1f)] // a fresh install has sound until the player switches it off
     [InlineData(1, 1f)]
     [InlineData(0, 0f)]
-    [InlineData(2, 0f)]
+    [InlineData(2, 1f)]
     public void SoundFollowsTheSavedSwitch(int? saved, float volume)
     {
         var world = new World(new FakeTimeSource());
         world.SetService(PreferenceStore.OpenInMemory(world.Log));
+        world.SetService(new AudioSettings { Volume = 0.5f });
         if (saved is { } v) Prefs.SetInt("sound", v);
         GlobalDate.Sound();
         Assert.Equal(volume, world.RequireService<AudioSettings>().Volume);
     }
 
     [Fact]
-    public void SoundMutesWhenTheKeyHoldsAnotherType()
+    public void SoundStaysOnWhenTheKeyHoldsAnotherType()
     {
         var world = new World(new FakeTimeSource());
         world.SetService(PreferenceStore.OpenInMemory(world.Log));
-        world.SetService(new AudioSettings());
-        Prefs.SetFloat("sound", 1f);
+        world.SetService(new AudioSettings { Volume = 0.5f });
+        Prefs.SetFloat("sound", 0f); // not the switch the player writes
         GlobalDate.Sound();
-        Assert.Equal(0f, world.RequireService<AudioSettings>().Volume);
+        Assert.Equal(1f, world.RequireService<AudioSettings>().Volume);
     }
 
     [Fact]

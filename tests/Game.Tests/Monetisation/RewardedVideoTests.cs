@@ -26,6 +26,19 @@ public sealed class RewardedVideoTests
         Assert.Equal(paid, rewards);
     }
 
+    [Theory]
+    [InlineData(null, 1f)]
+    [InlineData(0, 0f)]
+    public void AWatchedVideoLeavesTheSoundAsThePlayerSetIt(int? saved, float volume)
+    {
+        using var f = new AdFixture();
+        if (saved is { } v) f.Store.SetInt("sound", v);
+        f.Service.Script("coin_mfzs", AdOutcome.Success);
+        f.Ads.OpenAd("coin_mfzs", () => { });
+        f.Tick(2);
+        Assert.Equal(volume, f.World.RequireService<KitchenLoop.Engine.Audio.AudioSettings>().Volume);
+    }
+
     [Fact]
     public void APlacementThatIsNotLoadedShowsTheTipAndAsksForNoVideo()
     {

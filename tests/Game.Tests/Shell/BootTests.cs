@@ -41,6 +41,19 @@ public sealed class BootTests : SavedGameFolder
     }
 
     [Fact]
+    public void The_saved_sound_switch_holds_from_the_boot_and_a_fresh_install_has_sound()
+    {
+        var fresh = Start();
+        Assert.Equal(1f, fresh.World.RequireService<KitchenLoop.Engine.Audio.AudioSettings>().Volume);
+        fresh.World.RequireService<Engine.Preferences.PreferenceStore>().SetInt("sound", 0);
+        fresh.Shutdown();
+
+        var again = Start();
+        Assert.Equal(0f, again.World.RequireService<KitchenLoop.Engine.Audio.AudioSettings>().Volume);
+        again.Shutdown();
+    }
+
+    [Fact]
     public void A_bad_tuning_value_stops_the_start_naming_the_entry()
     {
         var e = Assert.Throws<StartupException>(() => Start("--set", "B_WITHOUT_CLEANING=maybe"));

@@ -46,11 +46,18 @@ public sealed class GlobalDate : Component
         gameState = GameState.NONE;
     }
 
-    /// <summary>Applies the saved sound switch: full volume when "sound" holds 1, silence otherwise (also when never set).</summary>
+    /// <summary>The saved sound switch: 1 on, 0 off (the player switched it off).</summary>
+    public const string SoundKey = "sound";
+
+    /// <summary>
+    /// Applies the saved sound switch: silence only when the player switched sound off ("sound" holds 0), full
+    /// volume otherwise, also on a fresh install that never wrote the switch. Run at boot and whenever an
+    /// advertisement closes.
+    /// </summary>
     public static void Sound()
     {
         var world = World.Current ?? throw new InvalidOperationException("no world is running");
         var audio = world.GetOrAddService<AudioSettings>();
-        audio.Volume = Prefs.HasKey("sound") && Prefs.GetInt("sound", 0) == 1 ? 1f : 0f;
+        audio.Volume = Prefs.GetInt(SoundKey, 1) == 0 ? 0f : 1f;
     }
 }
