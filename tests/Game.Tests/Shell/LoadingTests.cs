@@ -15,14 +15,14 @@ public class LoadingTests
         yield return 1f;
     }
 
-    private static (TestGame game, LoadingPanel panel) StartLoading(int buildFrames, float timeFactor)
+    private static (TestGame game, LoadingPanel panel) StartLoading(int buildFrames, float? timeFactor)
     {
         var game = new TestGame();
         game.World.RegisterScene(0, "Loading", LoadingScene.Build);
         game.World.RegisterScene(1, "Game", s => GameSceneTaking(buildFrames, s));
         game.World.LoadScene(0);
         var panel = game.World.FindObjectOfType<LoadingPanel>()!;
-        panel.m_LoadingTimeFactor = timeFactor;
+        if (timeFactor is { } factor) panel.m_LoadingTimeFactor = factor;
         panel.m_LoadingCurve = Curve.Linear01;
         return (game, panel);
     }
@@ -36,6 +36,37 @@ public class LoadingTests
         Assert.InRange(frames * TestGame.Frame, 2.0, 2.1);
         Assert.Equal("Game", game.World.ActiveScene.Name);
         Assert.True(panel.SceneObject.IsDestroyed);
+    }
+
+    [Fact]
+    public void With_the_scenes_own_pace_a_fast_machine_reaches_the_game_well_under_a_second_and_sees_the_bar_fill()
+    {
+        var game = new TestGame();
+        game.World.RegisterScene(0, "Loading", LoadingScene.Build);
+        game.World.RegisterScene(1, "Game", s => GameSceneTaking(3, s));
+        game.World.LoadScene(0);
+        var panel = game.World.FindObjectOfType<LoadingPanel>()!;
+        var seen = new HashSet<float>();
+        int frames = game.StepUntil(() =>
+        {
+            if (!panel.SceneObject.IsDestroyed) seen.Add(panel.loadingBar!.Value);
+            return game.World.FindObjectOfType<Marker>() != null;
+        });
+        Assert.InRange(frames * TestGame.Frame, 0.25, 0.5);
+        Assert.True(seen.Count(v => v > 0 && v < 1) >= 10, $"the bar showed only {seen.Count} values on its way");
+    }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(-1f)]
+    [InlineData(float.NaN)]
+    [InlineData(float.PositiveInfinity)]
+    public void A_factor_that_would_never_fill_the_bar_is_refused_and_the_default_pace_used(float factor)
+    {
+        var (game, panel) = StartLoading(buildFrames: 3, timeFactor: factor);
+        int frames = game.StepUntil(() => game.World.FindObjectOfType<Marker>() != null, 600);
+        Assert.InRange(frames * TestGame.Frame, 1 / LoadingPanel.DefaultLoadingTimeFactor, 1 / LoadingPanel.DefaultLoadingTimeFactor + 0.1);
+        Assert.True(game.World.Log.Contains("loading bar speed factor"));
     }
 
     [Fact]

@@ -19,8 +19,18 @@ public sealed class LoadingPanel : Component
     public int curProgressValue;
     public SceneLoad? async_AsyncMessage;
     public bool loadingScence;
-    /// <summary>Bar progress per second of frame time (the whole bar takes 1 / factor seconds at the least).</summary>
-    public float m_LoadingTimeFactor = 0.5f;
+    /// <summary>
+    /// The bar's pace: a fast machine reaches the game in a third of a second, long enough to see the bar
+    /// fill (about 20 frames) without holding the player back.
+    /// </summary>
+    public const float DefaultLoadingTimeFactor = 3f;
+
+    /// <summary>
+    /// Bar progress per second of frame time (the whole bar takes 1 / factor seconds at the least). A factor
+    /// that is zero, negative or not finite would hold the bar still for ever (or make it NaN), so it is
+    /// refused with a warning and the default is used.
+    /// </summary>
+    public float m_LoadingTimeFactor = DefaultLoadingTimeFactor;
     /// <summary>Bar progress before easing, 0 … 1.</summary>
     public float endLoad;
     public Curve m_LoadingCurve = Curve.EaseInOut01;
@@ -41,6 +51,11 @@ public sealed class LoadingPanel : Component
         var load = async_AsyncMessage;
         if (load == null) return;
 
+        if (!float.IsFinite(m_LoadingTimeFactor) || m_LoadingTimeFactor <= 0f)
+        {
+            World.Log.Warning($"loading bar speed factor {m_LoadingTimeFactor.ToString(System.Globalization.CultureInfo.InvariantCulture)} would never fill the bar; using {DefaultLoadingTimeFactor.ToString(System.Globalization.CultureInfo.InvariantCulture)}");
+            m_LoadingTimeFactor = DefaultLoadingTimeFactor;
+        }
         endLoad += Clock.DeltaTime * m_LoadingTimeFactor;
         endLoad = MathF.Min(endLoad, load.Progress / 0.9f);
         float value = MathUtil.Clamp01(m_LoadingCurve.Evaluate(MathUtil.Clamp01(endLoad)));
