@@ -64,6 +64,31 @@ public class CrossingTests
     }
 
     [Fact]
+    public void A_locked_restaurants_borders_carry_its_own_id_and_entering_it_is_refused_until_it_is_unlocked()
+    {
+        var f = new RestaurantFixture().Start();
+        var events = new List<string>();
+        f.Transitions.onRestaurantEnter += d => events.Add("enter " + d.ID);
+        f.Transitions.onRestaurantExit += d => events.Add("exit " + d.ID);
+        var lockedBorders = f.Restaurants[1].SceneObject.GetComponentsInChildren<CrossingTrigger>();
+        Assert.All(lockedBorders, t => Assert.Equal(1, t.restaurantID));
+        Assert.All(f.Restaurants[2].SceneObject.GetComponentsInChildren<CrossingTrigger>(), t => Assert.Equal(2, t.restaurantID));
+
+        Trigger(f, 0, CrossingTrigger.CrossingType.EXIT).TriggerEnter(f.Player);
+        var entry = lockedBorders.Single(t => t.crossingType == CrossingTrigger.CrossingType.ENTER);
+        entry.TriggerEnter(f.Player);
+        Assert.Equal(new[] { "exit 0" }, events);
+        Assert.Equal(0, f.Transitions.ActiveRestaurantID);
+        Assert.True(f.Transitions.playerIsOutside);
+        Assert.True(f.Game.World.Log.Contains("refused"));
+
+        f.Transitions.UnlockNextRestaurant(f.Restaurants[1].data);
+        entry.TriggerEnter(f.Player);
+        Assert.Equal(new[] { "exit 0", "enter 1" }, events);
+        Assert.Equal(1, f.Transitions.ActiveRestaurantID);
+    }
+
+    [Fact]
     public void The_progression_handler_is_held_once_while_inside_and_dropped_on_leaving()
     {
         var (f, _) = Started();

@@ -58,12 +58,29 @@ public class RestaurantStartTests
     {
         var f = new RestaurantFixture().Start();
         EventsBuffer.Instance.Configure(true, null);
-        f.Transitions.UnlockNextRestaurant();
-        f.Transitions.UnlockNextRestaurant();
+        f.Transitions.UnlockNextRestaurant(f.Restaurants[1].data);
+        f.Transitions.UnlockNextRestaurant(f.Restaurants[1].data);
         Assert.True(f.Restaurants[1].Unlocked);
         Assert.True(f.Restaurants[1].SubPartsInitialised);
         Assert.Single(EventsBuffer.Instance.Lines, l => l.Contains("Progression:Restaurant:Rest1_Unlock", StringComparison.Ordinal));
         Assert.False(f.Restaurants[2].Unlocked);
+    }
+
+    [Fact]
+    public void Unlocking_takes_the_restaurant_behind_the_paid_door_whichever_one_is_active()
+    {
+        // The player stands in restaurant 0 while the door of restaurant 1 (to restaurant 2) gets paid.
+        var f = new RestaurantFixture(seed: s => s.SetInt("Restaurant_R1_Unlocked", 1)).Start();
+        Assert.Equal(0, f.Transitions.ActiveRestaurantID);
+        f.Transitions.UnlockNextRestaurant(f.Restaurants[2].data);
+        Assert.True(f.Restaurants[2].Unlocked);
+        Assert.True(f.Restaurants[2].SubPartsInitialised);
+
+        // A record that is not in play unlocks nothing.
+        var stranger = new RestaurantData { name = "Elsewhere", restaurant_pref_name = "RX" };
+        f.Transitions.UnlockNextRestaurant(stranger);
+        Assert.Equal(0, f.Prefs.GetInt("Restaurant_RX_Unlocked"));
+        Assert.True(f.Game.World.Log.Contains("not a restaurant in play"));
     }
 
     [Fact]

@@ -74,6 +74,10 @@ public class RestaurantManager : Component
         data.playerSpawn = playerSpawn;
         // The table bookkeeping is cleaned here once tables land.
 
+        // Every border knows its restaurant from the start, locked or not: left at 0, the triggers of a
+        // locked restaurant would enter restaurant 0 when crossed.
+        foreach (var trigger in SceneObject.GetComponentsInChildren<CrossingTrigger>(includeInactive: true)) trigger.Init(ID);
+
         data.chunks = allChunkParent == null
             ? Array.Empty<Chunk>()
             : allChunkParent.GetComponentsInChildren<Chunk>(includeInactive: false).ToArray();

@@ -120,10 +120,17 @@ public class RestaurantTransitionManager : Singleton<RestaurantTransitionManager
     {
         if (restaurantManagers.Length == 0) return;
         if (!onStart && restaurantID == ActiveRestaurantID && !playerIsOutside) return;
-        playerIsOutside = false;
         int a = ActiveRestaurantID;
-        if (a < restaurantID) ActiveRestaurantID = a + 1;
-        else if (restaurantID < a) ActiveRestaurantID = a - 1;
+        int target = Math.Clamp(a < restaurantID ? a + 1 : restaurantID < a ? a - 1 : a, 0, restaurantManagers.Length - 1);
+        // Doors keep the player out of a locked restaurant; should a crossing be reached anyway, it is refused.
+        bool namedLocked = restaurantID >= 0 && restaurantID < restaurantManagers.Length && !restaurantManagers[restaurantID].Unlocked;
+        if (namedLocked || !restaurantManagers[target].Unlocked)
+        {
+            World.Log.Warning($"Enter Restaurant refused: restaurant {(namedLocked ? restaurantID : target)} is locked");
+            return;
+        }
+        playerIsOutside = false;
+        if (target != a) ActiveRestaurantID = target;
         var active = ActiveRestaurant;
         onRestaurantEnter?.Invoke(active.data);
         active.ProgressionCompleted -= OnProgressionCompleted;
@@ -150,10 +157,19 @@ public class RestaurantTransitionManager : Singleton<RestaurantTransitionManager
         if (ActiveRestaurantID != 0) ActiveRestaurant.ShowRightDoorPoint(true);
     }
 
-    public void UnlockNextRestaurant()
+    /// <summary>
+    /// Unlocks <paramref name="restaurantToUnlock"/>: the restaurant behind the door that was paid (or the one
+    /// the tutorial opens), whichever restaurant the player is in. One that is not in play is refused with a warning.
+    /// </summary>
+    public void UnlockNextRestaurant(RestaurantData restaurantToUnlock)
     {
-        int next = ActiveRestaurantID + 1;
-        if (next != restaurantManagers.Length && next < restaurantManagers.Length) restaurantManagers[next].UnlockRestaurant();
+        var manager = Array.Find(restaurantManagers, m => m.data == restaurantToUnlock);
+        if (manager == null)
+        {
+            World.Log.Warning($"UnlockNextRestaurant: {restaurantToUnlock} is not a restaurant in play");
+            return;
+        }
+        manager.UnlockRestaurant();
     }
 
     public bool IsItFirst(RestaurantManager restaurantManager) =>
