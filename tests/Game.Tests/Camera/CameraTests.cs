@@ -294,6 +294,100 @@ public class CameraShakingTests
     }
 }
 
+/// <summary>Shakes that would never end, or end away from the camera's rest.</summary>
+public class CameraShakeEndingTests
+{
+    private readonly TestGame _game = new();
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(-1f)]
+    [InlineData(float.NaN)]
+    [InlineData(float.PositiveInfinity)]
+    public void A_virtual_camera_shake_without_a_proper_time_leaves_the_noise_at_rest(float delay)
+    {
+        var vcamObj = new SceneObject("CM GameCam");
+        var vcam = vcamObj.AddComponent<VirtualCamera>();
+        var shaker = vcamObj.AddComponent<VirtualCamShaking>();
+        shaker.ShakeCamera(3f, delay);
+        _game.Step(5);
+        Assert.Equal(0f, vcam.Noise.AmplitudeGain);
+        shaker.intensity = 2f;
+        shaker.ShakeCamera(delay);
+        _game.Step(5);
+        Assert.Equal(0f, vcam.Noise.AmplitudeGain);
+    }
+
+    [Fact]
+    public void A_virtual_camera_shake_switched_off_midway_stops()
+    {
+        var vcamObj = new SceneObject("CM GameCam");
+        var vcam = vcamObj.AddComponent<VirtualCamera>();
+        var shaker = vcamObj.AddComponent<VirtualCamShaking>();
+        shaker.ShakeCamera(3f, 1f);
+        _game.Step(10);
+        shaker.Enabled = false;
+        _game.Step(100);
+        Assert.Equal(0f, vcam.Noise.AmplitudeGain);
+        shaker.Enabled = true;
+        _game.Step(5);
+        Assert.Equal(0f, vcam.Noise.AmplitudeGain);
+    }
+
+    [Fact]
+    public void A_shake_cut_short_by_switching_the_object_off_keeps_the_rest_position()
+    {
+        _game.World.Tweens.Random = new Random(3);
+        var rig = new SceneObject("Rig");
+        var cam = new SceneObject("Cam", rig.Transform);
+        cam.Transform.LocalPosition = new Vector3(0, 10, -6);
+        var shaking = rig.AddComponent<CameraShaking>();
+        shaking.camTransform = cam.Transform;
+        shaking.Enabled = false;
+        shaking.Enabled = true; // remembers the rest with the camera set
+        shaking.Shake(1f);
+        _game.Step(10);
+        Assert.NotEqual(new Vector3(0, 10, -6), cam.Transform.LocalPosition);
+        rig.SetActive(false);
+        Assert.Equal(new Vector3(0, 10, -6), cam.Transform.LocalPosition);
+        rig.SetActive(true);
+        Assert.Equal(new Vector3(0, 10, -6), shaking.originalPos);
+        shaking.Shake(0.2f);
+        _game.Step(30);
+        Assert.Equal(new Vector3(0, 10, -6), cam.Transform.LocalPosition);
+    }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(-2f)]
+    [InlineData(float.NaN)]
+    public void A_decrease_factor_that_would_never_end_the_shake_counts_as_1(float factor)
+    {
+        var cam = new SceneObject("Cam");
+        cam.Transform.LocalPosition = new Vector3(1, 2, 3);
+        var shaking = cam.AddComponent<CameraShaking>();
+        shaking.decreaseFactor = factor;
+        shaking.Shake(0.5f);
+        _game.Step(32); // about half a second at the default pace
+        Assert.Equal(new Vector3(1, 2, 3), cam.Transform.LocalPosition);
+        _game.Step(10);
+        Assert.Equal(new Vector3(1, 2, 3), cam.Transform.LocalPosition);
+        Assert.True(_game.World.Log.Contains("decrease factor"));
+    }
+
+    [Fact]
+    public void A_shake_that_could_never_end_is_refused()
+    {
+        var cam = new SceneObject("Cam");
+        cam.Transform.LocalPosition = new Vector3(1, 2, 3);
+        var shaking = cam.AddComponent<CameraShaking>();
+        shaking.Shake(float.PositiveInfinity);
+        _game.Step(5);
+        Assert.Equal(new Vector3(1, 2, 3), cam.Transform.LocalPosition);
+        Assert.True(_game.World.Log.Contains("refused"));
+    }
+}
+
 public class CameraLimiterTests
 {
     [Fact]

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Globalization;
 using System.Numerics;
 using KitchenLoop.Engine.Core;
 using KitchenLoop.Engine.Sequences;
@@ -26,12 +27,36 @@ public sealed class CameraShaking : Singleton<CameraShaking>
         initialRot = camTransform.Rotation;
     }
 
+    /// <summary>True while a shake has moved the camera away from <see cref="originalPos"/>.</summary>
+    private bool _displaced;
+
     protected override void OnEnable()
     {
         if (camTransform != null) originalPos = camTransform.LocalPosition;
     }
 
-    public void Shake(float duration) => StartSequence(ShakeRoutine(duration));
+    /// <summary>
+    /// Switching the object off stops its shakes; the camera goes back to rest first, or the jittered position
+    /// would become the rest position when the object is switched on again.
+    /// </summary>
+    protected override void OnDisable()
+    {
+        if (_displaced) ResetToOriginalPos();
+    }
+
+    /// <summary>
+    /// Shakes for <paramref name="duration"/> / <see cref="decreaseFactor"/> seconds. A duration that is not
+    /// finite would never end and is refused with a warning.
+    /// </summary>
+    public void Shake(float duration)
+    {
+        if (!float.IsFinite(duration))
+        {
+            World.Log.Warning($"camera shake of {duration.ToString(CultureInfo.InvariantCulture)} s refused: a shake must end");
+            return;
+        }
+        StartSequence(ShakeRoutine(duration));
+    }
 
     private IEnumerator ShakeRoutine(float duration)
     {
@@ -39,10 +64,20 @@ public sealed class CameraShaking : Singleton<CameraShaking>
         while (d > 0)
         {
             camTransform!.LocalPosition += InsideUnitSphere() * shakeAmount;
-            d -= Clock.DeltaTime * decreaseFactor;
+            _displaced = true;
+            d -= Clock.DeltaTime * DecreaseFactor();
             yield return null;
         }
         ResetToOriginalPos();
+    }
+
+    /// <summary>A factor of zero or below (or not finite) would never end the shake: it is refused, with a warning, for the default 1.</summary>
+    private float DecreaseFactor()
+    {
+        if (float.IsFinite(decreaseFactor) && decreaseFactor > 0) return decreaseFactor;
+        World.Log.Warning($"camera shake decrease factor {decreaseFactor.ToString(CultureInfo.InvariantCulture)} would never end the shake; using 1");
+        decreaseFactor = 1f;
+        return decreaseFactor;
     }
 
     public void EnableShaking() => StartSequence(Endless());
@@ -52,6 +87,7 @@ public sealed class CameraShaking : Singleton<CameraShaking>
         while (true)
         {
             camTransform!.LocalPosition += InsideUnitSphere();
+            _displaced = true;
             yield return null;
         }
     }
@@ -65,6 +101,7 @@ public sealed class CameraShaking : Singleton<CameraShaking>
     public void ResetToOriginalPos()
     {
         if (camTransform != null) camTransform.LocalPosition = originalPos;
+        _displaced = false;
     }
 
     private Vector3 InsideUnitSphere()

@@ -23,17 +23,41 @@ public sealed class VirtualCamShaking : Singleton<VirtualCamShaking>
 
     public void ShakeCamera(float delay)
     {
+        if (!StartsShake(delay)) return;
         if (noise != null) noise.AmplitudeGain = intensity;
         shakeTimer = delay;
     }
 
     public void ShakeCamera(float intensity, float delay)
     {
+        if (!StartsShake(delay)) return;
         if (noise != null) noise.AmplitudeGain = intensity;
         shakeDelay = delay;
         shakeIntensity = intensity;
         shakeTimer = delay;
     }
+
+    /// <summary>
+    /// A shake lasts its delay. One of no time (zero or negative) is over at once, and one that could never
+    /// end (not finite) is refused with a warning: either way the noise goes back to rest.
+    /// </summary>
+    private bool StartsShake(float delay)
+    {
+        if (float.IsFinite(delay) && delay > 0) return true;
+        if (!float.IsFinite(delay))
+            World.Log.Warning($"camera shake of {delay.ToString(System.Globalization.CultureInfo.InvariantCulture)} s refused: a shake must end");
+        StopShake();
+        return false;
+    }
+
+    private void StopShake()
+    {
+        shakeTimer = 0;
+        if (noise != null) noise.AmplitudeGain = 0;
+    }
+
+    /// <summary>Switched off mid-shake, nothing would count the shake down: the camera comes to rest now.</summary>
+    protected override void OnDisable() => StopShake();
 
     protected override void Update()
     {
