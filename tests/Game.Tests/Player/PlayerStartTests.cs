@@ -96,3 +96,74 @@ public class PlayerStartTests
         other = index == 0 ? rig.RollerSkin : rig.DefaultSkin;
     }
 }
+
+/// <summary>The roller body's "Start" and "Stop" triggers, which nothing in the game consumes.</summary>
+public class RollerSkinTests
+{
+    private static PlayerRig Rolling()
+    {
+        var rig = new PlayerRig(storedSkin: 1);
+        rig.Step(2);
+        Assert.Same(rig.RollerSkin, rig.Player.activeSkin);
+        return rig;
+    }
+
+    private static void Stick(PlayerRig rig, bool held) => rig.Game.World.Input.SetKey(Engine.Input.Key.W, held);
+
+    [Fact]
+    public void Letting_go_while_stopped_ends_the_roll_so_the_next_roll_sends_its_start()
+    {
+        var rig = Rolling();
+        var animator = rig.RollerSkin.animator!;
+        Stick(rig, true);
+        rig.Seconds(1);
+        Assert.True(animator.ConsumeTrigger("Start"));
+
+        // Held against a panel that stopped the cook, then let go at rest.
+        rig.Controller.DeactiveController();
+        rig.Seconds(1);
+        Stick(rig, false);
+        rig.Step();
+        Assert.False(rig.RollerSkin.rollingStarted);
+
+        rig.Controller.ActiveController();
+        Stick(rig, true);
+        rig.Seconds(0.5);
+        Assert.True(animator.IsTriggerSet("Start"));
+        Assert.False(animator.IsTriggerSet("Stop"));
+    }
+
+    [Fact]
+    public void Each_trigger_clears_the_other_that_nothing_consumed()
+    {
+        var rig = Rolling();
+        var animator = rig.RollerSkin.animator!;
+        Stick(rig, true);
+        rig.Seconds(1);
+        Stick(rig, false);
+        rig.Step();
+        Assert.True(animator.IsTriggerSet("Stop"));
+        Assert.False(animator.IsTriggerSet("Start"));
+        Stick(rig, true);
+        rig.Seconds(0.2);
+        Assert.True(animator.IsTriggerSet("Start"));
+        Assert.False(animator.IsTriggerSet("Stop"));
+    }
+
+    [Fact]
+    public void A_mini_game_that_hides_the_body_mid_roll_lets_the_next_roll_start_again()
+    {
+        var rig = Rolling();
+        var animator = rig.RollerSkin.animator!;
+        Stick(rig, true);
+        rig.Seconds(1);
+        rig.Player.MiniGameVisualStateToggle(false);
+        Stick(rig, false);
+        rig.Step(10);
+        Assert.False(animator.IsTriggerSet("Start"));
+        rig.Player.MiniGameVisualStateToggle(true);
+        Stick(rig, true);
+        rig.Seconds(0.5);
+        Assert.True(animator.IsTriggerSet("Start"));
+    }
+}

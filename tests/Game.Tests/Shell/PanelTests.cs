@@ -47,6 +47,22 @@ public class PanelTests
     }
 
     [Fact]
+    public void Closing_an_animated_panel_clears_the_open_trigger_nothing_played()
+    {
+        var game = new TestGame();
+        var o = new SceneObject("Panel");
+        o.AddComponent<Canvas>();
+        var anim = o.AddComponent<KitchenLoop.Engine.Animation.Animator>();
+        var panel = o.AddComponent<UIBehaviourBase>();
+        panel.useAnim = true;
+        panel.anim = anim;
+        panel.Open();
+        panel.Close();
+        Assert.True(anim.IsTriggerSet("Close"));
+        Assert.False(anim.IsTriggerSet("Open"));
+    }
+
+    [Fact]
     public void The_store_button_shows_only_while_the_bundle_can_be_earned_and_its_video_is_ready()
     {
         foreach (var (watched, ready, shown) in new[] { (0, true, true), (2, true, true), (3, true, false), (0, false, false) })

@@ -73,7 +73,12 @@ public class UIBehaviourBase : UIBehaviour
             var c = canvas;
             canvasGroup.FadeTo(0f, fadeSpeed).SetTarget(canvasGroup).OnComplete(() => { if (c != null) c.Enabled = false; });
         }
-        if (useAnim && anim != null) anim.SetTrigger(closeTrigger);
+        if (useAnim && anim != null)
+        {
+            // An open that was never played out must not fire after the close.
+            anim.ResetTrigger(openTrigger);
+            anim.SetTrigger(closeTrigger);
+        }
         else if (canvas != null) canvas.Enabled = false; // without an animator the canvas goes at once, even mid-fade
         opened = false;
     }

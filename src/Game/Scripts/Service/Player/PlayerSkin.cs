@@ -106,11 +106,15 @@ public class PlayerSkin : Component
 
 /// <summary>
 /// The roller body of the VIP bundle. Besides "Velocity" it fires "Start" when the character starts
-/// rolling under a held stick and "Stop" when the stick is let go while it still moves; its "Turn"
-/// reaches full value from 10° on. The movement keys count as a held stick.
+/// rolling under a held stick and "Stop" when the stick is let go while it still moves (or a started roll
+/// ends at rest); its "Turn" reaches full value from 10° on. The movement keys count as a held stick.
+/// Letting go always ends the roll, so the next roll sends its "Start" again; each trigger clears the
+/// other one, which nothing consumed, so a stale trigger cannot fire later.
 /// </summary>
 public class PlayerSkin_IAP : PlayerSkin
 {
+    public const string StartTrigger = "Start", StopTrigger = "Stop";
+
     public bool rollingStarted;
     private bool _wasSteering;
 
@@ -122,16 +126,31 @@ public class PlayerSkin_IAP : PlayerSkin
         bool steering = input.PointerHeld || Engine.Input.VirtualJoystick.KeyDirection(input) != Vector2.Zero;
         bool released = _wasSteering && !steering;
         _wasSteering = steering;
-        if (released && raw > 0.01f)
+        if (released)
         {
+            if (raw > 0.01f || rollingStarted) Fire(StopTrigger, StartTrigger);
             rollingStarted = false;
-            animator?.SetTrigger("Stop");
         }
         if (!rollingStarted && steering && raw > 0.01f)
         {
-            animator?.SetTrigger("Start");
+            Fire(StartTrigger, StopTrigger);
             rollingStarted = true;
         }
         if (needTurnParameter) FeedTurn(TurnAngle(), 10f);
+    }
+
+    private void Fire(string trigger, string opposite)
+    {
+        animator?.ResetTrigger(opposite);
+        animator?.SetTrigger(trigger);
+    }
+
+    /// <summary>Hidden or switched off (a mini-game), the roll is over: it starts afresh when the body is back.</summary>
+    protected override void OnSkinDisabled()
+    {
+        rollingStarted = false;
+        _wasSteering = false;
+        animator?.ResetTrigger(StartTrigger);
+        animator?.ResetTrigger(StopTrigger);
     }
 }
