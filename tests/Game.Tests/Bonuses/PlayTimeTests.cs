@@ -81,7 +81,7 @@ public class PlayTimeTests : IDisposable
         var c = Counter(2, 10);   // minute 1 reports, minutes 2 to 9 do not
         _save.Game.Step(FramesPerMinute * 3 + 20, Quarter);
         Assert.Equal(3, c.totalMinutes);
-        float seconds = c.totalSeconds;
+        double seconds = c.totalSeconds;
         _save.Game.Step();
 
         var again = Counter(2, 10);
@@ -90,6 +90,62 @@ public class PlayTimeTests : IDisposable
         // Seconds are saved about once a second: at most about a second is lost.
         Assert.InRange(again.totalSeconds, seconds - 1.3f, seconds + Quarter + 0.01f);
         Assert.Equal(0f, again.currentTime, 0.3f);
+    }
+
+    [Theory]
+    [InlineData(80 * 3600f)]  // past 72 hours a float counted 10 s as about 18
+    [InlineData(150 * 3600f)] // past 146 hours a float counted nothing
+    [InlineData(3000 * 3600f)]
+    public void TenSecondsCountAsTenAfterLongPlay(float playedBefore)
+    {
+        var c = Counter(0, 1, s => s.SetFloat(TimeEventCounter.SecondsKey, playedBefore));
+        _save.Game.Step(600); // 10 s in 1/60 s frames
+        Assert.Equal(playedBefore + 10.0, c.totalSeconds, 0.05);
+
+        // The save still holds the seconds as a float, and the next run goes on from there.
+        _save.Game.Step();
+        var again = Counter(0, 1);
+        _save.Game.Step();
+        Assert.InRange(again.totalSeconds, playedBefore + 8.9, playedBefore + 10.5);
+    }
+
+    public static TheoryData<string, bool, double> DamagedPlayTimes => new()
+    {
+        // key, stored as a float (else an int), value
+        { TimeEventCounter.SecondsKey, true, -1e30 },
+        { TimeEventCounter.SecondsKey, true, double.PositiveInfinity },
+        { TimeEventCounter.SecondsKey, true, double.NegativeInfinity },
+        { TimeEventCounter.SecondsKey, true, double.NaN },
+        { TimeEventCounter.SecondsKey, true, 9e18 },
+        { TimeEventCounter.MinutesKey, false, -5 },
+        { TimeEventCounter.MinutesKey, false, int.MaxValue },
+        { TimeEventCounter.SecondsLeftKey, false, -2_000_000_000 },
+    };
+
+    [Theory, MemberData(nameof(DamagedPlayTimes))]
+    public void ADamagedPlayTimeLoadsAsZeroWithAWarningAndIsWrittenBackSane(string key, bool isFloat, double stored)
+    {
+        var c = Counter(0, 1, s => { if (isFloat) s.SetFloat(key, (float)stored); else s.SetInt(key, (int)stored); });
+        _save.Game.Step(FramesPerMinute * 2, Quarter);
+        Assert.InRange(c.totalSeconds, 120, 121);
+        Assert.Equal(2, c.GetTotalMinutesPlayed());
+        Assert.True(_save.Game.World.Log.Contains($"\"{key}\""));
+        float savedSeconds = _save.Store.GetFloat(TimeEventCounter.SecondsKey);
+        Assert.InRange(savedSeconds, 119f, 121f);
+        Assert.InRange(_save.Store.GetInt(TimeEventCounter.MinutesKey), 0, 2);
+    }
+
+    [Fact]
+    public void CountersNeverWrapRound()
+    {
+        var c = Counter(0, 1, s =>
+        {
+            s.SetFloat(TimeEventCounter.SecondsKey, 3e9f); // 95 years: more than an int holds
+            s.SetInt(TimeEventCounter.MinutesKey, TimeEventCounter.MaxMinutes);
+        });
+        _save.Game.Step(FramesPerMinute, Quarter);
+        Assert.Equal(int.MaxValue, c.GetTotalSecondsPlayed());
+        Assert.Equal(TimeEventCounter.MaxMinutes, c.GetTotalMinutesPlayed());
     }
 
     [Fact]

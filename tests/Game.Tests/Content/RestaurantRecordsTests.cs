@@ -202,7 +202,7 @@ public sealed class RestaurantRecordsPlayTests : SavedGameFolder
         Assert.Equal("Managers", counter.Transform.Parent?.SceneObject.Name);
         Assert.Same(MoneyManager.Instance.totalMoneyDataRef, counter.totalMoneyDataRef);
         Assert.Equal("Managers", UpgradeManager.Instance.Transform.Parent?.SceneObject.Name);
-        float start = counter.totalSeconds;
+        double start = counter.totalSeconds;
 
         run.Host.RunSeconds(62);
 

@@ -30,15 +30,36 @@ public sealed class TimeEventCounter : Singleton<TimeEventCounter>
     public int allMinutesTrackedUnderThisMinutes;
 
     public int totalMinutes;
-    public float totalSeconds;
+    /// <summary>
+    /// Seconds played, kept in double: a float stops counting frame times past a few days of play (from
+    /// about 72 hours each 10 s counted as up to 18 s, from about 146 hours as nothing). The save keeps
+    /// "player_playtime_seconds" a float, as it always was.
+    /// </summary>
+    public double totalSeconds;
     /// <summary>Seconds since <see cref="totalSeconds"/> was last saved.</summary>
     public float currentTimeSinceLastSecond;
 
+    /// <summary>A century of play: no real save gets there, so a stored value beyond it is damage.</summary>
+    public const double MaxSeconds = 100 * 365.25 * 24 * 3600;
+    public const int MaxMinutes = (int)(MaxSeconds / 60);
+
     protected override void Awake()
     {
-        currentTime = Prefs.GetInt(SecondsLeftKey, 0);
-        totalMinutes = Prefs.GetInt(MinutesKey, 0);
-        totalSeconds = Prefs.GetFloat(SecondsKey, 0);
+        currentTime = (float)Sane(SecondsLeftKey, Prefs.GetInt(SecondsLeftKey, 0), 60, v => Prefs.SetInt(SecondsLeftKey, (int)v));
+        totalMinutes = (int)Sane(MinutesKey, Prefs.GetInt(MinutesKey, 0), MaxMinutes, v => Prefs.SetInt(MinutesKey, (int)v));
+        totalSeconds = Sane(SecondsKey, Prefs.GetFloat(SecondsKey, 0), MaxSeconds, v => Prefs.SetFloat(SecondsKey, (float)v));
+    }
+
+    /// <summary>
+    /// A stored play time as it is when it is a real one (finite, 0 … <paramref name="max"/>); anything else
+    /// (hand-edited or damaged) starts again from 0, with a warning, and the 0 is written back.
+    /// </summary>
+    private double Sane(string key, double stored, double max, Action<double> writeBack)
+    {
+        if (double.IsFinite(stored) && stored >= 0 && stored <= max) return stored;
+        World.Log.Warning($"saved \"{key}\" is {stored.ToString(CultureInfo.InvariantCulture)}, which is no play time; counting from 0");
+        writeBack(0);
+        return 0;
     }
 
     protected override void Update()
@@ -48,7 +69,7 @@ public sealed class TimeEventCounter : Singleton<TimeEventCounter>
         currentTime += t;
         if (currentTime > 60)
         {
-            totalMinutes += 1;
+            if (totalMinutes < MaxMinutes) totalMinutes += 1; // never wraps round to a negative count
             currentTime = 0;
             // A step of 0 leaves a NaN remainder, so only the minutes under the threshold report.
             if (totalMinutes < allMinutesTrackedUnderThisMinutes || totalMinutes % timeStepInMinutesForEvent == 0)
@@ -59,7 +80,7 @@ public sealed class TimeEventCounter : Singleton<TimeEventCounter>
         currentTimeSinceLastSecond += t;
         if (currentTimeSinceLastSecond > 1)
         {
-            Prefs.SetFloat(SecondsKey, totalSeconds);
+            Prefs.SetFloat(SecondsKey, (float)totalSeconds);
             currentTimeSinceLastSecond = 0;
         }
     }
@@ -77,7 +98,8 @@ public sealed class TimeEventCounter : Singleton<TimeEventCounter>
 
     public int GetTotalMinutesPlayed() => totalMinutes;
 
-    public int GetTotalSecondsPlayed() => (int)totalSeconds;
+    /// <summary>Whole seconds played; past the largest int (68 years) it stays there rather than wrapping.</summary>
+    public int GetTotalSecondsPlayed() => totalSeconds >= int.MaxValue ? int.MaxValue : (int)totalSeconds;
 
     public override string ToString() => $"{nameof(TimeEventCounter)} {totalSeconds.ToString(CultureInfo.InvariantCulture)} s";
 }

@@ -118,7 +118,7 @@ public class UpgradeData
         var events = EventsBuffer.Instance;
         events.TrackDesignEvent(EventsBuffer.PlayerUpgradeName(upgrade_event_name), currentLevel);
         events.TrackDesignEvent(EventsBuffer.PlayerUpgradeTimeName(upgrade_event_name, currentLevel),
-            (int)TimeEventCounter.Instance.totalSeconds);
+            TimeEventCounter.Instance.GetTotalSecondsPlayed());
         // Counted in the restaurant the player stands in, even for another restaurant's record.
         MissionManager.ActiveMissionManager?.IncreaseMissionCompletionValue(MissionManager.MissionType.Upgrade_Player_X_Times, 1, null);
         CalculateCurrentValue();
