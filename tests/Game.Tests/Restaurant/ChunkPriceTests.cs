@@ -38,4 +38,20 @@ public class ChunkPriceTests
         Assert.False(f.Chunk(0, 0).unlocked);
         Assert.True(f.Chunk(0, 1).unlocked);
     }
+
+    [Theory]
+    [InlineData(1000, 1000, false, false)]
+    [InlineData(1001, 1000, false, true)]
+    [InlineData(int.MaxValue, 1000, false, true)]
+    [InlineData(0, 0, true, false)]
+    [InlineData(-5, 0, true, true)]
+    public void A_saved_remaining_price_outside_0_to_the_price_is_clamped_on_load(int saved, int loaded, bool bought, bool warned)
+    {
+        var f = new RestaurantFixture(restaurants: 1, chunksEach: 1, seed: s => s.SetInt("R0_Chunk_0_Money_Remaining", saved)).Start();
+        var chunk = f.Chunk(0, 0);
+        Assert.Equal(loaded, chunk.priceRemaining);
+        Assert.Equal(loaded, f.Prefs.GetInt("R0_Chunk_0_Money_Remaining", -1));
+        Assert.Equal(bought, chunk.unlocked);
+        Assert.Equal(warned, f.Game.World.Log.Contains("R0_Chunk_0_Money_Remaining"));
+    }
 }

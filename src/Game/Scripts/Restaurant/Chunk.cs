@@ -83,7 +83,18 @@ public class Chunk : Component
         // A table chunk finds its table among its active descendants here once tables land.
 
         string key = MoneyRemainingKey(Prefix, ID);
-        if (Prefs.HasKey(key)) priceRemaining = Prefs.GetInt(key, 0);
+        if (Prefs.HasKey(key))
+        {
+            // A remaining price outside 0 … the price was edited or damaged: above the price the chunk would
+            // cost more than it does, below 0 it holds nothing a payment could have left.
+            int stored = Prefs.GetInt(key, 0);
+            priceRemaining = Math.Clamp(stored, 0, _fullPrice);
+            if (priceRemaining != stored)
+            {
+                World.Log.Warning($"saved \"{key}\" is {stored.ToString(CultureInfo.InvariantCulture)}, outside 0 … {_fullPrice.ToString(CultureInfo.InvariantCulture)}; using {priceRemaining.ToString(CultureInfo.InvariantCulture)}");
+                Prefs.SetInt(key, priceRemaining);
+            }
+        }
         else
         {
             // The multiplier applies only when a chunk is first met on a device.
