@@ -69,6 +69,7 @@ public sealed class GameApp : IDisposable
         }
         catch (ConfigException e) { throw new StartupException("Bad tuning value: " + e.Message, e); }
         DVR.Reset(tuning);
+        foreach (var warning in DVR.UnknownKeyWarnings(tuning)) log.Warning(warning);
 
         var publisherConfig = PublisherConfig.Load(Path.Combine(ContentDir, PublisherConfig.FileName));
         RestaurantSet restaurants;

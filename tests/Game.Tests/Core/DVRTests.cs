@@ -50,6 +50,21 @@ public sealed class DVRTests : IDisposable
     }
 
     [Fact]
+    public void KeysTheGameDoesNotReadAreReportedWithWhereTheyCameFromAndTheNearestKnownKey()
+    {
+        var user = File("tuning.json", """{ "B_WITHOUT_CLEANIN": false, "B_WITHOUT_CASHMACHINE": true }""");
+        var config = RemoteConfigService.Load(new[] { user }, new KeyValuePair<string, string>[]
+        {
+            new("F_TABLES_PRICE_MULTIPLICATER", "2"), new("F_WORKERS_HIRING_PRICE_MULTIPLICATOR", "2"),
+        });
+        var warnings = DVR.UnknownKeyWarnings(config).ToList();
+        Assert.Equal(2, warnings.Count);
+        Assert.Contains(warnings, w => w.StartsWith(user + ":", StringComparison.Ordinal) && w.Contains("B_WITHOUT_CLEANIN;") && w.Contains("did you mean B_WITHOUT_CLEANING?"));
+        Assert.Contains(warnings, w => w.StartsWith("command line:", StringComparison.Ordinal) && w.Contains("did you mean F_TABLES_PRICE_MULTIPLICATOR?"));
+        Assert.Empty(DVR.UnknownKeyWarnings(RemoteConfigService.Load(Array.Empty<string>(), new KeyValuePair<string, string>[] { new("B_LOW_COST_BALANCING", "true") })));
+    }
+
+    [Fact]
     public void ValuesAreReadOnceUntilTheNextReset()
     {
         var config = new RemoteConfigService();

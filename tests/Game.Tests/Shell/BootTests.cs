@@ -62,6 +62,15 @@ public sealed class BootTests : SavedGameFolder
     }
 
     [Fact]
+    public void A_tuning_key_the_game_does_not_know_is_warned_about_at_the_start()
+    {
+        var app = Start("--set", "F_UNKNOWN_KEY=1");
+        Assert.Contains(app.World.Log.Recent, e => e.Level == Engine.Diagnostics.LogLevel.Warning
+            && e.Message.Contains("F_UNKNOWN_KEY") && e.Message.Contains("did you mean"));
+        app.Shutdown();
+    }
+
+    [Fact]
     public void Tuning_from_the_command_line_reaches_the_flags()
     {
         var app = Start("--set", "B_WITHOUT_CLEANING=false", "--set", "F_TABLES_PRICE_MULTIPLICATOR=1.5");

@@ -27,6 +27,19 @@ public static class DVR
     public static double TABLES_PRICE_MULTIPLICATOR => V.TablesPriceMultiplicator;
     public static double WORKERS_HIRING_PRICE_MULTIPLICATOR => V.WorkersHiringPriceMultiplicator;
 
+    /// <summary>Every tuning key the game reads.</summary>
+    public static readonly IReadOnlyList<string> KnownKeys = new[]
+    {
+        "B_WITHOUT_CASHMACHINE", "B_EASIER_LEVEL_DESIGN", "B_WITHOUT_CLEANING", "B_LOW_COST_BALANCING",
+        "F_TABLES_PRICE_MULTIPLICATOR", "F_WORKERS_HIRING_PRICE_MULTIPLICATOR",
+    };
+
+    /// <summary>
+    /// A warning for each key of <paramref name="config"/> the game never reads (a typo would otherwise run
+    /// the game with the default in silence), naming where it came from and the nearest known key.
+    /// </summary>
+    public static IEnumerable<string> UnknownKeyWarnings(RemoteConfigService config) => config.UnknownKeyWarnings(KnownKeys);
+
     /// <summary>Reads every flag from <paramref name="config"/> now; the boot calls this once per run, tests once per case.</summary>
     internal static void Reset(RemoteConfigService config) => _values = Read(config);
 

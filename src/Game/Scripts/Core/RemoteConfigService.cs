@@ -7,7 +7,8 @@ namespace KitchenLoop.Game.Core;
 /// The tuning values of this run: the shipped tuning file, then the player's own tuning file, then the
 /// command line's KEY=VALUE overrides, each later one winning. Keys say their type: "B_" for a flag
 /// (true or false), "F_" for a finite number. Anything else is refused with a <see cref="ConfigException"/>
-/// naming where it came from, so a typo never silently runs the game with a default.
+/// naming where it came from, so a typo never silently runs the game with a default. A well-formed key the
+/// game does not read is kept but reported (<see cref="UnknownKeyWarnings"/>), with the nearest known key.
 /// </summary>
 public sealed class RemoteConfigService
 {
@@ -15,6 +16,8 @@ public sealed class RemoteConfigService
     public const string CommandLine = "command line";
 
     private readonly Dictionary<string, object> _values = new(StringComparer.Ordinal);
+    /// <summary>Where each key's value came from (the last source that set it).</summary>
+    private readonly Dictionary<string, string> _sources = new(StringComparer.Ordinal);
 
     /// <summary>A service with no values: every answer is the caller's default.</summary>
     public RemoteConfigService() { }
@@ -62,12 +65,14 @@ public sealed class RemoteConfigService
                     if (p.Value.ValueKind is not (JsonValueKind.True or JsonValueKind.False))
                         throw new ConfigException($"{source}: entry \"{p.Name}\" must be true or false, not {p.Value.GetRawText()}");
                     _values[p.Name] = p.Value.GetBoolean();
+                    _sources[p.Name] = source;
                 }
                 else
                 {
                     if (p.Value.ValueKind != JsonValueKind.Number || !p.Value.TryGetDouble(out var d) || !double.IsFinite(d))
                         throw new ConfigException($"{source}: entry \"{p.Name}\" must be a finite number, not {p.Value.GetRawText()}");
                     _values[p.Name] = d;
+                    _sources[p.Name] = source;
                 }
             }
         }
@@ -78,6 +83,7 @@ public sealed class RemoteConfigService
     {
         var kind = KindOf(key, source);
         var v = value.Trim();
+        _sources[key] = source;
         if (kind == 'B')
         {
             if (string.Equals(v, "true", StringComparison.OrdinalIgnoreCase)) _values[key] = true;
@@ -97,6 +103,36 @@ public sealed class RemoteConfigService
         if (key.Length > 2 && key.StartsWith("B_", StringComparison.Ordinal)) return 'B';
         if (key.Length > 2 && key.StartsWith("F_", StringComparison.Ordinal)) return 'F';
         throw new ConfigException($"{source}: entry \"{key}\" has no type prefix: tuning keys start with B_ (true or false) or F_ (a number)");
+    }
+
+    /// <summary>A warning for each key given that is not among <paramref name="known"/>, naming its source and the nearest known key.</summary>
+    public IEnumerable<string> UnknownKeyWarnings(IReadOnlyCollection<string> known)
+    {
+        foreach (var (key, source) in _sources)
+        {
+            if (known.Contains(key)) continue;
+            var nearest = known.OrderBy(k => EditDistance(key, k)).ThenBy(k => k, StringComparer.Ordinal).FirstOrDefault();
+            yield return $"{source}: the game has no tuning key {key}; it is ignored" + (nearest == null ? "" : $" (did you mean {nearest}?)");
+        }
+    }
+
+    /// <summary>Letters to insert, delete or change to turn one key into the other.</summary>
+    private static int EditDistance(string a, string b)
+    {
+        var row = new int[b.Length + 1];
+        for (int j = 0; j <= b.Length; j++) row[j] = j;
+        for (int i = 1; i <= a.Length; i++)
+        {
+            int diagonal = row[0];
+            row[0] = i;
+            for (int j = 1; j <= b.Length; j++)
+            {
+                int above = row[j];
+                row[j] = Math.Min(Math.Min(row[j] + 1, row[j - 1] + 1), diagonal + (a[i - 1] == b[j - 1] ? 0 : 1));
+                diagonal = above;
+            }
+        }
+        return row[b.Length];
     }
 
     public bool GetBool(string key, bool def) => _values.TryGetValue(key, out var v) && v is bool b ? b : def;
