@@ -66,7 +66,7 @@ public sealed class BootTests : SavedGameFolder
     {
         var app = Start("--set", "F_UNKNOWN_KEY=1");
         Assert.Contains(app.World.Log.Recent, e => e.Level == Engine.Diagnostics.LogLevel.Warning
-            && e.Message.Contains("F_UNKNOWN_KEY") && e.Message.Contains("did you mean"));
+            && e.Message.Contains("F_UNKNOWN_KEY") && e.Message.Contains("did you mean F_"));
         app.Shutdown();
     }
 

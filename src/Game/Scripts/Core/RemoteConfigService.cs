@@ -111,7 +111,9 @@ public sealed class RemoteConfigService
         foreach (var (key, source) in _sources)
         {
             if (known.Contains(key)) continue;
-            var nearest = known.OrderBy(k => EditDistance(key, k)).ThenBy(k => k, StringComparer.Ordinal).FirstOrDefault();
+            // A key of the same type first ("F_" for a number, "B_" for a flag), then the closest spelling.
+            var nearest = known.OrderBy(k => string.CompareOrdinal(k, 0, key, 0, 2) == 0 ? 0 : 1)
+                .ThenBy(k => EditDistance(key, k)).ThenBy(k => k, StringComparer.Ordinal).FirstOrDefault();
             yield return $"{source}: the game has no tuning key {key}; it is ignored" + (nearest == null ? "" : $" (did you mean {nearest}?)");
         }
     }
