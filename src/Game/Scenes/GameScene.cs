@@ -64,6 +64,7 @@ public static class GameScene
             var buyer = managers.AddComponent<DevBuyAllChunks>();
             buyer.transitions = restaurants.Transitions;
             buyer.buyAtStart = settings.UnlockChunks;
+            buyer.cheatKey = settings.DevTools;
         }
         _ = EventsBuffer.Instance; // the analytics sink lives for the whole run
         yield return ++step / (float)steps;

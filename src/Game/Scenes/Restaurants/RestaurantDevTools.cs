@@ -25,12 +25,18 @@ public static class RestaurantDevTools
     }
 }
 
-/// <summary>Listens for <see cref="RestaurantDevTools.BuyAllKey"/> once the restaurants are set up.</summary>
+/// <summary>
+/// Buys the active restaurant's chunks once the restaurants are set up (--unlock-chunks), and on
+/// <see cref="RestaurantDevTools.BuyAllKey"/> while the developer tools are on (--dev only: a switch for
+/// pictures must not hand the player a cheat).
+/// </summary>
 public sealed class DevBuyAllChunks : Component
 {
     public RestaurantTransitionManager? transitions;
     /// <summary>Buy the active restaurant's chunks as soon as the restaurants are up (--unlock-chunks).</summary>
     public bool buyAtStart;
+    /// <summary><see cref="RestaurantDevTools.BuyAllKey"/> buys every chunk of the restaurant in play (--dev).</summary>
+    public bool cheatKey;
 
     protected override void Update()
     {
@@ -40,6 +46,6 @@ public sealed class DevBuyAllChunks : Component
             buyAtStart = false;
             RestaurantDevTools.BuyAllChunks(transitions.ActiveRestaurant);
         }
-        if (World.Input.GetKeyDown(RestaurantDevTools.BuyAllKey)) RestaurantDevTools.BuyAllChunks(transitions.ActiveRestaurant);
+        if (cheatKey && World.Input.GetKeyDown(RestaurantDevTools.BuyAllKey)) RestaurantDevTools.BuyAllChunks(transitions.ActiveRestaurant);
     }
 }
