@@ -44,8 +44,7 @@ public sealed class GameOptions
           --ad-seconds S         how long a stand-in advertisement plays (default 5)
           --analytics            write design events as JSON lines to the data folder
           --dev                  show the developer tools (F3 buys every chunk of the restaurant)
-          --unlock-chunks        buy every chunk of the restaurant you start in (developer switch, for
-                                 pictures; it does not turn on the F3 key of --dev)
+          --unlock-chunks        buy every chunk of the restaurant you start in (developer switch)
         """;
 
     public static GameOptions Parse(IReadOnlyList<string> args)
