@@ -89,6 +89,22 @@ public class CrossingTests
     }
 
     [Fact]
+    public void Crossings_before_the_restaurants_are_set_up_change_nothing()
+    {
+        var f = new RestaurantFixture(seed: s => s.SetInt("Restaurant_R1_Unlocked", 1));
+        var events = new List<string>();
+        f.Transitions.onRestaurantEnter += d => events.Add("enter " + d.ID);
+        f.Transitions.onRestaurantExit += d => events.Add("exit " + d.ID);
+        f.Game.Step();
+        Assert.False(f.Transitions.initiated);
+        foreach (var t in f.Restaurants[1].SceneObject.GetComponentsInChildren<CrossingTrigger>()) t.TriggerEnter(f.Player);
+        Assert.Empty(events);
+        Assert.False(f.Transitions.playerIsOutside);
+        f.Start();
+        Assert.Equal(new[] { "enter 0" }, events);
+    }
+
+    [Fact]
     public void The_progression_handler_is_held_once_while_inside_and_dropped_on_leaving()
     {
         var (f, _) = Started();

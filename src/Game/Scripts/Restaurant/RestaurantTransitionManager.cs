@@ -118,7 +118,8 @@ public class RestaurantTransitionManager : Singleton<RestaurantTransitionManager
     /// <summary>The player crossed into a restaurant (or the game starts in it). The active index moves by one step at most.</summary>
     public void RestaurantEnter(int restaurantID, bool onStart)
     {
-        if (restaurantManagers.Length == 0) return;
+        // Until every restaurant is set up its borders do not know their restaurant yet: crossings wait.
+        if (restaurantManagers.Length == 0 || !initiated) return;
         if (!onStart && restaurantID == ActiveRestaurantID && !playerIsOutside) return;
         int a = ActiveRestaurantID;
         int target = Math.Clamp(a < restaurantID ? a + 1 : restaurantID < a ? a - 1 : a, 0, restaurantManagers.Length - 1);
@@ -142,7 +143,7 @@ public class RestaurantTransitionManager : Singleton<RestaurantTransitionManager
     /// <summary>The player crossed out of a restaurant; only leaving the active one counts.</summary>
     public void RestaurantExit(int restaurantID)
     {
-        if (restaurantManagers.Length == 0) return;
+        if (restaurantManagers.Length == 0 || !initiated) return;
         if (playerIsOutside || restaurantID != ActiveRestaurantID) return;
         var active = ActiveRestaurant;
         onRestaurantExit?.Invoke(active.data);
