@@ -131,7 +131,10 @@ public sealed class PlateRulesTests : IDisposable
     public void CookingBeyondTheCleanStockUsesTemporaryPlatesThatVanishInsteadOfGoingDirty()
     {
         var k = new PlateKitchen(withoutCleaning: false, cap: 1).Start();
+        var seen = (clean: -1, temporary: -1, inPreparation: -1);
+        k.Plate.onCleanPlatesTaken += () => seen = (k.Plate.CleanCount, k.Burger.TemporaryPlatesCount, k.Burger.MealPlatesInPreparationCount);
         k.Burger.TakeCleanPlate(2);
+        Assert.Equal((0, 1, 2), seen);                 // listeners hear the take once every counter has moved
         Assert.Equal(0, k.Plate.CleanCount);
         Assert.Equal(1, k.Burger.TemporaryPlatesCount);
         Assert.Equal(2, k.Burger.MealPlatesInPreparationCount);

@@ -146,8 +146,9 @@ public class ContainerData
     public void TakeCleanPlate(int count, FoodPlateData food)
     {
         if (count <= 0) return;
-        DrawCleanPlates(count, food);
+        // In preparation first, so listeners of the take see every counter already moved.
         food.MealPlatesInPreparationCount = PlateCount.Add(food.MealPlatesInPreparationCount, count);
+        DrawCleanPlates(count, food);
     }
 
     /// <summary>Takes <paramref name="count"/> containers from the clean stock for the dish (the shortfall as its temporary plates).</summary>
