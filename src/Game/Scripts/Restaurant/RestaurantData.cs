@@ -1,5 +1,6 @@
 using KitchenLoop.Engine.Core;
 using KitchenLoop.Game.Missions;
+using KitchenLoop.Game.Service;
 using KitchenLoop.Game.Upgrades;
 
 namespace KitchenLoop.Game.Restaurant;
@@ -29,7 +30,11 @@ public class RestaurantData
     public UpgradeData? serviceCapacityData;
     /// <summary>Every upgrade record of the restaurant, for the upgrade screen.</summary>
     public UpgradeData[] allUpgradeDatas = Array.Empty<UpgradeData>();
-    // containerDatas, tablesData and foodBank join here when plates and tables land.
+    /// <summary>The restaurant's container kinds; initialised after the dishes, in this order.</summary>
+    public ContainerData[] containerDatas = Array.Empty<ContainerData>();
+    // tablesData joins here when tables land.
+    /// <summary>The restaurant's dishes, in worktop order; none while the restaurant has no dish yet.</summary>
+    public FoodPlateBank? foodBank;
     public MissionsBank? missionsBank;
     // chiefDatas, waiterDatas and dishwasherIADatas join here when workers land.
 
@@ -50,7 +55,9 @@ public class RestaurantData
     public Chunk[] chunks = Array.Empty<Chunk>();
     /// <summary>The restaurant's border triggers; filled when its parts initialise.</summary>
     public CrossingTrigger[] crossingTriggers = Array.Empty<CrossingTrigger>();
-    // waitingOrdersManager, terrace and tutorialSystem join here as those parts land.
+    /// <summary>The restaurant's order ledger; every plate served removes one unit of its order.</summary>
+    public WaitingOrdersManager? waitingOrdersManager;
+    // terrace and tutorialSystem join here as those parts land.
 
     /// <summary>Initialises the restaurant's own records before anything else of it starts.</summary>
     public void InitByRestaurantManager()
@@ -59,7 +66,9 @@ public class RestaurantData
         dishPriceData?.InitByRestaurantData(this);
         serviceCapacityData?.InitByRestaurantData(this);
         foreach (var upgrade in allUpgradeDatas) upgrade?.InitByRestaurantData(this);
-        // The food bank and then every container kind are initialised here once plates land.
+        // The dishes and then the container kinds: the plate counts are repaired after a restart in this order.
+        foodBank?.InitByRestaurantData(this);
+        foreach (var container in containerDatas) container?.InitByRestaurantData(this);
         missionsBank?.InitByRestaurantData(this);
     }
 
