@@ -62,6 +62,17 @@ public sealed class UISystem : IFrameStartSystem
             _pressTarget = null;
         }
 
+        // A release that ended last frame's press, before this frame's new press (two quick clicks).
+        if (input.PointerReleased && input.PointerWasHeld && input.PointerPressed && _pressTarget != null)
+        {
+            var ended = _pressTarget;
+            _pressTarget = null;
+            ended.IsPressed = false;
+            var at = input.PointerReleasePosition;
+            var under = Raycast(at);
+            ended.PointerUp(at, under != null && FindControl(under) == ended);
+        }
+
         if (input.PointerPressed)
         {
             PressStartedOverUI = hit != null;
