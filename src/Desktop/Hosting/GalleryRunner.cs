@@ -97,6 +97,7 @@ public sealed class GalleryRunner
     private static void Frame(DesktopHost host, string name)
     {
         if (host.World.QuitRequested) throw new GalleryException($"screen '{name}': the game quit (exit code {host.World.QuitExitCode})");
+        if (Raylib_cs.Raylib.WindowShouldClose()) throw new GalleryException($"screen '{name}': the window was closed");
         host.RunFrame();
     }
 }

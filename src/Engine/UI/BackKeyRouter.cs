@@ -33,10 +33,14 @@ public sealed class BackKeyRouter
 
     public bool IsOpen(object owner) => _open.Exists(e => ReferenceEquals(e.Owner, owner));
 
-    /// <summary>Closes the topmost dialog; false when none is open. A destroyed dialog is forgotten, not closed.</summary>
+    /// <summary>
+    /// Closes the topmost dialog; false when none is open. A dialog destroyed or switched off without
+    /// closing (nothing of it is on screen) is forgotten, not closed, and the key goes on to the next.
+    /// </summary>
     public bool CloseTopmost()
     {
-        _open.RemoveAll(e => e.Owner is Component { IsDestroyed: true } || e.Owner is SceneObject { IsDestroyed: true });
+        _open.RemoveAll(e => e.Owner is Component c && (c.IsDestroyed || !c.IsActiveAndEnabled)
+                             || e.Owner is SceneObject o && (o.IsDestroyed || !o.ActiveInHierarchy));
         if (_open.Count == 0) return false;
         int top = 0, topOrder = _open[0].Order();
         for (int i = 1; i < _open.Count; i++)

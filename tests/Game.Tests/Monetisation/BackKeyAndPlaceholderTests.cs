@@ -84,12 +84,15 @@ public sealed class BackKeyOrderTests
     }
 
     [Fact]
-    public void A_dialog_destroyed_while_open_is_forgotten_and_the_key_goes_on_to_the_question()
+    public void A_dialog_destroyed_or_switched_off_while_open_is_forgotten_and_the_key_goes_on_to_the_question()
     {
         using var f = new AdFixture(previousHomeScreens: 5, config: Shipped);
         var store = Dialog(50);
         store.Open();
         f.World.Destroy(store.SceneObject);
+        var hidden = Dialog(60);
+        hidden.Open();
+        hidden.SceneObject.SetActive(false); // switched off without closing: nothing of it is on screen
         f.Tick();
         f.Press(Key.Escape);
         Assert.True(f.Ads.exitPanel!.ActiveSelf);
