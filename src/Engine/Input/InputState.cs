@@ -28,7 +28,7 @@ public sealed class InputState
     private readonly bool[] _keyReleased = new bool[KeyCount];
     private bool _pointerRaw, _pointer, _pointerPrev;
     private bool _pointerPressedRaw, _pointerReleasedRaw;
-    private Vector2 _pointerPosRaw, _releasePosRaw;
+    private Vector2 _pointerPosRaw, _pressPosRaw, _releasePosRaw;
     private float _wheelRaw;
 
     /// <summary>Pointer position in window pixels, origin top left.</summary>
@@ -42,7 +42,9 @@ public sealed class InputState
     public bool PointerPressed { get; private set; }
     /// <summary>The pointer went up since the last frame.</summary>
     public bool PointerReleased { get; private set; }
-    /// <summary>Where the first release since the last frame happened (a new press may have moved on since).</summary>
+    /// <summary>Where the first press since the last frame happened (the pointer may have moved on since); else where it is.</summary>
+    public Vector2 PointerPressPosition { get; private set; }
+    /// <summary>Where the first release since the last frame happened (a new press may have moved on since); else where the pointer is.</summary>
     public Vector2 PointerReleasePosition { get; private set; }
     public float Wheel { get; private set; }
     /// <summary>Window size in pixels, set by the host (the UI lays itself out against it).</summary>
@@ -59,7 +61,7 @@ public sealed class InputState
     {
         _pointerPosRaw = position;
         if (held == _pointerRaw) return;
-        if (held) _pointerPressedRaw = true;
+        if (held) { if (!_pointerPressedRaw) { _pointerPressedRaw = true; _pressPosRaw = position; } }
         else if (!_pointerReleasedRaw) { _pointerReleasedRaw = true; _releasePosRaw = position; }
         _pointerRaw = held;
     }
@@ -87,6 +89,7 @@ public sealed class InputState
         _pointer = _pointerRaw;
         PointerPressed = _pointerPressedRaw;
         PointerReleased = _pointerReleasedRaw;
+        PointerPressPosition = _pointerPressedRaw ? _pressPosRaw : _pointerPosRaw;
         PointerReleasePosition = _pointerReleasedRaw ? _releasePosRaw : _pointerPosRaw;
         _pointerPressedRaw = _pointerReleasedRaw = false;
         PointerDelta = _pointerPosRaw - PointerPosition;

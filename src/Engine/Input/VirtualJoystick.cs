@@ -98,10 +98,10 @@ public class VirtualJoystick : Component
             OnPointerUp();
         }
         bool grabbed = false;
-        if (!_held && input.PointerPressed && AcceptsPress(input.PointerPosition))
+        if (!_held && input.PointerPressed && AcceptsPress(input.PointerPressPosition))
         {
             _held = grabbed = true;
-            OnPointerDown(input.PointerPosition);
+            OnPointerDown(input.PointerPressPosition);
         }
         if (!_held) return;
         if (!input.PointerHeld)

@@ -43,11 +43,20 @@ public class QuickClickTests
     }
 
     [Fact]
-    public void A_quick_click_that_ends_off_the_button_does_not_click_it()
+    public void A_quick_click_counts_where_it_went_down_and_where_it_came_up()
     {
         var clicks = Button();
         ClickWithinOneFrame(On, Off);
         Assert.Empty(clicks);
+        ClickWithinOneFrame(Off, On);
+        Assert.Empty(clicks);
+
+        // Down and up on the button, then the pointer moves away before the frame: still a click.
+        _f.World.Input.SetPointer(On, true);
+        _f.World.Input.SetPointer(On, false);
+        _f.World.Input.SetPointer(Off, false);
+        _f.World.Tick(1 / 60.0);
+        Assert.Single(clicks);
     }
 
     [Fact]
