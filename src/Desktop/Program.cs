@@ -71,6 +71,7 @@ public static class Program
                 host.RunSeconds(options.Seconds ?? DefaultHeadlessSeconds);
                 return app.World.QuitExitCode ?? 0;
             }
+            if (options.GalleryDir != null) return RunGallery(app, options.GalleryDir);
             using var desktop = new DesktopHost(app.World, new DesktopHostOptions
             {
                 Screenshot = options.ScreenshotPath == null ? null : new ScreenshotRequest(Path.GetFullPath(options.ScreenshotPath), options.Frames),
@@ -86,6 +87,35 @@ public static class Program
         finally
         {
             app.Shutdown();
+            if (options.DataDirIsThrowaway) TryDelete(app.DataDir);
         }
+    }
+
+    /// <summary>A picture of every screen into <paramref name="dir"/>: 0 when all were written, 1 when one could not be.</summary>
+    private static int RunGallery(GameApp app, string dir)
+    {
+        var gallery = new GalleryRunner(dir);
+        using var desktop = new DesktopHost(app.World, new DesktopHostOptions
+        {
+            Codepoints = app.TextCodepoints,
+            Audio = false,
+            FrameDrawn = gallery.OnFrameDrawn,
+        });
+        try { gallery.Run(desktop); }
+        catch (GalleryException e)
+        {
+            app.World.Log.Error("gallery: " + e.Message);
+            Console.Error.WriteLine($"The gallery stopped: {e.Message}");
+            return 1;
+        }
+        Console.WriteLine($"{gallery.Written.Count} pictures written to {gallery.Directory}:");
+        foreach (var path in gallery.Written) Console.WriteLine("  " + Path.GetFileName(path));
+        return 0;
+    }
+
+    private static void TryDelete(string dir)
+    {
+        try { if (Directory.Exists(dir)) Directory.Delete(dir, true); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Console.Error.WriteLine($"The throwaway data folder {dir} was left behind: {e.Message}"); }
     }
 }

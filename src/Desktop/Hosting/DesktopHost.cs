@@ -102,6 +102,7 @@ public sealed class DesktopHost : IDisposable
             _ui = new UiRenderer(Fonts);
             _overlay = new WorldOverlayRenderer(Fonts, _ui);
             World.Input.ScreenSize = RenderSize;
+            MouseButtonEvents.Install(World.Log);
             _options.Opened?.Invoke(this);
         }
         catch

@@ -4,7 +4,10 @@ using Raylib_cs;
 
 namespace KitchenLoop.Desktop.Hosting;
 
-/// <summary>Copies the mouse and keyboard into the world's input before each frame: the mouse is the finger, Escape the back key.</summary>
+/// <summary>
+/// Copies the mouse and keyboard into the world's input before each frame: the mouse is the finger, Escape
+/// the back key. Presses and releases that came and went since the last frame are passed on too.
+/// </summary>
 internal static class DesktopInput
 {
     private static readonly (Key Key, KeyboardKey Raylib)[] Keys =
@@ -26,10 +29,16 @@ internal static class DesktopInput
         // Mouse positions come in window units; the UI lays out in render pixels.
         float sx = Raylib.GetScreenWidth() > 0 ? render.X / Raylib.GetScreenWidth() : 1;
         float sy = Raylib.GetScreenHeight() > 0 ? render.Y / Raylib.GetScreenHeight() : 1;
+        // Each press and release since the last frame, in order, so a click shorter than a frame still counts.
+        MouseButtonEvents.Drain((down, at) => input.SetPointer(new Vector2(at.X * sx, at.Y * sy), down));
         var mouse = Raylib.GetMousePosition();
         input.SetPointer(new Vector2(mouse.X * sx, mouse.Y * sy), Raylib.IsMouseButtonDown(MouseButton.Left));
         float wheel = Raylib.GetMouseWheelMove();
         if (wheel != 0) input.AddWheel(wheel);
+        // raylib queues every key press, also one already let go before this frame (a quick tap).
+        for (int code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
+            foreach (var (key, rl) in Keys)
+                if ((int)rl == code || (key == Key.Enter && code == (int)KeyboardKey.KpEnter)) input.SetKey(key, true);
         foreach (var (key, rl) in Keys)
         {
             bool down = Raylib.IsKeyDown(rl);

@@ -6,8 +6,8 @@ namespace KitchenLoop.Engine.Hosting;
 /// <summary>
 /// Scripted hands for the headless host: each step names the frame it is applied before, counted as the
 /// world counts frames (the first frame is 1), so the step's effect is visible during that frame. Steps of
-/// one frame apply in the order they were added; a press and a release in the same frame cancel out, as
-/// they would between two polls of a real mouse. Steps for frames already run apply before the next one.
+/// one frame apply in the order they were added; a press and a release in the same frame make a quick
+/// click (the frame sees both). Steps for frames already run apply before the next one.
 /// </summary>
 public sealed class InputScript
 {

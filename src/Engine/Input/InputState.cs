@@ -10,44 +10,88 @@ public enum Key
 
 /// <summary>
 /// What the player's hands did this frame: the pointer (the mouse stands in for a finger) and the keys.
-/// The host writes the raw state before the frame (<see cref="SetPointer"/>, <see cref="SetKey"/>);
-/// at the start of the frame the world turns it into pressed / held / released edges.
+/// The host writes the raw state before the frame (<see cref="SetPointer"/>, <see cref="SetKey"/>), as
+/// often as it learns of a change; at the start of the frame the world turns it into pressed / held /
+/// released edges. Every change between two frames counts: a press and a release that both land before
+/// the same frame (a quick click, a tap of a key) give a frame that is pressed and released at once.
 /// Escape is the device back key.
 /// </summary>
 public sealed class InputState
 {
-    private readonly bool[] _keysRaw = new bool[Enum.GetValues<Key>().Length];
-    private readonly bool[] _keys = new bool[Enum.GetValues<Key>().Length];
-    private readonly bool[] _keysPrev = new bool[Enum.GetValues<Key>().Length];
+    private static readonly int KeyCount = Enum.GetValues<Key>().Length;
+    private readonly bool[] _keysRaw = new bool[KeyCount];
+    private readonly bool[] _keys = new bool[KeyCount];
+    private readonly bool[] _keysPrev = new bool[KeyCount];
+    private readonly bool[] _keyPressedRaw = new bool[KeyCount];
+    private readonly bool[] _keyReleasedRaw = new bool[KeyCount];
+    private readonly bool[] _keyPressed = new bool[KeyCount];
+    private readonly bool[] _keyReleased = new bool[KeyCount];
     private bool _pointerRaw, _pointer, _pointerPrev;
-    private Vector2 _pointerPosRaw;
+    private bool _pointerPressedRaw, _pointerReleasedRaw;
+    private Vector2 _pointerPosRaw, _pressPosRaw, _releasePosRaw;
     private float _wheelRaw;
 
     /// <summary>Pointer position in window pixels, origin top left.</summary>
     public Vector2 PointerPosition { get; private set; }
     public Vector2 PointerDelta { get; private set; }
+    /// <summary>Held when the frame began (after every change since the last frame).</summary>
     public bool PointerHeld => _pointer;
-    public bool PointerPressed => _pointer && !_pointerPrev;
-    public bool PointerReleased => !_pointer && _pointerPrev;
+    /// <summary>Held when the previous frame began: with <see cref="PointerReleased"/> and <see cref="PointerPressed"/> both set, the release came first.</summary>
+    public bool PointerWasHeld => _pointerPrev;
+    /// <summary>The pointer went down since the last frame (it may be up again already: a quick click).</summary>
+    public bool PointerPressed { get; private set; }
+    /// <summary>The pointer went up since the last frame.</summary>
+    public bool PointerReleased { get; private set; }
+    /// <summary>Where the first press since the last frame happened (the pointer may have moved on since); else where it is.</summary>
+    public Vector2 PointerPressPosition { get; private set; }
+    /// <summary>Where the first release since the last frame happened (a new press may have moved on since); else where the pointer is.</summary>
+    public Vector2 PointerReleasePosition { get; private set; }
     public float Wheel { get; private set; }
     /// <summary>Window size in pixels, set by the host (the UI lays itself out against it).</summary>
     public Vector2 ScreenSize { get; set; } = new(1280, 720);
 
     public bool GetKey(Key k) => _keys[(int)k];
-    public bool GetKeyDown(Key k) => _keys[(int)k] && !_keysPrev[(int)k];
-    public bool GetKeyUp(Key k) => !_keys[(int)k] && _keysPrev[(int)k];
+    /// <summary>The key went down since the last frame (it may be up again already).</summary>
+    public bool GetKeyDown(Key k) => _keyPressed[(int)k];
+    public bool GetKeyUp(Key k) => _keyReleased[(int)k];
     public bool BackPressed => GetKeyDown(Key.Escape);
 
-    public void SetPointer(Vector2 position, bool held) { _pointerPosRaw = position; _pointerRaw = held; }
-    public void SetKey(Key k, bool held) => _keysRaw[(int)k] = held;
+    /// <summary>Where the pointer is and whether it is down; a change of the button counts as a press or a release.</summary>
+    public void SetPointer(Vector2 position, bool held)
+    {
+        _pointerPosRaw = position;
+        if (held == _pointerRaw) return;
+        if (held) { if (!_pointerPressedRaw) { _pointerPressedRaw = true; _pressPosRaw = position; } }
+        else if (!_pointerReleasedRaw) { _pointerReleasedRaw = true; _releasePosRaw = position; }
+        _pointerRaw = held;
+    }
+
+    /// <summary>Whether a key is down; a change counts as a press or a release.</summary>
+    public void SetKey(Key k, bool held)
+    {
+        int i = (int)k;
+        if (_keysRaw[i] == held) return;
+        if (held) _keyPressedRaw[i] = true; else _keyReleasedRaw[i] = true;
+        _keysRaw[i] = held;
+    }
+
     public void AddWheel(float delta) => _wheelRaw += delta;
 
     internal void BeginFrame()
     {
         Array.Copy(_keys, _keysPrev, _keys.Length);
         Array.Copy(_keysRaw, _keys, _keys.Length);
+        Array.Copy(_keyPressedRaw, _keyPressed, _keys.Length);
+        Array.Copy(_keyReleasedRaw, _keyReleased, _keys.Length);
+        Array.Clear(_keyPressedRaw);
+        Array.Clear(_keyReleasedRaw);
         _pointerPrev = _pointer;
         _pointer = _pointerRaw;
+        PointerPressed = _pointerPressedRaw;
+        PointerReleased = _pointerReleasedRaw;
+        PointerPressPosition = _pointerPressedRaw ? _pressPosRaw : _pointerPosRaw;
+        PointerReleasePosition = _pointerReleasedRaw ? _releasePosRaw : _pointerPosRaw;
+        _pointerPressedRaw = _pointerReleasedRaw = false;
         PointerDelta = _pointerPosRaw - PointerPosition;
         PointerPosition = _pointerPosRaw;
         Wheel = _wheelRaw;

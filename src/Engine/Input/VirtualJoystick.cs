@@ -91,21 +91,26 @@ public class VirtualJoystick : Component
     protected internal override void Update()
     {
         var input = World.Input;
-        if (!_held)
-        {
-            if (input.PointerPressed && AcceptsPress(input.PointerPosition))
-            {
-                _held = true;
-                OnPointerDown(input.PointerPosition);
-            }
-            return;
-        }
-        if (input.PointerHeld) OnDrag(input.PointerPosition);
-        else
+        // Any release ends the grab, also when a new press follows it within the same frame.
+        if (_held && input.PointerReleased)
         {
             _held = false;
             OnPointerUp();
         }
+        bool grabbed = false;
+        if (!_held && input.PointerPressed && AcceptsPress(input.PointerPressPosition))
+        {
+            _held = grabbed = true;
+            OnPointerDown(input.PointerPressPosition);
+        }
+        if (!_held) return;
+        if (!input.PointerHeld)
+        {
+            // A press and release within one frame: a tap, grabbed and let go at once.
+            _held = false;
+            OnPointerUp();
+        }
+        else if (!grabbed) OnDrag(input.PointerPosition);
     }
 
     /// <summary>Zeroes the stick and centres the handle (the keys are read live and stay).</summary>

@@ -62,12 +62,27 @@ public sealed class UISystem : IFrameStartSystem
             _pressTarget = null;
         }
 
+        // A release that ended last frame's press, before this frame's new press (two quick clicks).
+        if (input.PointerReleased && input.PointerWasHeld && input.PointerPressed && _pressTarget != null)
+        {
+            var ended = _pressTarget;
+            _pressTarget = null;
+            ended.IsPressed = false;
+            var at = input.PointerReleasePosition;
+            var under = Raycast(at);
+            ended.PointerUp(at, under != null && FindControl(under) == ended);
+        }
+
         if (input.PointerPressed)
         {
-            PressStartedOverUI = hit != null;
+            // The press lands where the pointer went down, even if it has moved (or come up) since.
+            var pressAt = input.PointerPressPosition;
+            var pressHit = pressAt == p ? hit : Raycast(pressAt);
+            var pressHandler = pressHit == null ? null : FindControl(pressHit);
+            PressStartedOverUI = pressHit != null;
             if (_pressTarget != null) _pressTarget.IsPressed = false;
-            _pressTarget = handler != null && handler.IsInteractable ? handler : null;
-            _pressTarget?.PointerDown(p);
+            _pressTarget = pressHandler != null && pressHandler.IsInteractable ? pressHandler : null;
+            _pressTarget?.PointerDown(pressAt);
         }
         else if (input.PointerHeld) _pressTarget?.Drag(p);
         else if (!input.PointerReleased) PressStartedOverUI = false;
@@ -79,7 +94,10 @@ public sealed class UISystem : IFrameStartSystem
             var target = _pressTarget;
             _pressTarget = null;
             target.IsPressed = false;
-            target.PointerUp(p, handler == target);
+            // A press and its release within this frame: the release is where the pointer came up.
+            var upAt = input.PointerReleased && !input.PointerWasHeld ? input.PointerReleasePosition : p;
+            var upHandler = upAt == p ? handler : Raycast(upAt) is { } upHit ? FindControl(upHit) : null;
+            target.PointerUp(upAt, upHandler == target);
         }
     }
 

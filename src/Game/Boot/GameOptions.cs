@@ -14,6 +14,10 @@ public sealed class GameOptions
     /// <summary>Game seconds to run headless before quitting.</summary>
     public double? Seconds { get; private set; }
     public string? ScreenshotPath { get; private set; }
+    /// <summary>Folder for a picture of every screen (<see cref="ScreenGallery"/>), then exit.</summary>
+    public string? GalleryDir { get; private set; }
+    /// <summary>The data folder is a throwaway one made for this run (a gallery without --data-dir); remove it afterwards.</summary>
+    public bool DataDirIsThrowaway { get; private set; }
     public int Frames { get; private set; } = 120;
     public string? DataDir { get; private set; }
     /// <summary>Developer tools (preference reset, scene reload, unlock cheats).</summary>
@@ -38,6 +42,8 @@ public sealed class GameOptions
           --seconds S            with --headless: run S game seconds, then exit (default 10)
           --screenshot FILE      write a PNG of frame N (see --frames) and exit
           --frames N             the frame to capture with --screenshot (default 120)
+          --gallery DIR          write a picture of every screen to DIR (01-loading.png, 02-game.png, ...) and exit;
+                                 plays a fresh game in a throwaway data folder unless --data-dir is given
           --data-dir DIR         keep the saved game, logs and settings in DIR
                                  (default: $XDG_DATA_HOME/kitchenloop or ~/.local/share/kitchenloop)
           --set KEY=VALUE        set a tuning value for this run, e.g. --set B_WITHOUT_CLEANING=false
@@ -66,6 +72,11 @@ public sealed class GameOptions
                 case "--seconds": o.Seconds = PositiveNumber(a, Value()); break;
                 case "--ad-seconds": o.AdSeconds = PositiveNumber(a, Value(), allowZero: true); break;
                 case "--screenshot": o.ScreenshotPath = Value(); break;
+                case "--gallery":
+                    var g = Value();
+                    if (string.IsNullOrWhiteSpace(g)) throw new OptionsException("--gallery needs a folder");
+                    o.GalleryDir = g;
+                    break;
                 case "--frames":
                     var f = Value();
                     if (!int.TryParse(f, NumberStyles.None, CultureInfo.InvariantCulture, out var frames) || frames < 1)
@@ -91,6 +102,17 @@ public sealed class GameOptions
         }
         if (o.Seconds != null && !o.Headless) throw new OptionsException("--seconds goes with --headless");
         if (o.Headless && o.ScreenshotPath != null) throw new OptionsException("--screenshot needs a window; it cannot go with --headless");
+        if (o.GalleryDir != null)
+        {
+            if (o.Headless) throw new OptionsException("--gallery needs a window; it cannot go with --headless");
+            if (o.ScreenshotPath != null) throw new OptionsException("--gallery and --screenshot are two ways to take pictures; give one");
+            // The pictures show a fresh game and must not touch the player's own save.
+            if (o.DataDir == null)
+            {
+                o.DataDir = Path.Combine(Path.GetTempPath(), "kitchenloop-gallery-" + Guid.NewGuid().ToString("N"));
+                o.DataDirIsThrowaway = true;
+            }
+        }
         return o;
     }
 

@@ -14,7 +14,7 @@ internal sealed class AdFixture : IDisposable
 {
     public const double Frame = 1 / 60.0;
 
-    public AdFixture(string channel = "desktop", int? previousHomeScreens = null, float adSeconds = 5f, bool withUI = false)
+    public AdFixture(string channel = "desktop", int? previousHomeScreens = null, float adSeconds = 5f, bool withUI = false, PublisherConfig? config = null)
     {
         Time = new FakeTimeSource();
         GlobalDate.ResetForNewRun(Time.UtcNow.ToLocalTime());
@@ -30,7 +30,7 @@ internal sealed class AdFixture : IDisposable
             World.AddSystem(UI);
         }
         if (previousHomeScreens is { } n) Store.SetInt(NativeAdManger.ShowgameMenuKey, n);
-        Service = LocalPublisherService.Install(World, PublisherConfig.Parse("""{ "channel": "desktop", "config": { "jg": "90", "sc": "90" } }""", "test.json"), null, adSeconds);
+        Service = LocalPublisherService.Install(World, config ?? PublisherConfig.Parse("""{ "channel": "desktop", "config": { "jg": "90", "sc": "90" } }""", "test.json"), null, adSeconds);
         Ads = NativeAdManger.Instance!;
     }
 

@@ -111,7 +111,9 @@ public sealed class AdManagerScreenTests
         Assert.Contains("exit_game", f.Opened());
         Assert.True(f.Service.IsNativeShown("load_msg"));
 
-        f.Press(Key.Escape); // already shown: nothing more
+        f.Press(Key.Escape); // the advertisement on top closes; the question stays and is not asked again
+        Assert.True(f.Ads.exitPanel.ActiveSelf);
+        Assert.Null(f.Service.ActivePlacement);
         Assert.Single(f.Opened(), p => p == "exit_game");
 
         Assert.True(f.Ads.exitCancelButton!.Press());

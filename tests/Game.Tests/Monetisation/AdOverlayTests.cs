@@ -26,7 +26,7 @@ public sealed class AdOverlayTests
         f.Tick(frames - 1);
         var overlay = f.Service.ActiveOverlay!;
         Assert.True(overlay.IsShown);
-        Assert.Equal("coin_mfzs", overlay.PlacementText.Value);
+        Assert.Equal("点赞奖励", overlay.PlacementText.Value);
         Assert.Equal("剩余 1 秒", overlay.CountdownText.Value);
         Assert.False(overlay.RewardButton.SceneObject.ActiveSelf);
         Assert.Empty(results.Seen);
@@ -147,5 +147,32 @@ public sealed class AdOverlayTests
         Assert.Equal("", core.GetConfigValue("nothing"));
         Assert.Equal("desktop", core.GetChannel());
         Assert.False(PayManager.Instance!.IsSupportExit());
+    }
+}
+
+/// <summary>The player reads what an advertisement is for; the placement's id stays in the logs.</summary>
+public sealed class AdTitleTests
+{
+    public static TheoryData<string> Placements => new()
+    {
+        "level_up_mfzs", "buff_mfzs", "double_mfzs", "fast_mfzs", "gift_mfzs", "box_mfzs", "coin_mfzs", "item_mfzs",
+        "mission_mfzs", "skin_mfzs", "shop_mfzs", "upgrade_dj_mfzs", "dj_mfzs",
+        "game_win", "exit_game", "activity_win", "activity_fail", "extra_win", "extra_fail", "level_fail", "game_fail", "",
+        "some_new_mfzs", "some_new_plaque",
+    };
+
+    [Theory, MemberData(nameof(Placements))]
+    public void Every_placement_shows_a_chinese_title_and_logs_its_id(string placement)
+    {
+        using var f = new AdFixture();
+        f.Service.OpenAd(placement, null, null);
+        f.Tick();
+        var overlay = f.Service.ActiveOverlay!;
+        var title = overlay.PlacementText.Value;
+        Assert.Contains(title, c => c >= 0x4E00 && c <= 0x9FFF);
+        Assert.DoesNotContain('_', title);
+        if (placement.Length > 0) Assert.DoesNotContain(placement, title);
+        Assert.Contains(f.World.Log.Recent, e => e.Message.Contains("stand-in advertisement shown: " + placement + " ("));
+        Assert.Contains(f.Service.LogLines, l => l.Contains("\"placement\":\"" + placement + "\""));
     }
 }

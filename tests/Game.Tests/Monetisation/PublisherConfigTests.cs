@@ -13,6 +13,8 @@ public sealed class PublisherConfigTests
         Assert.Equal("90", config.Values["jg"]);
         Assert.Equal("90", config.Values["sc"]);
         Assert.Equal("0", config.Values["hbsh"]);
+        Assert.False(config.Allowed["exit_game"]);
+        Assert.False(config.ShowPlaceholders);
     }
 
     [Theory]
@@ -25,6 +27,11 @@ public sealed class PublisherConfigTests
     [InlineData("""{ "channel": "desktop", "config": { "sc": 90 } }""", "config.sc")]
     [InlineData("""{ "channel": "desktop", "config": { "sc": "-5" } }""", "config.sc")]
     [InlineData("""{ "channel": "desktop", "lsn": false }""", "lsn")]
+    [InlineData("""{ "channel": "desktop", "placements": [] }""", "placements")]
+    [InlineData("""{ "channel": "desktop", "placements": { "exit_game": false } }""", "placements.exit_game")]
+    [InlineData("""{ "channel": "desktop", "placements": { "exit_game": { "allowed": "no" } } }""", "placements.exit_game.allowed")]
+    [InlineData("""{ "channel": "desktop", "placements": { "exit_game": { "alowed": false } } }""", "placements.exit_game.alowed")]
+    [InlineData("""{ "channel": "desktop", "showPlaceholders": 1 }""", "showPlaceholders")]
     [InlineData("""{ "channel": "desktop", """, "(file)")]
     public void ABadEntryIsRejectedNamingTheFileAndTheEntry(string json, string entry)
     {

@@ -79,4 +79,18 @@ public class PanelTests
             Assert.True(shown == button.ActiveSelf, $"watched {watched}, ready {ready}");
         }
     }
+
+    [Theory]
+    [InlineData("The saved game /home/player/.local/share/kitchenloop/save.db was damaged (not a database). It was moved to /home/player/.local/share/kitchenloop/save.db.damaged-20260101T120000Z and a new saved game was started.")]
+    [InlineData("存档无法写入：另一个游戏窗口正在使用同一个存档文件夹，本次游戏的进度不会被保存。请关闭另一个窗口后重新开始游戏。")]
+    [InlineData("/a/very/long/path/without/any/spaces/that/must/still/be/cut/somewhere/because/it/is/far/longer/than/one/line/of/the/card")]
+    public void A_long_notice_wraps_within_its_column_and_keeps_every_character(string message)
+    {
+        var wrapped = KitchenLoop.Game.Scenes.NoticeBanner.Wrap(message, 40);
+        var lines = wrapped.Split('\n');
+        Assert.True(lines.Length > 1);
+        foreach (var line in lines)
+            Assert.True(line.Sum(c => c >= 0x2E80 ? 1f : 0.56f) <= 40.001f, line);
+        Assert.Equal(message.Replace(" ", ""), wrapped.Replace("\n", "").Replace(" ", ""));
+    }
 }

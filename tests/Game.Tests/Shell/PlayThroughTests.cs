@@ -86,4 +86,40 @@ public sealed class PlayThroughTests : SavedGameFolder
         Assert.True(Vector3.Distance(run.Player.Transform.Position with { Y = 0 }, spawn with { Y = 0 }) < 0.5f);
         run.App.Shutdown();
     }
+
+    [Fact]
+    public void A_quick_click_opens_the_store_and_escape_closes_it_then_asks_to_quit_at_once_then_cancels()
+    {
+        var run = Start();
+        var world = run.App.World;
+        var storeButton = world.FindObjectsOfType<KitchenLoop.Engine.UI.Button>().Single(b => b.SceneObject.Name == "StoreButton");
+        var store = world.FindObjectOfType<StorePanel>()!;
+        var ads = world.FindObjectOfType<KitchenLoop.Game.Monetisation.NativeAdManger>()!;
+        var publisher = (Orv.LocalPublisherService)world.GetService<Orv.IPublisherService>()!;
+
+        // Pressed and released on the button before the next frame.
+        var at = storeButton.GetComponent<KitchenLoop.Engine.UI.RectTransform>()!.ScreenRect.Center;
+        long frame = world.Clock.FrameCount;
+        run.Host.Play(new InputScript().PointerDown(frame + 1, at.X, at.Y).PointerUp(frame + 1)
+            .KeyDown(frame + 20, Key.Escape).KeyUp(frame + 20, Key.Escape)
+            .KeyDown(frame + 40, Key.Escape).KeyUp(frame + 40, Key.Escape)
+            .KeyDown(frame + 60, Key.Escape).KeyUp(frame + 60, Key.Escape));
+        run.Host.RunFrames(2);
+        Assert.True(store.opened, "the quick click opens the store");
+
+        run.Host.RunFrames(20);
+        Assert.False(store.opened);
+        Assert.False(ads.exitPanel!.ActiveSelf);
+
+        run.Host.RunFrames(20);
+        Assert.True(ads.exitPanel.ActiveSelf);
+        Assert.Null(publisher.ActiveOverlay); // no interstitial hides the question
+        Assert.Equal(0f, world.Clock.TimeScale);
+
+        run.Host.RunFrames(20);
+        Assert.False(ads.exitPanel.ActiveSelf);
+        Assert.Equal(1f, world.Clock.TimeScale);
+        Assert.False(world.QuitRequested);
+        run.App.Shutdown();
+    }
 }

@@ -29,6 +29,8 @@ public class UIBehaviourBase : UIBehaviour
     public string closeTrigger = "Close";
     public bool enabledOnAwake;
     public bool opened;
+    /// <summary>A dialog: while open, the back key (Escape) closes it before it does anything else.</summary>
+    public bool closeOnBack;
     public Canvas? canvas;
     public CanvasGroup? canvasGroup;
 
@@ -61,6 +63,7 @@ public class UIBehaviourBase : UIBehaviour
             anim.SetTrigger(openTrigger);
         }
         opened = true;
+        if (closeOnBack) BackKeyRouter.Of(World).Opened(this, () => canvas?.SortingOrder ?? 0, Close);
     }
 
     public override void Close()
@@ -81,5 +84,6 @@ public class UIBehaviourBase : UIBehaviour
         }
         else if (canvas != null) canvas.Enabled = false; // without an animator the canvas goes at once, even mid-fade
         opened = false;
+        BackKeyRouter.Of(World).Closed(this);
     }
 }

@@ -337,6 +337,13 @@ public sealed class NativeAdManger : SingletonMono<NativeAdManger>
     {
         if (!World.Input.BackPressed) return;
         if (isRedEnvelopeWindowShowing()) return;
+        // On the desktop Escape first closes the dialog on top (an advertisement, the quit question, the
+        // store); only with none open does it ask whether to quit.
+        if (BackKeyRouter.Of(World).CloseTopmost())
+        {
+            World.Log.Info("back key: closed the topmost dialog");
+            return;
+        }
         var pay = PayManager.Instance;
         if (pay != null && pay.IsSupportExit())
         {
@@ -350,6 +357,7 @@ public sealed class NativeAdManger : SingletonMono<NativeAdManger>
         Clock.TimeScale = 0f;
         if (GlobalDate.gameState == GameState.MENU) ClosePushView();
         exitPanel.SetActive(true);
+        BackKeyRouter.Of(World).Opened(exitPanel, () => CanvasSortingOrder, OnCloseExit);
         OpenPlaqueAd("exit_game", null, false);
         OpenNativeAd();
     }
@@ -359,6 +367,7 @@ public sealed class NativeAdManger : SingletonMono<NativeAdManger>
     {
         if (GlobalDate.gameState == GameState.MENU) OpenPushView();
         exitPanel?.SetActive(false);
+        if (exitPanel != null) BackKeyRouter.Of(World).Closed(exitPanel);
         if (m_timeScale != -1f && m_timeScale != Clock.TimeScale)
         {
             Clock.TimeScale = m_timeScale;

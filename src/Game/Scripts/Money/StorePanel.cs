@@ -84,6 +84,7 @@ public sealed class StorePanel : UIBehaviourBase
         o.AddComponent<CanvasGroup>();
         var panel = o.AddComponent<StorePanel>();
         panel.useFade = true;
+        panel.closeOnBack = true;
         var root = canvas.Transform;
 
         var dim = UIFactory.CreatePanel(root, "Dim", Vector2.Zero, Vector2.One, background: new Color(0.1f, 0.07f, 0.05f, 0.55f));

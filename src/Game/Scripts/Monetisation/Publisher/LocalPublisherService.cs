@@ -24,8 +24,12 @@ public enum AdKind { Rewarded, Interstitial, Banner, Native }
 /// <summary>
 /// The desktop's publisher service: nothing goes to the network. Rewarded videos and interstitials are an
 /// in-game overlay with a countdown on real time (the game may be paused under it); watched to the end they
-/// report <see cref="ADResult.Success"/>, closed early <see cref="ADResult.Failed"/>. Banner and native
-/// advertisements are labelled placeholders. Configuration and identity come from <see cref="PublisherConfig"/>;
+/// report <see cref="ADResult.Success"/>, closed early <see cref="ADResult.Failed"/>. The player sees a
+/// readable title per placement (<see cref="TitleOf"/>); the placement's id goes to the logs. An
+/// interstitial whose permission is refused (<see cref="IsAdBeOpenInLevel"/>, set per placement in the
+/// settings) is not shown at all. The desktop has no banner or native advertisement: the stand-in keeps
+/// track of them and draws labelled placeholders only when <see cref="ShowPlaceholders"/> is set, above the
+/// game's view and under every panel. Configuration and identity come from <see cref="PublisherConfig"/>;
 /// analytics events and page requests are written as JSON lines to "publisher.log". Every callback runs on the
 /// main thread at the start of a frame later than its request, never inside the call that asked for it.
 /// Register with <see cref="Install"/> (a world service and a frame-start system).
@@ -35,7 +39,8 @@ public sealed class LocalPublisherService : IPublisherService, IFrameStartSystem
     public const string LogFileName = "publisher.log";
     /// <summary>Above every game screen, so the overlay takes all input while shown.</summary>
     public const int OverlaySortingOrder = 32000;
-    public const int PlaceholderSortingOrder = 31000;
+    /// <summary>Above the in-game interface, under every panel and its dimming.</summary>
+    public const int PlaceholderSortingOrder = 20;
     public const string BannerPlacement = "banner";
 
     private readonly World _world;
@@ -60,7 +65,52 @@ public sealed class LocalPublisherService : IPublisherService, IFrameStartSystem
         _config = config;
         _values = new Dictionary<string, string>(config.Values, StringComparer.Ordinal);
         _log = new JsonLinesWriter(logPath, world.Log);
+        foreach (var (placement, allowed) in config.Allowed) _allowed[placement] = allowed;
+        _showPlaceholders = config.ShowPlaceholders;
     }
+
+    /// <summary>What the player reads on the stand-in's advertisement for each placement the game uses.</summary>
+    private static readonly Dictionary<string, string> Titles = new(StringComparer.Ordinal)
+    {
+        ["level_up_mfzs"] = "免费升一级",
+        ["buff_mfzs"] = "免费雇用员工",
+        ["double_mfzs"] = "离线收益翻倍",
+        ["fast_mfzs"] = "烹饪加速",
+        ["gift_mfzs"] = "领取礼物",
+        ["box_mfzs"] = "永久开放露台",
+        ["coin_mfzs"] = "点赞奖励",
+        ["item_mfzs"] = "小费奖励",
+        ["mission_mfzs"] = "金卡奖励",
+        ["skin_mfzs"] = "VIP 顾客",
+        ["shop_mfzs"] = "解锁新餐厅",
+        ["upgrade_dj_mfzs"] = "补满食材",
+        ["dj_mfzs"] = "VIP 大礼包",
+        ["game_win"] = "休息一下",
+        ["exit_game"] = "退出游戏",
+        ["activity_win"] = "点赞活动",
+        ["activity_fail"] = "小费活动",
+        ["extra_win"] = "金卡奖励",
+        ["game_fail"] = "金卡奖励",
+        ["extra_fail"] = "VIP 顾客",
+        ["level_fail"] = "VIP 顾客",
+        [""] = "补充食材",
+    };
+
+    /// <summary>The title shown for a placement; one the game does not use gets the name of its kind, never its id.</summary>
+    public static string TitleOf(string placement) =>
+        Titles.TryGetValue(placement ?? "", out var t) ? t : KindOf(placement ?? "") == AdKind.Rewarded ? "看视频领奖励" : "精彩推荐";
+
+    /// <summary>Draw the banner and native placeholders (a layout check); they are tracked either way.</summary>
+    public bool ShowPlaceholders
+    {
+        get => _showPlaceholders;
+        set
+        {
+            _showPlaceholders = value;
+            _placeholders?.SetVisible(value);
+        }
+    }
+    private bool _showPlaceholders;
 
     /// <summary>Creates the service, makes it the world's publisher service and lets it run every frame.</summary>
     public static LocalPublisherService Install(World world, PublisherConfig config, string? dataFolder, double? adSeconds = null)
@@ -167,6 +217,12 @@ public sealed class LocalPublisherService : IPublisherService, IFrameStartSystem
                 _ => ADResult.NotReady,
             };
             Report(callBackFun, adName, result, "scripted");
+            return;
+        }
+
+        if (kind == AdKind.Interstitial && !IsAdBeOpenInLevel(adName, 0))
+        {
+            Report(callBackFun, adName, ADResult.NotReady, "refused for this placement");
             return;
         }
 
@@ -286,7 +342,10 @@ public sealed class LocalPublisherService : IPublisherService, IFrameStartSystem
         a.StartedAt = _world.Clock.UnscaledTime;
         _active = a;
         _overlay ??= new AdOverlayView(_world, OnOverlayClose, OnOverlayReward);
+        _world.Log.Info($"stand-in advertisement shown: {a.Placement} ({a.Kind}, \"{TitleOf(a.Placement)}\")");
         _overlay.Show(a.Kind, a.Placement, AdSeconds, 0f, false);
+        // The back key closes it as its "关闭" does.
+        BackKeyRouter.Of(_world).Opened(_overlay, () => OverlaySortingOrder, OnOverlayClose);
         if (a.Start != null) Later(a.Start);
     }
 
@@ -309,6 +368,7 @@ public sealed class LocalPublisherService : IPublisherService, IFrameStartSystem
         if (a == null) return;
         _active = null;
         _overlay?.Hide();
+        if (_overlay != null) BackKeyRouter.Of(_world).Closed(_overlay);
         Report(a.Callback, a.Placement, result, message);
         ShowNext();
     }
@@ -342,7 +402,7 @@ public sealed class LocalPublisherService : IPublisherService, IFrameStartSystem
         Placeholders.ShowCard(adName, screen);
     }
 
-    private PlaceholderView Placeholders => _placeholders ??= new PlaceholderView(_world);
+    private PlaceholderView Placeholders => _placeholders ??= new PlaceholderView(_world, _showPlaceholders);
 
     private void Page(string page, params (string key, object? value)[] extra)
     {
@@ -417,7 +477,7 @@ public sealed class AdOverlayView
     internal void Show(AdKind kind, string placement, double remainingSeconds, float progress, bool watched)
     {
         KindText.Value = kind == AdKind.Rewarded ? "激励视频" : "插屏广告";
-        PlacementText.Value = placement.Length == 0 ? "（未命名）" : placement;
+        PlacementText.Value = LocalPublisherService.TitleOf(placement);
         int left = (int)Math.Ceiling(Math.Max(0, remainingSeconds) - 1e-5);
         CountdownText.Value = watched ? "观看完成" : "剩余 " + left.ToString(CultureInfo.InvariantCulture) + " 秒";
         Fill.FillAmount = Math.Clamp(progress, 0f, 1f);
@@ -439,16 +499,20 @@ internal sealed class PlaceholderView
     private readonly Dictionary<string, Image> _cards = new(StringComparer.Ordinal);
     private readonly Canvas _canvas;
 
-    public PlaceholderView(World world)
+    public PlaceholderView(World world, bool visible)
     {
         var root = new SceneObject("PublisherPlaceholders", world.PersistentScene);
         _canvas = root.AddComponent<Canvas>();
         _canvas.SortingOrder = LocalPublisherService.PlaceholderSortingOrder;
+        _canvas.Enabled = visible;
         Banner = Strip(root.Transform, "Banner", UIAnchor.Bottom, default, new(728, 90));
         Banner.SceneObject.SetActive(false);
     }
 
     public Image Banner { get; }
+
+    /// <summary>Whether anything is drawn; what is shown is tracked either way.</summary>
+    public void SetVisible(bool visible) => _canvas.Enabled = visible;
 
     public void ShowBanner() => Banner.SceneObject.SetActive(true);
     public void HideBanner() => Banner.SceneObject.SetActive(false);

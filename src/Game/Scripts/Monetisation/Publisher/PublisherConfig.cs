@@ -7,12 +7,16 @@ namespace Orv;
 /// <summary>
 /// What the local publisher service answers about itself: the distribution channel, the identity strings
 /// and the remote-configuration values ("jg" interstitial interval, "sc" first-play grace, "hbsh" the
-/// red envelopes). Read from Data/publisher.json and checked when loaded. Holds nothing secret.
+/// red envelopes), and how the desktop stand-in behaves: which placements its permission refuses
+/// ("placements": { "exit_game": { "allowed": false } }) and whether it draws its banner and native
+/// placeholders ("showPlaceholders", for layout checks; the desktop has neither to show). Read from
+/// Data/publisher.json and checked when loaded. Holds nothing secret.
 /// </summary>
 public sealed class PublisherConfig
 {
     public const string FileName = "publisher.json";
-    private static readonly string[] Fields = { "channel", "appId", "lsn", "buyUserId", "config" };
+    private static readonly string[] Fields = { "channel", "appId", "lsn", "buyUserId", "config", "placements", "showPlaceholders" };
+    private static readonly string[] PlacementFields = { "allowed" };
     /// <summary>Configuration keys that must hold whole numbers of seconds.</summary>
     private static readonly string[] SecondsKeys = { "jg", "sc" };
 
@@ -21,6 +25,10 @@ public sealed class PublisherConfig
     public string Lsn { get; init; } = "";
     public string BuyUserId { get; init; } = "";
     public IReadOnlyDictionary<string, string> Values { get; init; } = new Dictionary<string, string>();
+    /// <summary>Placements whose permission (<c>IsAdBeOpenInLevel</c>) is set here; the rest are allowed.</summary>
+    public IReadOnlyDictionary<string, bool> Allowed { get; init; } = new Dictionary<string, bool>();
+    /// <summary>Draw the banner and native placeholders ("广告位"); off, the stand-in keeps track of them unseen.</summary>
+    public bool ShowPlaceholders { get; init; }
 
     /// <summary>The file shipped next to the game.</summary>
     public static string DefaultPath => Path.Combine(AppContext.BaseDirectory, "Data", FileName);
@@ -73,8 +81,36 @@ public sealed class PublisherConfig
                     throw Bad(source, "config." + key, $"must be a whole number of seconds{(key == "jg" ? " of at least 1" : "")}, not '{v}'");
             }
 
+            var allowed = new Dictionary<string, bool>(StringComparer.Ordinal);
+            if (root.TryGetProperty("placements", out var placements))
+            {
+                if (placements.ValueKind != JsonValueKind.Object) throw Bad(source, "placements", "must be an object of placements");
+                foreach (var p in placements.EnumerateObject())
+                {
+                    string entry = "placements." + p.Name;
+                    if (p.Value.ValueKind != JsonValueKind.Object) throw Bad(source, entry, "must be an object such as { \"allowed\": false }");
+                    if (allowed.ContainsKey(p.Name)) throw Bad(source, entry, "appears twice");
+                    foreach (var f in p.Value.EnumerateObject())
+                        if (Array.IndexOf(PlacementFields, f.Name) < 0)
+                            throw Bad(source, entry + "." + f.Name, $"is not a known entry (known: {string.Join(", ", PlacementFields)})");
+                    if (p.Value.TryGetProperty("allowed", out var a))
+                    {
+                        if (a.ValueKind is not (JsonValueKind.True or JsonValueKind.False)) throw Bad(source, entry + ".allowed", "must be true or false");
+                        allowed[p.Name] = a.GetBoolean();
+                    }
+                }
+            }
+            bool showPlaceholders = false;
+            if (root.TryGetProperty("showPlaceholders", out var show))
+            {
+                if (show.ValueKind is not (JsonValueKind.True or JsonValueKind.False)) throw Bad(source, "showPlaceholders", "must be true or false");
+                showPlaceholders = show.GetBoolean();
+            }
+
             return new PublisherConfig
             {
+                Allowed = allowed,
+                ShowPlaceholders = showPlaceholders,
                 Channel = channel,
                 AppId = OptionalString(root, "appId", source),
                 Lsn = OptionalString(root, "lsn", source),

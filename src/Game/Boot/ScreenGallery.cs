@@ -1,0 +1,223 @@
+using System.Globalization;
+using KitchenLoop.Engine.Core;
+using KitchenLoop.Engine.Input;
+using KitchenLoop.Engine.UI;
+using KitchenLoop.Game.Core.Loading;
+using KitchenLoop.Game.Monetisation;
+using KitchenLoop.Game.Money;
+using KitchenLoop.Game.Restaurant;
+using KitchenLoop.Game.Scenes;
+using KitchenLoop.Game.Service;
+using Orv;
+
+namespace KitchenLoop.Game.Boot;
+
+/// <summary>What a gallery screen waits for before (or between) its steps: a condition, checked after every frame.</summary>
+public sealed class GalleryWait
+{
+    private GalleryWait(string what, Func<bool> done, double timeoutSeconds)
+    {
+        What = what;
+        Done = done;
+        TimeoutSeconds = timeoutSeconds;
+    }
+
+    /// <summary>Said in the error when the wait times out ("the store panel opens").</summary>
+    public string What { get; }
+    public Func<bool> Done { get; }
+    /// <summary>Real seconds before the screen counts as unreachable.</summary>
+    public double TimeoutSeconds { get; }
+
+    public const double DefaultTimeout = 30;
+
+    public static GalleryWait Until(string what, Func<bool> done, double timeoutSeconds = DefaultTimeout) => new(what, done, timeoutSeconds);
+
+    /// <summary>A number of frames (at least one).</summary>
+    public static GalleryWait Frames(int frames)
+    {
+        int left = Math.Max(1, frames);
+        return new GalleryWait($"{frames} frames", () => --left <= 0, DefaultTimeout);
+    }
+
+    /// <summary>Unscaled game seconds (the game may be paused under a panel): fades and tweens settle on these.</summary>
+    public static GalleryWait Seconds(World world, double seconds)
+    {
+        double end = double.NaN;
+        return new GalleryWait($"{seconds.ToString(CultureInfo.InvariantCulture)} s", () =>
+        {
+            if (double.IsNaN(end)) end = world.Clock.UnscaledTime + seconds;
+            return world.Clock.UnscaledTime >= end;
+        }, seconds + DefaultTimeout);
+    }
+}
+
+/// <summary>
+/// One screen of the gallery: <see cref="Reach"/> brings it up through the game's own code (clicking its
+/// buttons, pressing its keys) and yields what to wait for; the picture is taken once it has run out.
+/// <see cref="Leave"/> puts the game back for the next screen.
+/// </summary>
+public sealed record GalleryScreen(string Name, Func<World, IEnumerable<GalleryWait>> Reach, Func<World, IEnumerable<GalleryWait>>? Leave = null);
+
+/// <summary>
+/// Every screen the game has, in the order the gallery (<c>--gallery DIR</c>) takes them: one run of the
+/// game from a fresh save, each screen reached the way a player would reach it. A new screen joins by
+/// adding an entry to <see cref="Screens"/> (its picture is "NN-name.png", NN its place in the list).
+/// </summary>
+public static class ScreenGallery
+{
+    public static IReadOnlyList<GalleryScreen> Screens { get; } = new GalleryScreen[]
+    {
+        new("loading", Loading),
+        new("game", Game),
+        new("store", Store, CloseStore),
+        new("quit", Quit, CancelQuit),
+        new("ad-rewarded", RewardedAd, CloseRewardedAd),
+        new("ad-interstitial", Interstitial, CloseAdvertisement),
+        new("tip", Tip, WaitTipGone),
+        new("notice", Notice, DismissNotice),
+    };
+
+    /// <summary>"01-loading.png" for the first screen.</summary>
+    public static string FileName(int index, GalleryScreen screen) =>
+        (index + 1).ToString("00", CultureInfo.InvariantCulture) + "-" + screen.Name + ".png";
+
+    // ---- the screens ----
+
+    private static IEnumerable<GalleryWait> Loading(World world)
+    {
+        yield return GalleryWait.Until("the loading bar moves", () =>
+            world.FindObjectsOfType<LoadingPanel>().FirstOrDefault() is { } p && p.curProgressValue >= 30);
+    }
+
+    private static IEnumerable<GalleryWait> Game(World world)
+    {
+        yield return GalleryWait.Until("the cook stands in the restaurant", () =>
+            world.FindObjectOfType<RestaurantTransitionManager>() is { initiated: true }
+            && world.FindObjectOfType<Player>() is { initiated: true });
+        // The camera glides onto the cook and the money counter counts up.
+        yield return GalleryWait.Seconds(world, 2);
+    }
+
+    private static IEnumerable<GalleryWait> Store(World world)
+    {
+        yield return GalleryWait.Until("the store button shows", () => FindButton(world, "StoreButton") != null);
+        Click(world, FindButton(world, "StoreButton")!);
+        yield return GalleryWait.Until("the store panel opens", () => OpenStore(world) != null);
+        yield return GalleryWait.Seconds(world, 0.6);
+    }
+
+    private static IEnumerable<GalleryWait> CloseStore(World world)
+    {
+        if (OpenStore(world) is { } store && FindButton(world, "Close", store.SceneObject) is { } close) Click(world, close);
+        yield return GalleryWait.Until("the store panel closes", () => OpenStore(world) == null);
+        yield return GalleryWait.Seconds(world, 0.4);
+    }
+
+    private static IEnumerable<GalleryWait> Quit(World world)
+    {
+        // Escape is the back key: a quick tap, down and up before the next frame.
+        world.Input.SetKey(Key.Escape, true);
+        world.Input.SetKey(Key.Escape, false);
+        yield return GalleryWait.Until("the quit question shows", () => Ads(world).exitPanel?.ActiveSelf == true);
+        yield return GalleryWait.Seconds(world, 0.5);
+    }
+
+    private static IEnumerable<GalleryWait> CancelQuit(World world)
+    {
+        foreach (var w in CloseAdvertisement(world)) yield return w;
+        if (Ads(world).exitCancelButton is { } cancel) Click(world, cancel);
+        yield return GalleryWait.Until("the quit question closes", () => Ads(world).exitPanel?.ActiveSelf != true);
+    }
+
+    private static IEnumerable<GalleryWait> RewardedAd(World world)
+    {
+        foreach (var w in Store(world)) yield return w;
+        var store = OpenStore(world)!;
+        Click(world, store.vipButton!);
+        yield return GalleryWait.Until("the store's video plays", () => Publisher(world)?.ActivePlacement == StorePanel.Placement);
+        yield return GalleryWait.Seconds(world, 1.2);
+    }
+
+    private static IEnumerable<GalleryWait> CloseRewardedAd(World world)
+    {
+        foreach (var w in CloseAdvertisement(world)) yield return w;
+        foreach (var w in CloseStore(world)) yield return w;
+    }
+
+    private static IEnumerable<GalleryWait> Interstitial(World world)
+    {
+        // The automatic interstitial of the repeating timer, without its first-play grace.
+        Ads(world).firstPlaqueAdTime = 0;
+        Ads(world).OpenPlaqueAd("game_win", null, true);
+        yield return GalleryWait.Until("the interstitial plays", () => Publisher(world)?.ActivePlacement == "game_win");
+        yield return GalleryWait.Seconds(world, 1.2);
+    }
+
+    private static IEnumerable<GalleryWait> CloseAdvertisement(World world)
+    {
+        var publisher = Publisher(world);
+        if (publisher?.ActiveOverlay is not { } overlay) yield break;
+        Click(world, overlay.CloseButton);
+        yield return GalleryWait.Until("the advertisement closes", () => publisher.ActiveOverlay == null);
+        yield return GalleryWait.Frames(2);
+    }
+
+    private static IEnumerable<GalleryWait> Tip(World world)
+    {
+        Ads(world).PopTip(NativeAdManger.TipNotWatched);
+        yield return GalleryWait.Seconds(world, 0.6);
+    }
+
+    private static IEnumerable<GalleryWait> WaitTipGone(World world)
+    {
+        yield return GalleryWait.Seconds(world, 1.8);
+    }
+
+    /// <summary>The notice of a save problem, in the words the saved game uses for a damaged file.</summary>
+    public const string SampleNotice = "The saved game save.db was damaged (not a database). It was moved to save.db.damaged-20260101T120000Z and a new saved game was started.";
+
+    private static IEnumerable<GalleryWait> Notice(World world)
+    {
+        NoticeBanner.Show(SampleNotice);
+        yield return GalleryWait.Frames(3);
+    }
+
+    private static IEnumerable<GalleryWait> DismissNotice(World world)
+    {
+        foreach (var b in world.FindObjectsOfType<Button>())
+            if (b.SceneObject.Name == "Dismiss") Click(world, b);
+        yield return GalleryWait.Frames(2);
+    }
+
+    // ---- helpers ----
+
+    private static NativeAdManger Ads(World world) =>
+        world.FindObjectOfType<NativeAdManger>() ?? throw new InvalidOperationException("the ad manager is not running");
+
+    private static LocalPublisherService? Publisher(World world) => world.GetService<IPublisherService>() as LocalPublisherService;
+
+    private static StorePanel? OpenStore(World world) =>
+        world.FindObjectsOfType<StorePanel>().FirstOrDefault(p => p.opened);
+
+    private static Button? FindButton(World world, string name, SceneObject? under = null)
+    {
+        foreach (var b in world.FindObjectsOfType<Button>())
+        {
+            if (b.SceneObject.Name != name || !b.IsActiveAndEnabled) continue;
+            if (under == null || IsUnder(b.Transform, under.Transform)) return b;
+        }
+        return null;
+    }
+
+    private static bool IsUnder(Transform t, Transform root)
+    {
+        for (var p = t; p != null; p = p.Parent) if (p == root) return true;
+        return false;
+    }
+
+    private static void Click(World world, Button button)
+    {
+        var ui = world.GetService<UISystem>();
+        if (ui != null) ui.Click(button); else button.Press();
+    }
+}
