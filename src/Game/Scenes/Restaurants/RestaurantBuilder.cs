@@ -56,6 +56,8 @@ public static class RestaurantBuilder
     /// <summary>Depth of a crossing trigger along the walking direction, and its distance from the wall line.</summary>
     public const float TriggerDepth = 0.8f, TriggerInset = 0.6f;
     public const float TableHeight = 0.75f, LowTableHeight = 0.38f;
+    /// <summary>Height of a chunk pad's top face.</summary>
+    public const float PadTop = 0.04f;
 
     /// <param name="money">
     /// The running money account's asset, which mission rewards pay into; the scene's money manager's when
@@ -213,8 +215,9 @@ public static class RestaurantBuilder
         detector.Size = new Vector3(ChunkContent.PadSize, 1f, ChunkContent.PadSize);
         detector.Center = new Vector3(0, 0.5f, 0);
         var pad = new SceneObject("Pad", unlockerObject.Transform);
-        AddShape(pad, Shape.RoundedBox, new Vector3(0, 0.03f, 0), new Vector3(ChunkContent.PadSize, 0.06f, ChunkContent.PadSize), c.Pad);
-        AddShape(pad, Shape.RoundedBox, new Vector3(0, 0.065f, 0), new Vector3(ChunkContent.PadSize * 0.78f, 0.02f, ChunkContent.PadSize * 0.78f), c.Accent);
+        // Flat, so the feet of a cook standing on it stay in sight (its top at PadTop).
+        AddShape(pad, Shape.RoundedBox, new Vector3(0, 0.015f, 0), new Vector3(ChunkContent.PadSize, 0.03f, ChunkContent.PadSize), c.Pad);
+        AddShape(pad, Shape.RoundedBox, new Vector3(0, PadTop - 0.005f, 0), new Vector3(ChunkContent.PadSize * 0.78f, 0.01f, ChunkContent.PadSize * 0.78f), c.Accent);
         // The marker belongs to the pad, so it goes with it when the chunk is bought.
         var marker = new SceneObject("Lock marker", pad.Transform);
         marker.Transform.LocalPosition = new Vector3(0, 1.3f, 0);
@@ -237,12 +240,12 @@ public static class RestaurantBuilder
         var view = pad.AddComponent<ChunkPadView>();
         view.unlocker = unlocker;
         var label = new SceneObject("Price", pad.Transform);
-        label.Transform.LocalPosition = new Vector3(0, 0.1f, 0);
+        label.Transform.LocalPosition = new Vector3(0, PadTop + 0.01f, 0);
         view.priceLabel = label.AddComponent<WorldText>();
         view.priceLabel.Icon = "coin";
         view.priceLabel.FontSize = 30f;
         var fillObject = new SceneObject("Fill", pad.Transform);
-        fillObject.Transform.LocalPosition = new Vector3(0, 0.08f, 0);
+        fillObject.Transform.LocalPosition = new Vector3(0, PadTop - 0.015f, 0); // the floor image lifts itself over the pad
         view.fill = fillObject.AddComponent<WorldImage>();
         view.fill.Size = new Vector2(ChunkContent.PadSize * 0.74f, ChunkContent.PadSize * 0.74f);
         view.fill.FillMethod = FillMethod.Vertical;
