@@ -74,7 +74,12 @@ public static class GameScene
 
         var hud = BuildInGameUI(settings, money);
         var player = PlayerAndCamera.BuildPlayer(hud);
-        PlayerAndCamera.BuildCameraRig(player.Transform);
+        var camera = PlayerAndCamera.BuildCameraRig(player.Transform);
+        if (camera.GetComponent<Cameras.CameraLimiter>() is { } limiter)
+        {
+            (limiter.limitMin, limiter.limitMax, limiter.limitBackHeight) = RestaurantBuilder.ViewBounds(settings.Restaurants);
+            limiter.limitActive = true;
+        }
         if (settings.CookAt is { } cookAt)
         {
             var placer = managers.AddComponent<DevPlaceCook>();

@@ -56,6 +56,8 @@ public static class RestaurantBuilder
     /// <summary>Depth of a crossing trigger along the walking direction, and its distance from the wall line.</summary>
     public const float TriggerDepth = 0.8f, TriggerInset = 0.6f;
     public const float TableHeight = 0.75f, LowTableHeight = 0.38f;
+    /// <summary>Depth of the sidewalk in front of a restaurant.</summary>
+    public const float StreetDepth = 3.2f;
     /// <summary>Height of a chunk pad's top face.</summary>
     public const float PadTop = 0.04f;
 
@@ -190,6 +192,28 @@ public static class RestaurantBuilder
             CustomerEntrance = entrance.Transform, RightDoor = rightDoor, LeftDoor = leftDoor, KitchenPieces = kitchenPieces,
             MissionManager = missions,
         };
+    }
+
+    /// <summary>
+    /// The ground the game view is kept over (X/Z): the row of restaurants from the outside of the first one's
+    /// left wall to the outside of the last one's right wall plus <paramref name="sideMargin"/>, from the street
+    /// in front to the inner face of the back walls; and the height of the lowest back wall, which hides the
+    /// ground behind it.
+    /// </summary>
+    public static (Vector2 Min, Vector2 Max, float BackHeight) ViewBounds(RestaurantSet set, float sideMargin = 2f)
+    {
+        if (set.Restaurants.Count == 0) return (Vector2.Zero, Vector2.Zero, 0f);
+        float back = float.MaxValue;
+        float minX = float.MaxValue, maxX = float.MinValue, minZ = float.MaxValue, maxZ = float.MinValue;
+        foreach (var r in set.Restaurants)
+        {
+            minX = MathF.Min(minX, r.OriginX - r.Size.X / 2 - WallThickness - sideMargin);
+            maxX = MathF.Max(maxX, r.OriginX + r.Size.X / 2 + WallThickness + sideMargin);
+            minZ = MathF.Min(minZ, -r.Size.Y / 2 - WallThickness - StreetDepth);
+            maxZ = MathF.Max(maxZ, r.Size.Y / 2);
+            back = MathF.Min(back, r.WallHeight);
+        }
+        return (new Vector2(minX, minZ), new Vector2(maxX, maxZ), back);
     }
 
     // ---- chunks ----
@@ -533,10 +557,10 @@ public static class RestaurantBuilder
     private static void BuildStreet(SceneObject parent, RestaurantContent r)
     {
         var street = new SceneObject("Sidewalk", parent.Transform);
-        float z = -r.Size.Y / 2 - WallThickness - 1.6f;
+        float z = -r.Size.Y / 2 - WallThickness - StreetDepth / 2;
         street.Transform.LocalPosition = new Vector3(0, 0, z);
-        AddShape(street, Shape.Box, new Vector3(0, -0.08f, 0), new Vector3(r.Size.X + 4.4f, 0.16f, 3.2f), Color.FromHex("#C9C4BC"));
-        AddShape(street, Shape.Box, new Vector3(0, -0.05f, -1.65f), new Vector3(r.Size.X + 4.4f, 0.2f, 0.1f), Color.FromHex("#9A948C"));
+        AddShape(street, Shape.Box, new Vector3(0, -0.08f, 0), new Vector3(r.Size.X + 4.4f, 0.16f, StreetDepth), Color.FromHex("#C9C4BC"));
+        AddShape(street, Shape.Box, new Vector3(0, -0.05f, -StreetDepth / 2 - 0.05f), new Vector3(r.Size.X + 4.4f, 0.2f, 0.1f), Color.FromHex("#9A948C"));
     }
 
     /// <summary>A rope between two posts across the entrance: customers walk in, the player stays inside.</summary>
