@@ -58,6 +58,8 @@ public static class RestaurantBuilder
     public const float TableHeight = 0.75f, LowTableHeight = 0.38f;
     /// <summary>Depth of the sidewalk in front of a restaurant.</summary>
     public const float StreetDepth = 3.2f;
+    /// <summary>Height of a hanging lamp's shade, above the walls.</summary>
+    public const float PendantHeight = 2.8f;
     /// <summary>Height of a chunk pad's top face.</summary>
     public const float PadTop = 0.04f;
 
@@ -230,7 +232,7 @@ public static class RestaurantBuilder
         var chunk = new Chunk();
         if (content.Table is { } t) table = BuildTable(reveal.Transform, t, chunk, c);
         foreach (var piece in content.Pieces) BuildPiece(reveal.Transform, piece, Vector2.Zero, c, solid: true);
-        if (content.LampOver) BuildPendantLamp(reveal.Transform, c);
+        if (content.LampOver) BuildTableLamp(reveal.Transform, content.Table is { Style: TableStyle.Low } ? LowTableHeight : content.Table != null ? TableHeight : 0f, c);
 
         // The pad: a trigger volume on the floor, its plate and the lock marker that pops up near it.
         var unlockerObject = new SceneObject("Unlocker", o.Transform);
@@ -356,11 +358,41 @@ public static class RestaurantBuilder
         return new BuiltChair(o, sit.Transform, plate.Transform);
     }
 
-    private static void BuildPendantLamp(Transform parent, ThemeColors c)
+    /// <summary>Warm light a lamp throws on what is under it.</summary>
+    private static readonly Color LampLight = Color.FromHex("#FFE7A0");
+    private static readonly Color LampBulb = Color.FromHex("#FFF6D2");
+
+    /// <summary>
+    /// A little lamp standing in the middle of the table (on the floor where there is none): a base, a stem and
+    /// a drum shade open at the top with the bulb's glow showing, and a pool of warm light on the table top.
+    /// Seen from the steep game camera a lamp hanging over the table read as a disc lying on the floor behind
+    /// it; one standing on the table is plainly a lamp, and stays over its own table.
+    /// </summary>
+    private static void BuildTableLamp(Transform parent, float top, ThemeColors c)
     {
         var lamp = new SceneObject("Lamp", parent);
-        AddShape(lamp, Shape.Cylinder, new Vector3(0, 2.75f, 0), new Vector3(0.03f, 0.5f, 0.03f), Palette.Ink);
-        AddShape(lamp, Shape.Cone, new Vector3(0, 2.35f, 0), new Vector3(0.55f, 0.32f, 0.55f), c.Accent);
+        lamp.Transform.LocalPosition = new Vector3(0, top, 0);
+        // The stem is long enough to show under the shade from the game camera.
+        AddShape(lamp, Shape.Cylinder, new Vector3(0, 0.02f, 0), new Vector3(0.18f, 0.04f, 0.18f), Palette.Gold);
+        AddShape(lamp, Shape.Cylinder, new Vector3(0, 0.22f, 0), new Vector3(0.035f, 0.36f, 0.035f), Palette.Ink);
+        // A flared shade: wide at the bottom, narrower at the top, open with the bulb's glow inside.
+        AddShape(lamp, Shape.Cylinder, new Vector3(0, 0.43f, 0), new Vector3(0.36f, 0.08f, 0.36f), c.Accent);
+        AddShape(lamp, Shape.Cylinder, new Vector3(0, 0.5f, 0), new Vector3(0.29f, 0.08f, 0.29f), c.Accent);
+        AddShape(lamp, Shape.Cylinder, new Vector3(0, 0.542f, 0), new Vector3(0.25f, 0.006f, 0.25f), LampBulb);
+        LightPool(lamp.Transform, Vector3.Zero, 1.1f);
+    }
+
+    /// <summary>A soft disc of lamp light lying on whatever is at <paramref name="at"/> (a table top, the floor).</summary>
+    private static void LightPool(Transform parent, Vector3 at, float diameter)
+    {
+        var pool = new SceneObject("Light", parent);
+        pool.Transform.LocalPosition = at;
+        var image = pool.AddComponent<WorldImage>();
+        image.Shape = WorldImageShape.Disc;
+        image.Size = new Vector2(diameter, diameter);
+        image.FillMethod = FillMethod.None;
+        image.Color = LampLight.WithAlpha(0.3f);
+        image.BackgroundColor = Color.Clear;
     }
 
     // ---- pieces ----
@@ -391,8 +423,13 @@ public static class RestaurantBuilder
                 }
                 break;
             case PieceKind.Lamp:
-                AddShape(o, Shape.Cylinder, new Vector3(0, 2.75f, 0), new Vector3(0.03f, 0.5f, 0.03f), Palette.Ink);
-                AddShape(o, Shape.Cone, new Vector3(0, 2.4f, 0), new Vector3(s.X, s.Y * 0.6f, s.Z), p.Color ?? c.Accent);
+                // A pendant hung above the walls: a dome shade with a rim on a cord rising out of sight, and its
+                // light on the floor below, which ties it to its spot (from above a bare shade read as a disc
+                // lying on the floor).
+                AddShape(o, Shape.Cylinder, new Vector3(0, PendantHeight + 1.2f, 0), new Vector3(0.035f, 2.2f, 0.035f), Palette.Ink);
+                AddShape(o, Shape.Sphere, new Vector3(0, PendantHeight, 0), new Vector3(s.X, s.Y * 0.9f, s.Z), p.Color ?? c.Accent);
+                AddShape(o, Shape.Cylinder, new Vector3(0, PendantHeight - s.Y * 0.05f, 0), new Vector3(s.X * 1.04f, 0.05f, s.Z * 1.04f), Palette.Gold);
+                LightPool(o.Transform, Vector3.Zero, MathF.Max(s.X, s.Z) * 2.6f);
                 break;
             case PieceKind.Rug:
                 AddShape(o, Shape.RoundedBox, new Vector3(0, 0.01f, 0), new Vector3(s.X, 0.02f, s.Z), p.Color ?? c.Accent.WithAlpha(1f));
