@@ -54,17 +54,23 @@ public sealed class PadFeedbackTests : SavedGameFolder
         Assert.True(run.Host.RunUntil(() => pad.PlayerInside, 10));
         // The very frame he is on it, before a coin has moved: the pad answers.
         Assert.Equal(price, chunk.priceRemaining);
-        Assert.True(fill.BackgroundColor.A > 0.4f, $"light {fill.BackgroundColor.A} on the first frame");
+        Assert.True(fill.BackgroundColor.A > 0.3f, $"light {fill.BackgroundColor.A} on the first frame");
         Assert.True(view.priceLabel!.FontSize > 33f);
+        Assert.True(view.wait!.Visible && view.wait.FillAmount > 0f, "the sweep of the wait has started");
 
         // All through the second of waiting it keeps showing; then the fill grows with the money paid.
-        float dimmest = 1f;
+        float dimmest = 1f, swept = 0f;
         while (chunk.priceRemaining == price)
         {
             run.Host.RunFrames(1);
-            if (chunk.priceRemaining == price) dimmest = MathF.Min(dimmest, fill.BackgroundColor.A);
+            if (chunk.priceRemaining != price) break;
+            dimmest = MathF.Min(dimmest, fill.BackgroundColor.A);
+            Assert.True(view.wait.FillAmount >= swept, "the sweep only goes on");
+            swept = view.wait.FillAmount;
         }
-        Assert.True(dimmest > 0.25f, $"the light fell to {dimmest} while waiting");
+        Assert.True(swept > 0.9f, $"the sweep reached {swept} when paying started");
+        Assert.False(view.wait.Visible);
+        Assert.True(dimmest > 0.15f, $"the light fell to {dimmest} while waiting");
         Assert.True(fill.FillAmount > 0f && fill.FillAmount < 1f);
 
         // Stepping off puts the light out.

@@ -276,8 +276,16 @@ public static class RestaurantBuilder
         view.fill.Size = new Vector2(ChunkContent.PadSize * 0.74f, ChunkContent.PadSize * 0.74f);
         view.fill.FillMethod = FillMethod.Vertical;
         view.fill.FillAmount = 0f;
-        view.fill.Color = Palette.Gold.WithAlpha(0.9f);
+        view.fill.Color = Palette.Mint.WithAlpha(0.9f); // stands out on every theme's pad colour (gold on gold did not show)
         view.fill.BackgroundColor = Color.Clear;
+        var waitObject = new SceneObject("Wait", pad.Transform);
+        waitObject.Transform.LocalPosition = new Vector3(0, PadTop - 0.009f, 0); // just over the fill
+        view.wait = waitObject.AddComponent<WorldImage>();
+        view.wait.Size = view.fill.Size;
+        view.wait.FillMethod = FillMethod.Radial360;
+        view.wait.Color = Color.White.WithAlpha(0.6f);
+        view.wait.BackgroundColor = Color.Clear;
+        view.wait.Visible = false;
 
         chunk.thisChunkType = (Chunk.ChunkType)(int)content.Kind;
         chunk.onTerrace = content.Terrace;

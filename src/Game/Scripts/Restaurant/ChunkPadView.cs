@@ -8,18 +8,21 @@ namespace KitchenLoop.Game.Restaurant;
 /// What a locked chunk's pad shows: the remaining price over a coin, floating above the pad, and a fill on
 /// the pad's face that grows as money flows in. From the first frame the player stands on the pad (also
 /// during the second of waiting before paying starts) the pad lights up with a pulse and the price swells,
-/// so stepping on always answers. It reads the pad every frame; the pad owns the rules.
+/// and while he waits a light sweeps round the pad like a clock hand, full when paying starts, so stepping
+/// on always answers. It reads the pad every frame; the pad owns the rules.
 /// </summary>
 public sealed class ChunkPadView : Component
 {
     /// <summary>The light laid over the pad's face while the player stands on it.</summary>
-    public static readonly Color StandingLight = new(1f, 1f, 1f, 0.6f);
+    public static readonly Color StandingLight = new(1f, 1f, 1f, 0.4f);
     /// <summary>Pulses of the light and the price per second.</summary>
     public const float PulseRate = 1.6f;
 
     public ChunkUnlocker? unlocker;
     public WorldText? priceLabel;
     public WorldImage? fill;
+    /// <summary>The sweep over the pad during the second of waiting (hidden otherwise).</summary>
+    public WorldImage? wait;
 
     private int _shownPrice = int.MinValue;
     private bool _wasStanding;
@@ -47,5 +50,13 @@ public sealed class ChunkPadView : Component
             fill.BackgroundColor = standing ? StandingLight.WithAlpha(StandingLight.A * (0.55f + 0.45f * pulse)) : Color.Clear;
         }
         if (priceLabel != null) priceLabel.FontSize = standing ? 33f + 4f * pulse : 30f;
+        if (wait != null)
+        {
+            float waited = unlocker.cooldown > 0 ? Math.Clamp(unlocker.timeInside / unlocker.cooldown, 0f, 1f) : 1f;
+            // Without money nothing is counted down: the light alone says he is on the pad.
+            wait.Visible = standing && waited < 1f && unlocker.CanPayNow;
+            // A sliver from the first frame, so the sweep is seen to start.
+            wait.FillAmount = MathF.Max(0.04f, waited);
+        }
     }
 }

@@ -64,6 +64,9 @@ public class ChunkUnlocker : Component
     /// <summary>Whether the player is standing on the pad right now.</summary>
     public bool PlayerInside => _playerInside;
 
+    /// <summary>Whether standing on the pad pays (or counts the wait towards paying): locked, available and money to give.</summary>
+    public bool CanPayNow => Payable && Balance > 0f;
+
     private float Balance => (moneyData ??= MoneyManager.Instance.moneyData).Value;
 
     private bool Payable => isInit && available && area != null && !area.unlocked;
