@@ -1,6 +1,5 @@
 using System.Numerics;
 using KitchenLoop.Engine.Physics;
-using KitchenLoop.Engine.Rendering;
 using KitchenLoop.Game.Content;
 using KitchenLoop.Game.Restaurant;
 
@@ -43,9 +42,8 @@ public sealed class PadFeedbackTests : SavedGameFolder
         var run = BootIntoRestaurant();
         var chunk = run.Restaurants.ActiveRestaurant.data.chunks.Where(c => !c.unlocked).OrderBy(c => c.FullPrice).First();
         var pad = chunk.unlocker!;
-        var view = pad.Transform.Parent == null ? null : chunk.SceneObject.GetComponentsInChildren<ChunkPadView>(includeInactive: true).Single();
-        Assert.NotNull(view);
-        var fill = view!.fill!;
+        var view = chunk.SceneObject.GetComponentsInChildren<ChunkPadView>(includeInactive: true).Single();
+        var fill = view.fill!;
         Assert.Equal(0f, fill.BackgroundColor.A);
         int price = chunk.priceRemaining;
 

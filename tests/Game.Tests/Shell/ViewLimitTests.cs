@@ -2,7 +2,6 @@ using System.Numerics;
 using KitchenLoop.Engine.Physics;
 using KitchenLoop.Engine.Rendering;
 using KitchenLoop.Game.Cameras;
-using KitchenLoop.Game.Scenes.Restaurants;
 
 namespace KitchenLoop.Game.Tests.Shell;
 
@@ -17,7 +16,6 @@ public sealed class ViewLimitTests : SavedGameFolder
     {
         var run = BootIntoRestaurant();
         var restaurant = run.Restaurants.ActiveRestaurant;
-        var content = restaurant.data.name;
         var origin = restaurant.Transform.Position;
         var body = run.Player.GetComponent<Rigidbody>()!;
         body.Position = new Vector3(origin.X + x, 0, origin.Z + z);
@@ -42,7 +40,6 @@ public sealed class ViewLimitTests : SavedGameFolder
         Assert.InRange(feet.X, screen.X * 0.05f, screen.X * 0.95f);
         Assert.InRange(hat.Y, screen.Y * 0.02f, feet.Y);
         Assert.InRange(feet.Y, hat.Y, screen.Y * 0.95f);
-        Assert.NotNull(content);
         run.App.Shutdown();
     }
 
