@@ -7,7 +7,8 @@ namespace KitchenLoop.Desktop.Rendering;
 /// <summary>
 /// Triangles of a filling disc or rounded square in the image's own plane: +X to the right, +Y towards
 /// twelve o'clock, centred on the origin. A radial fill sweeps clockwise from twelve o'clock; a
-/// horizontal one grows from the left edge. Pure arithmetic, so it is tested without a window.
+/// horizontal one grows from the left edge, a vertical one from the bottom (six o'clock; on a floor image
+/// the edge nearer the street). Pure arithmetic, so it is tested without a window.
 /// </summary>
 internal static class FillGeometry
 {
@@ -19,7 +20,8 @@ internal static class FillGeometry
         if (!(amount > 0) || size.X <= 0 || size.Y <= 0) return;
         amount = MathF.Min(amount, 1f);
         if (method == FillMethod.Radial360 && amount < 1f) { Radial(shape, size, corner, amount, into); return; }
-        if (method == FillMethod.Horizontal && amount < 1f) { Horizontal(shape, size, corner, amount, into); return; }
+        if (method == FillMethod.Horizontal && amount < 1f) { Cut(shape, size, corner, amount, vertical: false, into); return; }
+        if (method == FillMethod.Vertical && amount < 1f) { Cut(shape, size, corner, amount, vertical: true, into); return; }
         Radial(shape, size, corner, 1f, into);
     }
 
@@ -36,18 +38,22 @@ internal static class FillGeometry
         }
     }
 
-    private static void Horizontal(WorldImageShape shape, Vector2 size, float corner, float amount, List<Vector2> into)
+    /// <summary>The part of the outline left of (or, vertical, below) the cut at <paramref name="amount"/>.</summary>
+    private static void Cut(WorldImageShape shape, Vector2 size, float corner, float amount, bool vertical, List<Vector2> into)
     {
-        float cut = -size.X / 2 + size.X * amount;
-        // The outline is convex: keep the part left of the cut and fan it from its first point.
+        float extent = vertical ? size.Y : size.X;
+        float cut = -extent / 2 + extent * amount;
+        static float Along(Vector2 p, bool v) => v ? p.Y : p.X;
+        // The outline is convex: keep the part on the near side of the cut and fan it from its first point.
         var kept = new List<Vector2>(Steps + 4);
         for (int i = 0; i < Steps; i++)
         {
             var a = Edge(shape, size, corner, MathF.Tau * i / Steps);
             var b = Edge(shape, size, corner, MathF.Tau * (i + 1) / Steps);
-            bool ain = a.X <= cut, bin = b.X <= cut;
+            float ea = Along(a, vertical), eb = Along(b, vertical);
+            bool ain = ea <= cut, bin = eb <= cut;
             if (ain) kept.Add(a);
-            if (ain != bin) kept.Add(Vector2.Lerp(a, b, (cut - a.X) / (b.X - a.X)));
+            if (ain != bin) kept.Add(Vector2.Lerp(a, b, (cut - ea) / (eb - ea)));
         }
         for (int i = 1; i + 1 < kept.Count; i++) { into.Add(kept[0]); into.Add(kept[i]); into.Add(kept[i + 1]); }
     }

@@ -12,6 +12,9 @@ namespace KitchenLoop.Desktop.Rendering;
 /// Draws world-space labels and upright (billboard) images in window pixels, after the 3D pass and before
 /// the UI: each at its anchor as the main camera sees it, far ones first so near ones cover them, nothing
 /// for points behind the camera. Labels keep their pixel size; billboards scale with distance.
+/// <para>Each one is depth-tested against the shapes as if it were printed on the level ground a hair
+/// above its anchor: whatever stands up in front of that ground (a cook on the pad under a price) covers
+/// it, while the floor it is pinned to and anything lower than it never does.</para>
 /// </summary>
 public sealed class WorldOverlayRenderer
 {
@@ -19,6 +22,8 @@ public sealed class WorldOverlayRenderer
     private readonly UiRenderer _ui;
     private readonly List<(float Depth, int Index)> _order = new();
     private readonly List<Vector2> _tris = new();
+    /// <summary>How far above its anchor a label's ground lies, so the floor it is pinned to never cuts it.</summary>
+    public const float GroundLift = 0.02f;
 
     public WorldOverlayRenderer(FontAtlas fonts, UiRenderer ui) { _fonts = fonts; _ui = ui; }
 
@@ -43,18 +48,85 @@ public sealed class WorldOverlayRenderer
                 && WorldLabels.TryProject(camera, texts[i].Anchor, size, out _, out float d2)) _order.Add((d2, i));
         _order.Sort((a, b) => b.Depth.CompareTo(a.Depth));
         float focal = size.Y / 2 / MathF.Tan(Math.Clamp(camera.FieldOfView, 1f, 179f) * MathUtil.Deg2Rad / 2);
+        var viewProjection = camera.ViewMatrix * camera.ProjectionMatrix(size.Y > 0 ? size.X / size.Y : 1);
+        Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
+        // The shapes' depth is still in the buffer: test against it, write none (labels are sorted already).
+        Rlgl.EnableDepthTest();
+        Rlgl.DisableDepthMask();
         try
         {
             foreach (var (depth, index) in _order)
             {
-                if (index < texts.Count) DrawText(camera, texts[index], size, scale);
-                else DrawImage(camera, images[index - texts.Count], size, focal / depth);
+                var anchor = index < texts.Count ? texts[index].Anchor : images[index - texts.Count].Anchor;
+                Rlgl.PushMatrix();
+                try
+                {
+                    SetGroundDepth(camera, viewProjection, anchor, size);
+                    if (index < texts.Count) DrawText(camera, texts[index], size, scale);
+                    else DrawImage(camera, images[index - texts.Count], size, focal / depth);
+                }
+                finally { Rlgl.PopMatrix(); }
                 LastDrawCount++;
             }
             Rlgl.DrawRenderBatchActive();
         }
-        finally { Rlgl.EnableBackfaceCulling(); }
+        finally
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableDepthMask();
+            Rlgl.DisableDepthTest();
+            Rlgl.EnableBackfaceCulling();
+        }
+    }
+
+    /// <summary>
+    /// Makes the 2D vertices drawn next carry the depth of the level ground at the anchor's height (plus
+    /// <see cref="GroundLift"/>) seen through their pixel. On a plane the window depth is affine in the pixel,
+    /// so three pixels fix it; the 2D projection maps a vertex z of −d to the window depth d.
+    /// </summary>
+    private static unsafe void SetGroundDepth(Camera camera, in Matrix4x4 viewProjection, Vector3 anchor, Vector2 size)
+    {
+        float height = anchor.Y + GroundLift;
+        WorldLabels.TryProject(camera, anchor, size, out var at, out _);
+        float step = MathF.Max(16f, size.Y / 8f);
+        float d0 = 0, dx = 0, dy = 0;
+        if (GroundDepth(camera, viewProjection, at, height, size, out var a)
+            && GroundDepth(camera, viewProjection, at + new Vector2(step, 0), height, size, out var b)
+            && GroundDepth(camera, viewProjection, at + new Vector2(0, step), height, size, out var c))
+        {
+            dx = (b - a) / step;
+            dy = (c - a) / step;
+            d0 = a - dx * at.X - dy * at.Y;
+        }
+        else if (ClipDepth(viewProjection, anchor, out var flat)) d0 = flat; // looking along the ground: its own depth
+        // Column-major, as rlgl keeps it: z' = m2·x + m6·y + m10·z + m14.
+        float* m = stackalloc float[16];
+        for (int i = 0; i < 16; i++) m[i] = 0;
+        m[0] = 1; m[5] = 1; m[15] = 1;
+        m[2] = -dx; m[6] = -dy; m[10] = 0; m[14] = -d0;
+        Rlgl.LoadIdentity();
+        Rlgl.MultMatrixf(m);
+    }
+
+    private static bool GroundDepth(Camera camera, in Matrix4x4 viewProjection, Vector2 pixel, float height, Vector2 size, out float depth)
+    {
+        depth = 0;
+        var (origin, dir) = camera.ScreenPointToRay(pixel, size);
+        if (MathF.Abs(dir.Y) < 1e-4f) return false;
+        float t = (height - origin.Y) / dir.Y;
+        if (!(t > 0) || !float.IsFinite(t)) return false;
+        return ClipDepth(viewProjection, origin + dir * t, out depth);
+    }
+
+    /// <summary>The window depth (0 near … 1 far) of a world point, false when it is behind the camera.</summary>
+    private static bool ClipDepth(in Matrix4x4 viewProjection, Vector3 point, out float depth)
+    {
+        var clip = Vector4.Transform(new Vector4(point, 1), viewProjection);
+        depth = 0;
+        if (!(clip.W > 1e-6f)) return false;
+        depth = Math.Clamp((clip.Z / clip.W + 1) * 0.5f, 0f, 1f);
+        return float.IsFinite(depth);
     }
 
     private void DrawText(Camera camera, WorldText t, Vector2 size, float scale)

@@ -91,7 +91,7 @@ public sealed class GameApp : IDisposable
         world.SetService(new AnalyticsOptions(options.Analytics, dataDir));
 
         var app = new GameApp(world, options, dataDir, prefs);
-        var sceneSettings = new GameSceneSettings(options.Dev, restaurants, options.UnlockChunks);
+        var sceneSettings = new GameSceneSettings(options.Dev, restaurants, options.UnlockChunks) { CookAt = options.CookAt };
         world.RegisterScene(LoadingScene.BuildIndex, "Loading", LoadingScene.Build);
         world.RegisterScene(GameScene.BuildIndex, "Game", scene => GameScene.Build(scene, sceneSettings));
         world.LoadScene(LoadingScene.BuildIndex);

@@ -24,6 +24,9 @@ public sealed class GameOptions
     public bool Dev { get; private set; }
     /// <summary>Buy every chunk of the restaurant the player starts in (a developer switch, for pictures).</summary>
     public bool UnlockChunks { get; private set; }
+    /// <summary>Where to put the cook once the restaurants are up, in metres from the centre of the restaurant
+    /// he starts in (X right, Z away from the street); a developer switch, for pictures.</summary>
+    public System.Numerics.Vector2? CookAt { get; private set; }
     /// <summary>Write design events as JSON lines to the data folder.</summary>
     public bool Analytics { get; private set; }
     /// <summary>Tuning values given with --set KEY=VALUE, in the order given.</summary>
@@ -51,6 +54,8 @@ public sealed class GameOptions
           --analytics            write design events as JSON lines to the data folder
           --dev                  show the developer tools (F3 buys every chunk of the restaurant)
           --unlock-chunks        buy every chunk of the restaurant you start in (developer switch)
+          --cook-at X,Z          put the cook X,Z metres from the centre of the restaurant he starts in
+                                 (X to the right, Z away from the street; developer switch, for pictures)
         """;
 
     public static GameOptions Parse(IReadOnlyList<string> args)
@@ -90,6 +95,7 @@ public sealed class GameOptions
                     break;
                 case "--dev": o.Dev = true; break;
                 case "--unlock-chunks": o.UnlockChunks = true; break;
+                case "--cook-at": o.CookAt = Point(a, Value()); break;
                 case "--analytics": o.Analytics = true; break;
                 case "--set":
                     var kv = Value();
@@ -114,6 +120,16 @@ public sealed class GameOptions
             }
         }
         return o;
+    }
+
+    private static System.Numerics.Vector2 Point(string name, string text)
+    {
+        var parts = text.Split(',');
+        if (parts.Length == 2
+            && float.TryParse(parts[0].Trim(), NumberStyles.Float, CultureInfo.InvariantCulture, out var x) && float.IsFinite(x)
+            && float.TryParse(parts[1].Trim(), NumberStyles.Float, CultureInfo.InvariantCulture, out var z) && float.IsFinite(z))
+            return new System.Numerics.Vector2(x, z);
+        throw new OptionsException($"{name} needs two numbers X,Z (for example 0,-5), not '{text}'");
     }
 
     private static double PositiveNumber(string name, string text, bool allowZero = false)

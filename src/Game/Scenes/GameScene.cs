@@ -16,7 +16,11 @@ using KitchenLoop.Game.Upgrades;
 namespace KitchenLoop.Game.Scenes;
 
 /// <summary>What the game scene is built from, besides the saved game.</summary>
-public sealed record GameSceneSettings(bool DevTools, RestaurantSet Restaurants, bool UnlockChunks = false);
+public sealed record GameSceneSettings(bool DevTools, RestaurantSet Restaurants, bool UnlockChunks = false)
+{
+    /// <summary>Where the developer switch --cook-at puts the cook, from the centre of his restaurant.</summary>
+    public Vector2? CookAt { get; init; }
+}
 
 /// <summary>
 /// The game scene, built in steps so the loading bar follows real progress: the light, the restaurants
@@ -71,7 +75,19 @@ public static class GameScene
 
         var hud = BuildInGameUI(settings, money);
         var player = PlayerAndCamera.BuildPlayer(hud);
-        PlayerAndCamera.BuildCameraRig(player.Transform);
+        var camera = PlayerAndCamera.BuildCameraRig(player.Transform);
+        if (camera.GetComponent<Cameras.CameraLimiter>() is { } limiter)
+        {
+            (limiter.limitMin, limiter.limitMax, limiter.limitBackHeight) = RestaurantBuilder.ViewBounds(settings.Restaurants);
+            limiter.limitActive = true;
+        }
+        if (settings.CookAt is { } cookAt)
+        {
+            var placer = managers.AddComponent<DevPlaceCook>();
+            placer.transitions = restaurants.Transitions;
+            placer.player = player;
+            placer.at = cookAt;
+        }
         yield return ++step / (float)steps;
 
         if (Prefs.Store.Problems.Count > 0) NoticeBanner.Show(string.Join("\n", Prefs.Store.Problems));

@@ -92,6 +92,10 @@ public static class PlayerAndCamera
         focusView.SceneObject.AddComponent<CamPointFocus>();
         mix.SetWeight(0, 1);
         mix.SetWeight(1, 0);
+        // After the brain on the same object, so it slides the view the brain has just placed.
+        var limiter = cam.AddComponent<CameraLimiter>();
+        limiter.gameView = mix;
+        limiter.gameViewIndex = 0;
 
         var controllerObject = new SceneObject("MixingCameraController");
         var controller = controllerObject.AddComponent<MixingCameraController>();

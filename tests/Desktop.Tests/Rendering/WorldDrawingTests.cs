@@ -57,4 +57,66 @@ public class WorldDrawingTests(ITestOutputHelper output)
         Assert.True(green > 40, "the label's green digits should show around its anchor");
         Assert.True(Near(empty, KitchenLoop.Desktop.Rendering.WorldRenderer.ToRaylib(Sky), 2), "away from both, the clear colour");
     }
+
+    [SkippableFact]
+    public void A_character_standing_on_a_pad_stays_in_front_of_the_pads_fill_and_price_label()
+    {
+        RequireDisplay();
+        var world = CameraWorld(Sky);
+        // A floor to stand on, a flat pad's full yellow fill and its price at the pad's middle, as the game
+        // builds them, and a tall blue "cook" standing in the middle of the pad.
+        AddShape(Shape.Box, new Vector3(0, -0.1f, 0), new Color(0.8f, 0.8f, 0.8f), new Vector3(12, 0.2f, 12));
+        var pad = new SceneObject("pad");
+        pad.Transform.Position = new Vector3(0, 0.025f, 0);
+        pad.AddComponent(new WorldImage { Size = new Vector2(1.4f, 1.4f), Color = new Color(1f, 0.85f, 0.1f), BackgroundColor = Color.Clear, FillAmount = 1f });
+        var price = new SceneObject("price");
+        price.Transform.Position = new Vector3(0, 0.05f, 0);
+        price.AddComponent(new WorldText { Text = "888888", FontSize = 70, Color = new Color(0.1f, 1f, 0.1f), OutlineWidth = 0 });
+        AddShape(Shape.Box, new Vector3(0, 0.9f, 0), new Color(0.1f, 0.2f, 0.9f), new Vector3(0.5f, 1.8f, 0.5f));
+        // The game's view: high above and behind, looking down steeply.
+        var camera = Camera.Main(world)!;
+        camera.Transform.Position = new Vector3(0, 13f, -6.5f);
+        camera.Transform.EulerAngles = new Vector3(54f, 0, 0);
+        camera.FieldOfView = 42f;
+        var body = new List<Raylib_cs.Color>();
+        int greenBesideHim = 0, yellowBesideHim = 0;
+        using var host = new DesktopHost(world, Options((h, frame) =>
+        {
+            if (frame != 3) return;
+            var size = h.RenderSize;
+            var image = Raylib_cs.Raylib.LoadImageFromScreen();
+            // The front of his body from the ankles up (where the label and the fill sit on screen).
+            for (float y = 0.1f; y < 1.0f; y += 0.05f)
+                for (float x = -0.2f; x <= 0.2f; x += 0.05f)
+                {
+                    var p = camera.WorldToScreenPoint(new Vector3(x, y, -0.26f), size);
+                    body.Add(Raylib_cs.Raylib.GetImageColor(image, (int)p.X, (int)p.Y));
+                }
+            // The label and the fill still show where he does not stand in front of them.
+            var l = camera.WorldToScreenPoint(price.Transform.Position, size);
+            var right = camera.WorldToScreenPoint(new Vector3(0.55f, 0.08f, 0), size);
+            for (int y = (int)l.Y - 30; y < l.Y + 30; y += 2)
+                for (int x = (int)l.X - 200; x < l.X + 200; x += 2)
+                {
+                    var c = Raylib_cs.Raylib.GetImageColor(image, x, y);
+                    if (c.G > 150 && c.R < 100 && c.B < 100) greenBesideHim++;
+                }
+            for (int y = (int)right.Y - 3; y < right.Y + 3; y++)
+                for (int x = (int)right.X - 3; x < right.X + 3; x++)
+                {
+                    var c = Raylib_cs.Raylib.GetImageColor(image, x, y);
+                    if (c.R > 180 && c.G > 150 && c.B < 90) yellowBesideHim++;
+                }
+            Raylib_cs.Raylib.UnloadImage(image);
+        }));
+        host.Open();
+        for (int i = 0; i < 3; i++) host.RunFrame();
+        host.Close();
+        output.WriteLine($"body points {body.Count}; label green {greenBesideHim}; fill yellow {yellowBesideHim}");
+
+        var covered = body.Where(c => !(c.B > 100 && c.R < 90 && c.G < 120)).ToList();
+        Assert.True(covered.Count == 0, $"{covered.Count} of {body.Count} points of the cook's body are covered by the pad: " + string.Join(" ", covered.Take(8).Select(c => $"{c.R},{c.G},{c.B}")));
+        Assert.True(greenBesideHim > 40, "the price still shows beside him");
+        Assert.True(yellowBesideHim > 20, "the pad's fill still shows beside him");
+    }
 }

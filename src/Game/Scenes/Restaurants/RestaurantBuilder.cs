@@ -56,6 +56,12 @@ public static class RestaurantBuilder
     /// <summary>Depth of a crossing trigger along the walking direction, and its distance from the wall line.</summary>
     public const float TriggerDepth = 0.8f, TriggerInset = 0.6f;
     public const float TableHeight = 0.75f, LowTableHeight = 0.38f;
+    /// <summary>Depth of the sidewalk in front of a restaurant.</summary>
+    public const float StreetDepth = 3.2f;
+    /// <summary>Height of a hanging lamp's shade, above the walls.</summary>
+    public const float PendantHeight = 2.8f;
+    /// <summary>Height of a chunk pad's top face.</summary>
+    public const float PadTop = 0.04f;
 
     /// <param name="money">
     /// The running money account's asset, which mission rewards pay into; the scene's money manager's when
@@ -190,6 +196,28 @@ public static class RestaurantBuilder
         };
     }
 
+    /// <summary>
+    /// The ground the game view is kept over (X/Z): the row of restaurants from the outside of the first one's
+    /// left wall to the outside of the last one's right wall plus <paramref name="sideMargin"/>, from the street
+    /// in front to the inner face of the back walls; and the height of the lowest back wall, which hides the
+    /// ground behind it.
+    /// </summary>
+    public static (Vector2 Min, Vector2 Max, float BackHeight) ViewBounds(RestaurantSet set, float sideMargin = 2f)
+    {
+        if (set.Restaurants.Count == 0) return (Vector2.Zero, Vector2.Zero, 0f);
+        float back = float.MaxValue;
+        float minX = float.MaxValue, maxX = float.MinValue, minZ = float.MaxValue, maxZ = float.MinValue;
+        foreach (var r in set.Restaurants)
+        {
+            minX = MathF.Min(minX, r.OriginX - r.Size.X / 2 - WallThickness - sideMargin);
+            maxX = MathF.Max(maxX, r.OriginX + r.Size.X / 2 + WallThickness + sideMargin);
+            minZ = MathF.Min(minZ, -r.Size.Y / 2 - WallThickness - StreetDepth);
+            maxZ = MathF.Max(maxZ, r.Size.Y / 2);
+            back = MathF.Min(back, r.WallHeight);
+        }
+        return (new Vector2(minX, minZ), new Vector2(maxX, maxZ), back);
+    }
+
     // ---- chunks ----
 
     private static (Chunk, BuiltTable?) BuildChunk(Transform parent, ChunkContent content, RestaurantContent r)
@@ -204,7 +232,7 @@ public static class RestaurantBuilder
         var chunk = new Chunk();
         if (content.Table is { } t) table = BuildTable(reveal.Transform, t, chunk, c);
         foreach (var piece in content.Pieces) BuildPiece(reveal.Transform, piece, Vector2.Zero, c, solid: true);
-        if (content.LampOver) BuildPendantLamp(reveal.Transform, c);
+        if (content.LampOver) BuildTableLamp(reveal.Transform, content.Table is { Style: TableStyle.Low } ? LowTableHeight : content.Table != null ? TableHeight : 0f, c);
 
         // The pad: a trigger volume on the floor, its plate and the lock marker that pops up near it.
         var unlockerObject = new SceneObject("Unlocker", o.Transform);
@@ -213,8 +241,9 @@ public static class RestaurantBuilder
         detector.Size = new Vector3(ChunkContent.PadSize, 1f, ChunkContent.PadSize);
         detector.Center = new Vector3(0, 0.5f, 0);
         var pad = new SceneObject("Pad", unlockerObject.Transform);
-        AddShape(pad, Shape.RoundedBox, new Vector3(0, 0.03f, 0), new Vector3(ChunkContent.PadSize, 0.06f, ChunkContent.PadSize), c.Pad);
-        AddShape(pad, Shape.RoundedBox, new Vector3(0, 0.065f, 0), new Vector3(ChunkContent.PadSize * 0.78f, 0.02f, ChunkContent.PadSize * 0.78f), c.Accent);
+        // Flat, so the feet of a cook standing on it stay in sight (its top at PadTop).
+        AddShape(pad, Shape.RoundedBox, new Vector3(0, 0.015f, 0), new Vector3(ChunkContent.PadSize, 0.03f, ChunkContent.PadSize), c.Pad);
+        AddShape(pad, Shape.RoundedBox, new Vector3(0, PadTop - 0.005f, 0), new Vector3(ChunkContent.PadSize * 0.78f, 0.01f, ChunkContent.PadSize * 0.78f), c.Accent);
         // The marker belongs to the pad, so it goes with it when the chunk is bought.
         var marker = new SceneObject("Lock marker", pad.Transform);
         marker.Transform.LocalPosition = new Vector3(0, 1.3f, 0);
@@ -237,18 +266,26 @@ public static class RestaurantBuilder
         var view = pad.AddComponent<ChunkPadView>();
         view.unlocker = unlocker;
         var label = new SceneObject("Price", pad.Transform);
-        label.Transform.LocalPosition = new Vector3(0, 0.1f, 0);
+        label.Transform.LocalPosition = new Vector3(0, PadTop + 0.01f, 0);
         view.priceLabel = label.AddComponent<WorldText>();
         view.priceLabel.Icon = "coin";
         view.priceLabel.FontSize = 30f;
         var fillObject = new SceneObject("Fill", pad.Transform);
-        fillObject.Transform.LocalPosition = new Vector3(0, 0.08f, 0);
+        fillObject.Transform.LocalPosition = new Vector3(0, PadTop - 0.015f, 0); // the floor image lifts itself over the pad
         view.fill = fillObject.AddComponent<WorldImage>();
         view.fill.Size = new Vector2(ChunkContent.PadSize * 0.74f, ChunkContent.PadSize * 0.74f);
         view.fill.FillMethod = FillMethod.Vertical;
         view.fill.FillAmount = 0f;
-        view.fill.Color = Palette.Gold.WithAlpha(0.9f);
+        view.fill.Color = Palette.Mint.WithAlpha(0.9f); // stands out on every theme's pad colour (gold on gold did not show)
         view.fill.BackgroundColor = Color.Clear;
+        var waitObject = new SceneObject("Wait", pad.Transform);
+        waitObject.Transform.LocalPosition = new Vector3(0, PadTop - 0.009f, 0); // just over the fill
+        view.wait = waitObject.AddComponent<WorldImage>();
+        view.wait.Size = view.fill.Size;
+        view.wait.FillMethod = FillMethod.Radial360;
+        view.wait.Color = Color.White.WithAlpha(0.6f);
+        view.wait.BackgroundColor = Color.Clear;
+        view.wait.Visible = false;
 
         chunk.thisChunkType = (Chunk.ChunkType)(int)content.Kind;
         chunk.onTerrace = content.Terrace;
@@ -329,11 +366,41 @@ public static class RestaurantBuilder
         return new BuiltChair(o, sit.Transform, plate.Transform);
     }
 
-    private static void BuildPendantLamp(Transform parent, ThemeColors c)
+    /// <summary>Warm light a lamp throws on what is under it.</summary>
+    private static readonly Color LampLight = Color.FromHex("#FFE7A0");
+    private static readonly Color LampBulb = Color.FromHex("#FFF6D2");
+
+    /// <summary>
+    /// A little lamp standing in the middle of the table (on the floor where there is none): a base, a stem and
+    /// a drum shade open at the top with the bulb's glow showing, and a pool of warm light on the table top.
+    /// Seen from the steep game camera a lamp hanging over the table read as a disc lying on the floor behind
+    /// it; one standing on the table is plainly a lamp, and stays over its own table.
+    /// </summary>
+    private static void BuildTableLamp(Transform parent, float top, ThemeColors c)
     {
         var lamp = new SceneObject("Lamp", parent);
-        AddShape(lamp, Shape.Cylinder, new Vector3(0, 2.75f, 0), new Vector3(0.03f, 0.5f, 0.03f), Palette.Ink);
-        AddShape(lamp, Shape.Cone, new Vector3(0, 2.35f, 0), new Vector3(0.55f, 0.32f, 0.55f), c.Accent);
+        lamp.Transform.LocalPosition = new Vector3(0, top, 0);
+        // The stem is long enough to show under the shade from the game camera.
+        AddShape(lamp, Shape.Cylinder, new Vector3(0, 0.02f, 0), new Vector3(0.18f, 0.04f, 0.18f), Palette.Gold);
+        AddShape(lamp, Shape.Cylinder, new Vector3(0, 0.22f, 0), new Vector3(0.035f, 0.36f, 0.035f), Palette.Ink);
+        // A flared shade: wide at the bottom, narrower at the top, open with the bulb's glow inside.
+        AddShape(lamp, Shape.Cylinder, new Vector3(0, 0.43f, 0), new Vector3(0.36f, 0.08f, 0.36f), c.Accent);
+        AddShape(lamp, Shape.Cylinder, new Vector3(0, 0.5f, 0), new Vector3(0.29f, 0.08f, 0.29f), c.Accent);
+        AddShape(lamp, Shape.Cylinder, new Vector3(0, 0.542f, 0), new Vector3(0.25f, 0.006f, 0.25f), LampBulb);
+        LightPool(lamp.Transform, Vector3.Zero, 1.1f);
+    }
+
+    /// <summary>A soft disc of lamp light lying on whatever is at <paramref name="at"/> (a table top, the floor).</summary>
+    private static void LightPool(Transform parent, Vector3 at, float diameter)
+    {
+        var pool = new SceneObject("Light", parent);
+        pool.Transform.LocalPosition = at;
+        var image = pool.AddComponent<WorldImage>();
+        image.Shape = WorldImageShape.Disc;
+        image.Size = new Vector2(diameter, diameter);
+        image.FillMethod = FillMethod.None;
+        image.Color = LampLight.WithAlpha(0.3f);
+        image.BackgroundColor = Color.Clear;
     }
 
     // ---- pieces ----
@@ -364,8 +431,13 @@ public static class RestaurantBuilder
                 }
                 break;
             case PieceKind.Lamp:
-                AddShape(o, Shape.Cylinder, new Vector3(0, 2.75f, 0), new Vector3(0.03f, 0.5f, 0.03f), Palette.Ink);
-                AddShape(o, Shape.Cone, new Vector3(0, 2.4f, 0), new Vector3(s.X, s.Y * 0.6f, s.Z), p.Color ?? c.Accent);
+                // A pendant hung above the walls: a dome shade with a rim on a cord rising out of sight, and its
+                // light on the floor below, which ties it to its spot (from above a bare shade read as a disc
+                // lying on the floor).
+                AddShape(o, Shape.Cylinder, new Vector3(0, PendantHeight + 1.2f, 0), new Vector3(0.035f, 2.2f, 0.035f), Palette.Ink);
+                AddShape(o, Shape.Sphere, new Vector3(0, PendantHeight, 0), new Vector3(s.X, s.Y * 0.9f, s.Z), p.Color ?? c.Accent);
+                AddShape(o, Shape.Cylinder, new Vector3(0, PendantHeight - s.Y * 0.05f, 0), new Vector3(s.X * 1.04f, 0.05f, s.Z * 1.04f), Palette.Gold);
+                LightPool(o.Transform, Vector3.Zero, MathF.Max(s.X, s.Z) * 2.6f);
                 break;
             case PieceKind.Rug:
                 AddShape(o, Shape.RoundedBox, new Vector3(0, 0.01f, 0), new Vector3(s.X, 0.02f, s.Z), p.Color ?? c.Accent.WithAlpha(1f));
@@ -530,10 +602,10 @@ public static class RestaurantBuilder
     private static void BuildStreet(SceneObject parent, RestaurantContent r)
     {
         var street = new SceneObject("Sidewalk", parent.Transform);
-        float z = -r.Size.Y / 2 - WallThickness - 1.6f;
+        float z = -r.Size.Y / 2 - WallThickness - StreetDepth / 2;
         street.Transform.LocalPosition = new Vector3(0, 0, z);
-        AddShape(street, Shape.Box, new Vector3(0, -0.08f, 0), new Vector3(r.Size.X + 4.4f, 0.16f, 3.2f), Color.FromHex("#C9C4BC"));
-        AddShape(street, Shape.Box, new Vector3(0, -0.05f, -1.65f), new Vector3(r.Size.X + 4.4f, 0.2f, 0.1f), Color.FromHex("#9A948C"));
+        AddShape(street, Shape.Box, new Vector3(0, -0.08f, 0), new Vector3(r.Size.X + 4.4f, 0.16f, StreetDepth), Color.FromHex("#C9C4BC"));
+        AddShape(street, Shape.Box, new Vector3(0, -0.05f, -StreetDepth / 2 - 0.05f), new Vector3(r.Size.X + 4.4f, 0.2f, 0.1f), Color.FromHex("#9A948C"));
     }
 
     /// <summary>A rope between two posts across the entrance: customers walk in, the player stays inside.</summary>

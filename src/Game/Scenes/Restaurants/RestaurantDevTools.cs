@@ -49,3 +49,23 @@ public sealed class DevBuyAllChunks : Component
         if (cheatKey && World.Input.GetKeyDown(RestaurantDevTools.BuyAllKey)) RestaurantDevTools.BuyAllChunks(transitions.ActiveRestaurant);
     }
 }
+
+/// <summary>Puts the cook at a chosen spot of his restaurant once he has taken his place (--cook-at, for pictures).</summary>
+public sealed class DevPlaceCook : Component
+{
+    public RestaurantTransitionManager? transitions;
+    public Service.Player? player;
+    /// <summary>Metres from the centre of the restaurant the cook starts in (X right, Z away from the street).</summary>
+    public System.Numerics.Vector2 at;
+
+    protected override void Update()
+    {
+        if (transitions == null || player == null || !transitions.initiated || !player.initiated) return;
+        var centre = transitions.ActiveRestaurant.Transform.Position;
+        var spot = new System.Numerics.Vector3(centre.X + at.X, 0, centre.Z + at.Y);
+        if (player.GetComponent<KitchenLoop.Engine.Physics.Rigidbody>() is { } body) body.Position = spot;
+        else player.Transform.Position = spot;
+        World.Log.Info($"developer: cook put at {spot} (frame {World.Clock.FrameCount})");
+        Enabled = false;
+    }
+}

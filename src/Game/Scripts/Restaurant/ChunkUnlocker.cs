@@ -18,6 +18,8 @@ namespace KitchenLoop.Game.Restaurant;
 public class ChunkUnlocker : Component
 {
     public const string PlayerTag = "Player";
+    /// <summary>How much the bought content swells as it pops in.</summary>
+    public const float UnlockPunch = 0.25f;
 
     /// <summary>The money balance; the game's account when the scene leaves it empty.</summary>
     public MoneyData? moneyData;
@@ -62,6 +64,9 @@ public class ChunkUnlocker : Component
     /// <summary>Whether the player is standing on the pad right now.</summary>
     public bool PlayerInside => _playerInside;
 
+    /// <summary>Whether standing on the pad pays (or counts the wait towards paying): locked, available and money to give.</summary>
+    public bool CanPayNow => Payable && Balance > 0f;
+
     private float Balance => (moneyData ??= MoneyManager.Instance.moneyData).Value;
 
     private bool Payable => isInit && available && area != null && !area.unlocked;
@@ -104,6 +109,8 @@ public class ChunkUnlocker : Component
         }
         unlockedGO?.SetActive(true);
         lockedGO?.SetActive(false);
+        // The new furniture may stand where the player does: he steps aside instead of being shoved or pinned.
+        if (unlockedGO != null) StandingClearance.KeepFree(unlockedGO, FindPlayer(now: true), discret ? 1f : 1f + UnlockPunch);
     }
 
     public void UnAcquired()
@@ -173,7 +180,7 @@ public class ChunkUnlocker : Component
         // The chunk only takes what the account actually gave.
         if (!MoneyManager.Instance.HasMoneyThenSpend(pay)) return;
         if (area.SpendMoneyToUnlock(decrementValue) && unlockedGO != null)
-            unlockedGO.Transform.PunchScale(new Vector3(0.25f), 0.4f, 10, 1f).SetEase(Ease.OutCubic);
+            unlockedGO.Transform.PunchScale(new Vector3(UnlockPunch), 0.4f, 10, 1f).SetEase(Ease.OutCubic);
     }
 
     // ---- the marker ----
@@ -208,12 +215,12 @@ public class ChunkUnlocker : Component
         }
     }
 
-    private Transform? FindPlayer()
+    private Transform? FindPlayer(bool now = false)
     {
         if (player != null && !player.SceneObject.IsDestroyed) return player;
         player = null;
         // A scene without a player is searched again now and then, not every frame.
-        if (Clock.UnscaledTime < _nextPlayerSearch) return null;
+        if (!now && Clock.UnscaledTime < _nextPlayerSearch) return null;
         _nextPlayerSearch = Clock.UnscaledTime + 0.5f;
         foreach (var root in World.ActiveScene.Roots)
             if (FindTagged(root.Transform) is { } found) return player = found;
