@@ -45,7 +45,11 @@ public sealed class PhysicsWorld : IFixedStepSystem
     private readonly List<long> _stale = new();
     private readonly List<Contact> _exits = new(), _enters = new(), _stays = new();
     private readonly List<Component> _callBuffer = new();
-    private int _step;
+    private readonly FloorGrid _grid = new();
+    private readonly List<Collider> _changed = new(), _nearby = new();
+    private readonly List<Meeting> _meetings = new();
+    private readonly HashSet<Rigidbody> _bodySet = new();
+    private int _step, _nextSeq;
 
     private sealed class Pair
     {
@@ -54,6 +58,17 @@ public sealed class PhysicsWorld : IFixedStepSystem
     }
 
     private readonly record struct Contact(Collider A, Collider B);
+
+    /// <summary>An overlap found in this step, with the place it takes in the visiting order: by the trigger
+    /// (the one that joined first among two triggers of lower id), then by the other collider, each in the
+    /// order they joined the world.</summary>
+    private readonly record struct Meeting(long Order, Collider Trigger, Collider Other);
+
+    private sealed class MeetingOrder : IComparer<Meeting>
+    {
+        public static readonly MeetingOrder Instance = new();
+        public int Compare(Meeting x, Meeting y) => x.Order.CompareTo(y.Order);
+    }
 
     private PhysicsWorld(World world) => _world = world;
 
@@ -76,11 +91,14 @@ public sealed class PhysicsWorld : IFixedStepSystem
 
     internal void Register(Collider c)
     {
+        c.TakeOwnIdentity();
         if (c.Owner == this) return;
         c.Owner = this;
         c.Epoch++;
+        c.Seq = ++_nextSeq;
         c.Moved = false;
         c.HasShape = false;
+        c.SyncedPlacement = -1;
         _colliders.Add(c);
     }
 
@@ -91,11 +109,13 @@ public sealed class PhysicsWorld : IFixedStepSystem
         if (c.StaticBody != null) { if (c.StaticBody.World != null) _aether.Remove(c.StaticBody); c.StaticBody = null; }
         c.Owner = null;
         c.Epoch++;
+        _grid.Remove(c);
         _colliders.Remove(c);
     }
 
     internal void Register(Rigidbody rb)
     {
+        rb.TakeOwnIdentity();
         if (rb.Owner == this) return;
         rb.Owner = this;
         _bodies.Add(rb);
@@ -121,31 +141,31 @@ public sealed class PhysicsWorld : IFixedStepSystem
         UpdateTriggers();
     }
 
-    private static bool IsGoing(SceneObject o)
-    {
-        for (var t = o.Transform; t != null; t = t.Parent)
-            if (t.SceneObject.PendingDestroy || t.SceneObject.IsDestroyed) return true;
-        return false;
-    }
-
-    /// <summary>Puts a solid collider's footprint on its body (its rigidbody's, or a static body of its own), rebuilding it when it changed.</summary>
+    /// <summary>Puts a solid collider's footprint on its body (its rigidbody's, or a static body of its own),
+    /// rebuilding it when it changed. Nothing is done for a collider whose placement, settings and body are
+    /// as they were at its last sync.</summary>
     private void SyncSolid(Collider c)
     {
-        var rb = c.AttachedRigidbody;
         if (c.IsTrigger)
         {
-            RemoveFixture(c);
+            if (c.Fixture != null) RemoveFixture(c);
             if (c.StaticBody != null) { _aether.Remove(c.StaticBody); c.StaticBody = null; }
             return;
         }
+        var rb = c.AttachedRigidbody;
+        ref readonly var world = ref c.CurrentShape;
         ABody? body;
         if (rb != null && rb.Body != null)
         {
-            if (c.StaticBody != null) { RemoveFixture(c); _aether.Remove(c.StaticBody); c.StaticBody = null; }
             body = rb.Body;
+            if (c.Fixture != null && c.FixtureBody == body && c.SyncedPlacement == c.PlacementVersion && body.World != null
+                && body.Position == c.SyncedBodyPosition && body.Rotation == c.SyncedBodyRotation) return;
+            if (c.StaticBody != null) { RemoveFixture(c); _aether.Remove(c.StaticBody); c.StaticBody = null; }
         }
         else
         {
+            if (c.StaticBody != null && c.Fixture != null && c.FixtureBody == c.StaticBody && c.SyncedPlacement == c.PlacementVersion
+                && c.StaticBody.World != null) return;
             if (c.StaticBody == null)
             {
                 RemoveFixture(c);
@@ -158,8 +178,10 @@ public sealed class PhysicsWorld : IFixedStepSystem
             var bp = body.Position;
             if (bp.X != p.X || bp.Y != p.Y || body.Rotation != a) body.SetTransform(new AVec(p.X, p.Y), a);
         }
+        c.SyncedPlacement = c.PlacementVersion;
+        c.SyncedBodyPosition = body.Position;
+        c.SyncedBodyRotation = body.Rotation;
 
-        var world = c.ComputeWorldShape();
         var local = ToBodyFrame(world, body);
         if (c.Fixture != null && c.FixtureBody == body && body.World != null && FloorShape.SameAs(local, c.LocalShape)) return;
         RemoveFixture(c);
@@ -209,37 +231,74 @@ public sealed class PhysicsWorld : IFixedStepSystem
 
     private void UpdateTriggers()
     {
-        _triggers.Clear();
+        // 1. Take in what changed since the last pass: a footprint, a switch (joined, on its way out, trigger or
+        //    not), or the body it belongs to. Only those can begin or end an overlap.
+        _changed.Clear();
         for (int i = 0; i < _colliders.Count; i++)
         {
             var c = _colliders[i];
-            c.Going = IsGoing(c.SceneObject) || c.IsDestroyed || (c.State & ComponentState.PendingDestroy) != 0;
-            c.StepRigidbody = c.AttachedRigidbody;
-            var shape = c.ComputeWorldShape();
-            if (c.HasShape && c.StepRigidbody == null && !c.Moved && !FloorShape.SameAs(shape, c.WorldShape, 1e-6f)) c.Moved = true;
-            c.WorldShape = shape;
+            bool going = c.IsGoing;
+            var rb = c.AttachedRigidbody;
+            ref readonly var shape = ref c.CurrentShape;
+            bool reshaped = !c.HasShape || c.ShapeVersion != c.TriggerShapeVersion;
+            if (!reshaped && going == c.Going && rb == c.StepRigidbody && c.IsTrigger == c.StepIsTrigger) continue;
+            if (c.HasShape && rb == null && !c.Moved && reshaped && !FloorShape.SameAs(shape, c.WorldShape, 1e-6f)) c.Moved = true;
+            c.Going = going;
+            c.StepRigidbody = rb;
+            c.StepIsTrigger = c.IsTrigger;
+            c.TriggerShapeVersion = c.ShapeVersion;
+            c.ChangedStep = _step;
+            if (reshaped)
+            {
+                c.WorldShape = shape;
+                c.WorldShape.GetAabb(out var min, out var max);
+                _grid.Update(c, min, max);
+            }
             c.HasShape = true;
-            if (c.IsTrigger && !c.Going) _triggers.Add(c);
+            _changed.Add(c);
         }
 
-        for (int i = 0; i < _triggers.Count; i++)
+        // 2. Overlaps between two colliders that both stayed as they were go on as they were.
+        _meetings.Clear();
+        foreach (var (_, p) in _pairs)
         {
-            var t = _triggers[i];
-            bool tMobile = t.StepRigidbody != null || t.Moved;
-            t.WorldShape.GetAabb(out var tMin, out var tMax);
-            for (int j = 0; j < _colliders.Count; j++)
+            if (p.A.ChangedStep == _step || p.B.ChangedStep == _step) continue;
+            if (p.EpochA != p.A.Epoch || p.EpochB != p.B.Epoch) continue; // one of them left the world
+            AddMeeting(p.A, p.B);
+        }
+
+        // 3. Every changed collider is tested against those near it. A trigger meets another collider except
+        //    its own body's, provided one of the two can move: it has a rigidbody, or it has been seen to move.
+        for (int i = 0; i < _changed.Count; i++)
+        {
+            var d = _changed[i];
+            if (d.Going) continue;
+            d.WorldShape.GetAabb(out var dMin, out var dMax);
+            _nearby.Clear();
+            _grid.Query(dMin, dMax, _nearby);
+            for (int j = 0; j < _nearby.Count; j++)
             {
-                var c = _colliders[j];
-                if (c == t || c.Going) continue;
-                if (c.IsTrigger && c.Id < t.Id) continue; // the pair is visited from the other trigger
-                if (!tMobile && c.StepRigidbody == null && !c.Moved) continue;
-                if (c.SceneObject == t.SceneObject || (c.StepRigidbody != null && c.StepRigidbody == t.StepRigidbody)) continue;
-                c.WorldShape.GetAabb(out var cMin, out var cMax);
+                var c = _nearby[j];
+                if (c == d || c.Going || c.Owner != this) continue;
+                if (c.ChangedStep == _step && c.Seq < d.Seq) continue; // the pair is tested from the other side
+                if (!d.StepIsTrigger && !c.StepIsTrigger) continue;
+                if (d.StepRigidbody == null && !d.Moved && c.StepRigidbody == null && !c.Moved) continue;
+                if (c.SceneObject == d.SceneObject || (c.StepRigidbody != null && c.StepRigidbody == d.StepRigidbody)) continue;
+                // The trigger's footprint comes first in the test, as the pass has always asked it.
+                var (t, o) = !d.StepIsTrigger ? (c, d) : !c.StepIsTrigger ? (d, c) : d.Id < c.Id ? (d, c) : (c, d);
+                t.WorldShape.GetAabb(out var tMin, out var tMax);
+                o.WorldShape.GetAabb(out var cMin, out var cMax);
                 if (cMin.X >= tMax.X || tMin.X >= cMax.X || cMin.Y >= tMax.Y || tMin.Y >= cMax.Y) continue;
-                if (!FloorShape.Overlaps(t.WorldShape, c.WorldShape)) continue;
-                Touch(t, c);
+                if (!FloorShape.Overlaps(t.WorldShape, o.WorldShape)) continue;
+                _meetings.Add(new Meeting(((long)t.Seq << 32) | (uint)o.Seq, t, o));
             }
         }
+        _nearby.Clear();
+
+        // 4. The overlaps in the order of a full pass over every trigger and every collider.
+        _meetings.Sort(MeetingOrder.Instance);
+        for (int i = 0; i < _meetings.Count; i++) Touch(_meetings[i].Trigger, _meetings[i].Other);
+        _meetings.Clear();
 
         foreach (var (key, p) in _pairs)
             if (p.LastSeen != _step) { _exits.Add(new Contact(p.A, p.B)); _stale.Add(key); }
@@ -253,6 +312,13 @@ public sealed class PhysicsWorld : IFixedStepSystem
         Dispatch(_exits, 2);
         Dispatch(_enters, 0);
         Dispatch(_stays, 1);
+    }
+
+    /// <summary>A lasting overlap of an unchanged pair, put in the visiting order like a new one.</summary>
+    private void AddMeeting(Collider a, Collider b)
+    {
+        var (t, o) = !a.StepIsTrigger ? (b, a) : !b.StepIsTrigger ? (a, b) : a.Id < b.Id ? (a, b) : (b, a);
+        _meetings.Add(new Meeting(((long)t.Seq << 32) | (uint)o.Seq, t, o));
     }
 
     private void Touch(Collider x, Collider y)
@@ -333,8 +399,8 @@ public sealed class PhysicsWorld : IFixedStepSystem
         for (int i = 0; i < _colliders.Count; i++)
         {
             var c = _colliders[i];
-            if ((c.IsTrigger && !hitTriggers) || IsGoing(c.SceneObject)) continue;
-            if (!c.ComputeWorldShape().Raycast(o, dir, best, out var d, out var n)) continue;
+            if ((c.IsTrigger && !hitTriggers) || c.IsGoingAbove) continue;
+            if (!c.CurrentShape.Raycast(o, dir, best, out var d, out var n)) continue;
             if (found && d >= best) continue;
             found = true;
             best = d;
@@ -357,8 +423,8 @@ public sealed class PhysicsWorld : IFixedStepSystem
         for (int i = 0; i < _colliders.Count; i++)
         {
             var c = _colliders[i];
-            if ((c.IsTrigger && !includeTriggers) || IsGoing(c.SceneObject)) continue;
-            if (c.ComputeWorldShape().ContainsPoint(p)) results.Add(c);
+            if ((c.IsTrigger && !includeTriggers) || c.IsGoingAbove) continue;
+            if (c.CurrentShape.ContainsPoint(p)) results.Add(c);
         }
         return results.Count;
     }
@@ -371,8 +437,8 @@ public sealed class PhysicsWorld : IFixedStepSystem
         for (int i = 0; i < _colliders.Count; i++)
         {
             var c = _colliders[i];
-            if ((c.IsTrigger && !includeTriggers) || IsGoing(c.SceneObject)) continue;
-            if (c.ComputeWorldShape().OverlapsCircle(p, radius)) results.Add(c);
+            if ((c.IsTrigger && !includeTriggers) || c.IsGoingAbove) continue;
+            if (c.CurrentShape.OverlapsCircle(p, radius)) results.Add(c);
         }
         return results.Count;
     }
