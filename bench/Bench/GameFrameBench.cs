@@ -13,7 +13,7 @@ namespace KitchenLoop.Bench;
 /// <summary>
 /// The whole game headless, after start-up, in three states of progress: the first restaurant as a new
 /// game finds it, the first restaurant with every chunk bought, and all four restaurants unlocked with
-/// every chunk bought. Reports the frame cost, how many times faster than real time the game runs
+/// every chunk bought; each with the player standing and walking. Reports the frame cost, how many times faster than real time the game runs
 /// (median over blocks of ten game seconds), the allocations per frame, and what the physics holds.
 /// </summary>
 public static class GameFrameBench
@@ -23,12 +23,16 @@ public static class GameFrameBench
     public static void Run(TextWriter output)
     {
         output.WriteLine("whole game, headless (1/60 s frames on a fake clock)");
-        Measure(output, "first restaurant, new game", Progress.FirstEmpty);
-        Measure(output, "first restaurant fully built", Progress.FirstBuilt);
-        Measure(output, "all four restaurants fully built", Progress.AllBuilt);
+        foreach (var walk in new[] { false, true })
+        {
+            output.WriteLine(walk ? " the player walking back and forth (1 s right, 1 s left)" : " the player standing");
+            Measure(output, "first restaurant, new game", Progress.FirstEmpty, walk);
+            Measure(output, "first restaurant fully built", Progress.FirstBuilt, walk);
+            Measure(output, "all four restaurants fully built", Progress.AllBuilt, walk);
+        }
     }
 
-    private static void Measure(TextWriter output, string label, Progress progress)
+    private static void Measure(TextWriter output, string label, Progress progress, bool walk)
     {
         var dir = Path.Combine(Path.GetTempPath(), "kitchenloop-gamebench-" + Guid.NewGuid().ToString("N"));
         var app = GameApp.Create(GameOptions.Parse(new[] { "--headless", "--data-dir", dir }), new FakeTimeSource());
@@ -41,8 +45,8 @@ public static class GameFrameBench
             if (progress != Progress.FirstEmpty)
             {
                 var managers = transitions.restaurantManagers;
-                int last = progress == Progress.AllBuilt ? managers.Length - 1 : 0;
-                for (int i = 0; i <= last; i++)
+                int upTo = progress == Progress.AllBuilt ? managers.Length - 1 : 0;
+                for (int i = 0; i <= upTo; i++)
                 {
                     if (!managers[i].Unlocked) managers[i].UnlockRestaurant();
                     RestaurantDevTools.BuyAllChunks(managers[i]);
@@ -52,13 +56,28 @@ public static class GameFrameBench
             }
             // Let the purchases settle (chunk reveals, tweens), then give the JIT two seconds of wall time.
             host.RunFrames(600);
+            Collider? player = null;
+            foreach (var c in app.World.FindObjectsOfType<Collider>()) if (c.IsActiveAndEnabled && c.CompareTag("Player")) { player = c; break; }
+            var playerBody = player?.AttachedRigidbody;
+            long frame = 0;
+            void Frame()
+            {
+                // Headless there is no joystick on screen: the walk is given to the player's body directly,
+                // 4 m/s to the right for a second, then to the left, over the same ground again and again.
+                if (walk && playerBody != null) playerBody.Velocity = new System.Numerics.Vector3(frame / 60 % 2 == 0 ? 4f : -4f, 0, 0);
+                frame++;
+                host.RunFrames(1);
+            }
             var warm = Stopwatch.StartNew();
-            while (warm.Elapsed.TotalSeconds < 2) host.RunFrames(10);
+            while (warm.Elapsed.TotalSeconds < 2) Frame();
 
             int colliders = 0, triggers = 0, bodies = 0, agents = 0;
             foreach (var c in app.World.FindObjectsOfType<Collider>()) if (c.IsActiveAndEnabled) { colliders++; if (c.IsTrigger) triggers++; }
             foreach (var rb in app.World.FindObjectsOfType<Rigidbody>()) if (rb.IsActiveAndEnabled) bodies++;
             foreach (var a in app.World.FindObjectsOfType<NavAgent>()) if (a.IsActiveAndEnabled) agents++;
+
+            float walked = 0;
+            var last = player?.Transform.Position ?? default;
 
             const int blockFrames = 600, blocks = 12, frames = blockFrames * blocks;
             var samples = new double[frames];
@@ -75,8 +94,9 @@ public static class GameFrameBench
                 for (int i = 0; i < blockFrames; i++)
                 {
                     sw.Restart();
-                    host.RunFrames(1);
+                    Frame();
                     samples[b * blockFrames + i] = sw.Elapsed.TotalMilliseconds;
+                    if (player != null) { var now = player.Transform.Position; walked += System.Numerics.Vector3.Distance(now, last); last = now; }
                 }
                 multiples[b] = blockFrames * host.FrameSeconds / block.Elapsed.TotalSeconds;
             }
@@ -85,8 +105,8 @@ public static class GameFrameBench
             Array.Sort(samples);
             Array.Sort(multiples);
             output.WriteLine(string.Format(CultureInfo.InvariantCulture,
-                "  {0} ({1} colliders of which {2} triggers, {3} rigidbodies, {4} walking agents):",
-                label, colliders, triggers, bodies, agents));
+                "  {0} ({1} colliders of which {2} triggers, {3} rigidbodies, {4} walking agents; the player covered {5:0} m):",
+                label, colliders, triggers, bodies, agents, walked));
             output.WriteLine(string.Format(CultureInfo.InvariantCulture,
                 "    frame mean {0:0.0000} ms, median {1:0.0000} ms, p99 {2:0.0000} ms; real time x{3:0} (median of {4} blocks of {5} game s, range x{6:0}..x{7:0}); allocated {8:0.0} B/frame, gen0 collections {9}",
                 samples.Average(), samples[frames / 2], samples[(int)(frames * 0.99)],

@@ -28,9 +28,15 @@ public sealed class Transform
     internal bool IsDirty => _dirty;
 
     /// <summary>Bumped whenever any transform changes parent or leaves for destruction anywhere, and whenever an
-    /// object is marked for destruction: the signal that answers cached from the parent chain must be looked up again.</summary>
+    /// object or a component is marked for destruction: answers cached from the parent chain (physics: the body a
+    /// collider belongs to, whether it is on its way out) must be looked up again.</summary>
     internal static int HierarchyVersion;
     internal static void HierarchyChanged() => Interlocked.Increment(ref HierarchyVersion);
+
+    /// <summary>Told when the world placement is marked changed after having been worked out (physics colliders).</summary>
+    private List<ITransformWatcher>? _watchers;
+    internal void AddWatcher(ITransformWatcher w) => (_watchers ??= new List<ITransformWatcher>(1)).Add(w);
+    internal void RemoveWatcher(ITransformWatcher w) => _watchers?.Remove(w);
 
     internal Transform(SceneObject owner) => SceneObject = owner;
 
@@ -191,9 +197,16 @@ public sealed class Transform
         if (_dirty) return; // the whole subtree is already marked
         _dirty = true;
         Version++;
+        if (_watchers != null) for (int i = 0; i < _watchers.Count; i++) _watchers[i].TransformChanged();
         for (int i = 0; i < _children.Count; i++) _children[i].MarkDirty();
     }
 }
+
+/// <summary>
+/// Hears that a transform's world placement was marked changed. It is told once per change after each time
+/// the placement was worked out, so a watcher that reads the placement whenever it is told misses nothing.
+/// </summary>
+internal interface ITransformWatcher { void TransformChanged(); }
 
 /// <summary>A read-only view of a transform's children whose enumerator is a struct (no garbage per loop).</summary>
 public readonly struct TransformChildren : IReadOnlyList<Transform>

@@ -12,7 +12,7 @@ namespace KitchenLoop.Engine.Physics;
 /// static. It joins the physics world while enabled and active, and leaves when switched off.
 /// Heights play no part: the footprint is the shape seen from above.
 /// </summary>
-public abstract class Collider : Component
+public abstract class Collider : Component, ITransformWatcher
 {
     private static int _nextId;
 
@@ -44,6 +44,8 @@ public abstract class Collider : Component
     internal ABody? FixtureBody;
     internal AFixture? Fixture;
     internal ABody? StaticBody;
+    /// <summary>Changed since it joined the world: no longer on the shared static body but on one of its own.</summary>
+    internal bool LeftGround;
     internal FloorShape LocalShape;
     internal int SyncedPlacement = -1;
     internal AVec SyncedBodyPosition;
@@ -71,10 +73,10 @@ public abstract class Collider : Component
     private Vector3 _center;
 
     /// <summary>A trigger reports overlaps and never pushes.</summary>
-    public bool IsTrigger { get => _isTrigger; set { _isTrigger = value; _shapeStale = true; } }
+    public bool IsTrigger { get => _isTrigger; set { _isTrigger = value; ShapeSettingChanged(); } }
 
     /// <summary>Offset of the shape's centre in the object's local space.</summary>
-    public Vector3 Center { get => _center; set { _center = value; _shapeStale = true; } }
+    public Vector3 Center { get => _center; set { _center = value; ShapeSettingChanged(); } }
 
     /// <summary>The nearest enabled rigidbody on this object or a parent; null for a static collider.</summary>
     public Rigidbody? AttachedRigidbody
@@ -160,7 +162,19 @@ public abstract class Collider : Component
     }
 
     /// <summary>A setting of the footprint changed: work it out again at the next look.</summary>
-    private protected void ShapeSettingChanged() => _shapeStale = true;
+    private protected void ShapeSettingChanged()
+    {
+        _shapeStale = true;
+        Owner?.Enqueue(this);
+    }
+
+    void ITransformWatcher.TransformChanged() => Owner?.Enqueue(this);
+
+    /// <summary>False for a copy that has not yet joined the world under its own identity.</summary>
+    internal bool IsOwnIdentity => _identity.Owner == this;
+
+    /// <summary>Waiting to be looked at by the next solid sync and the next trigger pass.</summary>
+    internal bool InSolidQueue, InTriggerQueue;
 
     /// <summary>Who this collider's physics bookkeeping belongs to. A copy made from a template or a live object
     /// shares the original's box, which is how a copy is told apart and given its own id and no borrowed bodies.</summary>
@@ -185,6 +199,7 @@ public abstract class Collider : Component
         FixtureBody = null;
         StaticBody = null;
         InGrid = InLargeList = false;
+        InSolidQueue = InTriggerQueue = false;
         SyncedPlacement = -1;
         ChangedStep = -1;
         _shapeTransform = null;

@@ -47,6 +47,11 @@ public sealed class PhysicsWorld : IFixedStepSystem
     private readonly List<Component> _callBuffer = new();
     private readonly FloorGrid _grid = new();
     private readonly List<Collider> _changed = new(), _nearby = new();
+    // Colliders whose placement, settings or membership changed since the solid sync and the trigger pass
+    // last looked at them; with nothing moving both are empty and a step costs next to nothing.
+    private readonly List<Collider> _solidQueue = new(), _triggerQueue = new();
+    private int _seenHierarchy = -1, _seenLive = -1;
+    private ABody? _ground;
     private readonly List<Meeting> _meetings = new();
     private readonly HashSet<Rigidbody> _bodySet = new();
     private int _step, _nextSeq;
@@ -64,11 +69,9 @@ public sealed class PhysicsWorld : IFixedStepSystem
     /// order they joined the world.</summary>
     private readonly record struct Meeting(long Order, Collider Trigger, Collider Other);
 
-    private sealed class MeetingOrder : IComparer<Meeting>
-    {
-        public static readonly MeetingOrder Instance = new();
-        public int Compare(Meeting x, Meeting y) => x.Order.CompareTo(y.Order);
-    }
+    // Cached: sorting with a comparer object would make a delegate on every call.
+    private static readonly Comparison<Meeting> MeetingOrder = static (x, y) => x.Order.CompareTo(y.Order);
+    private static readonly Comparison<Collider> JoinOrder = static (x, y) => x.Seq.CompareTo(y.Seq);
 
     private PhysicsWorld(World world) => _world = world;
 
@@ -98,8 +101,29 @@ public sealed class PhysicsWorld : IFixedStepSystem
         c.Seq = ++_nextSeq;
         c.Moved = false;
         c.HasShape = false;
+        c.LeftGround = false;
         c.SyncedPlacement = -1;
         _colliders.Add(c);
+        c.Transform.AddWatcher(c);
+        Enqueue(c);
+    }
+
+    /// <summary>The collider may have changed: the next solid sync and trigger pass look at it.</summary>
+    internal void Enqueue(Collider c)
+    {
+        if (c.Owner != this || !c.IsOwnIdentity) return;
+        if (!c.InSolidQueue) { c.InSolidQueue = true; _solidQueue.Add(c); }
+        if (!c.InTriggerQueue) { c.InTriggerQueue = true; _triggerQueue.Add(c); }
+    }
+
+    /// <summary>A body appeared or went, or the tree of objects changed: every collider is looked at again.</summary>
+    private void EnqueueAllOnStructureChange()
+    {
+        int h = Transform.HierarchyVersion, l = Rigidbody.LiveVersion;
+        if (h == _seenHierarchy && l == _seenLive) return;
+        _seenHierarchy = h;
+        _seenLive = l;
+        for (int i = 0; i < _colliders.Count; i++) Enqueue(_colliders[i]);
     }
 
     internal void Unregister(Collider c)
@@ -109,6 +133,7 @@ public sealed class PhysicsWorld : IFixedStepSystem
         if (c.StaticBody != null) { if (c.StaticBody.World != null) _aether.Remove(c.StaticBody); c.StaticBody = null; }
         c.Owner = null;
         c.Epoch++;
+        c.Transform.RemoveWatcher(c);
         _grid.Remove(c);
         _colliders.Remove(c);
     }
@@ -134,8 +159,17 @@ public sealed class PhysicsWorld : IFixedStepSystem
     public void FixedStep(float dt)
     {
         _step++;
+        EnqueueAllOnStructureChange();
         for (int i = 0; i < _bodies.Count; i++) _bodies[i].PreStep(_aether, dt);
-        for (int i = 0; i < _colliders.Count; i++) SyncSolid(_colliders[i]);
+        // In the order the colliders joined, as a pass over all of them would (the fixtures' order in the solver).
+        if (_solidQueue.Count > 1) _solidQueue.Sort(JoinOrder);
+        for (int i = 0; i < _solidQueue.Count; i++)
+        {
+            var c = _solidQueue[i];
+            c.InSolidQueue = false;
+            if (c.Owner == this) SyncSolid(c);
+        }
+        _solidQueue.Clear();
         _aether.Step(dt);
         for (int i = 0; i < _bodies.Count; i++) _bodies[i].PostStep();
         UpdateTriggers();
@@ -161,6 +195,23 @@ public sealed class PhysicsWorld : IFixedStepSystem
             if (c.Fixture != null && c.FixtureBody == body && c.SyncedPlacement == c.PlacementVersion && body.World != null
                 && body.Position == c.SyncedBodyPosition && body.Rotation == c.SyncedBodyRotation) return;
             if (c.StaticBody != null) { RemoveFixture(c); _aether.Remove(c.StaticBody); c.StaticBody = null; }
+        }
+        else if (!c.LeftGround)
+        {
+            // A still collider without a body sits on the one shared static body, in world coordinates, so the
+            // solver's cost does not grow with the furniture. The first time it changes it gets a body of its
+            // own for good, as a collider moved by code or walked by an agent needs.
+            _ground ??= _aether.CreateBody(AVec.Zero, 0, BodyType.Static);
+            if (c.Fixture != null && c.FixtureBody == _ground && _ground.World != null)
+            {
+                if (c.SyncedPlacement == c.PlacementVersion) return;
+                RemoveFixture(c);
+                c.LeftGround = true;
+                SyncSolid(c);
+                return;
+            }
+            RemoveFixture(c);
+            body = _ground;
         }
         else
         {
@@ -234,9 +285,13 @@ public sealed class PhysicsWorld : IFixedStepSystem
         // 1. Take in what changed since the last pass: a footprint, a switch (joined, on its way out, trigger or
         //    not), or the body it belongs to. Only those can begin or end an overlap.
         _changed.Clear();
-        for (int i = 0; i < _colliders.Count; i++)
+        EnqueueAllOnStructureChange();
+        if (_triggerQueue.Count > 1) _triggerQueue.Sort(JoinOrder);
+        for (int i = 0; i < _triggerQueue.Count; i++)
         {
-            var c = _colliders[i];
+            var c = _triggerQueue[i];
+            c.InTriggerQueue = false;
+            if (c.Owner != this) continue;
             bool going = c.IsGoing;
             var rb = c.AttachedRigidbody;
             ref readonly var shape = ref c.CurrentShape;
@@ -257,6 +312,7 @@ public sealed class PhysicsWorld : IFixedStepSystem
             c.HasShape = true;
             _changed.Add(c);
         }
+        _triggerQueue.Clear();
 
         // 2. Overlaps between two colliders that both stayed as they were go on as they were.
         _meetings.Clear();
@@ -296,7 +352,7 @@ public sealed class PhysicsWorld : IFixedStepSystem
         _nearby.Clear();
 
         // 4. The overlaps in the order of a full pass over every trigger and every collider.
-        _meetings.Sort(MeetingOrder.Instance);
+        _meetings.Sort(MeetingOrder);
         for (int i = 0; i < _meetings.Count; i++) Touch(_meetings[i].Trigger, _meetings[i].Other);
         _meetings.Clear();
 
