@@ -32,6 +32,11 @@ namespace KitchenLoop.Engine.Physics;
 /// (with the other collider) and on the other collider's object (with the trigger). In one step all exits
 /// are reported first, then the enters, then the stays; the list is taken before the first call, so
 /// handlers may switch off or destroy anything.</para>
+/// <para>The work of a step follows what changed, not how much there is: a collider is looked at again only
+/// when its transform (or one above it) was moved, a setting of it changed, it joined, or a body or the tree
+/// of objects changed; the trigger pass tests such colliders only against those near them on a grid of the
+/// floor, carries on the overlaps of unchanged pairs, and reports in the order the full pass above would.
+/// Still colliders without a body share one static body of the solver until they first change.</para>
 /// </summary>
 public sealed class PhysicsWorld : IFixedStepSystem
 {
