@@ -40,7 +40,13 @@ public sealed class SceneObject
     public Scene? Scene { get; private set; }
     public bool IsTemplate => Scene == null;
     public bool IsDestroyed { get; internal set; }
-    internal bool PendingDestroy { get; set; }
+    private bool _pendingDestroy;
+    /// <summary>Marked for destruction at the end of the frame; cached answers about the parent chain are looked up again.</summary>
+    internal bool PendingDestroy
+    {
+        get => _pendingDestroy;
+        set { _pendingDestroy = value; Transform.HierarchyChanged(); }
+    }
     public IReadOnlyList<Component> Components => _components;
 
     public bool ActiveSelf => _activeSelf;

@@ -14,8 +14,29 @@ public sealed class Transform
     private Vector3 _localScale = Vector3.One;
     private Transform? _parent;
     private readonly List<Transform> _children = new();
+    // World placement, worked out together from the parent's and kept until this or something above changes.
+    // A dirty transform has only dirty descendants: a clean one was refreshed through its parent, which
+    // cleaned the parent first. So marking stops at the first transform already dirty.
     private Matrix4x4 _world = Matrix4x4.Identity;
+    private Quaternion _worldRotation = Quaternion.Identity;
+    private Vector3 _lossyScale = Vector3.One;
     private bool _dirty = true;
+
+    /// <summary>Bumped each time the world placement is marked changed, so a reader (physics) can tell it saw the latest.</summary>
+    internal int Version;
+    /// <summary>True until the world placement is next worked out.</summary>
+    internal bool IsDirty => _dirty;
+
+    /// <summary>Bumped whenever any transform changes parent or leaves for destruction anywhere, and whenever an
+    /// object or a component is marked for destruction: answers cached from the parent chain (physics: the body a
+    /// collider belongs to, whether it is on its way out) must be looked up again.</summary>
+    internal static int HierarchyVersion;
+    internal static void HierarchyChanged() => Interlocked.Increment(ref HierarchyVersion);
+
+    /// <summary>Told when the world placement is marked changed after having been worked out (physics colliders).</summary>
+    private List<ITransformWatcher>? _watchers;
+    internal void AddWatcher(ITransformWatcher w) => (_watchers ??= new List<ITransformWatcher>(1)).Add(w);
+    internal void RemoveWatcher(ITransformWatcher w) => _watchers?.Remove(w);
 
     internal Transform(SceneObject owner) => SceneObject = owner;
 
@@ -43,14 +64,28 @@ public sealed class Transform
     {
         get
         {
-            if (_dirty)
-            {
-                var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
-                _world = _parent == null ? local : local * _parent.LocalToWorld;
-                _dirty = false;
-            }
+            if (_dirty) Refresh();
             return _world;
         }
+    }
+
+    private void Refresh()
+    {
+        var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
+        if (_parent == null)
+        {
+            _world = local;
+            _worldRotation = _localRotation;
+            _lossyScale = _localScale;
+        }
+        else
+        {
+            if (_parent._dirty) _parent.Refresh();
+            _world = local * _parent._world;
+            _worldRotation = Quaternion.Normalize(_parent._worldRotation * _localRotation);
+            _lossyScale = _localScale * _parent._lossyScale;
+        }
+        _dirty = false;
     }
 
     public Vector3 Position
@@ -66,14 +101,25 @@ public sealed class Transform
 
     public Quaternion Rotation
     {
-        get => _parent == null ? _localRotation : Quaternion.Normalize(_parent.Rotation * _localRotation);
+        get
+        {
+            if (_dirty) Refresh();
+            return _worldRotation;
+        }
         set => LocalRotation = _parent == null ? value : Quaternion.Inverse(_parent.Rotation) * value;
     }
 
     public Vector3 EulerAngles { get => MathUtil.ToEulerDegrees(Rotation); set => Rotation = MathUtil.FromEulerDegrees(value); }
 
     /// <summary>Scale of the whole chain, ignoring skew.</summary>
-    public Vector3 LossyScale => _parent == null ? _localScale : _localScale * _parent.LossyScale;
+    public Vector3 LossyScale
+    {
+        get
+        {
+            if (_dirty) Refresh();
+            return _lossyScale;
+        }
+    }
 
     public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
     public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
@@ -105,6 +151,7 @@ public sealed class Transform
             if (parent.SceneObject.Scene != SceneObject.Scene) SceneObject.MoveToScene(parent.SceneObject.Scene);
         }
         else SceneObject.Scene?.AddRoot(SceneObject);
+        HierarchyChanged();
         MarkDirty();
 
         if (keepWorld)
@@ -140,18 +187,26 @@ public sealed class Transform
 
     internal void DetachForDestroy()
     {
-        if (_parent != null) { _parent._children.Remove(this); _parent = null; }
+        if (_parent != null) { _parent._children.Remove(this); _parent = null; HierarchyChanged(); }
     }
 
     private static float Div(float a, float b) => MathF.Abs(b) < 1e-12f ? a : a / b;
 
     private void MarkDirty()
     {
-        if (_dirty && _children.Count == 0) return;
+        if (_dirty) return; // the whole subtree is already marked
         _dirty = true;
+        Version++;
+        if (_watchers != null) for (int i = 0; i < _watchers.Count; i++) _watchers[i].TransformChanged();
         for (int i = 0; i < _children.Count; i++) _children[i].MarkDirty();
     }
 }
+
+/// <summary>
+/// Hears that a transform's world placement was marked changed. It is told once per change after each time
+/// the placement was worked out, so a watcher that reads the placement whenever it is told misses nothing.
+/// </summary>
+internal interface ITransformWatcher { void TransformChanged(); }
 
 /// <summary>A read-only view of a transform's children whose enumerator is a struct (no garbage per loop).</summary>
 public readonly struct TransformChildren : IReadOnlyList<Transform>

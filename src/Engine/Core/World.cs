@@ -335,6 +335,7 @@ public sealed class World
     {
         if (c.IsDestroyed || ((c.State & ComponentState.PendingDestroy) != 0)) return;
         c.State |= ComponentState.PendingDestroy;
+        Transform.HierarchyChanged(); // physics drops a collider on its way out at its next step
         _componentDestroyQueue.Add(c);
         if (!InFrame) FlushDestroyed();
     }

@@ -144,6 +144,11 @@ internal struct FloorShape
         return true;
     }
 
+    /// <summary>True when every field is the same number: what was worked out from an unchanged placement.</summary>
+    public static bool Identical(in FloorShape a, in FloorShape b) =>
+        a.IsCircle == b.IsCircle && a.Center == b.Center && a.Radius == b.Radius && a.Half == b.Half
+        && a.AxisX == b.AxisX && a.AxisZ == b.AxisZ && a.Yaw == b.Yaw;
+
     /// <summary>True when the two shapes describe the same footprint within a small tolerance.</summary>
     public static bool SameAs(in FloorShape a, in FloorShape b, float eps = 1e-4f)
     {

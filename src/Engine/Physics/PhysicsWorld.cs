@@ -32,6 +32,11 @@ namespace KitchenLoop.Engine.Physics;
 /// (with the other collider) and on the other collider's object (with the trigger). In one step all exits
 /// are reported first, then the enters, then the stays; the list is taken before the first call, so
 /// handlers may switch off or destroy anything.</para>
+/// <para>The work of a step follows what changed, not how much there is: a collider is looked at again only
+/// when its transform (or one above it) was moved, a setting of it changed, it joined, or a body or the tree
+/// of objects changed; the trigger pass tests such colliders only against those near them on a grid of the
+/// floor, carries on the overlaps of unchanged pairs, and reports in the order the full pass above would.
+/// Still colliders without a body share one static body of the solver until they first change.</para>
 /// </summary>
 public sealed class PhysicsWorld : IFixedStepSystem
 {
@@ -45,7 +50,16 @@ public sealed class PhysicsWorld : IFixedStepSystem
     private readonly List<long> _stale = new();
     private readonly List<Contact> _exits = new(), _enters = new(), _stays = new();
     private readonly List<Component> _callBuffer = new();
-    private int _step;
+    private readonly FloorGrid _grid = new();
+    private readonly List<Collider> _changed = new(), _nearby = new();
+    // Colliders whose placement, settings or membership changed since the solid sync and the trigger pass
+    // last looked at them; with nothing moving both are empty and a step costs next to nothing.
+    private readonly List<Collider> _solidQueue = new(), _triggerQueue = new();
+    private int _seenHierarchy = -1, _seenLive = -1;
+    private ABody? _ground;
+    private readonly List<Meeting> _meetings = new();
+    private readonly HashSet<Rigidbody> _bodySet = new();
+    private int _step, _nextSeq;
 
     private sealed class Pair
     {
@@ -54,6 +68,15 @@ public sealed class PhysicsWorld : IFixedStepSystem
     }
 
     private readonly record struct Contact(Collider A, Collider B);
+
+    /// <summary>An overlap found in this step, with the place it takes in the visiting order: by the trigger
+    /// (the one that joined first among two triggers of lower id), then by the other collider, each in the
+    /// order they joined the world.</summary>
+    private readonly record struct Meeting(long Order, Collider Trigger, Collider Other);
+
+    // Cached: sorting with a comparer object would make a delegate on every call.
+    private static readonly Comparison<Meeting> MeetingOrder = static (x, y) => x.Order.CompareTo(y.Order);
+    private static readonly Comparison<Collider> JoinOrder = static (x, y) => x.Seq.CompareTo(y.Seq);
 
     private PhysicsWorld(World world) => _world = world;
 
@@ -76,12 +99,36 @@ public sealed class PhysicsWorld : IFixedStepSystem
 
     internal void Register(Collider c)
     {
+        c.TakeOwnIdentity();
         if (c.Owner == this) return;
         c.Owner = this;
         c.Epoch++;
+        c.Seq = ++_nextSeq;
         c.Moved = false;
         c.HasShape = false;
+        c.LeftGround = false;
+        c.SyncedPlacement = -1;
         _colliders.Add(c);
+        c.Transform.AddWatcher(c);
+        Enqueue(c);
+    }
+
+    /// <summary>The collider may have changed: the next solid sync and trigger pass look at it.</summary>
+    internal void Enqueue(Collider c)
+    {
+        if (c.Owner != this || !c.IsOwnIdentity) return;
+        if (!c.InSolidQueue) { c.InSolidQueue = true; _solidQueue.Add(c); }
+        if (!c.InTriggerQueue) { c.InTriggerQueue = true; _triggerQueue.Add(c); }
+    }
+
+    /// <summary>A body appeared or went, or the tree of objects changed: every collider is looked at again.</summary>
+    private void EnqueueAllOnStructureChange()
+    {
+        int h = Transform.HierarchyVersion, l = Rigidbody.LiveVersion;
+        if (h == _seenHierarchy && l == _seenLive) return;
+        _seenHierarchy = h;
+        _seenLive = l;
+        for (int i = 0; i < _colliders.Count; i++) Enqueue(_colliders[i]);
     }
 
     internal void Unregister(Collider c)
@@ -91,11 +138,14 @@ public sealed class PhysicsWorld : IFixedStepSystem
         if (c.StaticBody != null) { if (c.StaticBody.World != null) _aether.Remove(c.StaticBody); c.StaticBody = null; }
         c.Owner = null;
         c.Epoch++;
+        c.Transform.RemoveWatcher(c);
+        _grid.Remove(c);
         _colliders.Remove(c);
     }
 
     internal void Register(Rigidbody rb)
     {
+        rb.TakeOwnIdentity();
         if (rb.Owner == this) return;
         rb.Owner = this;
         _bodies.Add(rb);
@@ -114,38 +164,64 @@ public sealed class PhysicsWorld : IFixedStepSystem
     public void FixedStep(float dt)
     {
         _step++;
+        EnqueueAllOnStructureChange();
         for (int i = 0; i < _bodies.Count; i++) _bodies[i].PreStep(_aether, dt);
-        for (int i = 0; i < _colliders.Count; i++) SyncSolid(_colliders[i]);
+        // In the order the colliders joined, as a pass over all of them would (the fixtures' order in the solver).
+        if (_solidQueue.Count > 1) _solidQueue.Sort(JoinOrder);
+        for (int i = 0; i < _solidQueue.Count; i++)
+        {
+            var c = _solidQueue[i];
+            c.InSolidQueue = false;
+            if (c.Owner == this) SyncSolid(c);
+        }
+        _solidQueue.Clear();
         _aether.Step(dt);
         for (int i = 0; i < _bodies.Count; i++) _bodies[i].PostStep();
         UpdateTriggers();
     }
 
-    private static bool IsGoing(SceneObject o)
-    {
-        for (var t = o.Transform; t != null; t = t.Parent)
-            if (t.SceneObject.PendingDestroy || t.SceneObject.IsDestroyed) return true;
-        return false;
-    }
-
-    /// <summary>Puts a solid collider's footprint on its body (its rigidbody's, or a static body of its own), rebuilding it when it changed.</summary>
+    /// <summary>Puts a solid collider's footprint on its body (its rigidbody's, or a static body of its own),
+    /// rebuilding it when it changed. Nothing is done for a collider whose placement, settings and body are
+    /// as they were at its last sync.</summary>
     private void SyncSolid(Collider c)
     {
-        var rb = c.AttachedRigidbody;
         if (c.IsTrigger)
         {
-            RemoveFixture(c);
+            if (c.Fixture != null) RemoveFixture(c);
             if (c.StaticBody != null) { _aether.Remove(c.StaticBody); c.StaticBody = null; }
             return;
         }
+        var rb = c.AttachedRigidbody;
+        ref readonly var world = ref c.CurrentShape;
         ABody? body;
         if (rb != null && rb.Body != null)
         {
-            if (c.StaticBody != null) { RemoveFixture(c); _aether.Remove(c.StaticBody); c.StaticBody = null; }
             body = rb.Body;
+            if (c.Fixture != null && c.FixtureBody == body && c.SyncedPlacement == c.PlacementVersion && body.World != null
+                && body.Position == c.SyncedBodyPosition && body.Rotation == c.SyncedBodyRotation) return;
+            if (c.StaticBody != null) { RemoveFixture(c); _aether.Remove(c.StaticBody); c.StaticBody = null; }
+        }
+        else if (!c.LeftGround)
+        {
+            // A still collider without a body sits on the one shared static body, in world coordinates, so the
+            // solver's cost does not grow with the furniture. The first time it changes it gets a body of its
+            // own for good, as a collider moved by code or walked by an agent needs.
+            _ground ??= _aether.CreateBody(AVec.Zero, 0, BodyType.Static);
+            if (c.Fixture != null && c.FixtureBody == _ground && _ground.World != null)
+            {
+                if (c.SyncedPlacement == c.PlacementVersion) return;
+                RemoveFixture(c);
+                c.LeftGround = true;
+                SyncSolid(c);
+                return;
+            }
+            RemoveFixture(c);
+            body = _ground;
         }
         else
         {
+            if (c.StaticBody != null && c.Fixture != null && c.FixtureBody == c.StaticBody && c.SyncedPlacement == c.PlacementVersion
+                && c.StaticBody.World != null) return;
             if (c.StaticBody == null)
             {
                 RemoveFixture(c);
@@ -158,8 +234,10 @@ public sealed class PhysicsWorld : IFixedStepSystem
             var bp = body.Position;
             if (bp.X != p.X || bp.Y != p.Y || body.Rotation != a) body.SetTransform(new AVec(p.X, p.Y), a);
         }
+        c.SyncedPlacement = c.PlacementVersion;
+        c.SyncedBodyPosition = body.Position;
+        c.SyncedBodyRotation = body.Rotation;
 
-        var world = c.ComputeWorldShape();
         var local = ToBodyFrame(world, body);
         if (c.Fixture != null && c.FixtureBody == body && body.World != null && FloorShape.SameAs(local, c.LocalShape)) return;
         RemoveFixture(c);
@@ -209,37 +287,79 @@ public sealed class PhysicsWorld : IFixedStepSystem
 
     private void UpdateTriggers()
     {
-        _triggers.Clear();
-        for (int i = 0; i < _colliders.Count; i++)
+        // 1. Take in what changed since the last pass: a footprint, a switch (joined, on its way out, trigger or
+        //    not), or the body it belongs to. Only those can begin or end an overlap.
+        _changed.Clear();
+        EnqueueAllOnStructureChange();
+        if (_triggerQueue.Count > 1) _triggerQueue.Sort(JoinOrder);
+        for (int i = 0; i < _triggerQueue.Count; i++)
         {
-            var c = _colliders[i];
-            c.Going = IsGoing(c.SceneObject) || c.IsDestroyed || (c.State & ComponentState.PendingDestroy) != 0;
-            c.StepRigidbody = c.AttachedRigidbody;
-            var shape = c.ComputeWorldShape();
-            if (c.HasShape && c.StepRigidbody == null && !c.Moved && !FloorShape.SameAs(shape, c.WorldShape, 1e-6f)) c.Moved = true;
-            c.WorldShape = shape;
+            var c = _triggerQueue[i];
+            c.InTriggerQueue = false;
+            if (c.Owner != this) continue;
+            bool going = c.IsGoing;
+            var rb = c.AttachedRigidbody;
+            ref readonly var shape = ref c.CurrentShape;
+            bool reshaped = !c.HasShape || c.ShapeVersion != c.TriggerShapeVersion;
+            if (!reshaped && going == c.Going && rb == c.StepRigidbody && c.IsTrigger == c.StepIsTrigger) continue;
+            if (c.HasShape && rb == null && !c.Moved && reshaped && !FloorShape.SameAs(shape, c.WorldShape, 1e-6f)) c.Moved = true;
+            c.Going = going;
+            c.StepRigidbody = rb;
+            c.StepIsTrigger = c.IsTrigger;
+            c.TriggerShapeVersion = c.ShapeVersion;
+            c.ChangedStep = _step;
+            if (reshaped)
+            {
+                c.WorldShape = shape;
+                c.WorldShape.GetAabb(out var min, out var max);
+                _grid.Update(c, min, max);
+            }
             c.HasShape = true;
-            if (c.IsTrigger && !c.Going) _triggers.Add(c);
+            _changed.Add(c);
+        }
+        _triggerQueue.Clear();
+
+        // 2. Overlaps between two colliders that both stayed as they were go on as they were.
+        _meetings.Clear();
+        foreach (var (_, p) in _pairs)
+        {
+            if (p.A.ChangedStep == _step || p.B.ChangedStep == _step) continue;
+            if (p.EpochA != p.A.Epoch || p.EpochB != p.B.Epoch) continue; // one of them left the world
+            AddMeeting(p.A, p.B);
         }
 
-        for (int i = 0; i < _triggers.Count; i++)
+        // 3. Every changed collider is tested against those near it. A trigger meets another collider except
+        //    its own body's, provided one of the two can move: it has a rigidbody, or it has been seen to move.
+        for (int i = 0; i < _changed.Count; i++)
         {
-            var t = _triggers[i];
-            bool tMobile = t.StepRigidbody != null || t.Moved;
-            t.WorldShape.GetAabb(out var tMin, out var tMax);
-            for (int j = 0; j < _colliders.Count; j++)
+            var d = _changed[i];
+            if (d.Going) continue;
+            d.WorldShape.GetAabb(out var dMin, out var dMax);
+            _nearby.Clear();
+            _grid.Query(dMin, dMax, _nearby);
+            for (int j = 0; j < _nearby.Count; j++)
             {
-                var c = _colliders[j];
-                if (c == t || c.Going) continue;
-                if (c.IsTrigger && c.Id < t.Id) continue; // the pair is visited from the other trigger
-                if (!tMobile && c.StepRigidbody == null && !c.Moved) continue;
-                if (c.SceneObject == t.SceneObject || (c.StepRigidbody != null && c.StepRigidbody == t.StepRigidbody)) continue;
-                c.WorldShape.GetAabb(out var cMin, out var cMax);
+                var c = _nearby[j];
+                if (c == d || c.Going || c.Owner != this) continue;
+                if (c.ChangedStep == _step && c.Seq < d.Seq) continue; // the pair is tested from the other side
+                if (!d.StepIsTrigger && !c.StepIsTrigger) continue;
+                if (d.StepRigidbody == null && !d.Moved && c.StepRigidbody == null && !c.Moved) continue;
+                if (c.SceneObject == d.SceneObject || (c.StepRigidbody != null && c.StepRigidbody == d.StepRigidbody)) continue;
+                // The trigger's footprint comes first in the test, as the pass has always asked it.
+                var (t, o) = !d.StepIsTrigger ? (c, d) : !c.StepIsTrigger ? (d, c) : d.Id < c.Id ? (d, c) : (c, d);
+                t.WorldShape.GetAabb(out var tMin, out var tMax);
+                o.WorldShape.GetAabb(out var cMin, out var cMax);
                 if (cMin.X >= tMax.X || tMin.X >= cMax.X || cMin.Y >= tMax.Y || tMin.Y >= cMax.Y) continue;
-                if (!FloorShape.Overlaps(t.WorldShape, c.WorldShape)) continue;
-                Touch(t, c);
+                if (!FloorShape.Overlaps(t.WorldShape, o.WorldShape)) continue;
+                _meetings.Add(new Meeting(((long)t.Seq << 32) | (uint)o.Seq, t, o));
             }
         }
+        _nearby.Clear();
+
+        // 4. The overlaps in the order of a full pass over every trigger and every collider.
+        _meetings.Sort(MeetingOrder);
+        for (int i = 0; i < _meetings.Count; i++) Touch(_meetings[i].Trigger, _meetings[i].Other);
+        _meetings.Clear();
 
         foreach (var (key, p) in _pairs)
             if (p.LastSeen != _step) { _exits.Add(new Contact(p.A, p.B)); _stale.Add(key); }
@@ -253,6 +373,13 @@ public sealed class PhysicsWorld : IFixedStepSystem
         Dispatch(_exits, 2);
         Dispatch(_enters, 0);
         Dispatch(_stays, 1);
+    }
+
+    /// <summary>A lasting overlap of an unchanged pair, put in the visiting order like a new one.</summary>
+    private void AddMeeting(Collider a, Collider b)
+    {
+        var (t, o) = !a.StepIsTrigger ? (b, a) : !b.StepIsTrigger ? (a, b) : a.Id < b.Id ? (a, b) : (b, a);
+        _meetings.Add(new Meeting(((long)t.Seq << 32) | (uint)o.Seq, t, o));
     }
 
     private void Touch(Collider x, Collider y)
@@ -333,8 +460,8 @@ public sealed class PhysicsWorld : IFixedStepSystem
         for (int i = 0; i < _colliders.Count; i++)
         {
             var c = _colliders[i];
-            if ((c.IsTrigger && !hitTriggers) || IsGoing(c.SceneObject)) continue;
-            if (!c.ComputeWorldShape().Raycast(o, dir, best, out var d, out var n)) continue;
+            if ((c.IsTrigger && !hitTriggers) || c.IsGoingAbove) continue;
+            if (!c.CurrentShape.Raycast(o, dir, best, out var d, out var n)) continue;
             if (found && d >= best) continue;
             found = true;
             best = d;
@@ -357,8 +484,8 @@ public sealed class PhysicsWorld : IFixedStepSystem
         for (int i = 0; i < _colliders.Count; i++)
         {
             var c = _colliders[i];
-            if ((c.IsTrigger && !includeTriggers) || IsGoing(c.SceneObject)) continue;
-            if (c.ComputeWorldShape().ContainsPoint(p)) results.Add(c);
+            if ((c.IsTrigger && !includeTriggers) || c.IsGoingAbove) continue;
+            if (c.CurrentShape.ContainsPoint(p)) results.Add(c);
         }
         return results.Count;
     }
@@ -371,8 +498,8 @@ public sealed class PhysicsWorld : IFixedStepSystem
         for (int i = 0; i < _colliders.Count; i++)
         {
             var c = _colliders[i];
-            if ((c.IsTrigger && !includeTriggers) || IsGoing(c.SceneObject)) continue;
-            if (c.ComputeWorldShape().OverlapsCircle(p, radius)) results.Add(c);
+            if ((c.IsTrigger && !includeTriggers) || c.IsGoingAbove) continue;
+            if (c.CurrentShape.OverlapsCircle(p, radius)) results.Add(c);
         }
         return results.Count;
     }

@@ -74,8 +74,36 @@ public sealed class Rigidbody : Component
 
     private float SafeMass => MathF.Max(Mass, 1e-6f);
 
-    protected internal override void OnEnable() => PhysicsWorld.For(World)?.Register(this);
-    protected internal override void OnDisable() => Owner?.Unregister(this);
+    /// <summary>Bumped whenever any rigidbody is enabled or disabled: colliders look up their body again.</summary>
+    internal static int LiveVersion;
+
+    /// <summary>See <see cref="Collider.TakeOwnIdentity"/>: a copy shares the original's box and so is told apart.</summary>
+    private sealed class Identity(Rigidbody owner) { public readonly Rigidbody Owner = owner; }
+    private Identity _identity;
+
+    public Rigidbody() => _identity = new Identity(this);
+
+    /// <summary>Before joining the world: a copy of another rigidbody drops the original's body.</summary>
+    internal void TakeOwnIdentity()
+    {
+        if (_identity.Owner == this) return;
+        _identity = new Identity(this);
+        Body = null;
+        Owner = null;
+        _appliedMass = -1;
+    }
+
+    protected internal override void OnEnable()
+    {
+        Interlocked.Increment(ref LiveVersion);
+        PhysicsWorld.For(World)?.Register(this);
+    }
+
+    protected internal override void OnDisable()
+    {
+        Interlocked.Increment(ref LiveVersion);
+        Owner?.Unregister(this);
+    }
 
     internal void ReleaseBody(nkast.Aether.Physics2D.Dynamics.World aether)
     {
