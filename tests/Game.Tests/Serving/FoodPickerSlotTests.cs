@@ -170,6 +170,24 @@ public sealed class FoodPickerSlotTests : IDisposable
         Assert.Equal(0, other.ServingComponent!.currentFoodInHandCount);
     }
 
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(-1f)]
+    [InlineData(float.NaN)]
+    public void A_delay_of_nothing_hands_over_once_a_frame_and_full_hands_do_not_hang_the_frame(float delay)
+    {
+        var r = new ServingRig(withoutCleaning: true, capacity: 2);
+        r.Cooked(r.K.Burger, 4);
+        var slot = r.Slot(r.K.Burger);
+        slot.connectionDelay = delay;
+        r.WalkInto(slot);
+        long from = r.Frame;
+        r.Step(10);
+        Assert.Equal(new[] { from + 1, from + 2 }, r.TakeFrames);
+        Assert.Equal(1f, r.Hands.fullFeedbackText!.Alpha);
+        Assert.Equal(2, r.K.Burger.MealPlatesAvailableCount);
+    }
+
     [Fact]
     public void The_slot_ignores_the_cook_while_it_is_not_available()
     {

@@ -294,13 +294,15 @@ public class FoodPickerSlot : Component
             _elapsed = 0;
             currentConnectionTime = 0;
             loadingBubble?.SetFillAmount(0);
-            while (!WaitOver)
+            // At least a frame per wait, whatever the delay: hands that refuse must not spin the loop.
+            do
             {
                 yield return null;
                 _elapsed += Clock.DeltaTime;
                 currentConnectionTime = (float)_elapsed;
                 loadingBubble?.SetFillAmount(WaitFraction);
             }
+            while (!WaitOver);
             GiveFood();
             if (!WithoutCleaning || _playerHands == null) yield break;
         }
@@ -313,13 +315,14 @@ public class FoodPickerSlot : Component
         _elapsed = 0;
         currentConnectionTime = 0;
         loadingBubbleNotEnough?.SetFillAmount(0);
-        while (!WaitOver)
+        do
         {
             yield return null;
             _elapsed += Clock.DeltaTime;
             currentConnectionTime = (float)_elapsed;
             loadingBubbleNotEnough?.SetFillAmount(WaitFraction);
         }
+        while (!WaitOver);
     }
 
     /// <summary>The wait is over: the player gets plates if any are ready, else sees the empty slot.</summary>
@@ -339,6 +342,11 @@ public class FoodPickerSlot : Component
     public void PlayerGrab()
     {
         if (_playerHands == null || foodData == null) return;
+        if (_playerHands.IsDestroyed)
+        {
+            _playerHands = null;
+            return;
+        }
         if (WithoutCleaning) _playerHands.AddFood(foodData);
         else
         {

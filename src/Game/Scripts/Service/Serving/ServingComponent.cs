@@ -66,7 +66,7 @@ public class ServingComponent : Component, IPlayerHands
     public static ServingComponent AddTo(SceneObject carrier, bool isPlayer, Vector3? stackAt = null)
     {
         var root = new SceneObject("Carried plates", carrier.Transform);
-        root.Transform.LocalPosition = stackAt ?? new Vector3(0, 0.95f, 0.55f);
+        root.Transform.LocalPosition = stackAt ?? new Vector3(0, 1.0f, 0.55f);
         var hands = carrier.AddComponent<ServingComponent>();
         hands.isPlayer = isPlayer;
         hands.containerPoint = root.Transform;
