@@ -306,4 +306,29 @@ public sealed class ServingComponentTests : IDisposable
         Assert.True(r.Hands.PlatesInHand[0].SceneObject.ActiveInHierarchy);
         Assert.Equal(1f, r.Body.GetLayerWeight(ServingComponent.CarryLayer));
     }
+
+    [Fact]
+    public void The_players_hands_take_the_active_skins_body_and_carry_point_and_keep_the_carrying_pose_across_a_skin_change()
+    {
+        var rig = new Tests.Player.PlayerRig(restaurantsReady: false);
+        var hands = ServingComponent.AddTo(rig.Player.SceneObject, isPlayer: true);
+        rig.Player.myServingComponent = hands;
+        foreach (var skin in new Service.PlayerSkin[] { rig.DefaultSkin, rig.RollerSkin })
+        {
+            var point = new Engine.Core.SceneObject("Carry point", skin.Transform);
+            point.Transform.LocalPosition = skin == rig.DefaultSkin ? new Vector3(0, 1, 0.6f) : new Vector3(0, 1.2f, 0.7f);
+            skin.containerPoint = point.Transform;
+        }
+        rig.Restaurants.initiated = true;
+        rig.Step(2);
+        Assert.Same(rig.DefaultSkin.animator, hands.animator);
+        Assert.True(Vector3.Distance(rig.DefaultSkin.containerPoint!.Position, hands.containerPoint!.Position) < 1e-4f);
+
+        hands.animator!.SetLayerWeight(ServingComponent.CarryLayer, 1);
+        rig.Player.SetActiveSkin(1);
+        Assert.Same(rig.RollerSkin.animator, hands.animator);
+        Assert.Equal(1f, rig.RollerSkin.animator!.GetLayerWeight(ServingComponent.CarryLayer));
+        rig.Step();
+        Assert.True(Vector3.Distance(rig.RollerSkin.containerPoint!.Position, hands.containerPoint.Position) < 1e-4f);
+    }
 }
