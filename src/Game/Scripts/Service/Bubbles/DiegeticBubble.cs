@@ -20,6 +20,7 @@ public class DiegeticBubble : Component
     public bool showed;
 
     private readonly List<(WorldImage Image, Vector2 Size)> _parts = new();
+    private bool _tracked;
 
     /// <summary>A bubble of type T on a new object under <paramref name="parent"/>, a disc of <paramref name="size"/> metres, hidden.</summary>
     public static T Create<T>(Transform parent, string name, Vector3 localPosition, float size = 0.8f, string? sprite = null) where T : DiegeticBubble, new()
@@ -76,9 +77,11 @@ public class DiegeticBubble : Component
     /// <summary>The images the bubble sizes; a variant adds its own.</summary>
     protected virtual IEnumerable<WorldImage?> Images { get { yield return icon; } }
 
-    // Remembers each image's authored size the first time it is seen.
+    // Remembers each image's authored size, once: at the first show or hide, after the set-up.
     private void Track()
     {
+        if (_tracked) return;
+        _tracked = true;
         foreach (var image in Images)
         {
             if (image == null) continue;

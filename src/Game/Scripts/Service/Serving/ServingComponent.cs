@@ -84,13 +84,17 @@ public class ServingComponent : Component, IPlayerHands
 
     protected override void Start()
     {
-        _transitions = FindTransitions();
-        if (_transitions != null)
-        {
-            _transitions.onRestaurantExit -= ExitRestaurant;
-            _transitions.onRestaurantExit += ExitRestaurant;
-        }
+        JoinRestaurantExits();
         if (fullFeedbackText != null) fullFeedbackText.Alpha = 0f;
+    }
+
+    // Joined once; tried again by Init in case the restaurants were set up after the hands.
+    private void JoinRestaurantExits()
+    {
+        var transitions = FindTransitions();
+        if (transitions == null) return;
+        transitions.onRestaurantExit -= ExitRestaurant;
+        transitions.onRestaurantExit += ExitRestaurant;
     }
 
     protected override void OnDestroy()
@@ -111,6 +115,7 @@ public class ServingComponent : Component, IPlayerHands
     /// <summary>The player's hands: joins the active-skin changes and binds to the active skin.</summary>
     public void Init()
     {
+        JoinRestaurantExits();
         _player = GetComponentInParent<Player>();
         if (_player != null)
         {
@@ -414,6 +419,12 @@ public class ServingComponent : Component, IPlayerHands
 
     private void PutBackSingleDish()
     {
+        if (foodInHandList.Count == 0)
+        {
+            foodDataInHand = null;
+            currentFoodInHandCount = 0;
+            return;
+        }
         var back = new List<(FoodPlateData Food, Plate Plate)>(foodInHandList.Count);
         if (foodDataInHand != null)
             foreach (var plate in foodInHandList) back.Add((foodDataInHand, plate));
