@@ -133,6 +133,7 @@ public sealed class FoodPickerSlotTests : IDisposable
         r.StepTo(entered, 5);
         Assert.Empty(r.Takes);
         Assert.True(slot.loadingBubbleNotEnough.showed);
+        Assert.Equal(1f, slot.loadingBubbleNotEnough.fillImage.FillAmount);
         r.WalkAway();
         Assert.False(slot.loadingBubbleNotEnough.showed);
         Assert.False(slot.connecting);
@@ -246,5 +247,53 @@ public sealed class FoodPickerSlotTests : IDisposable
         washing.Cooked(washing.K.Burger, 2);
         Assert.False(wslot.wcTextsHolder!.ActiveSelf);
         Assert.Equal("2", wslot.quantityText!.label!.Text);
+    }
+}
+
+/// <summary>The world bubbles of the slots.</summary>
+public sealed class BubbleTests
+{
+    [Fact]
+    public void A_state_bubble_swaps_to_its_second_icon_only_once_the_fill_passes_its_threshold_and_a_new_show_resets_it()
+    {
+        var game = new Shell.TestGame();
+        var bubble = DiegeticBubble.Create<DiegeticBubble_Filling_State>(null!, "Bubble", System.Numerics.Vector3.Zero, sprite: "empty");
+        bubble.SetIcon("empty");
+        bubble.SetSecondIcon("burger");
+        int reached = 0;
+        bubble.onStateReached += () => reached++;
+        bubble.Show(true);
+        bubble.SetFillAmount(1f);
+        Assert.Equal("empty", bubble.icon!.Sprite);
+        Assert.False(bubble.stateReached);
+        bubble.SetFillAmount(1.0000001f);
+        Assert.Equal("burger", bubble.icon.Sprite);
+        Assert.Equal(1f, bubble.fillImage!.FillAmount);
+        bubble.SetFillAmount(1.5f);
+        Assert.Equal(1, reached);
+        bubble.Show(false);
+        Assert.Equal("empty", bubble.icon.Sprite);
+        Assert.False(bubble.stateReached);
+    }
+
+    [Fact]
+    public void Hiding_and_showing_instantly_leaves_the_bubble_at_full_size_and_its_images_follow_its_scale()
+    {
+        var game = new Shell.TestGame();
+        var bubble = DiegeticBubble.Create<DiegeticBubble>(null!, "Bubble", System.Numerics.Vector3.Zero, size: 0.8f);
+        Assert.False(bubble.icon!.Visible);
+        bubble.Hide(true);
+        bubble.Show(true);
+        Assert.Equal(1f, bubble.target!.LocalScale.X);
+        Assert.Equal(0.8f, bubble.icon.Size.X, 4);
+        Assert.True(bubble.icon.Visible);
+        bubble.Hide(false);
+        game.Step(3);
+        Assert.NotEqual(0.8f, bubble.icon.Size.X); // on its way out (the back ease swells first)
+        game.Step(20);
+        Assert.False(bubble.icon.Visible);
+        bubble.Show(false);
+        game.Step(60);
+        Assert.Equal(0.8f, bubble.icon.Size.X, 3);
     }
 }

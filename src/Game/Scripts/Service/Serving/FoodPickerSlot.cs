@@ -274,7 +274,9 @@ public class FoodPickerSlot : Component
 
     // The wait, with a delay that is no number or not above 0 counting as none (a full bubble at once).
     private bool WaitOver => !(connectionDelay > 0) || _elapsed >= connectionDelay - SequenceRunner.TimeEpsilon;
-    private float WaitFraction => connectionDelay > 0 ? Math.Clamp((float)(_elapsed / connectionDelay), 0f, 1f) : 1f;
+    // Not clamped: the last frame of a wait overshoots 1 a little, which is what turns the empty slot's
+    // bubble to the dish's icon (the bubbles clamp what they draw).
+    private float WaitFraction => connectionDelay > 0 ? (float)(_elapsed / connectionDelay) : 1f;
 
     /// <summary>
     /// The player's wait: each wait runs <see cref="connectionDelay"/> seconds from its start and ends with
