@@ -201,6 +201,13 @@ public class ServingComponent : Component, IPlayerHands
     public void SetFood(FoodPlateData food)
     {
         if (food == null) return;
+        if (MultiDishMode)
+        {
+            // Mixed hands keep what they hold and take the dish one plate at a time, up to the capacity.
+            int room = Math.Min(PlateCount.Sub(PlateCount.WholePart(Capacity), currentFoodInHandCount), food.MealPlatesAvailableCount);
+            for (int i = 0; i < room; i++) AddFood(food);
+            return;
+        }
         int capacity = PlateCount.WholePart(Capacity);
         int keep = ReferenceEquals(food, foodDataInHand) ? currentFoodInHandCount : 0;
         int n = Math.Min(PlateCount.Sub(capacity, keep), food.MealPlatesAvailableCount);
