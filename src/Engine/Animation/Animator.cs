@@ -12,6 +12,7 @@ public sealed class Animator : Component
     private readonly Dictionary<string, float> _floats = new();
     private readonly Dictionary<string, bool> _bools = new();
     private readonly HashSet<string> _triggers = new();
+    private readonly Dictionary<int, float> _layerWeights = new();
 
     /// <summary>Playback speed multiplier of the drawn clips.</summary>
     public float Speed { get; set; } = 1f;
@@ -25,6 +26,10 @@ public sealed class Animator : Component
     public bool IsTriggerSet(string name) => _triggers.Contains(name);
     /// <summary>True once for a set trigger, which is then cleared.</summary>
     public bool ConsumeTrigger(string name) => _triggers.Remove(name);
+
+    /// <summary>Weight of an overlay layer (a carrying pose on layer 1); the base layer 0 weighs 1, others 0 until set.</summary>
+    public void SetLayerWeight(int layer, float weight) => _layerWeights[layer] = float.IsFinite(weight) ? Math.Clamp(weight, 0f, 1f) : 0f;
+    public float GetLayerWeight(int layer) => _layerWeights.TryGetValue(layer, out var w) ? w : layer == 0 ? 1f : 0f;
 
     /// <summary>Back to the default pose: every parameter cleared.</summary>
     public void Rebind()

@@ -96,8 +96,10 @@ public sealed class CharacterModel : Component
             torso.LocalEulerAngles = new Vector3(lean, 0, rolling ? s * 4f * walk : 0);
         }
         if (head != null) head.LocalPosition = new Vector3(0, _headY + bob * 1.1f + breathe * 1.5f, lean * 0.01f);
-        if (leftArm != null) leftArm.LocalEulerAngles = new Vector3(swing * s, 0, -6f - 6f * walk);
-        if (rightArm != null) rightArm.LocalEulerAngles = new Vector3(-swing * s, 0, 6f + 6f * walk);
+        // Carrying plates (animator layer 1) holds both arms out in front instead of swinging them.
+        float carry = animator?.GetLayerWeight(1) ?? 0f;
+        if (leftArm != null) leftArm.LocalEulerAngles = new Vector3(MathUtil.Lerp(swing * s, -80f, carry), 0, -6f - 6f * walk);
+        if (rightArm != null) rightArm.LocalEulerAngles = new Vector3(MathUtil.Lerp(-swing * s, -80f, carry), 0, 6f + 6f * walk);
         if (leftLeg != null) leftLeg.LocalEulerAngles = new Vector3(-step * s, 0, 0);
         if (rightLeg != null) rightLeg.LocalEulerAngles = new Vector3(step * s, 0, 0);
     }
