@@ -53,6 +53,7 @@ internal sealed class ServingRig
         var manager = new SceneObject("Restaurant 1").AddComponent<RestaurantManager>();
         manager.data = K.Data;
         Transitions.restaurantManagers = new[] { manager };
+        Transitions.initiated = true; // as after the restaurants' start: crossings count from here
 
         Pool = FoodPool.Instance;
         Pool.poolcountPerFood = PoolPerDish;
