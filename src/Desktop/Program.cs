@@ -63,6 +63,8 @@ public static class Program
             return CannotStart;
         }
 
+        // From here a stop signal closes the game like its window: the save is flushed, the close logged.
+        var signals = new ShutdownSignals(app.World);
         try
         {
             if (options.Headless)
@@ -85,7 +87,9 @@ public static class Program
         }
         finally
         {
+            if (signals.Received is { } signal) app.World.Log.Info($"{signal} received: closing as when the window is closed");
             app.Shutdown();
+            signals.Dispose();
         }
     }
 }
