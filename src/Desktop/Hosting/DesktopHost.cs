@@ -127,10 +127,11 @@ public sealed class DesktopHost : IDisposable
         try
         {
             Raylib.ClearBackground(WorldRenderer.ToRaylib(WorldRenderer.ClearColorOf(World).WithAlpha(1)));
-            Guard("drawing the world", () => _renderer!.Draw(World, size));
-            Guard("drawing the world labels", () => _overlay!.Draw(World, size));
+            // Plain try blocks, not a guard taking a lambda: a closure per call would allocate every frame.
+            try { _renderer!.Draw(World, size); } catch (Exception e) { DrawFailed("drawing the world", e); }
+            try { _overlay!.Draw(World, size); } catch (Exception e) { DrawFailed("drawing the world labels", e); }
             var ui = World.GetService<UISystem>();
-            if (ui != null) Guard("drawing the UI", () => _ui!.Draw(ui));
+            if (ui != null) try { _ui!.Draw(ui); } catch (Exception e) { DrawFailed("drawing the UI", e); }
             Rlgl.DrawRenderBatchActive();
             _options.FrameDrawn?.Invoke(this, Frame);
             var shot = _options.Screenshot;
@@ -176,17 +177,13 @@ public sealed class DesktopHost : IDisposable
         _appliedVolume = v;
     }
 
-    private void Guard(string what, Action draw)
+    private void DrawFailed(string what, Exception e)
     {
-        try { draw(); }
-        catch (Exception e)
-        {
-            // A fault that repeats every frame is logged once, not sixty times a second.
-            var key = what + e.GetType().FullName + e.Message;
-            if (key == _lastDrawError) return;
-            _lastDrawError = key;
-            World.Log.Exception($"frame {Frame}, {what}", e);
-        }
+        // A fault that repeats every frame is logged once, not sixty times a second.
+        var key = what + e.GetType().FullName + e.Message;
+        if (key == _lastDrawError) return;
+        _lastDrawError = key;
+        World.Log.Exception($"frame {Frame}, {what}", e);
     }
 
     /// <summary>Frees the fonts, meshes and the window.</summary>

@@ -94,7 +94,8 @@ public sealed class WorldRenderer : IDisposable
         var light = DirectionalLight.Main(world);
 
         _planner.Update(registry.Shapes, world.Clock.UnscaledTime);
-        foreach (var cell in _planner.DirtyCells) Rebuild(cell);
+        var dirty = _planner.DirtyCells;
+        for (int i = 0; i < dirty.Count; i++) Rebuild(dirty[i]);
 
         var dir = light?.Direction ?? DefaultLightDirection;
         var lightColor = light?.Color ?? new EngineColor(0.68f, 0.65f, 0.6f);
