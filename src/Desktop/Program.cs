@@ -73,10 +73,12 @@ public static class Program
                 host.RunSeconds(options.Seconds ?? DefaultHeadlessSeconds);
                 return app.World.QuitExitCode ?? 0;
             }
+            var startup = new StartupTimer(app.World);
             using var desktop = new DesktopHost(app.World, new DesktopHostOptions
             {
                 Screenshot = options.ScreenshotPath == null ? null : new ScreenshotRequest(Path.GetFullPath(options.ScreenshotPath), options.Frames),
                 Codepoints = app.TextCodepoints,
+                FrameDrawn = (_, frame) => startup.FrameDrawn(frame),
             });
             return desktop.Run();
         }
