@@ -54,6 +54,8 @@ public static class Program
             return 1;
         }
 
+        // The window's fonts are found and rendered while the game boots and the window opens.
+        var fonts = options.Headless ? null : FontPreparation.Start(GameTexts.Codepoints);
         ITimeSource time = options.Headless ? new FakeTimeSource(DateTime.UtcNow) : new SystemTimeSource();
         GameApp app;
         try { app = GameApp.Create(options, time); }
@@ -73,12 +75,16 @@ public static class Program
                 host.RunSeconds(options.Seconds ?? DefaultHeadlessSeconds);
                 return app.World.QuitExitCode ?? 0;
             }
+            // The start runs uncapped up to the first playable frame, then at the usual cap.
             var startup = new StartupTimer(app.World);
+            bool started = false;
+            int frameCap = new DesktopHostOptions().TargetFps;
             using var desktop = new DesktopHost(app.World, new DesktopHostOptions
             {
                 Screenshot = options.ScreenshotPath == null ? null : new ScreenshotRequest(Path.GetFullPath(options.ScreenshotPath), options.Frames),
-                Codepoints = app.TextCodepoints,
-                FrameDrawn = (_, frame) => startup.FrameDrawn(frame),
+                PreparedFonts = fonts,
+                Opened = host => host.SetFrameCap(0),
+                FrameDrawn = (host, frame) => { if (!started && (started = startup.FrameDrawn(frame))) host.SetFrameCap(frameCap); },
             });
             return desktop.Run();
         }

@@ -20,6 +20,8 @@ public sealed class DesktopHostOptions
     public ScreenshotRequest? Screenshot { get; init; }
     /// <summary>Codepoints to put in the font atlas before the first frame.</summary>
     public Func<IEnumerable<int>>? Codepoints { get; init; }
+    /// <summary>Fonts already being found and rendered (in place of <see cref="Codepoints"/>).</summary>
+    public FontPreparation? PreparedFonts { get; init; }
     /// <summary>Runs once the window, the sound device and the fonts are ready (sounds are made here).</summary>
     public Action<DesktopHost>? Opened { get; init; }
     /// <summary>Runs after frame N is drawn, before it is shown: the picture can be read back here.</summary>
@@ -78,7 +80,8 @@ public sealed class DesktopHost : IDisposable
     public void Open()
     {
         if (_open) throw new InvalidOperationException("the window is already open");
-        var fonts = new FontLookup().Find(World.Log);
+        var prepared = _options.PreparedFonts;
+        var fonts = prepared != null ? prepared.Fonts(World.Log) : new FontLookup().Find(World.Log);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // Multisampling quadruples the pixel work; a software renderer (a virtual screen) cannot afford it.
         var flags = ConfigFlags.ResizableWindow;
@@ -97,7 +100,7 @@ public sealed class DesktopHost : IDisposable
                 _audio = Raylib.IsAudioDeviceReady();
                 if (!_audio) World.Log.Warning("no sound device; the game runs silent");
             }
-            Fonts = FontAtlas.Load(World.Log, _options.Codepoints?.Invoke() ?? Array.Empty<int>(), fonts);
+            Fonts = prepared != null ? prepared.Atlas(World.Log) : FontAtlas.Load(World.Log, _options.Codepoints?.Invoke() ?? Array.Empty<int>(), fonts);
             _renderer = new WorldRenderer();
             _ui = new UiRenderer(Fonts);
             _overlay = new WorldOverlayRenderer(Fonts, _ui);
@@ -109,6 +112,12 @@ public sealed class DesktopHost : IDisposable
             Close();
             throw;
         }
+    }
+
+    /// <summary>Changes the frame cap while the window is open (0: no cap).</summary>
+    public void SetFrameCap(int fps)
+    {
+        if (_open) Raylib.SetTargetFPS(Math.Max(0, fps));
     }
 
     /// <summary>Runs and draws one frame; false when a screenshot request has been served and the loop should end.</summary>

@@ -8,6 +8,8 @@ namespace KitchenLoop.Desktop.Hosting;
 /// Logs how long the start took, counted from the moment the process began (the runtime's own start-up
 /// included): "first frame drawn after N s" once the window shows the loading screen, and "first playable
 /// frame after N s" once the game scene is up with the restaurants entered. Checks stop after that.
+/// The window runs without its frame cap until then (see Program), so the loading steps, one a frame,
+/// do not wait for the next sixtieth of a second; the loading bar keeps its own pace in seconds.
 /// </summary>
 public sealed class StartupTimer
 {
@@ -28,22 +30,31 @@ public sealed class StartupTimer
     /// <summary>Seconds from the process's start to the first playable frame, once there was one.</summary>
     public double? PlayableAfter { get; private set; }
 
-    /// <summary>Call after each drawn frame.</summary>
-    public void FrameDrawn(long frame)
+    /// <summary>
+    /// Call after each drawn frame. True once the start is over: the first playable frame, or
+    /// <see cref="GiveUpSeconds"/> without one (a start that fails is not watched for ever).
+    /// </summary>
+    public bool FrameDrawn(long frame)
     {
-        if (_playable) return;
+        if (_playable) return true;
+        double now = Seconds();
         if (!_firstFrame)
         {
             _firstFrame = true;
-            _world.Log.Info($"first frame drawn after {Seconds():0.000} s");
+            _world.Log.Info($"first frame drawn after {now:0.000} s");
         }
-        if (_world.ActiveScene.BuildIndex != Game.Scenes.GameScene.BuildIndex) return;
+        if (now > GiveUpSeconds) { _playable = true; return true; }
+        if (_world.ActiveScene.BuildIndex != Game.Scenes.GameScene.BuildIndex) return false;
         var restaurants = _world.FindObjectOfType<RestaurantTransitionManager>();
-        if (restaurants is not { initiated: true }) return;
+        if (restaurants is not { initiated: true }) return false;
         _playable = true;
-        PlayableAfter = Seconds();
-        _world.Log.Info($"first playable frame ({frame}) after {PlayableAfter:0.000} s");
+        PlayableAfter = now;
+        _world.Log.Info($"first playable frame ({frame}) after {now:0.000} s");
+        return true;
     }
+
+    /// <summary>Seconds after which a start still not playable stops being watched.</summary>
+    public const double GiveUpSeconds = 20;
 
     private double Seconds() => (DateTime.UtcNow - _processStart).TotalSeconds;
 }
