@@ -75,16 +75,12 @@ public static class Program
                 host.RunSeconds(options.Seconds ?? DefaultHeadlessSeconds);
                 return app.World.QuitExitCode ?? 0;
             }
-            // The start runs uncapped up to the first playable frame, then at the usual cap.
             var startup = new StartupTimer(app.World);
-            bool started = false;
-            int frameCap = new DesktopHostOptions().TargetFps;
             using var desktop = new DesktopHost(app.World, new DesktopHostOptions
             {
                 Screenshot = options.ScreenshotPath == null ? null : new ScreenshotRequest(Path.GetFullPath(options.ScreenshotPath), options.Frames),
                 PreparedFonts = fonts,
-                Opened = host => host.SetFrameCap(0),
-                FrameDrawn = (host, frame) => { if (!started && (started = startup.FrameDrawn(frame))) host.SetFrameCap(frameCap); },
+                FrameDrawn = (_, frame) => startup.FrameDrawn(frame),
             });
             return desktop.Run();
         }

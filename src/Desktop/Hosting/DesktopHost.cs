@@ -114,12 +114,6 @@ public sealed class DesktopHost : IDisposable
         }
     }
 
-    /// <summary>Changes the frame cap while the window is open (0: no cap).</summary>
-    public void SetFrameCap(int fps)
-    {
-        if (_open) Raylib.SetTargetFPS(Math.Max(0, fps));
-    }
-
     /// <summary>Runs and draws one frame; false when a screenshot request has been served and the loop should end.</summary>
     public bool RunFrame()
     {

@@ -8,8 +8,6 @@ namespace KitchenLoop.Desktop.Hosting;
 /// Logs how long the start took, counted from the moment the process began (the runtime's own start-up
 /// included): "first frame drawn after N s" once the window shows the loading screen, and "first playable
 /// frame after N s" once the game scene is up with the restaurants entered. Checks stop after that.
-/// The window runs without its frame cap until then (see Program), so the loading steps, one a frame,
-/// do not wait for the next sixtieth of a second; the loading bar keeps its own pace in seconds.
 /// </summary>
 public sealed class StartupTimer
 {
