@@ -103,11 +103,13 @@ kl_rid() {
 kl_build_game() {
   local out=$1 stamp="$1/.built-from" now rid log
   now=$(mktemp)
-  kl_build_inputs > "$now"
-  if [ -f "$out/KitchenLoop.dll" ] && [ -f "$stamp" ] && cmp -s "$stamp" "$now"; then rm -f "$now"; return 0; fi
+  # Where the inputs cannot be listed (a find without -printf), every run builds.
+  if ! kl_build_inputs > "$now" 2>/dev/null; then rm -f "$now"; now=""; fi
+  if [ -n "$now" ] && [ -f "$out/KitchenLoop.dll" ] && [ -f "$stamp" ] && cmp -s "$stamp" "$now"; then rm -f "$now"; return 0; fi
   # An input changed but dated before the last build (copied with its old time, or unpacked) would look up to
   # date to the compiler's own check: then the intermediate files go and everything is compiled afresh.
-  if [ -f "$stamp" ] && LC_ALL=C comm -13 "$stamp" "$now" | awk -v built="$(stat -c %Y "$stamp")" '$(NF-1) + 0 <= built + 1 { found = 1 } END { exit !found }'; then
+  if [ -n "$now" ] && [ -f "$stamp" ] && LC_ALL=C comm -13 "$stamp" "$now" |
+       awk -v built="$(stat -c %Y "$stamp" 2>/dev/null || echo 0)" '$(NF-1) + 0 <= built + 1 { found = 1 } END { exit !found }'; then
     rm -rf src/*/obj/Release
   fi
   rm -f "$stamp"
@@ -125,7 +127,7 @@ kl_build_game() {
     :
   else
     cat "$log" >&2
-    rm -f "$log" "$now"
+    rm -f "$log" ${now:+"$now"}
     rm -rf "$next"
     return 1
   fi
@@ -133,5 +135,5 @@ kl_build_game() {
   rm -rf "$out"
   mv "$next" "$out"
   # The inputs as the build began: a file changed while it ran is built next time.
-  mv "$now" "$stamp"
+  if [ -n "$now" ]; then mv "$now" "$stamp"; fi
 }
