@@ -71,3 +71,69 @@ kl_start_xvfb() {
   done
   return 1
 }
+
+# ---- the game's build, as ./play runs it ----
+
+# What the game's build reads: every file under src/ except build outputs, and the repository-wide build
+# files. One line per file with its modification time and size, so any change (a newer or an older time,
+# a new, removed or renamed file) gives another digest.
+kl_build_inputs() {
+  local roots=(src) f
+  for f in Directory.Build.props Directory.Build.targets Directory.Packages.props global.json NuGet.config nuget.config; do
+    [ -e "$f" ] && roots+=("$f")
+  done
+  find "${roots[@]}" \( -name bin -o -name obj \) -prune -o -type f -printf '%p %T@ %s\n' | LC_ALL=C sort
+}
+
+# The runtime identifier for a ReadyToRun build on this machine, or nothing where it is not known.
+kl_rid() {
+  case "$(uname -s)-$(uname -m)" in
+    Linux-x86_64) echo linux-x64 ;;
+    Linux-aarch64|Linux-arm64) echo linux-arm64 ;;
+    Darwin-arm64) echo osx-arm64 ;;
+    Darwin-x86_64) echo osx-x64 ;;
+  esac
+}
+
+# Builds the game into $1 unless it holds a build of exactly the sources there are now (the list of
+# inputs with their times and sizes is kept beside the build). The game is compiled ahead of time
+# (ReadyToRun) so it starts without waiting for the JIT; where that cannot be done (an unknown machine, or
+# its compiler package cannot be restored) it falls back to a plain build. A failed build's output goes to
+# standard error and the last good build stays.
+kl_build_game() {
+  local out=$1 stamp="$1/.built-from" now rid log
+  now=$(mktemp)
+  # Where the inputs cannot be listed (a find without -printf), every run builds.
+  if ! kl_build_inputs > "$now" 2>/dev/null; then rm -f "$now"; now=""; fi
+  if [ -n "$now" ] && [ -f "$out/KitchenLoop.dll" ] && [ -f "$stamp" ] && cmp -s "$stamp" "$now"; then rm -f "$now"; return 0; fi
+  # An input changed but dated before the last build (copied with its old time, or unpacked) would look up to
+  # date to the compiler's own check: then the intermediate files go and everything is compiled afresh.
+  if [ -n "$now" ] && [ -f "$stamp" ] && LC_ALL=C comm -13 "$stamp" "$now" |
+       awk -v built="$(stat -c %Y "$stamp" 2>/dev/null || echo 0)" '$(NF-1) + 0 <= built + 1 { found = 1 } END { exit !found }'; then
+    rm -rf src/*/obj/Release
+  fi
+  rm -f "$stamp"
+  kl_say "Building the game..."
+  log=$(mktemp)
+  rid=$(kl_rid)
+  # Into a fresh folder swapped in at the end: nothing of an older build (a removed content file) stays behind.
+  local next="$out.next"
+  rm -rf "$next"
+  if [ -n "$rid" ] && dotnet publish src/Desktop/Desktop.csproj -c Release -r "$rid" --self-contained false \
+       -p:PublishReadyToRun=true -o "$next" --nologo -v q -clp:NoSummary > "$log" 2>&1; then
+    :
+  elif { [ -n "$rid" ] && kl_say "The ahead-of-time build failed; building without it (the game starts slower)."; true; } &&
+       { rm -rf "$next"; dotnet publish src/Desktop/Desktop.csproj -c Release -o "$next" --nologo -v q -clp:NoSummary > "$log" 2>&1; }; then
+    :
+  else
+    cat "$log" >&2
+    rm -f "$log" ${now:+"$now"}
+    rm -rf "$next"
+    return 1
+  fi
+  rm -f "$log"
+  rm -rf "$out"
+  mv "$next" "$out"
+  # The inputs as the build began: a file changed while it ran is built next time.
+  if [ -n "$now" ]; then mv "$now" "$stamp"; fi
+}

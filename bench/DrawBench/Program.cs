@@ -6,99 +6,111 @@ using KitchenLoop.DrawBench;
 using KitchenLoop.Engine.Core;
 using KitchenLoop.Engine.Rendering;
 using KitchenLoop.Engine.Time;
-using Raylib_cs;
 
-// Measures what a full restaurant costs to draw in the window, then what raylib alone needs to draw the
-// same meshes in a bare loop, one by one and merged. Run under a (virtual) screen: DISPLAY must be set.
+// Measures the game's whole frame in the window (step, drawing, labels, UI, shown) with the first restaurant
+// fully bought, against raylib alone drawing the same picture (see RawFrame), in alternating pairs of runs in
+// one process so both sides meet the same machine; prints each pair's ratio and the medians. Run under a
+// (virtual) screen: DISPLAY must be set, LIBGL_ALWAYS_SOFTWARE=1 for the software renderer.
+//   DrawBench [frames per side per pair = 120] [picture.png] [--pairs N = 10] [--synthetic]
+// With a picture name, both sides' last frames are written (NAME.png for the game, NAME-raw.png) to compare.
 CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
 CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
-int frames = args.Length > 0 && int.TryParse(args[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) ? n : 600;
-string? shot = args.Length > 1 && !args[1].StartsWith("--", StringComparison.Ordinal) ? args[1] : null;
+var plain = args.Where((a, i) => !a.StartsWith("--", StringComparison.Ordinal) && (i == 0 || args[i - 1] != "--pairs")).ToList();
+int frames = plain.Count > 0 && int.TryParse(plain[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) ? n : 120;
+string? shot = plain.Count > 1 ? Path.GetFullPath(plain[1]) : null;
+int pairsAt = Array.IndexOf(args, "--pairs");
+int pairs = pairsAt >= 0 && pairsAt + 1 < args.Length && int.TryParse(args[pairsAt + 1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var p) ? p : 10;
 
 // The game's own first restaurant with every chunk bought, unless --synthetic asks for the stand-in scene.
 bool synthetic = args.Contains("--synthetic");
 string dataDir = Path.Combine(Path.GetTempPath(), "kitchenloop-drawbench-" + Guid.NewGuid().ToString("N"));
 KitchenLoop.Game.Boot.GameApp? app = synthetic ? null : RealRestaurant.Boot(dataDir);
 var world = app?.World ?? new World(new SystemTimeSource());
-Camera camera = null!;
-if (synthetic) camera = SyntheticRestaurant.Build(world);
+if (synthetic) SyntheticRestaurant.Build(world);
 var registry = RenderRegistry.For(world);
 
-using var host = new DesktopHost(world, new DesktopHostOptions { Audio = false, TargetFps = 0, Codepoints = app == null ? null : app.TextCodepoints });
+string? gameShot = null;
+using var host = new DesktopHost(world, new DesktopHostOptions
+{
+    Audio = false, TargetFps = 0, Codepoints = app == null ? null : app.TextCodepoints,
+    FrameDrawn = (h, _) => { if (gameShot != null) { h.Save(gameShot); gameShot = null; } },
+});
 host.Open();
-if (!synthetic) camera = RealRestaurant.Prepare(world, host);
+if (!synthetic) RealRestaurant.Prepare(world, host);
 Console.WriteLine($"scene: {registry.Shapes.Count(s => s.Static)} static shapes, {registry.Shapes.Count(s => !s.Static)} dynamic, {registry.Texts.Count} labels, {registry.Images.Count} images");
-var size = host.RenderSize;
+void GameFrame() { if (synthetic) SyntheticRestaurant.Step(world, host.Frame); host.RunFrame(); }
 // Warm up on wall time: the static shapes join their merged meshes after half a second of stillness.
 var warm = Stopwatch.StartNew();
-while (warm.Elapsed.TotalSeconds < 1.5) { if (synthetic) SyntheticRestaurant.Step(world, host.Frame); host.RunFrame(); }
+while (warm.Elapsed.TotalSeconds < 1.5) GameFrame();
 var r = host.Renderer!;
 Console.WriteLine($"merged {r.BatchedShapeCount} shapes into {r.BatchMeshes.Count()} meshes; {r.LastDrawCount} drawn one by one, {r.LastBatchDrawCount} merged draws, {r.LastCulledCount} culled");
 
-var game = Measure(frames, () => { if (synthetic) SyntheticRestaurant.Step(world, host.Frame); host.RunFrame(); });
-Report("game frame (step + merged draw + labels + particles)", game);
-if (shot != null) { Raylib.BeginDrawing(); Raylib.EndDrawing(); host.RunFrame(); }
+var raw = new RawFrame(host, world);
+raw.Capture();
+for (int i = 0; i < 30; i++) raw.Draw();
+Console.WriteLine($"bare frame: {raw.MergedCount} merged meshes, {raw.SingleCount} single shapes, {raw.LabelCount} label items, {raw.UiCount} UI items");
 
-// The same shapes with no game: every mesh drawn on its own, then the merged meshes plus the moving ones.
-var lit = r.LitMaterial;
-var shapes = registry.Shapes.Where(s => s.Visible).ToList();
-var placed = shapes.Select(s => { var (mesh, toMesh) = r.MeshFor(s.Shape, s.Size); return (mesh, Matrix4x4.Transpose(toMesh * s.ShapeToWorld), Color: new Raylib_cs.Color((byte)(s.Color.R * 255), (byte)(s.Color.G * 255), (byte)(s.Color.B * 255), (byte)(s.Color.A * 255)), s.Static); }).ToList();
-var merged = r.BatchMeshes.ToList();
-var view = Matrix4x4.Transpose(camera.ViewMatrix);
-var projection = Matrix4x4.Transpose(camera.ProjectionMatrix(size.X / size.Y));
-void Bare(bool batched)
+if (args.Contains("--breakdown"))
 {
-    Raylib.BeginDrawing();
-    Raylib.ClearBackground(Raylib_cs.Color.SkyBlue);
-    Raylib.BeginMode3D(new Camera3D(Vector3.Zero, -Vector3.UnitZ, Vector3.UnitY, 60, CameraProjection.Perspective));
-    Rlgl.SetMatrixProjection(projection);
-    Rlgl.SetMatrixModelView(view);
-    Rlgl.SetCullFace(0);
-    unsafe
+    // What each part of the bare frame costs: the frame without it, against the whole frame just before.
+    foreach (var (name, set) in new (string, Action<bool>)[]
     {
-        if (batched)
+        ("merged meshes", v => raw.NoMerged = v), ("single shapes", v => raw.NoSingle = v), ("shadows", v => raw.NoShadows = v),
+        ("floor images", v => raw.NoFloor = v), ("labels", v => raw.NoLabels = v), ("UI", v => raw.NoUi = v),
+    })
+    {
+        var all = Measure(frames, () => raw.Draw());
+        set(true);
+        var without = Measure(frames, () => raw.Draw());
+        set(false);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {name}: {all.Mean - without.Mean:0.00} ms of {all.Mean:0.00} ms"));
+    }
+}
+
+var gameFps = new List<double>(); var rawFps = new List<double>(); var ratios = new List<double>();
+long allocated = 0, allocFrames = 0;
+for (int pair = 0; pair < pairs; pair++)
+{
+    // Each pair starts with the other side, so neither always runs on a warmer or cooler machine.
+    (double Mean, double P95) game = default, bare = default;
+    for (int half = 0; half < 2; half++)
+    {
+        if ((half == 0) == (pair % 2 == 0))
         {
-            lit.Maps[(int)MaterialMapIndex.Albedo].Color = Raylib_cs.Color.White;
-            foreach (var m in merged) Raylib.DrawMesh(m, lit, Matrix4x4.Identity);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            game = Measure(frames, GameFrame);
+            allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+            allocFrames += frames;
         }
-        foreach (var (mesh, matrix, color, isStatic) in placed)
+        else
         {
-            if (batched && isStatic) continue;
-            lit.Maps[(int)MaterialMapIndex.Albedo].Color = color;
-            Raylib.DrawMesh(mesh, lit, matrix);
+            raw.Capture();
+            bare = Measure(frames, () => raw.Draw());
         }
     }
-    Rlgl.SetCullFace(1);
-    Raylib.EndMode3D();
-    Raylib.EndDrawing();
+    gameFps.Add(1000 / game.Mean); rawFps.Add(1000 / bare.Mean); ratios.Add(game.Mean / bare.Mean);
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+        $"pair {pair + 1,2}: game {1000 / game.Mean,4:0} fps (mean {game.Mean:0.00} ms, p95 {game.P95:0.00}), bare raylib {1000 / bare.Mean,4:0} fps (mean {bare.Mean:0.00} ms, p95 {bare.P95:0.00}), game / bare {game.Mean / bare.Mean:0.00}x"));
 }
-for (int i = 0; i < 30; i++) Bare(false);
-var oneByOne = Measure(frames, () => Bare(false));
-Report($"bare raylib, {placed.Count} meshes one by one", oneByOne);
-for (int i = 0; i < 30; i++) Bare(true);
-var bareMerged = Measure(frames, () => Bare(true));
-Report($"bare raylib, {merged.Count} merged meshes + {placed.Count(p => !p.Static)} moving", bareMerged);
-// The floor under every figure: a frame that only clears and shows the window.
-var empty = Measure(frames, () => { Raylib.BeginDrawing(); Raylib.ClearBackground(Raylib_cs.Color.SkyBlue); Raylib.EndDrawing(); });
-Report("empty frame (clear and show only)", empty);
-Console.WriteLine($"game / bare merged: {game.Mean / bareMerged.Mean:0.00}x; game / bare one by one: {game.Mean / oneByOne.Mean:0.00}x");
+Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+    $"median of {pairs} pairs: game {Median(gameFps):0} fps, bare raylib {Median(rawFps):0} fps, game / bare {Median(ratios):0.00}x (pairs from {ratios.Min():0.00}x to {ratios.Max():0.00}x); game frame allocates {(double)allocated / allocFrames:0.#} B"));
+var empty = Measure(frames, () => { Raylib_cs.Raylib.BeginDrawing(); Raylib_cs.Raylib.ClearBackground(Raylib_cs.Color.SkyBlue); Raylib_cs.Raylib.EndDrawing(); });
+Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"empty frame (clear and show only): {1000 / empty.Mean:0} fps"));
+
+if (shot != null)
+{
+    gameShot = shot;
+    host.RunFrame();
+    raw.Capture();
+    var rawShot = Path.Combine(Path.GetDirectoryName(shot)!, Path.GetFileNameWithoutExtension(shot) + "-raw.png");
+    raw.Draw(rawShot);
+    Console.WriteLine($"pictures: {shot} (game), {rawShot} (bare raylib); {DifferentPixels(shot, rawShot)} pixels differ by more than 8 levels");
+}
+host.Close();
 app?.Shutdown();
 try { Directory.Delete(dataDir, true); } catch (IOException) { }
-if (shot != null && synthetic)
-{
-    var options = new DesktopHostOptions();
-    host.Close();
-    var w2 = new World(new SystemTimeSource());
-    SyntheticRestaurant.Walkers.Clear();
-    SyntheticRestaurant.Build(w2);
-    using var h2 = new DesktopHost(w2, new DesktopHostOptions { Audio = false, TargetFps = 0, Screenshot = new ScreenshotRequest(shot, 90) });
-    h2.Open();
-    ParticleSystem.For(w2).Confetti(new Vector3(9, 0.5f, 9), 120, 6, 3f, 0.16f);
-    while (h2.RunFrame()) { System.Threading.Thread.Sleep(10); }
-    h2.Close();
-}
 
-static (double Mean, double P95, double Fps) Measure(int frames, Action frame)
+static (double Mean, double P95) Measure(int frames, Action frame)
 {
     var times = new double[frames];
     var watch = new Stopwatch();
@@ -109,9 +121,31 @@ static (double Mean, double P95, double Fps) Measure(int frames, Action frame)
         times[i] = watch.Elapsed.TotalMilliseconds;
     }
     Array.Sort(times);
-    double mean = times.Average();
-    return (mean, times[(int)(frames * 0.95)], 1000 / mean);
+    return (times.Average(), times[(int)(frames * 0.95)]);
 }
 
-static void Report(string what, (double Mean, double P95, double Fps) m) =>
-    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{what}: mean {m.Mean:0.00} ms, p95 {m.P95:0.00} ms, {m.Fps:0} fps"));
+static double Median(List<double> values)
+{
+    var sorted = values.OrderBy(v => v).ToList();
+    return sorted.Count % 2 == 1 ? sorted[sorted.Count / 2] : (sorted[sorted.Count / 2 - 1] + sorted[sorted.Count / 2]) / 2;
+}
+
+static int DifferentPixels(string a, string b)
+{
+    var ia = Raylib_cs.Raylib.LoadImage(a);
+    var ib = Raylib_cs.Raylib.LoadImage(b);
+    try
+    {
+        if (ia.Width != ib.Width || ia.Height != ib.Height) return -1;
+        int n = 0;
+        for (int y = 0; y < ia.Height; y++)
+            for (int x = 0; x < ia.Width; x++)
+            {
+                var ca = Raylib_cs.Raylib.GetImageColor(ia, x, y);
+                var cb = Raylib_cs.Raylib.GetImageColor(ib, x, y);
+                if (Math.Abs(ca.R - cb.R) > 8 || Math.Abs(ca.G - cb.G) > 8 || Math.Abs(ca.B - cb.B) > 8) n++;
+            }
+        return n;
+    }
+    finally { Raylib_cs.Raylib.UnloadImage(ia); Raylib_cs.Raylib.UnloadImage(ib); }
+}

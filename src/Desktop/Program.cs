@@ -54,6 +54,8 @@ public static class Program
             return 1;
         }
 
+        // The window's fonts are found and rendered while the game boots and the window opens.
+        var fonts = options.Headless ? null : FontPreparation.Start(GameTexts.Codepoints);
         ITimeSource time = options.Headless ? new FakeTimeSource(DateTime.UtcNow) : new SystemTimeSource();
         GameApp app;
         try { app = GameApp.Create(options, time); }
@@ -63,6 +65,8 @@ public static class Program
             return CannotStart;
         }
 
+        // From here a stop signal closes the game like its window: the save is flushed, the close logged.
+        var signals = new ShutdownSignals(app.World);
         try
         {
             if (options.Headless)
@@ -71,11 +75,13 @@ public static class Program
                 host.RunSeconds(options.Seconds ?? DefaultHeadlessSeconds);
                 return app.World.QuitExitCode ?? 0;
             }
-            if (options.GalleryDir != null) return RunGallery(app, options.GalleryDir);
+            if (options.GalleryDir != null) return RunGallery(app, options.GalleryDir, fonts);
+            var startup = new StartupTimer(app.World);
             using var desktop = new DesktopHost(app.World, new DesktopHostOptions
             {
                 Screenshot = options.ScreenshotPath == null ? null : new ScreenshotRequest(Path.GetFullPath(options.ScreenshotPath), options.Frames),
-                Codepoints = app.TextCodepoints,
+                PreparedFonts = fonts,
+                FrameDrawn = (_, frame) => startup.FrameDrawn(frame),
             });
             return desktop.Run();
         }
@@ -86,17 +92,20 @@ public static class Program
         }
         finally
         {
+            if (signals.Received is { } signal) app.World.Log.Info($"{signal} received: closing as when the window is closed");
             app.Shutdown();
+            signals.Dispose();
             if (options.DataDirIsThrowaway) TryDelete(app.DataDir);
         }
     }
 
     /// <summary>A picture of every screen into <paramref name="dir"/>: 0 when all were written, 1 when one could not be.</summary>
-    private static int RunGallery(GameApp app, string dir)
+    private static int RunGallery(GameApp app, string dir, FontPreparation? fonts)
     {
         var gallery = new GalleryRunner(dir);
         using var desktop = new DesktopHost(app.World, new DesktopHostOptions
         {
+            PreparedFonts = fonts,
             Codepoints = app.TextCodepoints,
             Audio = false,
             FrameDrawn = gallery.OnFrameDrawn,

@@ -20,6 +20,8 @@ public sealed class DesktopHostOptions
     public ScreenshotRequest? Screenshot { get; init; }
     /// <summary>Codepoints to put in the font atlas before the first frame.</summary>
     public Func<IEnumerable<int>>? Codepoints { get; init; }
+    /// <summary>Fonts already being found and rendered (in place of <see cref="Codepoints"/>).</summary>
+    public FontPreparation? PreparedFonts { get; init; }
     /// <summary>Runs once the window, the sound device and the fonts are ready (sounds are made here).</summary>
     public Action<DesktopHost>? Opened { get; init; }
     /// <summary>Runs after frame N is drawn, before it is shown: the picture can be read back here.</summary>
@@ -78,7 +80,8 @@ public sealed class DesktopHost : IDisposable
     public void Open()
     {
         if (_open) throw new InvalidOperationException("the window is already open");
-        var fonts = new FontLookup().Find(World.Log);
+        var prepared = _options.PreparedFonts;
+        var fonts = prepared != null ? prepared.Fonts(World.Log) : new FontLookup().Find(World.Log);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // Multisampling quadruples the pixel work; a software renderer (a virtual screen) cannot afford it.
         var flags = ConfigFlags.ResizableWindow;
@@ -97,7 +100,7 @@ public sealed class DesktopHost : IDisposable
                 _audio = Raylib.IsAudioDeviceReady();
                 if (!_audio) World.Log.Warning("no sound device; the game runs silent");
             }
-            Fonts = FontAtlas.Load(World.Log, _options.Codepoints?.Invoke() ?? Array.Empty<int>(), fonts);
+            Fonts = prepared != null ? prepared.Atlas(World.Log) : FontAtlas.Load(World.Log, _options.Codepoints?.Invoke() ?? Array.Empty<int>(), fonts);
             _renderer = new WorldRenderer();
             _ui = new UiRenderer(Fonts);
             _overlay = new WorldOverlayRenderer(Fonts, _ui);
@@ -128,10 +131,11 @@ public sealed class DesktopHost : IDisposable
         try
         {
             Raylib.ClearBackground(WorldRenderer.ToRaylib(WorldRenderer.ClearColorOf(World).WithAlpha(1)));
-            Guard("drawing the world", () => _renderer!.Draw(World, size));
-            Guard("drawing the world labels", () => _overlay!.Draw(World, size));
+            // Plain try blocks, not a guard taking a lambda: a closure per call would allocate every frame.
+            try { _renderer!.Draw(World, size); } catch (Exception e) { DrawFailed("drawing the world", e); }
+            try { _overlay!.Draw(World, size); } catch (Exception e) { DrawFailed("drawing the world labels", e); }
             var ui = World.GetService<UISystem>();
-            if (ui != null) Guard("drawing the UI", () => _ui!.Draw(ui));
+            if (ui != null) try { _ui!.Draw(ui); } catch (Exception e) { DrawFailed("drawing the UI", e); }
             Rlgl.DrawRenderBatchActive();
             _options.FrameDrawn?.Invoke(this, Frame);
             var shot = _options.Screenshot;
@@ -177,17 +181,13 @@ public sealed class DesktopHost : IDisposable
         _appliedVolume = v;
     }
 
-    private void Guard(string what, Action draw)
+    private void DrawFailed(string what, Exception e)
     {
-        try { draw(); }
-        catch (Exception e)
-        {
-            // A fault that repeats every frame is logged once, not sixty times a second.
-            var key = what + e.GetType().FullName + e.Message;
-            if (key == _lastDrawError) return;
-            _lastDrawError = key;
-            World.Log.Exception($"frame {Frame}, {what}", e);
-        }
+        // A fault that repeats every frame is logged once, not sixty times a second.
+        var key = what + e.GetType().FullName + e.Message;
+        if (key == _lastDrawError) return;
+        _lastDrawError = key;
+        World.Log.Exception($"frame {Frame}, {what}", e);
     }
 
     /// <summary>Frees the fonts, meshes and the window.</summary>

@@ -45,17 +45,19 @@ internal static class FillGeometry
         float cut = -extent / 2 + extent * amount;
         static float Along(Vector2 p, bool v) => v ? p.Y : p.X;
         // The outline is convex: keep the part on the near side of the cut and fan it from its first point.
-        var kept = new List<Vector2>(Steps + 4);
+        // On the stack: a pad filling up draws this every frame and must not allocate.
+        Span<Vector2> kept = stackalloc Vector2[2 * Steps + 4];
+        int n = 0;
         for (int i = 0; i < Steps; i++)
         {
             var a = Edge(shape, size, corner, MathF.Tau * i / Steps);
             var b = Edge(shape, size, corner, MathF.Tau * (i + 1) / Steps);
             float ea = Along(a, vertical), eb = Along(b, vertical);
             bool ain = ea <= cut, bin = eb <= cut;
-            if (ain) kept.Add(a);
-            if (ain != bin) kept.Add(Vector2.Lerp(a, b, (cut - ea) / (eb - ea)));
+            if (ain) kept[n++] = a;
+            if (ain != bin) kept[n++] = Vector2.Lerp(a, b, (cut - ea) / (eb - ea));
         }
-        for (int i = 1; i + 1 < kept.Count; i++) { into.Add(kept[0]); into.Add(kept[i]); into.Add(kept[i + 1]); }
+        for (int i = 1; i + 1 < n; i++) { into.Add(kept[0]); into.Add(kept[i]); into.Add(kept[i + 1]); }
     }
 
     /// <summary>The outline point in the direction <paramref name="angle"/> radians clockwise from twelve o'clock.</summary>

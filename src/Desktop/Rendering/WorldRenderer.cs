@@ -77,6 +77,11 @@ public sealed class WorldRenderer : IDisposable
     public IEnumerable<Mesh> BatchMeshes => _cells.Values.SelectMany(c => c.Lit);
     /// <summary>The lit material merged meshes are drawn with (white, colours in the vertices).</summary>
     public Material LitMaterial => _lit;
+    // For the drawing benchmark's like-for-like bare frame.
+    internal IEnumerable<CellMeshes> MergedCells => _cells.Values;
+    internal IReadOnlyList<ShapeRenderer> IndividualShapes => _planner.Individual;
+    internal Mesh ShadowMesh => _shadow;
+    internal Material ShadowMaterial => _shadowMaterial;
 
     /// <summary>The colour to clear the screen with: the main camera's, or the sky blue when there is none.</summary>
     public static EngineColor ClearColorOf(World world) => Camera.Main(world)?.ClearColor ?? DefaultClearColor;
@@ -94,7 +99,8 @@ public sealed class WorldRenderer : IDisposable
         var light = DirectionalLight.Main(world);
 
         _planner.Update(registry.Shapes, world.Clock.UnscaledTime);
-        foreach (var cell in _planner.DirtyCells) Rebuild(cell);
+        var dirty = _planner.DirtyCells;
+        for (int i = 0; i < dirty.Count; i++) Rebuild(dirty[i]);
 
         var dir = light?.Direction ?? DefaultLightDirection;
         var lightColor = light?.Color ?? new EngineColor(0.68f, 0.65f, 0.6f);
@@ -208,7 +214,7 @@ public sealed class WorldRenderer : IDisposable
     }
 
     /// <summary>Where a shape's shadow disc lies on the floor and how dark it is; false when the shape is below the floor.</summary>
-    private static bool ShadowPlacement(in Matrix4x4 m, out Matrix4x4 place, out byte alpha)
+    internal static bool ShadowPlacement(in Matrix4x4 m, out Matrix4x4 place, out byte alpha)
     {
         var centre = m.Translation;
         // Footprint: the lengths of the shape's X and Z axes in the world.

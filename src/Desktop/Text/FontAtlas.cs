@@ -20,7 +20,7 @@ public sealed class FontAtlas : IDisposable
     /// <summary>Distance between two lines' tops, as a share of the pixel size.</summary>
     public const float LineSpacing = 1.25f;
 
-    private readonly Log _log;
+    private Log _log;
     private readonly FontFile _cjk, _latin;
     private readonly SortedSet<int> _wanted = new();
     private readonly HashSet<int> _unavailable = new();
@@ -160,7 +160,39 @@ public sealed class FontAtlas : IDisposable
         return sb.ToString();
     }
 
-    private unsafe void Rebuild()
+    /// <summary>
+    /// Renders the glyphs of <paramref name="initialCodepoints"/> and packs them without a window (on any thread),
+    /// logging to <paramref name="log"/>; <see cref="Finish"/> then makes the texture once the window is open.
+    /// </summary>
+    internal static FontAtlas Prepare(Log log, IEnumerable<int> initialCodepoints, (FontFile Cjk, FontFile Latin) fonts)
+    {
+        var atlas = new FontAtlas(log, fonts.Cjk, fonts.Latin);
+        for (int c = 0x20; c < 0x7F; c++) atlas.Want(c);
+        foreach (var c in initialCodepoints) atlas.Want(c);
+        atlas._prepared = atlas.RenderGlyphs();
+        return atlas;
+    }
+
+    /// <summary>Uploads a prepared atlas (needs the open window) and logs to <paramref name="log"/> from now on.</summary>
+    internal void Finish(Log log)
+    {
+        _log = log;
+        if (_prepared is { } p) { _prepared = null; Upload(p); }
+    }
+
+    private unsafe struct PackedGlyphs
+    {
+        public GlyphInfo* Glyphs;
+        public Rectangle* Recs;
+        public int Count;
+        public Image Image;
+    }
+
+    private PackedGlyphs? _prepared;
+
+    private void Rebuild() => Upload(RenderGlyphs());
+
+    private unsafe PackedGlyphs RenderGlyphs()
     {
         var fromCjk = new List<int>();
         var fromLatin = new List<int>();
@@ -180,6 +212,15 @@ public sealed class FontAtlas : IDisposable
 
         Rectangle* recs = null;
         var image = Raylib.GenImageFontAtlas(glyphs, &recs, count, BaseSize, Padding, 1);
+        return new PackedGlyphs { Glyphs = glyphs, Recs = recs, Count = count, Image = image };
+    }
+
+    private unsafe void Upload(PackedGlyphs packed)
+    {
+        GlyphInfo* glyphs = packed.Glyphs;
+        Rectangle* recs = packed.Recs;
+        int count = packed.Count;
+        var image = packed.Image;
         var texture = Raylib.LoadTextureFromImage(image);
         Raylib.UnloadImage(image);
         Raylib.GenTextureMipmaps(&texture);
@@ -216,6 +257,12 @@ public sealed class FontAtlas : IDisposable
     {
         if (_disposed) return;
         _disposed = true;
+        if (_prepared is { } p)
+        {
+            // Prepared for a window that never opened.
+            _prepared = null;
+            unsafe { Raylib.UnloadImage(p.Image); Raylib.MemFree(p.Glyphs); Raylib.MemFree(p.Recs); }
+        }
         if (_loaded && Raylib.IsWindowReady()) Raylib.UnloadFont(_font);
         _loaded = false;
     }

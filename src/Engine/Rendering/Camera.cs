@@ -24,8 +24,10 @@ public sealed class Camera : Component
     public static Camera? Main(World world)
     {
         Camera? best = null;
-        foreach (var c in RenderRegistry.For(world).Cameras)
-            if (best == null || c.Depth > best.Depth) best = c;
+        var cameras = RenderRegistry.For(world).Cameras;
+        // Indexed: a foreach over the read-only list would allocate an enumerator on each of the frame's calls.
+        for (int i = 0; i < cameras.Count; i++)
+            if (best == null || cameras[i].Depth > best.Depth) best = cameras[i];
         return best;
     }
 

@@ -1,0 +1,284 @@
+using System.Numerics;
+using KitchenLoop.Desktop.Hosting;
+using KitchenLoop.Desktop.Rendering;
+using KitchenLoop.Engine.Core;
+using KitchenLoop.Engine.Rendering;
+using KitchenLoop.Engine.UI;
+using Raylib_cs;
+using EngineColor = KitchenLoop.Engine.Core.Color;
+using RlColor = Raylib_cs.Color;
+
+namespace KitchenLoop.DrawBench;
+
+/// <summary>
+/// The game's frame as raylib alone would draw it: <see cref="Capture"/> takes, outside the timing, what the
+/// game's frame puts on the screen now (the merged meshes and single shapes the camera sees, in the same
+/// passes and order, their shadows, the floor images and confetti as triangles, the world labels far to near
+/// and the UI's draw list); <see cref="Draw"/> then only issues the raylib calls. No game step, no registry
+/// walk, culling, projection, sorting or UI layout is left in it. The 2D items (labels, UI) go through the
+/// game's item painter, which is already a one-to-one translation to raylib primitives (glyph quads,
+/// circles, rounded rectangles), so both sides draw them alike.
+/// </summary>
+internal sealed class RawFrame
+{
+    private readonly DesktopHost _host;
+    private readonly World _world;
+    private readonly UiRenderer _painter;
+    private RlColor _clear;
+    private Matrix4x4 _projection, _view;
+    private readonly List<Mesh> _merged = new(), _mergedShadows = new();
+    private readonly List<(Mesh Mesh, RlColor Color, Matrix4x4 Matrix)> _single = new();
+    private readonly List<(RlColor Color, Matrix4x4 Matrix)> _shadows = new();
+    private readonly List<(Vector3 P, RlColor C)> _floor = new(), _confetti = new();
+    // The 2D pass in order: an item for the painter, or a run of screen triangles in one colour.
+    private readonly List<(UIDrawItem Item, int From, int Count, RlColor Color)> _overlay = new();
+    private readonly List<Vector2> _overlayTris = new();
+    private readonly List<UIDrawItem> _ui = new();
+
+    public RawFrame(DesktopHost host, World world)
+    {
+        _host = host;
+        _world = world;
+        _painter = new UiRenderer(host.Fonts!);
+    }
+
+    /// <summary>Parts left out of <see cref="Draw"/> for the --breakdown figures.</summary>
+    public bool NoMerged, NoSingle, NoShadows, NoFloor, NoLabels, NoUi;
+
+    public int SingleCount => _single.Count;
+    public int MergedCount => _merged.Count;
+    public int LabelCount => _overlay.Count;
+    public int UiCount => _ui.Count;
+
+    /// <summary>Takes the frame the game would draw now.</summary>
+    public void Capture()
+    {
+        var r = _host.Renderer!;
+        var camera = Camera.Main(_world) ?? throw new InvalidOperationException("no camera");
+        var size = _host.RenderSize;
+        var frustum = Frustum.Of(camera, size);
+        _clear = WorldRenderer.ToRaylib(WorldRenderer.ClearColorOf(_world).WithAlpha(1));
+        _projection = Matrix4x4.Transpose(camera.ProjectionMatrix(size.Y > 0 ? size.X / size.Y : 1));
+        _view = Matrix4x4.Transpose(camera.ViewMatrix);
+
+        _merged.Clear(); _mergedShadows.Clear(); _single.Clear(); _shadows.Clear();
+        foreach (var cell in r.MergedCells)
+        {
+            if (!frustum.IntersectsBox(cell.Min, cell.Max)) continue;
+            _merged.AddRange(cell.Lit);
+            _mergedShadows.AddRange(cell.Shadows);
+        }
+        var individual = r.IndividualShapes;
+        for (int pass = 0; pass < 2; pass++)
+            foreach (var s in individual)
+            {
+                if ((s.Color.A < 0.999f) != (pass == 1)) continue;
+                var m = s.ShapeToWorld;
+                var (centre, radius) = Frustum.BoundsOf(m);
+                if (!frustum.IntersectsSphere(centre, radius)) continue;
+                var (mesh, toMesh) = r.MeshFor(s.Shape, s.Size);
+                _single.Add((mesh, WorldRenderer.ToRaylib(s.Color), Matrix4x4.Transpose(toMesh * m)));
+            }
+        foreach (var s in individual)
+            if (s.CastShadow && WorldRenderer.ShadowPlacement(s.ShapeToWorld, out var place, out byte alpha))
+                _shadows.Add((new RlColor((byte)255, (byte)255, (byte)255, alpha), Matrix4x4.Transpose(place)));
+
+        var registry = RenderRegistry.For(_world);
+        CaptureFloor(registry.Images, frustum);
+        CaptureConfetti(_world.GetService<ParticleSystem>(), camera, frustum);
+        CaptureLabels(camera, registry, size);
+        _ui.Clear();
+        _world.GetService<UISystem>()?.BuildDrawList(_ui);
+    }
+
+    /// <summary>One frame of raylib calls only. With <paramref name="shot"/> the picture is written before it is shown.</summary>
+    public unsafe void Draw(string? shot = null)
+    {
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(_clear);
+        Raylib.BeginMode3D(new Camera3D(Vector3.Zero, -Vector3.UnitZ, Vector3.UnitY, 60, CameraProjection.Perspective));
+        Rlgl.SetMatrixProjection(_projection);
+        Rlgl.SetMatrixModelView(_view);
+        Rlgl.SetCullFace(0);
+        var r = _host.Renderer!;
+        var lit = r.LitMaterial;
+        lit.Maps[(int)MaterialMapIndex.Albedo].Color = RlColor.White;
+        if (!NoMerged) for (int i = 0; i < _merged.Count; i++) Raylib.DrawMesh(_merged[i], lit, Matrix4x4.Identity);
+        var white = new Vector4(1, 1, 1, 1);
+        Rlgl.SetVertexAttributeDefault(3, &white, (int)ShaderAttributeDataType.Vec4, 4);
+        if (!NoSingle) for (int i = 0; i < _single.Count; i++)
+        {
+            lit.Maps[(int)MaterialMapIndex.Albedo].Color = _single[i].Color;
+            Raylib.DrawMesh(_single[i].Mesh, lit, _single[i].Matrix);
+        }
+        Rlgl.SetCullFace(1);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        var shadowMaterial = r.ShadowMaterial;
+        shadowMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = RlColor.White;
+        if (!NoShadows) for (int i = 0; i < _mergedShadows.Count; i++) Raylib.DrawMesh(_mergedShadows[i], shadowMaterial, Matrix4x4.Identity);
+        var disc = r.ShadowMesh;
+        if (!NoShadows) for (int i = 0; i < _shadows.Count; i++)
+        {
+            shadowMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = _shadows[i].Color;
+            Raylib.DrawMesh(disc, shadowMaterial, _shadows[i].Matrix);
+        }
+        Rlgl.DrawRenderBatchActive();
+        if (!NoFloor) Triangles(_floor);
+        Triangles(_confetti);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(1);
+        Raylib.EndMode3D();
+
+        Rlgl.DisableBackfaceCulling();
+        if (!NoLabels) for (int i = 0; i < _overlay.Count; i++)
+        {
+            var (item, from, count, color) = _overlay[i];
+            if (count == 0) { _painter.DrawItem(item); continue; }
+            Rlgl.Begin(DrawMode.Triangles);
+            Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+            for (int k = from; k < from + count; k++) Rlgl.Vertex2f(_overlayTris[k].X, _overlayTris[k].Y);
+            Rlgl.End();
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+        if (!NoUi) for (int i = 0; i < _ui.Count; i++) _painter.DrawItem(_ui[i]);
+        Rlgl.DrawRenderBatchActive();
+        if (shot != null) _host.Save(shot);
+        Raylib.EndDrawing();
+    }
+
+    private static void Triangles(List<(Vector3 P, RlColor C)> tris)
+    {
+        if (tris.Count == 0) return;
+        Rlgl.Begin(DrawMode.Triangles);
+        foreach (var (p, c) in tris)
+        {
+            Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+            Rlgl.Vertex3f(p.X, p.Y, p.Z);
+        }
+        Rlgl.End();
+    }
+
+    // ---- the same geometry as the game's floor images, confetti and labels, worked out beforehand ----
+
+    private void CaptureFloor(IReadOnlyList<WorldImage> images, in Frustum frustum)
+    {
+        _floor.Clear();
+        var tris = new List<Vector2>();
+        foreach (var image in images)
+        {
+            if (!image.Visible || image.Facing != WorldImageFacing.Floor) continue;
+            var anchor = image.Anchor;
+            if (!frustum.IntersectsSphere(anchor, image.Size.Length())) continue;
+            var place = image.Transform.LocalToWorld;
+            var ax = Vector3.Normalize(new Vector3(place.M11, 0, place.M13) + new Vector3(1e-6f, 0, 0));
+            var az = new Vector3(-ax.Z, 0, ax.X);
+            var origin = new Vector3(anchor.X, anchor.Y + 0.02f, anchor.Z);
+            tris.Clear();
+            FillGeometry.Fill(image.Shape, image.Size, image.CornerRadius, FillMethod.None, 1f, tris);
+            Emit(tris, origin, ax, az, image.BackgroundColor, 0f);
+            tris.Clear();
+            FillGeometry.Fill(image.Shape, image.Size, image.CornerRadius, image.FillMethod, image.FillAmount, tris);
+            Emit(tris, origin, ax, az, image.Color, 0.004f);
+        }
+    }
+
+    private void Emit(List<Vector2> tris, Vector3 origin, Vector3 ax, Vector3 az, EngineColor color, float up)
+    {
+        if (color.A <= 0) return;
+        var c = UiRenderer.ToRl(color);
+        foreach (var t in tris) _floor.Add((origin + ax * t.X + az * t.Y + new Vector3(0, up, 0), c));
+    }
+
+    private void CaptureConfetti(ParticleSystem? system, Camera camera, in Frustum frustum)
+    {
+        _confetti.Clear();
+        if (system == null) return;
+        var right = camera.Transform.Right;
+        var up = camera.Transform.Up;
+        foreach (ref readonly var p in system.Particles)
+        {
+            float half = p.CurrentSize * 0.5f;
+            if (half <= 0 || p.Alpha <= 0 || !frustum.IntersectsSphere(p.Position, half * 1.5f)) continue;
+            float flip = MathF.Cos(p.Flip);
+            float shade = 0.7f + 0.3f * MathF.Abs(flip);
+            var (sin, cos) = MathF.SinCos(p.Spin);
+            var u = (right * cos + up * sin) * half * MathF.Max(0.2f, MathF.Abs(flip));
+            var v = (up * cos - right * sin) * half;
+            var c = UiRenderer.ToRl(new EngineColor(p.Color.R * shade, p.Color.G * shade, p.Color.B * shade, p.Alpha));
+            var a = p.Position - u - v; var b = p.Position + u - v; var d = p.Position + u + v; var e = p.Position - u + v;
+            _confetti.Add((a, c)); _confetti.Add((b, c)); _confetti.Add((d, c));
+            _confetti.Add((a, c)); _confetti.Add((d, c)); _confetti.Add((e, c));
+        }
+    }
+
+    private void CaptureLabels(Camera camera, RenderRegistry registry, Vector2 size)
+    {
+        _overlay.Clear();
+        _overlayTris.Clear();
+        var texts = registry.Texts;
+        var images = registry.Images;
+        float scale = WorldLabels.PixelScale(size);
+        var order = new List<(float Depth, int Index)>();
+        for (int i = 0; i < images.Count; i++)
+            if (images[i].Visible && WorldLabels.TryProject(camera, images[i].Anchor, size, out _, out float d)) order.Add((d, texts.Count + i));
+        for (int i = 0; i < texts.Count; i++)
+            if (texts[i].Visible && (!string.IsNullOrEmpty(texts[i].Text) || texts[i].Icon != null)
+                && WorldLabels.TryProject(camera, texts[i].Anchor, size, out _, out float d2)) order.Add((d2, i));
+        order.Sort((a, b) => b.Depth.CompareTo(a.Depth));
+        float focal = size.Y / 2 / MathF.Tan(Math.Clamp(camera.FieldOfView, 1f, 179f) * MathUtil.Deg2Rad / 2);
+        foreach (var (depth, index) in order)
+        {
+            if (index < texts.Count) CaptureText(camera, texts[index], size, scale);
+            else CaptureImage(camera, images[index - texts.Count], size, focal / depth);
+        }
+    }
+
+    private void CaptureText(Camera camera, WorldText t, Vector2 size, float scale)
+    {
+        if (!WorldLabels.TryProject(camera, t.Anchor, size, out var at, out _)) return;
+        float px = MathF.Max(1f, t.FontSize * scale);
+        var text = t.Text ?? "";
+        float width = text.Length > 0 ? _host.Fonts!.Measure(text, px).X : 0;
+        float icon = t.Icon != null ? px * 1.1f : 0;
+        float gap = t.Icon != null && width > 0 ? px * 0.15f : 0;
+        float left = at.X - (icon + gap + width) / 2;
+        if (t.Icon != null)
+            _overlay.Add((new UIDrawItem { Kind = UIDrawKind.Image, Sprite = t.Icon, Color = EngineColor.White, FillAmount = 1, PreserveAspect = true,
+                Rect = new RectF(left, at.Y - icon / 2, icon, icon) }, 0, 0, default));
+        if (width > 0)
+            _overlay.Add((new UIDrawItem { Kind = UIDrawKind.Text, Text = text, FontSize = px, Color = t.Color, Alignment = TextAlignment.Center,
+                OutlineColor = t.OutlineColor, OutlineWidth = t.OutlineWidth * scale,
+                Rect = new RectF(left + icon + gap, at.Y - px * 0.6f, width, px * 1.2f) }, 0, 0, default));
+    }
+
+    private void CaptureImage(Camera camera, WorldImage image, Vector2 size, float pixelsPerMetre)
+    {
+        if (!WorldLabels.TryProject(camera, image.Anchor, size, out var at, out _)) return;
+        var px = image.Size * pixelsPerMetre;
+        if (image.Facing == WorldImageFacing.Billboard)
+        {
+            Fill(image, at, pixelsPerMetre, 1f, FillMethod.None, image.BackgroundColor);
+            Fill(image, at, pixelsPerMetre, image.FillAmount, image.FillMethod, image.Color);
+        }
+        if (image.Sprite == null) return;
+        float side = MathF.Min(px.X, px.Y) * image.SpriteScale;
+        _overlay.Add((new UIDrawItem { Kind = UIDrawKind.Image, Sprite = image.Sprite, Color = EngineColor.White, FillAmount = 1, PreserveAspect = true,
+            Rect = new RectF(at.X - side / 2, at.Y - side / 2, side, side) }, 0, 0, default));
+    }
+
+    private void Fill(WorldImage image, Vector2 at, float pixelsPerMetre, float amount, FillMethod method, EngineColor color)
+    {
+        if (color.A <= 0) return;
+        var tris = new List<Vector2>();
+        FillGeometry.Fill(image.Shape, image.Size * pixelsPerMetre, image.CornerRadius * pixelsPerMetre, method, amount, tris);
+        if (tris.Count == 0) return;
+        int from = _overlayTris.Count;
+        foreach (var p in tris) _overlayTris.Add(new Vector2(at.X + p.X, at.Y - p.Y));
+        _overlay.Add((default, from, tris.Count, UiRenderer.ToRl(color)));
+    }
+}

@@ -1,0 +1,60 @@
+using System.Runtime.InteropServices;
+using KitchenLoop.Engine.Core;
+
+namespace KitchenLoop.Desktop.Hosting;
+
+/// <summary>
+/// Makes SIGTERM, SIGINT (Ctrl+C) and SIGHUP (the terminal closed) end the game the way closing the window
+/// does: the world is asked to quit, so the frame in progress finishes, the loop ends and the normal shutdown
+/// flushes the save and logs the close, exit code 0. The handler only raises the quit flag (it runs on
+/// another thread, the world is not touched beyond that); the main thread logs which signal it was. A second
+/// signal while the first is still being served ends the process at once, for a game that hangs.
+/// </summary>
+public sealed class ShutdownSignals : IDisposable
+{
+    private readonly World _world;
+    private readonly List<PosixSignalRegistration> _registrations = new();
+    private int _received; // the first signal's number, 0 until one came
+
+    public ShutdownSignals(World world)
+    {
+        _world = world;
+        foreach (var signal in new[] { PosixSignal.SIGTERM, PosixSignal.SIGINT, PosixSignal.SIGHUP })
+        {
+            try { _registrations.Add(PosixSignalRegistration.Create(signal, OnSignal)); }
+            catch (PlatformNotSupportedException) { }
+        }
+    }
+
+    /// <summary>The signal that asked the game to close ("SIGTERM", ...), or null when none came.</summary>
+    public string? Received => Volatile.Read(ref _received) switch
+    {
+        0 => null,
+        var n => Name((PosixSignal)n),
+    };
+
+    private void OnSignal(PosixSignalContext context)
+    {
+        if (Interlocked.CompareExchange(ref _received, (int)context.Signal, 0) != 0)
+        {
+            context.Cancel = false; // the second one: let the default action end the process
+            return;
+        }
+        context.Cancel = true;
+        if (!_world.QuitRequested) _world.Quit(0); // a quit already asked for keeps its own exit code
+    }
+
+    private static string Name(PosixSignal s) => s switch
+    {
+        PosixSignal.SIGTERM => "SIGTERM",
+        PosixSignal.SIGINT => "SIGINT",
+        PosixSignal.SIGHUP => "SIGHUP",
+        _ => s.ToString(),
+    };
+
+    public void Dispose()
+    {
+        foreach (var r in _registrations) r.Dispose();
+        _registrations.Clear();
+    }
+}

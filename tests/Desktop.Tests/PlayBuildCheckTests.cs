@@ -1,0 +1,80 @@
+using System.Diagnostics;
+
+namespace KitchenLoop.Desktop.Tests;
+
+/// <summary>
+/// ./play builds only when what the build reads changed: its list of inputs (scripts/common.sh) must change
+/// with every edit a developer can make, including ones that leave a file's time older than the last build.
+/// </summary>
+public class PlayBuildCheckTests
+{
+    [SkippableTheory]
+    [InlineData("edit a source", "echo '// more' >> src/Game/A.cs")]
+    [InlineData("edit a source, keeping an old time", "echo '// more' >> src/Game/A.cs && touch -d 2001-01-01 src/Game/A.cs")]
+    [InlineData("touch a source", "touch -d '2030-01-01' src/Game/A.cs")]
+    [InlineData("add a source", "echo 'class B {}' > src/Game/B.cs")]
+    [InlineData("remove a source", "rm src/Game/A.cs")]
+    [InlineData("rename a source", "mv src/Game/A.cs src/Game/C.cs")]
+    [InlineData("edit a content file", "echo '{ \"b\": 2 }' > src/Game/Data/a.json")]
+    [InlineData("edit a project", "echo '<!-- -->' >> src/Game/Game.csproj")]
+    [InlineData("edit the shared build settings", "echo '<!-- -->' >> Directory.Build.props")]
+    [InlineData("add NuGet settings", "echo '<configuration/>' > NuGet.config")]
+    public void Any_change_to_what_the_build_reads_changes_the_inputs_list(string what, string change)
+    {
+        Skip.IfNot(OperatingSystem.IsLinux(), "./play is a bash script");
+        using var tree = new FakeTree();
+        string before = tree.Inputs();
+        Assert.Equal(before, tree.Inputs()); // nothing changed: nothing to build
+        tree.Run(change);
+        Assert.True(before != tree.Inputs(), $"after \"{what}\" the inputs list is unchanged, so ./play would not build");
+    }
+
+    [SkippableFact]
+    public void Build_outputs_do_not_count_as_inputs()
+    {
+        Skip.IfNot(OperatingSystem.IsLinux(), "./play is a bash script");
+        using var tree = new FakeTree();
+        string before = tree.Inputs();
+        tree.Run("mkdir -p src/Game/bin/Release src/Game/obj && echo x > src/Game/bin/Release/Game.dll && echo y > src/Game/obj/project.assets.json");
+        Assert.Equal(before, tree.Inputs());
+    }
+
+    /// <summary>A small repository-shaped folder with the real scripts/common.sh.</summary>
+    private sealed class FakeTree : IDisposable
+    {
+        private readonly string _dir = Path.Combine(Path.GetTempPath(), $"kl-play-{Guid.NewGuid():N}");
+        private readonly string _common;
+
+        public FakeTree()
+        {
+            var repo = AppContext.BaseDirectory;
+            while (repo != null && !File.Exists(Path.Combine(repo, "scripts", "common.sh"))) repo = Path.GetDirectoryName(repo);
+            Skip.If(repo == null, "the repository's scripts/common.sh was not found above the test folder");
+            _common = Path.Combine(repo!, "scripts", "common.sh");
+            Directory.CreateDirectory(_dir);
+            Run("mkdir -p src/Game/Data && echo 'class A {}' > src/Game/A.cs && echo '{ \"a\": 1 }' > src/Game/Data/a.json"
+                + " && echo '<Project/>' > src/Game/Game.csproj && echo '<Project/>' > Directory.Build.props"
+                + " && touch -d '2020-01-01 12:00' src/Game/A.cs src/Game/Data/a.json src/Game/Game.csproj Directory.Build.props");
+        }
+
+        public string Inputs() => Run($". '{_common}' && kl_build_inputs");
+
+        public string Run(string script)
+        {
+            var info = new ProcessStartInfo("bash") { WorkingDirectory = _dir, RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            info.ArgumentList.Add("-c");
+            info.ArgumentList.Add("set -euo pipefail; " + script);
+            using var p = Process.Start(info)!;
+            var output = p.StandardOutput.ReadToEnd();
+            var errors = p.StandardError.ReadToEnd();
+            p.WaitForExit();
+            Assert.True(p.ExitCode == 0, $"`{script}` failed: {errors}");
+            return output;
+        }
+
+        public void Dispose()
+        {
+            try { Directory.Delete(_dir, true); } catch (IOException) { }
+        }
+    }
+}
