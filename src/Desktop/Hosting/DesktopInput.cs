@@ -30,7 +30,7 @@ internal static class DesktopInput
         float sx = Raylib.GetScreenWidth() > 0 ? render.X / Raylib.GetScreenWidth() : 1;
         float sy = Raylib.GetScreenHeight() > 0 ? render.Y / Raylib.GetScreenHeight() : 1;
         // Each press and release since the last frame, in order, so a click shorter than a frame still counts.
-        MouseButtonEvents.Drain((down, at) => input.SetPointer(new Vector2(at.X * sx, at.Y * sy), down));
+        MouseButtonEvents.Drain(input, new Vector2(sx, sy));
         var mouse = Raylib.GetMousePosition();
         input.SetPointer(new Vector2(mouse.X * sx, mouse.Y * sy), Raylib.IsMouseButtonDown(MouseButton.Left));
         float wheel = Raylib.GetMouseWheelMove();

@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using KitchenLoop.Engine.Diagnostics;
+using KitchenLoop.Engine.Input;
 using Raylib_cs;
 
 namespace KitchenLoop.Desktop.Hosting;
@@ -54,10 +55,13 @@ internal static unsafe class MouseButtonEvents
         }
     }
 
-    /// <summary>Hands the events since the last call to <paramref name="each"/>, oldest first, and forgets them.</summary>
-    public static void Drain(Action<bool, Vector2> each)
+    /// <summary>
+    /// Hands the events since the last call to <paramref name="input"/>, oldest first, with window positions
+    /// scaled to render pixels, and forgets them. No delegate: this runs every frame and must not allocate.
+    /// </summary>
+    public static void Drain(InputState input, Vector2 scale)
     {
-        for (int i = 0; i < Pending.Count; i++) each(Pending[i].Down, Pending[i].Position);
+        for (int i = 0; i < Pending.Count; i++) input.SetPointer(Pending[i].Position * scale, Pending[i].Down);
         Pending.Clear();
     }
 
