@@ -251,3 +251,58 @@ public sealed class CashMachineTests : IDisposable
         Assert.True(r.Game.World.Log.Contains("panel broke"));
     }
 }
+
+/// <summary>Bills still lying when the game is killed are not lost.</summary>
+public sealed class BillsLeftLyingTests
+{
+    [Fact]
+    public void Bills_out_when_the_game_is_killed_are_paid_at_the_next_start_once()
+    {
+        var path = Path.Combine(Directory.CreateTempSubdirectory("kl-bills").FullName, "preferences.db");
+        var first = new TestGame();
+        var store = PreferenceStore.Open(path, new Log());
+        first.World.SetService(store);
+        first.World.AddSystem(store);
+        var r = new CashRig(first);
+        var (m, _) = r.Machine();
+        m.AddCash(40f);
+        r.Burst(new Vector3(0, 1, 0)).Toggle(10f, false, 1.35f);
+        r.MoveCook(m.Transform.Position);
+        r.Seconds(0.6); // the machine has paid out into bills; none collected yet
+        Assert.Equal(0f, m.currentCash);
+        Assert.Equal(0f, r.Balance);
+        Assert.Equal(50f, r.Pool.MoneyOut, 3);
+        // A few bills reach the cook before the kill.
+        r.Step(20);
+        float collected = r.Balance;
+        Assert.InRange(collected, 1f, 40.01f);
+        Assert.Equal(50f - collected, store.GetFloat(CurrencyPoolManager.BillsOutKey), 3);
+        store.Dispose(); // killed: no more frames
+
+        for (int run = 0; run < 2; run++)
+        {
+            var next = new TestGame();
+            var reopened = PreferenceStore.Open(path, new Log());
+            next.World.SetService(reopened);
+            next.World.AddSystem(reopened);
+            var again = new CashRig(next);
+            Assert.Equal(50f, again.Balance, 3); // the second start pays nothing more
+            Assert.Equal(0f, reopened.GetFloat(CurrencyPoolManager.BillsOutKey, -1));
+            next.Step();
+            reopened.Dispose();
+        }
+        Directory.Delete(Path.GetDirectoryName(path)!, true);
+    }
+
+    [Fact]
+    public void Nothing_is_owed_once_every_bill_is_collected()
+    {
+        var r = new CashRig();
+        r.Burst(new Vector3(0, 1, 0)).Toggle(3.3f, false, 1.35f);
+        r.Seconds(0.5);
+        r.MoveCook(new Vector3(0, 0, 0));
+        r.Seconds(0.5);
+        Assert.Equal(0f, r.Pool.MoneyOut);
+        Assert.Equal(0f, r.Game.Prefs.GetFloat(CurrencyPoolManager.BillsOutKey, -1));
+    }
+}

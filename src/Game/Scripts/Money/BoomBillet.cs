@@ -58,6 +58,8 @@ public class BoomBillet : Component
             p.Y = MathF.Abs(p.Y);
             bill.ThrowFrom(Transform, valuePerUnit, isBonus, isVIP, scaleValue, center + p * Spread);
         }
+        // Saved in this frame with the payer's own change (a table's meal, the machine's emptied stash).
+        pool.Thrown(value);
     }
 
     private static Vector3 InsideUnitSphere(Random random)

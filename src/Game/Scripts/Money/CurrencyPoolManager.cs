@@ -14,6 +14,8 @@ namespace KitchenLoop.Game.Money;
 public sealed class CurrencyPoolManager : SingletonMono<CurrencyPoolManager>
 {
     public const int BatchSize = 20;
+    /// <summary>Save key of the money carried by bills not yet collected.</summary>
+    public const string BillsOutKey = "CurrencyPool_BillsOut";
     /// <summary>Distance within which a lying bill starts flying to the player (squared: 16).</summary>
     public const float AttractionRadius = 4f;
 
@@ -38,7 +40,40 @@ public sealed class CurrencyPoolManager : SingletonMono<CurrencyPoolManager>
     private bool _filled;
     private double _nextPlayerLookup;
 
+    protected override void AwakeValidly() => PayBillsLeftLying();
+
     protected override void Start() => Fill();
+
+    /// <summary>Money in bills thrown and not yet collected (saved as it changes).</summary>
+    public float MoneyOut { get; private set; }
+
+    private void PayBillsLeftLying()
+    {
+        float left = Engine.Preferences.Prefs.GetFloat(BillsOutKey, 0f);
+        if (!float.IsFinite(left) || left < 0)
+        {
+            World.Log.Warning($"saved \"{BillsOutKey}\" is {left.ToString(System.Globalization.CultureInfo.InvariantCulture)}, which is no amount of money; ignored");
+            left = 0;
+        }
+        if (left > 0)
+        {
+            World.Log.Info($"bills worth {left.ToString(System.Globalization.CultureInfo.InvariantCulture)} were left lying when the game closed: paid into the account");
+            // In the same frame as the key's reset, so a kill now neither loses nor doubles them.
+            MoneyManager.Instance.AddMoney(left, isBonus: true, updateUI: true);
+        }
+        if (Engine.Preferences.Prefs.HasKey(BillsOutKey)) Engine.Preferences.Prefs.SetFloat(BillsOutKey, 0f);
+        MoneyOut = 0;
+    }
+
+    /// <summary>A burst threw bills worth <paramref name="value"/>.</summary>
+    internal void Thrown(float value) => SaveMoneyOut(MoneyOut + value);
+
+    private void SaveMoneyOut(float value)
+    {
+        // With every bill home nothing is out, whatever the float sums left over.
+        MoneyOut = BillsOut == 0 || !(value > 0) ? 0f : MathF.Min(value, float.MaxValue);
+        Engine.Preferences.Prefs.SetFloat(BillsOutKey, MoneyOut);
+    }
 
     /// <summary>The first batch of each kind (once; the queues may already have grown on an early burst).</summary>
     public void Fill()
@@ -74,12 +109,18 @@ public sealed class CurrencyPoolManager : SingletonMono<CurrencyPoolManager>
         if (bill == null || bill.IsDestroyed || bill.inPool) return;
         bill.inPool = true;
         BillsOut = Math.Max(0, BillsOut - 1);
+        if (BillsOut == 0 && MoneyOut != 0) SaveMoneyOut(0);
         if (bill.SceneObject.ActiveSelf) bill.SceneObject.SetActive(false);
         bill.Transform.SetParent(Transform, false);
         (isvip ? currency_queue_gold : currency_queue_normal).Enqueue(bill);
     }
 
-    internal void Collected(float value) => onBillCollected?.Invoke(value);
+    /// <summary>A bill paid <paramref name="value"/> into the account.</summary>
+    internal void Collected(float value)
+    {
+        SaveMoneyOut(MoneyOut - value);
+        onBillCollected?.Invoke(value);
+    }
 
     /// <summary>The player's transform, looked up at most twice a second while the scene has none.</summary>
     public Transform? PlayerTransform
