@@ -228,6 +228,22 @@ public sealed class CashMachineTests : IDisposable
     }
 
     [Fact]
+    public void The_restaurants_start_links_its_machine_and_loads_its_stash()
+    {
+        var game = new TestGame();
+        game.Prefs.SetFloat("R2_Cashmachine_Money", 33f);
+        var r = new CashRig(game);
+        var manager = new KitchenLoop.Engine.Core.SceneObject("Restaurant 2").AddComponent<KitchenLoop.Game.Restaurant.RestaurantManager>();
+        manager.data = new KitchenLoop.Game.Restaurant.RestaurantData { name = "R2", restaurant_pref_name = "R2", ID = 1 };
+        var machine = CashMachine.Create(manager.Transform, "Cash machine", new Vector3(5, 0, 0), null);
+        machine.SceneObject.SetActive(false); // hidden by the tutorial, still initialised
+        manager.InitSubParts();
+        Assert.Same(machine, manager.data.cashMachine);
+        Assert.Same(manager, machine.restaurantManager);
+        Assert.Equal(33f, machine.currentCash);
+    }
+
+    [Fact]
     public void A_machine_switched_off_mid_visit_starts_the_next_visit_normally()
     {
         var r = new CashRig();

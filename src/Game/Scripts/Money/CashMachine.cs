@@ -127,6 +127,7 @@ public class CashMachine : Component
     {
         restaurantManager = manager;
         restaurantData = data;
+        data.cashMachine = this;
         float stored = Prefs.GetFloat(PrefKey, 0f);
         if (!float.IsFinite(stored) || stored < 0)
         {
