@@ -81,10 +81,19 @@ public class CashMachine : Component
     /// <paramref name="zoneSize"/> metres, its bubbles and bill icon above, a burst point in front and the
     /// waiters' drop point beside it.
     /// </summary>
-    public static CashMachine Create(Transform? parent, string name, Vector3 position, UpgradeData? capacity, float zoneSize = 2.4f)
+    public static CashMachine Create(Transform? parent, string name, Vector3 position, UpgradeData? capacity, float zoneSize = 2.4f, bool withBody = true)
     {
         var o = parent == null ? new SceneObject(name) : new SceneObject(name, parent);
         o.Transform.Position = position;
+        if (withBody)
+        {
+            // A little counter with the register on it; the cook stands around it in the zone.
+            var body = new SceneObject("Body", o.Transform);
+            ShapeRenderer.Add(body, Shape.RoundedBox, new Vector3(1f, 0.9f, 0.7f), new Vector3(0, 0.45f, 0), new Color(0.55f, 0.36f, 0.22f), castShadow: true);
+            ShapeRenderer.Add(body, Shape.Box, new Vector3(0.55f, 0.3f, 0.45f), new Vector3(0, 1.05f, 0), new Color(0.25f, 0.27f, 0.3f), castShadow: true);
+            ShapeRenderer.Add(body, Shape.Box, new Vector3(0.45f, 0.04f, 0.35f), new Vector3(0, 1.22f, 0), new Color(0.35f, 0.78f, 0.38f));
+            body.AddComponent<BoxCollider>().Size = new Vector3(1f, 1f, 0.7f);
+        }
         var zone = o.AddComponent<BoxCollider>();
         zone.IsTrigger = true;
         zone.Size = new Vector3(zoneSize, 1f, zoneSize);
