@@ -51,6 +51,8 @@ public class RestaurantData
     // join here as those parts land.
     /// <summary>The restaurant's mission manager; linked when the restaurant's parts initialise.</summary>
     public MissionManager? missionManager;
+    /// <summary>The restaurant's cash machine, where waiters deposit; linked when the restaurant's parts initialise.</summary>
+    public Money.CashMachine? cashMachine;
     /// <summary>The restaurant's buyable areas, in scene order; filled at start.</summary>
     public Chunk[] chunks = Array.Empty<Chunk>();
     /// <summary>The restaurant's border triggers; filled when its parts initialise.</summary>

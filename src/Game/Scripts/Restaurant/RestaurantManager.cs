@@ -99,6 +99,8 @@ public class RestaurantManager : Component
         // 1. Right door: initialised with this and the next restaurant once doors land.
         // 2. Worktops, 3. workers, 4. dishwashing (only when WITHOUT_CLEANING is clear), 5. upgrade point,
         // 6. cash machine and 7. customers are found and initialised here, in that order, as they land.
+        var cashMachine = SceneObject.GetComponentInChildren<Money.CashMachine>(includeInactive: true);
+        cashMachine?.InitByRestaurant(this, data);
 
         // 8. Crossing triggers.
         data.crossingTriggers = SceneObject.GetComponentsInChildren<CrossingTrigger>(includeInactive: false).ToArray();
