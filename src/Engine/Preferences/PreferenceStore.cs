@@ -30,7 +30,7 @@ public sealed class PreferenceStore : IEndOfFrameSystem, IDisposable
     internal const int GameThreadFoldPages = 256;
     /// <summary>A log grown longer than this is cut back to it when it starts over.</summary>
     internal const long WalSizeLimit = 128 * 1024;
-    /// <summary>How long a frame's commit waits for the folding thread's short write before it gives up for this frame.</summary>
+    /// <summary>How long a commit already left over from the last frame waits for the lock before it counts as failed.</summary>
     private static readonly long BusyWaitTicks = Stopwatch.Frequency * 2;
 
     private enum Kind : long { Int = 0, Float = 1, String = 2 }
@@ -48,6 +48,8 @@ public sealed class PreferenceStore : IEndOfFrameSystem, IDisposable
     private bool _clearAll;
     private bool _disposed;
     private bool _commitFailing;
+    // The last frame's commit met the folding thread's lock and was left to this one.
+    private bool _deferred;
 
     private SqliteConnection? _connection;
     private sqlite3? _db;
@@ -190,7 +192,7 @@ public sealed class PreferenceStore : IEndOfFrameSystem, IDisposable
         bool open = false;
         try
         {
-            Begin();
+            if (!Begin()) return;
             open = true;
             if (_clearAll) Step(_deleteAll!);
             foreach (var key in _dirty)
@@ -243,16 +245,22 @@ public sealed class PreferenceStore : IEndOfFrameSystem, IDisposable
         }
     }
 
-    /// <summary>Starts the frame's transaction. The folding thread may hold the write lock for a moment (it starts the log over): wait for it, without sleeping a whole millisecond.</summary>
-    private void Begin()
+    /// <summary>
+    /// Starts the frame's transaction. The folding thread holds the write lock for a moment when it starts
+    /// the log over (a disk sync): a frame that meets it leaves its writes queued for the next frame, which
+    /// waits for the lock if it must (spinning, not sleeping whole milliseconds), so at most one frame is
+    /// ever left out of the file. False when this frame's commit is left to the next.
+    /// </summary>
+    private bool Begin()
     {
         long deadline = 0;
         for (int spins = 0; ; spins++)
         {
             int rc = raw.sqlite3_step(_begin!);
             raw.sqlite3_reset(_begin!);
-            if (rc == raw.SQLITE_DONE) return;
+            if (rc == raw.SQLITE_DONE) { _deferred = false; return true; }
             if (rc != raw.SQLITE_BUSY) throw Failure(rc);
+            if (!_deferred) { _deferred = true; return false; }
             long now = Stopwatch.GetTimestamp();
             if (deadline == 0) deadline = now + BusyWaitTicks;
             else if (now > deadline) throw Failure(rc);

@@ -15,12 +15,15 @@ namespace KitchenLoop.Engine.Preferences;
 /// </summary>
 internal sealed class WalFolder : IDisposable
 {
-    /// <summary>Fold once this many commits wait in the log...</summary>
-    internal const int FoldEveryCommits = 8;
+    /// <summary>Fold once this many commits wait in the log (each fold syncs the disk, which slows the game's
+    /// own writes a little while it lasts, so not after every commit)...</summary>
+    internal const int FoldEveryCommits = 32;
     /// <summary>...or once the oldest of them has waited this long (what a power cut could lose).</summary>
-    internal static readonly long FoldAfterTicks = Stopwatch.Frequency / 2;
+    internal static readonly long FoldAfterTicks = Stopwatch.Frequency;
     /// <summary>Start the log over once it holds this many pages, all folded: it stays a few pages long.</summary>
     internal const int RestartPages = 16;
+    /// <summary>Passes of one fold at most (see <see cref="Fold"/>).</summary>
+    private const int MaxPasses = 6;
 
     private readonly SqliteConnection _connection;
     private readonly sqlite3 _db;
@@ -127,17 +130,25 @@ internal sealed class WalFolder : IDisposable
     {
         try
         {
-            int rc = raw.sqlite3_step(_checkpoint);
-            int pages = -1, folded = -1;
-            if (rc == raw.SQLITE_ROW)
+            // The first pass folds what waited; the game may commit meanwhile, so the next passes fold that
+            // short remainder until the log is folded whole and can start over.
+            for (int pass = 0; pass < MaxPasses; pass++)
             {
-                pages = raw.sqlite3_column_int(_checkpoint, 1);
-                folded = raw.sqlite3_column_int(_checkpoint, 2);
+                int rc = raw.sqlite3_step(_checkpoint);
+                int pages = -1, folded = -1;
+                if (rc == raw.SQLITE_ROW)
+                {
+                    pages = raw.sqlite3_column_int(_checkpoint, 1);
+                    folded = raw.sqlite3_column_int(_checkpoint, 2);
+                }
+                raw.sqlite3_reset(_checkpoint);
+                if (rc != raw.SQLITE_ROW) { Trouble("folding the log", rc); return; }
+                Interlocked.Increment(ref _folds);
+                // A short log is done with (it may just have started over); a long one folded whole is started
+                // over, which the next pass sees as a short log (the game may have written first: then fold again).
+                if (pages < RestartPages) return;
+                if (pages == folded) Restart();
             }
-            raw.sqlite3_reset(_checkpoint);
-            if (rc != raw.SQLITE_ROW) { Trouble("folding the log", rc); return; }
-            Interlocked.Increment(ref _folds);
-            if (pages >= RestartPages && pages == folded) Restart();
         }
         catch (Exception e)
         {
@@ -146,11 +157,12 @@ internal sealed class WalFolder : IDisposable
         }
     }
 
+    /// <summary>Writes once so that the log starts over (unless the game wrote since the fold).</summary>
     private void Restart()
     {
         int rc = raw.sqlite3_step(_begin);
         raw.sqlite3_reset(_begin);
-        if (rc == raw.SQLITE_BUSY) return; // the game is writing this moment; the next fold tries again
+        if (rc == raw.SQLITE_BUSY) return; // the game is writing this moment: fold its pages and try again
         if (rc != raw.SQLITE_DONE) { Trouble("starting the log over", rc); return; }
         rc = raw.sqlite3_step(_touch);
         raw.sqlite3_reset(_touch);
