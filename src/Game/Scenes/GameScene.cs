@@ -73,7 +73,7 @@ public static class GameScene
         PlayerAndCamera.BuildCameraRig(player.Transform);
         yield return ++step / (float)steps;
 
-        if (Prefs.Store.Problems.Count > 0) NoticeBanner.Show(string.Join("\n", Prefs.Store.Problems));
+        if (SaveNotice.For(Prefs.Store) is { } note) NoticeBanner.Show(note);
         yield return ++step / (float)steps;
     }
 
