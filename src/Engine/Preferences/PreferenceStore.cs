@@ -26,12 +26,13 @@ public sealed class PreferenceStore : IEndOfFrameSystem, IDisposable
     private const int SchemaVersion = 1;
     private const string TableName = "prefs";
 
-    /// <summary>The game's own connection folds the log only past this many pages (1 MB): when the folding thread has fallen behind or is not running.</summary>
-    internal const int GameThreadFoldPages = 256;
+    /// <summary>The game's own connection folds the log only once it is longer than this: when the folding thread
+    /// has fallen behind (the game writing faster than the disk syncs) or is not running.</summary>
+    internal const long GameThreadFoldBytes = 1024 * 1024;
     /// <summary>A log grown longer than this is cut back to it when it starts over.</summary>
     internal const long WalSizeLimit = 128 * 1024;
     /// <summary>How long a commit already left over from the last frame waits for the lock before it counts as failed.</summary>
-    private static readonly long BusyWaitTicks = Stopwatch.Frequency * 2;
+    private static readonly long BusyWaitTicks = Stopwatch.Frequency;
 
     private enum Kind : long { Int = 0, Float = 1, String = 2 }
 
@@ -56,6 +57,9 @@ public sealed class PreferenceStore : IEndOfFrameSystem, IDisposable
     private sqlite3_stmt? _begin, _commit, _rollback, _update, _upsert, _delete, _deleteAll;
     private WalFolder? _folder;
     private FileStream? _lock;
+    private sqlite3_stmt? _fold;
+    // The log file, to see its length without allocating.
+    private Microsoft.Win32.SafeHandles.SafeFileHandle? _wal;
 
     private PreferenceStore(string filePath, Log log)
     {
@@ -168,15 +172,15 @@ public sealed class PreferenceStore : IEndOfFrameSystem, IDisposable
     // ---- commits ----
 
     /// <summary>Commits the writes of the frame; the world calls this last in every frame.</summary>
-    public void EndOfFrame() => Commit();
+    public void EndOfFrame() => Commit(mayDefer: true);
 
     /// <summary>Commits pending writes now (for "save at once" moments).</summary>
-    public void Save() => Commit();
+    public void Save() => Commit(mayDefer: false);
 
     /// <summary>Commits pending writes; call on quit (Dispose does it too).</summary>
-    public void Flush() => Commit();
+    public void Flush() => Commit(mayDefer: false);
 
-    private void Commit()
+    private void Commit(bool mayDefer)
     {
         if (_disposed) return;
         if (_folder?.TakeTrouble() is { } trouble) _log.Warning(trouble);
@@ -192,7 +196,7 @@ public sealed class PreferenceStore : IEndOfFrameSystem, IDisposable
         bool open = false;
         try
         {
-            if (!Begin()) return;
+            if (!Begin(mayDefer)) return;
             open = true;
             if (_clearAll) Step(_deleteAll!);
             foreach (var key in _dirty)
@@ -221,6 +225,7 @@ public sealed class PreferenceStore : IEndOfFrameSystem, IDisposable
             _dirty.Clear();
             _clearAll = false;
             _folder?.Committed();
+            if (_wal != null && RandomAccess.GetLength(_wal) > GameThreadFoldBytes) FoldHere();
             if (_commitFailing)
             {
                 _commitFailing = false;
@@ -251,7 +256,7 @@ public sealed class PreferenceStore : IEndOfFrameSystem, IDisposable
     /// waits for the lock if it must (spinning, not sleeping whole milliseconds), so at most one frame is
     /// ever left out of the file. False when this frame's commit is left to the next.
     /// </summary>
-    private bool Begin()
+    private bool Begin(bool mayDefer)
     {
         long deadline = 0;
         for (int spins = 0; ; spins++)
@@ -259,11 +264,30 @@ public sealed class PreferenceStore : IEndOfFrameSystem, IDisposable
             int rc = raw.sqlite3_step(_begin!);
             raw.sqlite3_reset(_begin!);
             if (rc == raw.SQLITE_DONE) { _deferred = false; return true; }
-            if (rc != raw.SQLITE_BUSY) throw Failure(rc);
-            if (!_deferred) { _deferred = true; return false; }
+            if ((rc & 0xFF) != raw.SQLITE_BUSY) throw Failure(rc);
+            if (mayDefer && !_deferred) { _deferred = true; return false; }
             long now = Stopwatch.GetTimestamp();
             if (deadline == 0) deadline = now + BusyWaitTicks;
             else if (now > deadline) throw Failure(rc);
+            if (spins < 50) Thread.SpinWait(64); else Thread.Yield();
+        }
+    }
+
+    /// <summary>
+    /// The log has outgrown what the folding thread keeps up with: fold it here, once its fold in progress is
+    /// done (the game does not write meanwhile, so this fold takes all of it and the next commit starts the
+    /// log over). Costs this frame a few disk syncs; only a game writing far faster than the disk gets here.
+    /// </summary>
+    private void FoldHere()
+    {
+        long deadline = Stopwatch.GetTimestamp() + BusyWaitTicks;
+        for (int spins = 0; ; spins++)
+        {
+            int rc = raw.sqlite3_step(_fold!);
+            bool busy = rc == raw.SQLITE_ROW && raw.sqlite3_column_int(_fold!, 0) != 0;
+            raw.sqlite3_reset(_fold!);
+            if (rc != raw.SQLITE_ROW) throw Failure(rc);
+            if (!busy || Stopwatch.GetTimestamp() > deadline) return;
             if (spins < 50) Thread.SpinWait(64); else Thread.Yield();
         }
     }
@@ -298,7 +322,7 @@ public sealed class PreferenceStore : IEndOfFrameSystem, IDisposable
     public void Dispose()
     {
         if (_disposed) return;
-        Commit();
+        Commit(mayDefer: false);
         _disposed = true;
         CloseConnection();
         // Last: another copy of the game may take the saved game only once this one has let go of the file.
@@ -402,7 +426,7 @@ public sealed class PreferenceStore : IEndOfFrameSystem, IDisposable
             }
             Execute(c, "PRAGMA synchronous=NORMAL");
             // Folding is the folding thread's work; the game's connection does it only if that falls far behind.
-            Execute(c, $"PRAGMA wal_autocheckpoint={GameThreadFoldPages.ToString(CultureInfo.InvariantCulture)}");
+            Execute(c, "PRAGMA wal_autocheckpoint=0");
             Execute(c, $"PRAGMA journal_size_limit={WalSizeLimit.ToString(CultureInfo.InvariantCulture)}");
             // Writing the version doubles as a probe: a read-only file fails here, not at the first frame.
             Execute(c, $"CREATE TABLE IF NOT EXISTS {TableName} (key TEXT NOT NULL PRIMARY KEY, kind INTEGER NOT NULL, value) WITHOUT ROWID");
@@ -411,6 +435,8 @@ public sealed class PreferenceStore : IEndOfFrameSystem, IDisposable
             Prepare(c);
             _connection = c;
             c = null;
+            try { _wal = File.OpenHandle(FilePath + "-wal", FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { _log.Warning($"the saved game's log cannot be watched ({e.Message}); it is folded only by the folding thread"); }
             _folder = WalFolder.Start(FilePath, SchemaVersion, out var folderError);
             if (_folder == null) _log.Warning($"the saved game's log is folded by the game itself: no second connection ({folderError})");
             return Outcome.Ready;
@@ -632,6 +658,7 @@ public sealed class PreferenceStore : IEndOfFrameSystem, IDisposable
                              "ON CONFLICT(key) DO UPDATE SET kind = excluded.kind, value = excluded.value");
         _delete = PrepareRaw($"DELETE FROM {TableName} WHERE key = ?1");
         _deleteAll = PrepareRaw($"DELETE FROM {TableName}");
+        _fold = PrepareRaw("PRAGMA wal_checkpoint(PASSIVE)");
     }
 
     private sqlite3_stmt PrepareRaw(string sql)
@@ -643,9 +670,11 @@ public sealed class PreferenceStore : IEndOfFrameSystem, IDisposable
 
     private void DisposeStatements()
     {
-        foreach (var s in new[] { _begin, _commit, _rollback, _update, _upsert, _delete, _deleteAll }) s?.Dispose();
-        _begin = _commit = _rollback = _update = _upsert = _delete = _deleteAll = null;
+        foreach (var s in new[] { _begin, _commit, _rollback, _update, _upsert, _delete, _deleteAll, _fold }) s?.Dispose();
+        _begin = _commit = _rollback = _update = _upsert = _delete = _deleteAll = _fold = null;
         _db = null;
+        _wal?.Dispose();
+        _wal = null;
     }
 
     private void CloseConnection()

@@ -9,7 +9,7 @@ namespace KitchenLoop.Engine.Preferences;
 /// time, so that the game's frames never wait for the disk. Folding is what syncs the disk (the log first,
 /// so a fold cut short by a kill or a power cut is redone at the next open, then the file), and starting the
 /// log over syncs it once more; both happen here. The game's own connection folds only when this thread
-/// falls far behind (its automatic checkpoint at <see cref="PreferenceStore.GameThreadFoldPages"/>).
+/// falls far behind (past <see cref="PreferenceStore.GameThreadFoldBytes"/> of log).
 /// Everything here runs on this thread's own connection; the game's thread only counts its commits and
 /// wakes it. Nothing here allocates once running.
 /// </summary>
@@ -102,9 +102,11 @@ internal sealed class WalFolder : IDisposable
     {
         int foldedAt = 0;
         long firstWaiting = 0;
-        while (!_stop)
+        while (true)
         {
             _wake.Reset();
+            // Checked after the reset: a stop signalled just before it would otherwise be lost.
+            if (_stop) return;
             int commits = Volatile.Read(ref _commits);
             int waiting = commits - foldedAt;
             int timeout = Timeout.Infinite;
@@ -162,7 +164,7 @@ internal sealed class WalFolder : IDisposable
     {
         int rc = raw.sqlite3_step(_begin);
         raw.sqlite3_reset(_begin);
-        if (rc == raw.SQLITE_BUSY) return; // the game is writing this moment: fold its pages and try again
+        if ((rc & 0xFF) == raw.SQLITE_BUSY) return; // the game is writing this moment: fold its pages and try again
         if (rc != raw.SQLITE_DONE) { Trouble("starting the log over", rc); return; }
         rc = raw.sqlite3_step(_touch);
         raw.sqlite3_reset(_touch);
@@ -202,7 +204,9 @@ internal sealed class WalFolder : IDisposable
         if (_stop) return;
         _stop = true;
         _wake.Set();
-        _thread.Join();
+        // A fold under way ends within its disk syncs; a thread stuck beyond that keeps its connection
+        // (closing it under the thread would be worse), and the game's connection still closes cleanly.
+        if (!_thread.Join(TimeSpan.FromSeconds(10))) return;
         foreach (var s in new[] { _checkpoint, _begin, _touch, _commit, _rollback }) s.Dispose();
         _connection.Dispose();
         _wake.Dispose();
