@@ -286,7 +286,8 @@ public sealed class PreferenceStore : IEndOfFrameSystem, IDisposable
             int rc = raw.sqlite3_step(_fold!);
             bool busy = rc == raw.SQLITE_ROW && raw.sqlite3_column_int(_fold!, 0) != 0;
             raw.sqlite3_reset(_fold!);
-            if (rc != raw.SQLITE_ROW) throw Failure(rc);
+            // The frame's writes are in already; a fold that fails is tried again after the next commit.
+            if (rc != raw.SQLITE_ROW) { _log.Warning($"the saved game's log could not be folded: {Failure(rc).Message}"); return; }
             if (!busy || Stopwatch.GetTimestamp() > deadline) return;
             if (spins < 50) Thread.SpinWait(64); else Thread.Yield();
         }
