@@ -90,4 +90,32 @@ public class PreferenceLogTests
         release.Join();
         Assert.Equal(4L, Sql.SnapshotRows(path, dir)["tutorial_step"]);
     }
+
+    [Fact]
+    public void AValueSetAgainUnchangedIsNotWrittenAgainButMinusZeroIsAChange()
+    {
+        using var dir = new TempDir();
+        using (var store = PreferenceStore.Open(dir.File(), TestLog.New()))
+        {
+            store.SetInt("sound", 1);
+            store.SetFloat("speed", 0f);
+            store.SetString("skin", "chef");
+            store.EndOfFrame();
+            int commits = store.Commits, rows = store.RowsWritten;
+
+            store.SetInt("sound", 1);
+            store.SetFloat("speed", 0f);
+            store.SetString("skin", "chef");
+            store.EndOfFrame();
+            Assert.Equal(commits, store.Commits);
+            Assert.Equal(rows, store.RowsWritten);
+
+            store.SetFloat("speed", -0f);
+            store.SetInt("sound", 1);
+            store.EndOfFrame();
+            Assert.Equal(rows + 1, store.RowsWritten);
+        }
+        using var reopened = PreferenceStore.Open(dir.File(), TestLog.New());
+        Assert.True(float.IsNegative(reopened.GetFloat("speed", 1f)));
+    }
 }
