@@ -7,15 +7,21 @@ using KitchenLoop.Engine.Time;
 namespace KitchenLoop.PrefsChild;
 
 /// <summary>
-/// Writes the saved game frame after frame until it is killed, so the crash test can check what survives.
-/// Each frame stores counter = N and three keys derived from N, commits, then prints N.
-/// Usage: PrefsChild &lt;file&gt;. It continues from the stored counter.
+/// A second process on a saved game, for the tests that need one.
+/// <c>PrefsChild &lt;file&gt;</c> writes the saved game frame after frame until it is killed, so the crash test
+/// can check what survives: each frame stores counter = N and keys derived from N, commits, then prints N. It
+/// continues from the stored counter.
+/// <c>PrefsChild hold &lt;file&gt;</c> opens the saved game as a running game would, prints "held" and keeps it
+/// until its input closes.
+/// <c>PrefsChild read &lt;file&gt;</c> opens it, prints what it found (one "name=value" a line), tries a write and exits.
 /// </summary>
 public static class Program
 {
     public static int Main(string[] args)
     {
-        if (args.Length != 1) { Console.Error.WriteLine("usage: PrefsChild <file>"); return 2; }
+        if (args.Length == 2 && args[0] == "hold") return Hold(args[1]);
+        if (args.Length == 2 && args[0] == "read") return Read(args[1]);
+        if (args.Length != 1) { Console.Error.WriteLine("usage: PrefsChild [hold|read] <file>"); return 2; }
         var world = new World(new FakeTimeSource());
         using var store = PreferenceStore.Open(args[0], world.Log);
         if (store.Problems.Count > 0) { Console.Error.WriteLine(string.Join("\n", store.Problems)); return 3; }
@@ -35,5 +41,30 @@ public static class Program
             Console.Out.WriteLine(n.ToString(CultureInfo.InvariantCulture));
             Console.Out.Flush();
         }
+    }
+
+    private static int Hold(string path)
+    {
+        using var store = PreferenceStore.Open(path, new Log());
+        if (store.Problems.Count > 0) { Console.Error.WriteLine(string.Join("\n", store.Problems)); return 3; }
+        Console.Out.WriteLine("held");
+        Console.Out.Flush();
+        Console.In.ReadToEnd();
+        return 0;
+    }
+
+    private static int Read(string path)
+    {
+        var log = new Log();
+        using var store = PreferenceStore.Open(path, log);
+        Console.Out.WriteLine($"persistent={store.IsPersistent}");
+        Console.Out.WriteLine($"in-use={store.InUseByAnotherCopy}");
+        Console.Out.WriteLine($"loaded={store.LoadedReadOnly}");
+        Console.Out.WriteLine($"money={store.GetInt("money", -1).ToString(CultureInfo.InvariantCulture)}");
+        Console.Out.WriteLine($"problems={store.Problems.Count.ToString(CultureInfo.InvariantCulture)}");
+        foreach (var p in store.Problems) Console.Out.WriteLine("problem=" + p);
+        store.SetInt("money", 999);
+        store.EndOfFrame();
+        return 0;
     }
 }

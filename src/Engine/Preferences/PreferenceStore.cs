@@ -1,7 +1,9 @@
+using System.Diagnostics;
 using System.Globalization;
 using KitchenLoop.Engine.Core;
 using KitchenLoop.Engine.Diagnostics;
 using Microsoft.Data.Sqlite;
+using SQLitePCL;
 
 namespace KitchenLoop.Engine.Preferences;
 
@@ -10,8 +12,11 @@ namespace KitchenLoop.Engine.Preferences;
 /// Reads come from memory (loaded at open); writes change memory at once and are committed at the end of
 /// the frame in one transaction, each dirty key once. A key holds one type: reading it as another type
 /// gives the default (silently, as callers probe keys that way), and setting it with another type replaces it.
-/// A damaged file is moved aside and a fresh store started; a file that cannot be written leaves the
-/// store running in memory. Both are reported in <see cref="Problems"/> so the game can show them.
+/// A damaged file is moved aside and a fresh store started; a file that cannot be written (a read-only
+/// folder, or a second copy of the game already running on it) leaves the store running in memory with the
+/// saved progress read as it stands. Both are reported in <see cref="Problems"/> so the game can show them.
+/// The commit of a frame goes through statements prepared once, bound straight from the values (nothing is
+/// allocated per frame); the write-ahead log is folded back by <see cref="WalFolder"/> on its own thread.
 /// </summary>
 public sealed class PreferenceStore : IEndOfFrameSystem, IDisposable
 {
@@ -20,6 +25,14 @@ public sealed class PreferenceStore : IEndOfFrameSystem, IDisposable
 
     private const int SchemaVersion = 1;
     private const string TableName = "prefs";
+
+    /// <summary>The game's own connection folds the log only once it is longer than this: when the folding thread
+    /// has fallen behind (the game writing faster than the disk syncs) or is not running.</summary>
+    internal const long GameThreadFoldBytes = 1024 * 1024;
+    /// <summary>A log grown longer than this is cut back to it when it starts over.</summary>
+    internal const long WalSizeLimit = 128 * 1024;
+    /// <summary>How long a commit already left over from the last frame waits for the lock before it counts as failed.</summary>
+    private static readonly long BusyWaitTicks = Stopwatch.Frequency;
 
     private enum Kind : long { Int = 0, Float = 1, String = 2 }
 
@@ -36,10 +49,17 @@ public sealed class PreferenceStore : IEndOfFrameSystem, IDisposable
     private bool _clearAll;
     private bool _disposed;
     private bool _commitFailing;
+    // The last frame's commit met the folding thread's lock and was left to this one.
+    private bool _deferred;
 
     private SqliteConnection? _connection;
-    private SqliteCommand? _upsert, _delete, _deleteAll;
-    private SqliteParameter? _upsertKey, _upsertKind, _upsertValue, _deleteKey;
+    private sqlite3? _db;
+    private sqlite3_stmt? _begin, _commit, _rollback, _update, _upsert, _delete, _deleteAll;
+    private WalFolder? _folder;
+    private FileStream? _lock;
+    private sqlite3_stmt? _fold;
+    // The log file, to see its length without allocating.
+    private Microsoft.Win32.SafeHandles.SafeFileHandle? _wal;
 
     private PreferenceStore(string filePath, Log log)
     {
@@ -55,6 +75,18 @@ public sealed class PreferenceStore : IEndOfFrameSystem, IDisposable
 
     /// <summary>True when writes reach a file; false for the in-memory fixture and for a file that could not be opened for writing.</summary>
     public bool IsPersistent => _connection != null;
+
+    /// <summary>True when another copy of the game holds this saved game: this one shows its progress but saves nothing.</summary>
+    public bool InUseByAnotherCopy { get; private set; }
+
+    /// <summary>True when the saved progress was read from a file this store cannot write (see <see cref="InUseByAnotherCopy"/>, <see cref="IsPersistent"/>).</summary>
+    public bool LoadedReadOnly { get; private set; }
+
+    /// <summary>Where a damaged saved game was moved to at open, or null.</summary>
+    public string? MovedAsideTo { get; private set; }
+
+    /// <summary>Folds of the log done by the folding thread (benchmarks and tests).</summary>
+    internal long Folds => _folder?.Folds ?? 0;
 
     /// <summary>Transactions committed so far (tests check that a frame is one transaction).</summary>
     internal int Commits { get; private set; }
@@ -121,27 +153,39 @@ public sealed class PreferenceStore : IEndOfFrameSystem, IDisposable
     {
         ArgumentNullException.ThrowIfNull(key);
         ThrowIfDisposed();
+        // The same value again (the game stores counters at once, often unchanged) is already in memory and
+        // either already in the file or already queued: nothing to write.
+        if (_values.TryGetValue(key, out var old) && SameValue(old, value)) return;
         _values[key] = value;
         _unreadable.Remove(key);
         _dirty.Add(key);
     }
 
+    private static bool SameValue(Value a, Value b) => a.Kind == b.Kind && a.Kind switch
+    {
+        Kind.Int => a.Int == b.Int,
+        // Bit for bit: 0 and -0 are different values to keep.
+        Kind.Float => BitConverter.SingleToInt32Bits(a.Float) == BitConverter.SingleToInt32Bits(b.Float),
+        _ => string.Equals(a.Text, b.Text, StringComparison.Ordinal),
+    };
+
     // ---- commits ----
 
     /// <summary>Commits the writes of the frame; the world calls this last in every frame.</summary>
-    public void EndOfFrame() => Commit();
+    public void EndOfFrame() => Commit(mayDefer: true);
 
     /// <summary>Commits pending writes now (for "save at once" moments).</summary>
-    public void Save() => Commit();
+    public void Save() => Commit(mayDefer: false);
 
     /// <summary>Commits pending writes; call on quit (Dispose does it too).</summary>
-    public void Flush() => Commit();
+    public void Flush() => Commit(mayDefer: false);
 
-    private void Commit()
+    private void Commit(bool mayDefer)
     {
         if (_disposed) return;
+        if (_folder?.TakeTrouble() is { } trouble) _log.Warning(trouble);
         if (_dirty.Count == 0 && !_clearAll) return;
-        if (_connection == null)
+        if (_db == null)
         {
             // In memory only: there is nowhere to write, memory already holds everything.
             _dirty.Clear();
@@ -149,51 +193,53 @@ public sealed class PreferenceStore : IEndOfFrameSystem, IDisposable
             return;
         }
 
-        SqliteTransaction? tx = null;
+        bool open = false;
         try
         {
-            tx = _connection.BeginTransaction();
-            _upsert!.Transaction = tx;
-            _delete!.Transaction = tx;
-            _deleteAll!.Transaction = tx;
-            if (_clearAll) _deleteAll.ExecuteNonQuery();
+            if (!Begin(mayDefer)) return;
+            open = true;
+            if (_clearAll) Step(_deleteAll!);
             foreach (var key in _dirty)
             {
                 if (_values.TryGetValue(key, out var v))
                 {
-                    _upsertKey!.Value = key;
-                    _upsertKind!.Value = (long)v.Kind;
-                    _upsertValue!.Value = v.Kind switch
+                    // Most keys are already in the file: one keyed update; a new key is inserted.
+                    Bind(_update!, key, v);
+                    Step(_update!);
+                    if (raw.sqlite3_changes(_db) == 0)
                     {
-                        Kind.Int => (long)v.Int,
-                        // SQLite has no NaN: it would store NULL anyway, say so plainly.
-                        Kind.Float => float.IsNaN(v.Float) ? DBNull.Value : (double)v.Float,
-                        _ => v.Text!,
-                    };
-                    _upsert.ExecuteNonQuery();
-                    RowsWritten++;
+                        Bind(_upsert!, key, v);
+                        Step(_upsert!);
+                    }
                 }
                 else
                 {
-                    _deleteKey!.Value = key;
-                    _delete.ExecuteNonQuery();
-                    RowsWritten++;
+                    Check(raw.sqlite3_bind_text16(_delete!, 1, key.AsSpan()));
+                    Step(_delete!);
                 }
+                RowsWritten++;
             }
-            tx.Commit();
+            Step(_commit!);
+            open = false;
             Commits++;
             _dirty.Clear();
             _clearAll = false;
+            _folder?.Committed();
+            if (_wal != null && RandomAccess.GetLength(_wal) > GameThreadFoldBytes) FoldHere();
             if (_commitFailing)
             {
                 _commitFailing = false;
                 _log.Info($"the saved game {FilePath} is written again");
             }
         }
-        catch (Exception e) when (e is SqliteException or InvalidOperationException or IOException)
+        catch (SqliteException e)
         {
             // Keep the writes queued: they go out with the next frame that can commit.
-            try { tx?.Rollback(); } catch (Exception) { /* the transaction is already gone */ }
+            if (open && raw.sqlite3_get_autocommit(_db) == 0)
+            {
+                raw.sqlite3_step(_rollback!);
+                raw.sqlite3_reset(_rollback!);
+            }
             if (!_commitFailing)
             {
                 _commitFailing = true;
@@ -202,18 +248,87 @@ public sealed class PreferenceStore : IEndOfFrameSystem, IDisposable
                 _problems.Add(message);
             }
         }
-        finally
+    }
+
+    /// <summary>
+    /// Starts the frame's transaction. The folding thread holds the write lock for a moment when it starts
+    /// the log over (a disk sync): a frame that meets it leaves its writes queued for the next frame, which
+    /// waits for the lock if it must (spinning, not sleeping whole milliseconds), so at most one frame is
+    /// ever left out of the file. False when this frame's commit is left to the next.
+    /// </summary>
+    private bool Begin(bool mayDefer)
+    {
+        long deadline = 0;
+        for (int spins = 0; ; spins++)
         {
-            tx?.Dispose();
+            int rc = raw.sqlite3_step(_begin!);
+            raw.sqlite3_reset(_begin!);
+            if (rc == raw.SQLITE_DONE) { _deferred = false; return true; }
+            if ((rc & 0xFF) != raw.SQLITE_BUSY) throw Failure(rc);
+            if (mayDefer && !_deferred) { _deferred = true; return false; }
+            long now = Stopwatch.GetTimestamp();
+            if (deadline == 0) deadline = now + BusyWaitTicks;
+            else if (now > deadline) throw Failure(rc);
+            if (spins < 50) Thread.SpinWait(64); else Thread.Yield();
         }
     }
+
+    /// <summary>
+    /// The log has outgrown what the folding thread keeps up with: fold it here, once its fold in progress is
+    /// done (the game does not write meanwhile, so this fold takes all of it and the next commit starts the
+    /// log over). Costs this frame a few disk syncs; only a game writing far faster than the disk gets here.
+    /// </summary>
+    private void FoldHere()
+    {
+        long deadline = Stopwatch.GetTimestamp() + BusyWaitTicks;
+        for (int spins = 0; ; spins++)
+        {
+            int rc = raw.sqlite3_step(_fold!);
+            bool busy = rc == raw.SQLITE_ROW && raw.sqlite3_column_int(_fold!, 0) != 0;
+            raw.sqlite3_reset(_fold!);
+            // The frame's writes are in already; a fold that fails is tried again after the next commit.
+            if (rc != raw.SQLITE_ROW) { _log.Warning($"the saved game's log could not be folded: {Failure(rc).Message}"); return; }
+            if (!busy || Stopwatch.GetTimestamp() > deadline) return;
+            if (spins < 50) Thread.SpinWait(64); else Thread.Yield();
+        }
+    }
+
+    private void Bind(sqlite3_stmt stmt, string key, in Value v)
+    {
+        Check(raw.sqlite3_bind_text16(stmt, 1, key.AsSpan()));
+        Check(raw.sqlite3_bind_int64(stmt, 2, (long)v.Kind));
+        Check(v.Kind switch
+        {
+            Kind.Int => raw.sqlite3_bind_int64(stmt, 3, v.Int),
+            // SQLite has no NaN: it would store NULL anyway, say so plainly.
+            Kind.Float => float.IsNaN(v.Float) ? raw.sqlite3_bind_null(stmt, 3) : raw.sqlite3_bind_double(stmt, 3, v.Float),
+            _ => raw.sqlite3_bind_text16(stmt, 3, v.Text.AsSpan()),
+        });
+    }
+
+    private void Step(sqlite3_stmt stmt)
+    {
+        int rc = raw.sqlite3_step(stmt);
+        raw.sqlite3_reset(stmt);
+        if (rc != raw.SQLITE_DONE) throw Failure(rc);
+    }
+
+    private void Check(int rc)
+    {
+        if (rc != raw.SQLITE_OK) throw Failure(rc);
+    }
+
+    private SqliteException Failure(int rc) => new(raw.sqlite3_errmsg(_db).utf8_to_string() ?? $"error {rc}", rc);
 
     public void Dispose()
     {
         if (_disposed) return;
-        Commit();
+        Commit(mayDefer: false);
         _disposed = true;
         CloseConnection();
+        // Last: another copy of the game may take the saved game only once this one has let go of the file.
+        _lock?.Dispose();
+        _lock = null;
     }
 
     private void ThrowIfDisposed() => ObjectDisposedException.ThrowIf(_disposed, this);
@@ -230,6 +345,21 @@ public sealed class PreferenceStore : IEndOfFrameSystem, IDisposable
             return;
         }
 
+        var locked = SaveLock.Take(FilePath, out _lock, out var lockError);
+        if (locked == SaveLock.Result.InUse)
+        {
+            // A second copy of the game on the same data folder: show the player's progress, write nothing.
+            InUseByAnotherCopy = true;
+            LoadedReadOnly = LoadReadOnly();
+            var inUse = $"The saved game {FilePath} is in use by another copy of the game. This copy runs without saving" +
+                        (LoadedReadOnly ? ", showing the progress saved so far." : ".");
+            _log.Error(inUse);
+            _problems.Add(inUse);
+            return;
+        }
+        if (locked == SaveLock.Result.Unavailable)
+            _log.Warning($"the saved game's lock file cannot be made ({lockError}); a second copy of the game would not be noticed");
+
         var outcome = TryOpen(out var reason);
         if (outcome == Outcome.Damaged)
         {
@@ -241,6 +371,7 @@ public sealed class PreferenceStore : IEndOfFrameSystem, IDisposable
                 _problems.Add(message);
                 return;
             }
+            MovedAsideTo = aside;
             var moved = $"The saved game {FilePath} was damaged ({reason}). It was moved to {aside} and a new saved game was started.";
             _log.Error(moved);
             _problems.Add(moved);
@@ -250,8 +381,8 @@ public sealed class PreferenceStore : IEndOfFrameSystem, IDisposable
         }
         if (outcome == Outcome.Unavailable)
         {
-            LoadReadOnly();
-            RunInMemory(reason);
+            LoadedReadOnly = LoadReadOnly();
+            RunInMemory(reason + (LoadedReadOnly ? "; the progress saved so far is shown" : ""));
         }
     }
 
@@ -272,9 +403,8 @@ public sealed class PreferenceStore : IEndOfFrameSystem, IDisposable
             // database at all is recognised here, before SQLite sees it, and moved aside whole.
             if (!HasDatabaseHeader(out reason)) return Outcome.Damaged;
             c = Connect(SqliteOpenMode.ReadWriteCreate);
-            // One game owns its saved game: the exclusive lock keeps a second copy of the game from
-            // interleaving its writes, and lets the WAL index live in memory (no -shm file).
-            Execute(c, "PRAGMA locking_mode=EXCLUSIVE");
+            // Normal locking (not exclusive), so that a second copy of the game, kept from writing by the lock
+            // file, can still read the player's progress, and the folding thread can work beside the game.
             var check = Convert.ToString(Scalar(c, "PRAGMA quick_check"), CultureInfo.InvariantCulture);
             if (!string.Equals(check, "ok", StringComparison.Ordinal))
             {
@@ -296,6 +426,9 @@ public sealed class PreferenceStore : IEndOfFrameSystem, IDisposable
                 return Outcome.Unavailable;
             }
             Execute(c, "PRAGMA synchronous=NORMAL");
+            // Folding is the folding thread's work; the game's connection does it only if that falls far behind.
+            Execute(c, "PRAGMA wal_autocheckpoint=0");
+            Execute(c, $"PRAGMA journal_size_limit={WalSizeLimit.ToString(CultureInfo.InvariantCulture)}");
             // Writing the version doubles as a probe: a read-only file fails here, not at the first frame.
             Execute(c, $"CREATE TABLE IF NOT EXISTS {TableName} (key TEXT NOT NULL PRIMARY KEY, kind INTEGER NOT NULL, value) WITHOUT ROWID");
             Execute(c, $"PRAGMA user_version={SchemaVersion.ToString(CultureInfo.InvariantCulture)}");
@@ -303,6 +436,10 @@ public sealed class PreferenceStore : IEndOfFrameSystem, IDisposable
             Prepare(c);
             _connection = c;
             c = null;
+            try { _wal = File.OpenHandle(FilePath + "-wal", FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { _log.Warning($"the saved game's log cannot be watched ({e.Message}); it is folded only by the folding thread"); }
+            _folder = WalFolder.Start(FilePath, SchemaVersion, out var folderError);
+            if (_folder == null) _log.Warning($"the saved game's log is folded by the game itself: no second connection ({folderError})");
             return Outcome.Ready;
         }
         catch (SqliteException e) when (IsDamage(e))
@@ -317,7 +454,7 @@ public sealed class PreferenceStore : IEndOfFrameSystem, IDisposable
         }
         finally
         {
-            if (c != null) { DisposeCommands(); c.Dispose(); }
+            if (c != null) { DisposeStatements(); c.Dispose(); }
         }
     }
 
@@ -449,54 +586,104 @@ public sealed class PreferenceStore : IEndOfFrameSystem, IDisposable
         }
     }
 
-    /// <summary>Best effort for a file we cannot write: show the player's progress even if this session is not kept.</summary>
-    private void LoadReadOnly()
+    /// <summary>
+    /// For a file we cannot write: read the player's progress as it stands, so the game shows it even though
+    /// this session is not kept. A plain read-only connection reads beside a copy of the game that is writing;
+    /// where SQLite cannot even read (a read-only folder, where it may not make the log's index), a copy of
+    /// the file and its log is read instead. True when the progress was read.
+    /// </summary>
+    private bool LoadReadOnly()
     {
-        if (!File.Exists(FilePath)) return;
+        if (!File.Exists(FilePath)) return false;
+        string error;
         try
         {
+            if (!HasDatabaseHeader(out error)) { _log.Warning($"the saved game {FilePath} cannot be read: {error}"); return false; }
             using var c = Connect(SqliteOpenMode.ReadOnly);
-            Execute(c, "PRAGMA locking_mode=EXCLUSIVE");
-            if (CheckSchema(c, out _)) Load(c);
+            return LoadChecked(c);
+        }
+        catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException or InvalidOperationException)
+        {
+            error = e.Message;
+        }
+        _values.Clear();
+        _unreadable.Clear();
+
+        var copy = Path.Combine(Path.GetTempPath(), "kitchenloop-save-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            Directory.CreateDirectory(copy);
+            var file = Path.Combine(copy, Path.GetFileName(FilePath));
+            File.Copy(FilePath, file);
+            if (File.Exists(FilePath + "-wal")) File.Copy(FilePath + "-wal", file + "-wal");
+            using var c = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = file, Mode = SqliteOpenMode.ReadWrite, Pooling = false }.ToString());
+            c.Open();
+            var loaded = LoadChecked(c);
+            if (loaded) _log.Info($"the saved game {FilePath} was read from a copy ({error})");
+            return loaded;
         }
         catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException or InvalidOperationException)
         {
             _values.Clear();
-            _log.Warning($"the saved game {FilePath} cannot be read either: {e.Message}");
+            _unreadable.Clear();
+            _log.Warning($"the saved game {FilePath} cannot be read either: {error}; {e.Message}");
+            return false;
         }
+        finally
+        {
+            try { Directory.Delete(copy, recursive: true); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
+    }
+
+    private bool LoadChecked(SqliteConnection c)
+    {
+        if (!CheckSchema(c, out var reason))
+        {
+            _log.Warning($"the saved game {FilePath} is not readable as a saved game ({reason}); nothing of it is shown");
+            return false;
+        }
+        Load(c);
+        return true;
     }
 
     private void Prepare(SqliteConnection c)
     {
-        _upsert = c.CreateCommand();
-        _upsert.CommandText = $"INSERT INTO {TableName} (key, kind, value) VALUES ($key, $kind, $value) " +
-                              "ON CONFLICT(key) DO UPDATE SET kind = excluded.kind, value = excluded.value";
-        _upsertKey = _upsert.Parameters.Add("$key", SqliteType.Text);
-        _upsertKind = _upsert.Parameters.Add("$kind", SqliteType.Integer);
-        _upsertValue = _upsert.Parameters.Add("$value", SqliteType.Blob);
-        _upsertKey.Value = ""; _upsertKind.Value = 0L; _upsertValue.Value = 0L;
-        _upsert.Prepare();
-
-        _delete = c.CreateCommand();
-        _delete.CommandText = $"DELETE FROM {TableName} WHERE key = $key";
-        _deleteKey = _delete.Parameters.Add("$key", SqliteType.Text);
-        _deleteKey.Value = "";
-        _delete.Prepare();
-
-        _deleteAll = c.CreateCommand();
-        _deleteAll.CommandText = $"DELETE FROM {TableName}";
-        _deleteAll.Prepare();
+        _db = c.Handle!;
+        // The commit waits for locks itself (see Begin), without SQLite's millisecond sleeps.
+        raw.sqlite3_busy_timeout(_db, 0);
+        _begin = PrepareRaw("BEGIN IMMEDIATE");
+        _commit = PrepareRaw("COMMIT");
+        _rollback = PrepareRaw("ROLLBACK");
+        _update = PrepareRaw($"UPDATE {TableName} SET kind = ?2, value = ?3 WHERE key = ?1");
+        _upsert = PrepareRaw($"INSERT INTO {TableName} (key, kind, value) VALUES (?1, ?2, ?3) " +
+                             "ON CONFLICT(key) DO UPDATE SET kind = excluded.kind, value = excluded.value");
+        _delete = PrepareRaw($"DELETE FROM {TableName} WHERE key = ?1");
+        _deleteAll = PrepareRaw($"DELETE FROM {TableName}");
+        _fold = PrepareRaw("PRAGMA wal_checkpoint(PASSIVE)");
     }
 
-    private void DisposeCommands()
+    private sqlite3_stmt PrepareRaw(string sql)
     {
-        _upsert?.Dispose(); _delete?.Dispose(); _deleteAll?.Dispose();
-        _upsert = _delete = _deleteAll = null;
+        int rc = raw.sqlite3_prepare_v3(_db, sql, raw.SQLITE_PREPARE_PERSISTENT, out var stmt);
+        if (rc != raw.SQLITE_OK) throw Failure(rc);
+        return stmt;
+    }
+
+    private void DisposeStatements()
+    {
+        foreach (var s in new[] { _begin, _commit, _rollback, _update, _upsert, _delete, _deleteAll, _fold }) s?.Dispose();
+        _begin = _commit = _rollback = _update = _upsert = _delete = _deleteAll = _fold = null;
+        _db = null;
+        _wal?.Dispose();
+        _wal = null;
     }
 
     private void CloseConnection()
     {
-        DisposeCommands();
+        // The folding thread's connection first, so that the game's, as the last one, folds the whole log and removes it.
+        _folder?.Dispose();
+        _folder = null;
+        DisposeStatements();
         _connection?.Dispose();
         _connection = null;
     }

@@ -90,7 +90,7 @@ public static class GameScene
         }
         yield return ++step / (float)steps;
 
-        if (Prefs.Store.Problems.Count > 0) NoticeBanner.Show(string.Join("\n", Prefs.Store.Problems));
+        if (SaveNotice.For(Prefs.Store) is { } note) NoticeBanner.Show(note);
         yield return ++step / (float)steps;
     }
 
