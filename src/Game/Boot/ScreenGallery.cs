@@ -173,8 +173,8 @@ public static class ScreenGallery
         yield return GalleryWait.Seconds(world, 1.8);
     }
 
-    /// <summary>The notice of a save problem, in the words the saved game uses for a damaged file.</summary>
-    public const string SampleNotice = "The saved game save.db was damaged (not a database). It was moved to save.db.damaged-20260101T120000Z and a new saved game was started.";
+    /// <summary>The notice of a save problem, in the words the player is told of a damaged save.</summary>
+    public const string SampleNotice = "存档已损坏，已另存为 save.db.damaged-20260101T120000Z，并开始了新的存档。";
 
     private static IEnumerable<GalleryWait> Notice(World world)
     {
