@@ -75,6 +75,7 @@ public class CustomersManager : Component
     /// <summary>The colour draws of the default customers; tests give a seeded one.</summary>
     public Random random = Random.Shared;
 
+    private const float CooldownEpsilon = 1e-4f;
     private bool _pooled;
     private Sequence? _noThanksDelay;
     private readonly List<Transform> _fallbackVipPoints = new();
@@ -149,8 +150,9 @@ public class CustomersManager : Component
         if (restaurantManager == null || restaurantData == null || !restaurantManager.Unlocked) return;
         float dt = Clock.DeltaTime;
         if (restaurantData.IsTutorialStepPassed(0)) UpdateVip(dt);
-        if (customerSpawnCheckCooldown > 0) customerSpawnCheckCooldown -= dt;
-        else
+        // The check runs in the frame the wait runs out (a float sum of frame times may miss 0 by a hair).
+        if (customerSpawnCheckCooldown > CooldownEpsilon) customerSpawnCheckCooldown -= dt;
+        if (customerSpawnCheckCooldown <= CooldownEpsilon)
         {
             CheckTable();
             customerSpawnCheckCooldown = tableCheckingDelay;
