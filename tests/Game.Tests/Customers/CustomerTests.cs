@@ -73,7 +73,9 @@ public class CustomerTests
         double up = rig.Now;
         rig.StepUntil(() => manager.activeCustomers.Count == 0);
         Assert.True(rig.Now - up < 2.0, "recycled before the release");
-        Assert.True(table.IsSlotAvailable());
+        Assert.False(table.IsSlotAvailable()); // the chairs still keep their 2 s
+        rig.StepUntil(() => table.IsSlotAvailable(), 60);
+        Assert.InRange(rig.Now - up, 2.0 - 1e-6, 2.0 + 1.5 / 60);
         Assert.All(table.myTableSlots, s => Assert.Null(s.myCustomer));
         rig.StepUntil(() => table.customersIn.Count == 2, 60);
     }
@@ -179,17 +181,20 @@ public class CustomerTests
         var rig = new CustomerRig(vipPool: 4, price: 10f);
         var table = rig.AddTable(2, new Vector3(0, 0, 10));
         var manager = rig.Start(m => m.tableCheckingDelayFromStart = 1e9f);
-        var zone = new Engine.Core.SceneObject("VIP zone").AddComponent<Engine.Physics.BoxCollider>();
-        zone.IsTrigger = true;
-        manager.playerDetectorVIP = zone;
-        zone.Enabled = false;
+        var zone = manager.CreateVipZone(new Vector3(10, 0, 25));
         manager.forceVIPSpawn = true;
         rig.Step(2);
         Assert.Equal(2, manager.customersVIP_Active.Count);
+        rig.T.R.Cook.Transform.Position = zone.Transform.Position; // too early: the zone is still off
+        rig.Step(3);
+        Assert.False(manager.vipOpened);
+        rig.T.WalkAway();
         rig.StepUntil(() => zone.Enabled); // every VIP reached its waiting point
         Assert.All(manager.customersVIP_Active, v => Assert.True(v.vipPointReached));
 
-        manager.Open();
+        rig.T.R.Cook.Transform.Position = zone.Transform.Position;
+        rig.Step(3);
+        Assert.True(manager.vipOpened);
         Assert.True(GlobalDate.popPanel);
         Assert.Equal(5 * 20f, manager.rewardValue); // a bought table of 2 × 10 a minute, × 5
 

@@ -42,10 +42,10 @@ public class Customer : Component
     /// </summary>
     public float maxWalkSeconds = 45f;
 
-    private bool _releasePending;
     private bool _departurePending;
     private float _walkTime;
-    private Sequence? _release, _departure;
+    private bool _walking;
+    private Sequence? _departure;
 
     /// <summary>True from standing up until back in the pool.</summary>
     public bool IsLeaving => currentDirection == Directions.SPAWN;
@@ -73,7 +73,7 @@ public class Customer : Component
         Transform.Rotation = spawnPoint.Rotation;
         myTable = table;
         seated = false;
-        _releasePending = _departurePending = false;
+        _departurePending = false;
         SceneObject.SetActive(true);
         myChair = chair;
         chair.AssignCustomer(this);
@@ -82,6 +82,7 @@ public class Customer : Component
     private protected void WalkTo(Vector3 destination)
     {
         _walkTime = 0;
+        _walking = true;
         if (myAgent == null) return;
         myAgent.Enabled = true;
         myAgent.Warp(Transform.Position);
@@ -115,7 +116,13 @@ public class Customer : Component
         targetAnimVelocityMagSmoothed = MathUtil.Lerp(targetAnimVelocityMagSmoothed, raw, Math.Clamp(Clock.DeltaTime * 50f, 0f, 1f));
         animator?.SetFloat("Velocity", targetAnimVelocityMagSmoothed);
 
-        if (myAgent == null || !myAgent.IsActiveAndEnabled) return;
+        if (myAgent == null)
+        {
+            // A customer without legs (no agent) is where it goes at once.
+            if (_walking) { _walking = false; Arrived(); }
+            return;
+        }
+        if (!myAgent.IsActiveAndEnabled) return;
         if (!Target(out var target, out float range)) return;
         snapRange = range;
         _walkTime += Clock.DeltaTime;
@@ -124,6 +131,7 @@ public class Customer : Component
         if (!there && _walkTime < maxWalkSeconds) return;
         if (!there) World.Log.Warning($"{this}: stuck on the way for {maxWalkSeconds} s; it arrives at once");
         myAgent.Enabled = false;
+        _walking = false;
         Arrived();
     }
 
@@ -158,22 +166,16 @@ public class Customer : Component
     public void Served() => animator?.SetTrigger(EatTrigger);
     public void StopEat() => animator?.SetTrigger(SitTrigger);
 
-    /// <summary>The group has eaten: stands up, frees the chair 2 s later and starts out 1.2 s later.</summary>
+    /// <summary>The group has eaten: stands up; its chair is free 2 s later and it starts out 1.2 s later.</summary>
     public void GoOut()
     {
-        _releasePending = true;
-        _release = StartSequence(ReleaseChairLater());
+        // The chair keeps the 2 s itself: recycled sooner, the customer cannot take the release with it.
+        myChair?.ReleaseLater(this, ChairReleaseDelay);
         currentDirection = Directions.SPAWN;
         animator?.SetTrigger(UpTrigger);
         _departurePending = true;
         _departure = StartSequence(DepartLater());
         seated = false;
-    }
-
-    private IEnumerator ReleaseChairLater()
-    {
-        yield return new WaitSeconds(ChairReleaseDelay);
-        ReleaseChair();
     }
 
     private IEnumerator DepartLater()
@@ -185,18 +187,13 @@ public class Customer : Component
     private void Depart()
     {
         _departurePending = false;
+        _departure = null;
         if (myTransformOrigin != null) WalkTo(myTransformOrigin.Position);
         else WentOut();
     }
 
-    /// <summary>Frees the chair if this customer still holds it; a second call does nothing.</summary>
-    protected void ReleaseChair()
-    {
-        _releasePending = false;
-        if (_release is { IsRunning: true }) _release.Stop();
-        _release = null;
-        myChair?.RemoveCustomerAssignation(this);
-    }
+    /// <summary>Frees the chair at once if this customer still holds it.</summary>
+    protected void ReleaseChair() => myChair?.RemoveCustomerAssignation(this);
 
     /// <summary>The table is abandoned: the chair is free at once and the customer vanishes.</summary>
     public void InstantGoOut()
@@ -207,7 +204,7 @@ public class Customer : Component
         WentOut();
     }
 
-    /// <summary>Back to the pool. A chair release still pending happens now rather than never.</summary>
+    /// <summary>Back to the pool (a chair release still waiting stays with the chair).</summary>
     public virtual void WentOut()
     {
         FinishLeaving();
@@ -217,24 +214,18 @@ public class Customer : Component
 
     private protected void FinishLeaving()
     {
-        if (_releasePending) ReleaseChair();
         _departurePending = false;
         if (_departure is { IsRunning: true }) _departure.Stop();
         _departure = null;
         World.Tweens.Kill(SceneObject);
         if (myAgent != null) myAgent.Enabled = false;
+        _walking = false;
         seated = false;
         myTable = null;
         myChair = null;
     }
 
-    // Put away mid-way (its restaurant hidden): the timed steps stopped with it, so the chair is freed now
-    // and the walk out starts again when it is back.
-    protected override void OnDisable()
-    {
-        if (_releasePending) ReleaseChair();
-    }
-
+    // Put away mid-way (its restaurant hidden), its timed steps stopped: the walk out starts again when it is back.
     protected override void OnEnable()
     {
         if (_departurePending && currentDirection == Directions.SPAWN) _departure = StartSequence(DepartLater());

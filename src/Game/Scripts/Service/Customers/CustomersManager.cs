@@ -98,6 +98,24 @@ public class CustomersManager : Component
         return manager;
     }
 
+    /// <summary>
+    /// The VIP offer's zone at <paramref name="position"/>: a square trigger of <paramref name="size"/> metres
+    /// that opens the offer when the player walks in, switched off until every VIP waits at its point.
+    /// </summary>
+    public Collider CreateVipZone(Vector3 position, float size = 2.5f)
+    {
+        var zone = new SceneObject("VIP zone", Transform);
+        zone.Transform.Position = position;
+        var box = zone.AddComponent<BoxCollider>();
+        box.IsTrigger = true;
+        box.Size = new Vector3(size, 1f, size);
+        var listener = zone.AddComponent<TriggerListener>();
+        listener.onEnter.Add(PlayerEnterVipZone);
+        box.Enabled = false;
+        playerDetectorVIP = box;
+        return box;
+    }
+
     // ---- set-up ----
 
     public void InitByRestaurant(RestaurantData data, RestaurantManager? manager)

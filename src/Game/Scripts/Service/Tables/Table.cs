@@ -108,6 +108,7 @@ public class Table : Component, IServingTable
             ShapeRenderer.Add(new SceneObject("Back", chair.Transform), Shape.RoundedBox, new Vector3(0.46f, 0.5f, 0.07f), new Vector3(0, 0.74f, -0.21f), Color.FromHex("#8C5E3C"));
             var slot = chair.AddComponent<TableSlot>();
             var seat = new SceneObject("Customer point", chair.Transform);
+            seat.Transform.LocalPosition = new Vector3(0, 0.1f, 0); // the hips on the seat
             slot.customerPoint = seat.Transform;
             var platePoint = new SceneObject("Plate point", o.Transform);
             platePoint.Transform.LocalPosition = dir * 0.32f + new Vector3(0, 0.8f, 0);

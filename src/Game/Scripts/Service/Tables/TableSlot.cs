@@ -1,4 +1,6 @@
+using System.Collections;
 using KitchenLoop.Engine.Core;
+using KitchenLoop.Engine.Sequences;
 
 namespace KitchenLoop.Game.Service;
 
@@ -27,8 +29,11 @@ public class TableSlot : Component
         myCustomer?.Served();
     }
 
+    private KitchenLoop.Engine.Sequences.Sequence? _release;
+
     public void AssignCustomer(Customer customer)
     {
+        StopRelease();
         isFree = false;
         myCustomer = customer;
     }
@@ -36,6 +41,7 @@ public class TableSlot : Component
     /// <summary>The chair is free again.</summary>
     public void RemoveCustomerAssignation()
     {
+        StopRelease();
         myCustomer = null;
         isFree = true;
         isServed = false;
@@ -50,5 +56,45 @@ public class TableSlot : Component
         if (!ReferenceEquals(myCustomer, customer)) return false;
         RemoveCustomerAssignation();
         return true;
+    }
+
+    /// <summary>
+    /// Frees the chair <paramref name="seconds"/> from now if <paramref name="customer"/> still holds it
+    /// then. The chair keeps the time itself, so the release happens even when the customer is back in
+    /// its pool sooner; a chair that is not running (its table hidden) is freed at once.
+    /// </summary>
+    public void ReleaseLater(Customer customer, float seconds)
+    {
+        StopRelease();
+        if (!IsActiveAndEnabled || !(seconds > 0))
+        {
+            RemoveCustomerAssignation(customer);
+            return;
+        }
+        _release = StartSequence(ReleaseAfter(customer, seconds));
+    }
+
+    /// <summary>Whether a timed release is waiting.</summary>
+    public bool ReleasePending => _release is { IsRunning: true };
+
+    private IEnumerator ReleaseAfter(Customer customer, float seconds)
+    {
+        yield return new WaitSeconds(seconds);
+        _release = null;
+        RemoveCustomerAssignation(customer);
+    }
+
+    private void StopRelease()
+    {
+        if (_release is { IsRunning: true }) _release.Stop();
+        _release = null;
+    }
+
+    // Switched off with a release waiting (the table put away): the release is not lost, it happens now.
+    protected override void OnDisable()
+    {
+        if (_release == null || myCustomer == null) return;
+        _release = null;
+        RemoveCustomerAssignation(myCustomer);
     }
 }
