@@ -17,10 +17,15 @@ public static class CustomerLook
     private static readonly string[] Hair = { "#2B1D14", "#5A3A22", "#A8702F", "#E2C16B", "#1A1A1A", "#8E8E8E", "#B5452F" };
     private static readonly string[] Skin = { "#F6C9A0", "#E8B48A", "#C68C5D", "#8D5A3B", "#F3D6BD" };
 
-    /// <summary>A pooled customer of type <typeparamref name="T"/> under <paramref name="parent"/>: body, walking agent and pose.</summary>
+    /// <summary>
+    /// A pooled customer of type <typeparamref name="T"/> under <paramref name="parent"/>: body, walking
+    /// agent and pose. It comes inactive, as the pool keeps it until it is spawned.
+    /// </summary>
     public static T Build<T>(Transform parent, string name, Random random, bool vip) where T : Customer, new()
     {
         var o = new SceneObject(name, parent);
+        // Built asleep: the body remembers its parts' rest heights when it wakes, so they must exist first.
+        o.SetActive(false);
         var agent = o.AddComponent<NavAgent>();
         agent.speed = 2.6f + (float)random.NextDouble() * 0.8f;
         agent.radius = 0.3f;
