@@ -154,6 +154,11 @@ public class CustomerTests
             .Select(c => c.GetComponent<CharacterModel>()!.torso!.SceneObject.GetComponent<Engine.Rendering.ShapeRenderer>()!.Color)
             .Distinct().Count();
         Assert.True(shirts >= 3, $"{shirts} shirt colours");
+        rig.StepUntil(() => table.customersIn.Count > 0);
+        rig.Seconds(0.5);
+        var walking = table.customersIn[0].GetComponent<CharacterModel>()!;
+        Assert.InRange(walking.head!.Position.Y, 1.3f, 1.8f); // standing up, head over the shoulders
+        Assert.True(walking.torso!.Position.Y > 0.6f);
         rig.StepUntil(() => table.waitingForServe);
         rig.Seconds(0.6);
         var model = table.customersIn[0].GetComponent<CharacterModel>()!;
