@@ -86,6 +86,14 @@ public class TableServiceTests
         Assert.All(group, c => Assert.True(c.animator!.IsTriggerSet(Customer.EatTrigger)));
         double served = rig.R.Now;
 
+        // The plates flew onto the chairs' places (about a third of a second) and stand there.
+        rig.R.StepTo(served, 0.6);
+        for (int i = 0; i < 2; i++)
+        {
+            var spot = table.GetSlotAtIndex(i).platePoint!.Position;
+            Assert.Contains(table.foodVisuals, p => System.Numerics.Vector3.Distance(p.Transform.Position, spot) < 1e-3f);
+        }
+
         // They eat for exactly 3 s (draw 0.5 of 2.5 … 3.5), then pay 2 × 10 and the plates go dirty.
         rig.R.StepTo(served, 2.95);
         Assert.Equal(0f, rig.Balance);
@@ -107,6 +115,30 @@ public class TableServiceTests
         Assert.False(table.IsSlotAvailable());
         rig.R.StepTo(up, 2.05);
         Assert.True(table.IsSlotAvailable());
+    }
+
+    private sealed class Bills : ITablePayout
+    {
+        public readonly List<(Table Table, float Amount, bool Vip)> Paid = new();
+        public void PayAtTable(Table table, float amount, bool isVip) => Paid.Add((table, amount, isVip));
+    }
+
+    [Fact]
+    public void A_table_with_bills_drops_its_payment_through_them_instead_of_the_account()
+    {
+        var rig = new TableRig(price: 10f);
+        var bills = new Bills();
+        rig.R.Cooked(rig.Burger, 1);
+        var table = rig.Table(chairs: 2);
+        table.payout = bills;
+        rig.Seat(table);
+        rig.Carry(rig.Burger, 2);
+        rig.WalkTo(table);
+        rig.R.Seconds(3.1);
+        Assert.Equal(new[] { (table, 20f, false) }, bills.Paid);
+        Assert.Equal(0f, rig.Balance);
+        rig.R.Seconds(5);
+        Assert.Single(bills.Paid); // paid once
     }
 
     [Theory]
