@@ -117,6 +117,42 @@ public class CustomerTests
     }
 
     [Fact]
+    public void A_table_whose_chunk_is_locked_again_sends_its_group_away_at_once_and_gets_none_until_bought()
+    {
+        var rig = new CustomerRig();
+        var table = rig.AddTable(2, new Vector3(0, 0, 10));
+        var manager = rig.Start();
+        rig.T.R.Cooked(rig.T.Burger, 1);
+        rig.StepUntil(() => table.waitingForServe);
+        rig.Chunks[0].Lock();
+        Assert.Empty(manager.activeCustomers);
+        Assert.Equal(8, manager.customers.Count);
+        Assert.True(table.IsSlotAvailable());
+        Assert.Equal(0, rig.T.Ledger.GetQuantity(rig.T.Burger));
+        rig.Seconds(3);
+        Assert.Empty(table.customersIn);
+        rig.Chunks[0].Unlocking(discret: true, regenerateNavMesh: false);
+        rig.Seconds(0.3);
+        Assert.Equal(2, table.customersIn.Count);
+    }
+
+    [Fact]
+    public void Nobody_comes_while_the_restaurant_is_locked()
+    {
+        var rig = new CustomerRig();
+        var table = rig.AddTable(2, new Vector3(0, 0, 10));
+        rig.Restaurant.Unlocked = false;
+        var manager = rig.Start();
+        rig.Seconds(5);
+        Assert.Empty(manager.activeCustomers);
+        rig.Restaurant.Unlocked = true; // the first check's 2 s only count from here
+        rig.Seconds(1.9);
+        Assert.Empty(table.customersIn);
+        rig.Seconds(0.2);
+        Assert.Equal(2, table.customersIn.Count);
+    }
+
+    [Fact]
     public void A_pool_too_small_for_a_table_grows_rather_than_sending_a_group_that_never_completes()
     {
         var rig = new CustomerRig(pool: 2);
