@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using KitchenLoop.Engine.Core;
+using KitchenLoop.Engine.Navigation;
 using KitchenLoop.Engine.Physics;
 using KitchenLoop.Engine.Rendering;
 using KitchenLoop.Engine.Sequences;
@@ -27,6 +28,8 @@ public class Table : Component, IServingTable
     public const float EatingTimeMin = 2.5f, EatingTimeMax = 3.5f;
     /// <summary>Seconds since the last like panel before serving offers a like again.</summary>
     public const double LikeSpacingSeconds = 90, TipSpacingSeconds = 150;
+    /// <summary>Radius of the round table top that blocks walking.</summary>
+    public const float TopRadius = 0.55f;
 
     public RestaurantData? myRestaurantData;
     /// <summary>The timed money bonus; none counts as × 1.</summary>
@@ -115,6 +118,10 @@ public class Table : Component, IServingTable
             platePoint.Transform.LocalRotation = chair.Transform.LocalRotation;
             slot.platePoint = platePoint.Transform;
         }
+        // The table top blocks the cook and is walked round by customers; the chairs stay reachable.
+        var solid = o.AddComponent<CapsuleCollider>();
+        solid.Radius = TopRadius;
+        o.AddComponent<NavObstacle>().Radius = TopRadius;
         var zone = new SceneObject("Table zone", o.Transform);
         var box = zone.AddComponent<BoxCollider>();
         box.IsTrigger = true;
