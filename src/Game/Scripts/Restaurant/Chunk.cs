@@ -33,7 +33,8 @@ public class Chunk : Component
     public int priceRemaining;
     public ChunkUnlocker? unlocker;
     public SceneObject[] variantDecors = Array.Empty<SceneObject>();
-    // table (the chunk's table, found among its active descendants) joins here when tables land.
+    /// <summary>The chunk's table (a table chunk), found among its active descendants at start.</summary>
+    public Service.Table? table;
     public RestaurantData? restaurantData;
     public RestaurantManager? restaurantManager;
     /// <summary>Raised with the new state whenever the unlock state is set.</summary>
@@ -80,7 +81,11 @@ public class Chunk : Component
         restaurantData = data;
         _fullPrice = ComputeFullPrice();
         unlocker?.Init(this);
-        // A table chunk finds its table among its active descendants here once tables land.
+        if (thisChunkType == ChunkType.TABLE)
+        {
+            table ??= GetComponentInChildren<Service.Table>(includeInactive: true);
+            table?.InitByChunk(restaurantManager, data);
+        }
 
         string key = MoneyRemainingKey(Prefix, ID);
         if (Prefs.HasKey(key))
@@ -171,7 +176,7 @@ public class Chunk : Component
         Prefs.SetInt(MoneyRemainingKey(Prefix, ID), priceRemaining);
         unlocked = false;
         UnlockedChanged?.Invoke(false);
-        // A table chunk aborts its table here once tables land.
+        table?.Abort();
         unlocker?.UnAcquired();
     }
 

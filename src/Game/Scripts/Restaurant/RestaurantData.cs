@@ -32,7 +32,8 @@ public class RestaurantData
     public UpgradeData[] allUpgradeDatas = Array.Empty<UpgradeData>();
     /// <summary>The restaurant's container kinds; initialised after the dishes, in this order.</summary>
     public ContainerData[] containerDatas = Array.Empty<ContainerData>();
-    // tablesData joins here when tables land.
+    /// <summary>The restaurant's tables that asked for a waiter.</summary>
+    public TablesData tablesData = new();
     /// <summary>The restaurant's dishes, in worktop order; none while the restaurant has no dish yet.</summary>
     public FoodPlateBank? foodBank;
     public MissionsBank? missionsBank;
@@ -47,8 +48,10 @@ public class RestaurantData
     /// <summary>Where the player is placed in this restaurant; copied from the manager at start.</summary>
     public Transform? playerSpawn;
 
-    // customersManager, workersManager, upgradePoint, worktopsManager, dishwashingManager and cashMachine
-    // join here as those parts land.
+    /// <summary>The restaurant's customer pool; linked when the restaurant's parts initialise.</summary>
+    public CustomersManager? customersManager;
+    // workersManager, upgradePoint, worktopsManager, dishwashingManager and cashMachine join here as those
+    // parts land.
     /// <summary>The restaurant's mission manager; linked when the restaurant's parts initialise.</summary>
     public MissionManager? missionManager;
     /// <summary>The restaurant's cash machine, where waiters deposit; linked when the restaurant's parts initialise.</summary>

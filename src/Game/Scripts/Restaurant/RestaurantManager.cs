@@ -72,7 +72,7 @@ public class RestaurantManager : Component
         data.InitByRestaurantManager();
         data.ID = ID;
         data.playerSpawn = playerSpawn;
-        // The table bookkeeping is cleaned here once tables land.
+        data.tablesData.CleanList();
 
         // Every border knows its restaurant from the start, locked or not: left at 0, the triggers of a
         // locked restaurant would enter restaurant 0 when crossed.
@@ -98,9 +98,12 @@ public class RestaurantManager : Component
     {
         // 1. Right door: initialised with this and the next restaurant once doors land.
         // 2. Worktops, 3. workers, 4. dishwashing (only when WITHOUT_CLEANING is clear), 5. upgrade point,
-        // 6. cash machine and 7. customers are found and initialised here, in that order, as they land.
+        // 6. Cash machine.
         var cashMachine = SceneObject.GetComponentInChildren<Money.CashMachine>(includeInactive: true);
         cashMachine?.InitByRestaurant(this, data);
+        // 7. Customers.
+        data.customersManager = SceneObject.GetComponentInChildren<Service.CustomersManager>(includeInactive: true);
+        data.customersManager?.InitByRestaurant(data, this);
 
         // 8. Crossing triggers.
         data.crossingTriggers = SceneObject.GetComponentsInChildren<CrossingTrigger>(includeInactive: false).ToArray();
