@@ -97,7 +97,7 @@ public class RestaurantManager : Component
     public void InitSubParts()
     {
         // 1. Right door: initialised with this and the next restaurant once doors land.
-        // 2. Worktops, 3. workers, 4. dishwashing (only when WITHOUT_CLEANING is clear), 5. upgrade point,
+        // 2. Worktops, 3. workers, 4. dishwashing (only when WITHOUT_CLEANING is clear), 5. upgrade point: as they land.
         // 6. Cash machine.
         var cashMachine = SceneObject.GetComponentInChildren<Money.CashMachine>(includeInactive: true);
         cashMachine?.InitByRestaurant(this, data);
