@@ -29,6 +29,7 @@ internal sealed class WorktopRig
         S = new ServingRig(withoutCleaning, capacity: 3f, cap: cap);
         var world = S.K.Game.World;
         S.K.Burger.miniGamePrefab = BurgerMiniGame.CreateTemplate(world);
+        S.K.Broccoli.miniGamePrefab = BroccoliMiniGame.CreateTemplate(world);
 
         var focusObject = new SceneObject("CM FocusCam");
         focusObject.AddComponent<VirtualCamera>();
@@ -47,6 +48,7 @@ internal sealed class WorktopRig
     }
 
     public BurgerMiniGame Burger => (BurgerMiniGame)BurgerWorktop.miniGame!;
+    public BroccoliMiniGame Broccoli => (BroccoliMiniGame)BroccoliWorktop.miniGame!;
     public World World => S.K.Game.World;
 
     /// <summary>Puts the cook in the worktop's zone and steps until the worktop noticed.</summary>
