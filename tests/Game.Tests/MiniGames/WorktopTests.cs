@@ -139,3 +139,55 @@ public sealed class WorktopTests : IDisposable
         Assert.Same(r.BurgerWorktop, r.Manager.WorktopOf(r.S.K.Burger));
     }
 }
+
+/// <summary>The tap gauge of the mini-game base.</summary>
+public sealed class TapGaugeTests : IDisposable
+{
+    public void Dispose() => DVR.Reset(new RemoteConfigService());
+
+    private static (WorktopRig r, List<bool> over) Gauge(float target)
+    {
+        var r = new WorktopRig();
+        var game = r.Burger;
+        var gauge = new Engine.Core.SceneObject("Gauge", game.exitCanvas!.Transform);
+        game.circleGauge = gauge;
+        game.circleGaugeFill = Engine.UI.UIFactory.CreateImage(gauge.Transform, "Fill", Engine.UI.UIAnchor.Center, System.Numerics.Vector2.Zero, new System.Numerics.Vector2(100, 100), Engine.Core.Color.White);
+        game.circleGaugeFill.RaycastTarget = false; // taps land on the game behind the gauge
+        r.Open(r.BurgerWorktop);
+        game.targetPercentage = target;
+        var over = new List<bool>();
+        game.CircleGaugeOver += over.Add;
+        game.BeginCircleGauge();
+        return (r, over);
+    }
+
+    private static void Tap(WorktopRig r)
+    {
+        r.Hold(true);
+        r.S.Step();
+        r.Hold(false);
+        r.S.Step();
+    }
+
+    [Fact]
+    public void Quick_taps_complete_each_gain_and_with_a_target_of_half_the_fourth_gain_succeeds()
+    {
+        var (r, over) = Gauge(0.5f);
+        for (int i = 0; i < 5; i++) Tap(r);
+        // Each tap completes the previous gain: 0.15, 0.30, 0.45 fail, 0.60 succeeds and closes the gauge.
+        Assert.Equal(new[] { false, false, false, true }, over);
+        Assert.False(r.Burger.circleGauge!.ActiveSelf);
+        Assert.Equal(0f, r.Burger.CircleGaugeFill);
+    }
+
+    [Fact]
+    public void Seven_quick_taps_reach_a_full_gauge_and_without_taps_it_loses_a_third_of_a_unit_a_second()
+    {
+        var (r, over) = Gauge(1.1f); // never reached: the gauge stays open
+        for (int i = 0; i < 7; i++) Tap(r);
+        r.S.K.Game.StepUntil(() => over.Count == 7, 20); // the last gain completes
+        Assert.Equal(1f, r.Burger.CircleGaugeFill); // clamped, not 1.05
+        r.S.Seconds(1);
+        Assert.Equal(0.7f, r.Burger.CircleGaugeFill, 2);
+    }
+}

@@ -293,6 +293,8 @@ public class WorktopMiniGame : Component
         {
             CircleGaugeFilling?.Invoke();
             _circleGaugeIncrementTween?.Complete();
+            // The gain just completed may have reached the target and closed the gauge.
+            if (circleGauge == null || !circleGauge.ActiveSelf) return;
             float to = Math.Clamp(fill.FillAmount + circleGaugeIncrementPerTap, 0f, 1f);
             var tween = fill.FillTo(to, circleGaugeIncrementTweenDuration);
             _circleGaugeIncrementTween = tween;
