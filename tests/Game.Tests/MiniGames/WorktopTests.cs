@@ -191,3 +191,37 @@ public sealed class TapGaugeTests : IDisposable
         Assert.Equal(0.7f, r.Burger.CircleGaugeFill, 2);
     }
 }
+
+/// <summary>Cooked plates count for the cooking missions of their own dish only.</summary>
+public sealed class CookMissionTests : IDisposable
+{
+    public void Dispose() => DVR.Reset(new RemoteConfigService());
+
+    [Fact]
+    public void Each_plate_a_worktop_delivers_counts_for_the_cook_missions_of_its_dish()
+    {
+        var r = new WorktopRig();
+        var k = r.S.K;
+        var burgers = new Game.Missions.CookMissionData { name = "Burgers", missionType = Game.Missions.MissionData.MissionType.Quest, objectiveValue = 10, food = k.Burger };
+        var broccolis = new Game.Missions.CookMissionData { name = "Broccolis", missionType = Game.Missions.MissionData.MissionType.Quest, objectiveValue = 10, food = k.Broccoli };
+        var bank = new Game.Missions.MissionsBank
+        {
+            name = "Bank",
+            questMissionsInOrder = new Game.Missions.MissionData[] { burgers, broccolis },
+            missionGroupDatas = new[] { new Game.Missions.MissionsGroupData { name = "Cook", missionType = Game.Missions.MissionManager.MissionType.Cook_X_Dishes, questMissions = new Game.Missions.MissionData[] { burgers, broccolis } } },
+        };
+        k.Data.missionsBank = bank;
+        bank.InitByRestaurantData(k.Data);
+        var manager = new Engine.Core.SceneObject("Missions").AddComponent<Game.Missions.MissionManager>();
+        manager.restaurantData = k.Data;
+        k.Data.missionManager = manager;
+
+        r.BurgerWorktop.StartPreparation(2);
+        r.BurgerWorktop.MealPrepared(2);
+        r.BroccoliWorktop.StartPreparation(1);
+        r.BroccoliWorktop.MealPrepared(1);
+        Assert.Equal((2f, 1f), (burgers.CompletionValue, broccolis.CompletionValue));
+        r.BurgerWorktop.MealPrepared(0); // nothing delivered, nothing counted
+        Assert.Equal(2f, burgers.CompletionValue);
+    }
+}
