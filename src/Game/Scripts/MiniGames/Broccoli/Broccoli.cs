@@ -61,7 +61,14 @@ public class Broccoli : Component
     private void RawLook()
     {
         if (isChangeMesh) SetMesh(noCookedMesh);
-        else if (meshRenderer != null) meshRenderer.Color = noCookedColor;
+        else SetColor(noCookedColor);
+    }
+
+    // Every floret takes the colour (the main renderer when there is no list).
+    private void SetColor(Color c)
+    {
+        if (_meshFilters.Length == 0 && meshRenderer != null) meshRenderer.Color = c;
+        foreach (var m in _meshFilters) if (m != null) m.Color = c;
     }
 
     private void SetMesh(Shape shape)
@@ -98,9 +105,9 @@ public class Broccoli : Component
         if (!visuallyCooked)
         {
             if (isChangeMesh) SetMesh(noCookedMesh);
-            else if (meshRenderer != null) meshRenderer.Color = Color.Lerp(noCookedColor, cookedColor, m);
+            else SetColor(Color.Lerp(noCookedColor, cookedColor, m));
         }
-        else if (!isChangeMesh && meshRenderer != null) meshRenderer.Color = Color.Lerp(noCookedColor, cookedColor, m);
+        else if (!isChangeMesh) SetColor(Color.Lerp(noCookedColor, cookedColor, m));
         lastCookingPercentage = m;
         if (!visuallyCooked && broccoliMiniGame != null && m >= broccoliMiniGame.targetPercentage)
         {

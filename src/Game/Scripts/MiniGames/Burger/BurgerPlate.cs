@@ -170,8 +170,9 @@ public class BurgerPlate : Component
         {
             var (name, shape, size, color, height) = layers[i];
             float x = i is >= 1 and <= 5 ? (i - 3) * 0.045f : 0f;
-            // Lined up on a board behind the plate until they fly on.
-            pieces[i] = Piece(holder, name, new Vector3((i - 4) * 0.06f, 0.02f, 0.32f), shape, size, color);
+            // Stacked beside the plate, in the order they fly on (the first on top), until the steak is in.
+            float side = i is >= 1 and <= 5 ? 0.3f + (i - 3) * 0.03f : 0.32f;
+            pieces[i] = Piece(holder, name, new Vector3(side, 0.02f + (layers.Length - 1 - i) * 0.022f, 0), shape, size * 0.9f, color);
             targets[i] = BurgerMiniGame.Child(holder, name + " target", new Vector3(x, height, 0));
         }
         plate.cheese = pieces[0]; plate.cheeseTargetPoint = targets[0];

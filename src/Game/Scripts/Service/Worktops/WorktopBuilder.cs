@@ -14,7 +14,7 @@ public partial class Worktop
 
     /// <summary>
     /// A worktop at <paramref name="position"/> facing −z (the cook stands in front, on the −z side): a
-    /// counter with a stove and two flames, the entry zone in front, the bubbles above, the heat bar at the
+    /// counter with a stove ringed with flames, the entry zone in front, the bubbles above, the heat bar at the
     /// bottom of the screen, and its picker slot (<paramref name="slot"/>, or a new one 1.6 m to the right).
     /// </summary>
     public static Worktop Create(Transform? parent, string name, Vector3 position, FoodPickerSlot? slot = null, float zoneSize = 1.4f)
@@ -26,11 +26,13 @@ public partial class Worktop
         stove.Transform.LocalPosition = new Vector3(0, CounterHeight, 0.1f);
         ShapeRenderer.Add(stove, Shape.Cylinder, new Vector3(0.5f, 0.03f, 0.5f), new Vector3(0, 0.015f, 0), new Color(0.2f, 0.2f, 0.22f));
         var flames = new List<ShapeRenderer>();
-        for (int i = 0; i < 2; i++)
+        // A ring of flames licking up round the pan.
+        for (int i = 0; i < 8; i++)
         {
             var f = new SceneObject("Flame " + (i + 1), stove.Transform);
-            f.Transform.LocalPosition = new Vector3(i == 0 ? -0.08f : 0.08f, 0.03f, 0);
-            flames.Add(ShapeRenderer.Add(f, Shape.Cone, new Vector3(0.09f, 0.16f, 0.09f), Vector3.Zero, new Color(1f, 0.6f, 0.2f)));
+            float angle = i * MathF.PI / 4f;
+            f.Transform.LocalPosition = new Vector3(MathF.Cos(angle) * 0.25f, 0.03f, MathF.Sin(angle) * 0.25f);
+            flames.Add(ShapeRenderer.Add(f, Shape.Cone, new Vector3(0.07f, 0.16f, 0.07f), Vector3.Zero, new Color(1f, 0.6f, 0.2f)));
         }
 
         var holder = new SceneObject("Mini-game", o.Transform);

@@ -69,7 +69,7 @@ public class WorktopMiniGame : Component
 
     /// <summary>
     /// Gives a mini-game (usually a template) its camera target (<paramref name="cameraTarget"/> above its
-    /// root) and its overlay: the exit button top left, the boost button and the boost timer top right.
+    /// root) and its overlay: the exit button bottom left, the boost button and the boost timer bottom right (clear of the money and shop buttons at the top).
     /// </summary>
     public static void BuildOverlay(WorktopMiniGame game, Vector3 cameraTarget)
     {
@@ -80,16 +80,16 @@ public class WorktopMiniGame : Component
 
         var canvas = UIFactory.CreateCanvas("Mini-game overlay", 20, root);
         game.exitCanvas = canvas.SceneObject;
-        var exit = UIFactory.CreateButton(canvas.Transform, "Exit", null, UIAnchor.TopLeft, new Vector2(24, 24), new Vector2(84, 84), new Color(0.92f, 0.3f, 0.28f), null, 30f, 42f);
-        UIFactory.CreateImage(exit.Transform, "Icon", UIAnchor.Center, Vector2.Zero, new Vector2(44, 44), Color.White, "close").RaycastTarget = false;
+        var exit = UIFactory.CreateButton(canvas.Transform, "Exit", null, UIAnchor.BottomLeft, new Vector2(28, -28), new Vector2(96, 96), new Color(0.92f, 0.3f, 0.28f), null, 30f, 42f);
+        UIFactory.CreateImage(exit.Transform, "Icon", UIAnchor.Center, Vector2.Zero, new Vector2(50, 50), Color.White, "close").RaycastTarget = false;
         game.exitButton = exit.Transform;
         exit.Transform.LocalScale = Vector3.Zero;
-        var rv = UIFactory.CreateButton(canvas.Transform, "Boost", null, UIAnchor.TopRight, new Vector2(-24, 24), new Vector2(96, 96), new Color(0.98f, 0.72f, 0.15f), null, 30f, 48f);
+        var rv = UIFactory.CreateButton(canvas.Transform, "Boost", null, UIAnchor.BottomRight, new Vector2(-28, -28), new Vector2(96, 96), new Color(0.98f, 0.72f, 0.15f), null, 30f, 48f);
         UIFactory.CreateImage(rv.Transform, "Icon", UIAnchor.Center, Vector2.Zero, new Vector2(50, 50), Color.White, "play").RaycastTarget = false;
         game.rvButton = rv.Transform;
         rv.Transform.LocalScale = Vector3.Zero;
         rv.SceneObject.SetActive(false);
-        var timer = UIFactory.CreateImage(canvas.Transform, "Boost time", UIAnchor.TopRight, new Vector2(-24, 24), new Vector2(96, 96), new Color(0, 0, 0, 0.35f), null, 48f);
+        var timer = UIFactory.CreateImage(canvas.Transform, "Boost time", UIAnchor.BottomRight, new Vector2(-28, -28), new Vector2(96, 96), new Color(0, 0, 0, 0.35f), null, 48f);
         timer.RaycastTarget = false;
         var fill = UIFactory.CreateImage(timer.Transform, "Fill", UIAnchor.Center, Vector2.Zero, new Vector2(84, 84), new Color(0.98f, 0.72f, 0.15f), null, 42f);
         fill.FillMethod = FillMethod.Radial360;
