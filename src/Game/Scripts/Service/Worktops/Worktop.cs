@@ -120,6 +120,8 @@ public partial class Worktop : Component
         cookPercentageToReach = MarkerPercentage();
         if (heatBarArrow != null) heatBarArrowTargetPos = heatBarArrow.AnchoredPosition;
 
+        // Set up again while the player cooks here: the game ends properly before it is replaced.
+        if (miniGame is { IsDestroyed: false, playing: true }) miniGame.ExitMiniGame();
         if (miniGame is { IsDestroyed: false }) World.Destroy(miniGame.SceneObject);
         miniGame = null;
         if (food.miniGamePrefab != null)
@@ -393,8 +395,14 @@ public partial class Worktop : Component
         currentTint1_smoothed = Color.Lerp(currentTint1_smoothed, currentTint1, Math.Clamp(dt * 10f, 0f, 1f));
         currentTint2_smoothed = Color.Lerp(currentTint2_smoothed, currentTint2, Math.Clamp(dt * 10f, 0f, 1f));
         currentStrength_smoothed += (currentStrength - currentStrength_smoothed) * Math.Clamp(dt * 5f, 0f, 1f);
+        // Idle worktops draw no flames: they are put out once, then left alone.
+        bool lit = miniGameOngoing || chiefOnMe;
+        if (!lit && !_flamesLit) return;
+        _flamesLit = lit;
         for (int i = 0; i < flames.Length; i++) ApplyFlame(i, _flameWeight);
     }
+
+    private bool _flamesLit = true;
 
     // A flame is a cone: a low glow with no gas, tall and blue at full gas.
     private void ApplyFlame(int i, float weight)

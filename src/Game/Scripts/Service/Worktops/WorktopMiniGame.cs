@@ -309,10 +309,4 @@ public class WorktopMiniGame : Component
         else if (_circleGaugeIncrementTween is not { IsActive: true })
             fill.FillAmount = Math.Clamp(fill.FillAmount - dt * circleGaugeSpeedDecrement, 0f, 1f);
     }
-
-    protected override void OnDestroy()
-    {
-        // A game torn down while playing must not leave the camera on it or the player hidden.
-        if (playing) ExitMiniGame();
-    }
 }
