@@ -137,6 +137,12 @@ public sealed class WorktopTests : IDisposable
         Assert.Equal(10, r.BurgerWorktop.plates.Length);
         Assert.Equal(10, r.BurgerWorktop.platesForChiefs.Count);
         Assert.Same(r.BurgerWorktop, r.Manager.WorktopOf(r.S.K.Burger));
+        Assert.Same(r.Manager, WorktopsManager.Of(r.S.K.Data));
+
+        // A cook's interrupted preparation gives its container back (washing counts are checked elsewhere).
+        r.BroccoliWorktop.StartPreparation(1);
+        r.BroccoliWorktop.AbortPreparation(3);
+        Assert.Equal(0, r.S.K.Broccoli.MealPlatesInPreparationCount);
     }
 }
 

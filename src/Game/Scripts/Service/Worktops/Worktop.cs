@@ -304,6 +304,13 @@ public partial class Worktop : Component
     /// <summary>Takes clean containers for <paramref name="count"/> plates (cooking routines and cooks).</summary>
     public void StartPreparation(int count) => foodPlateData?.TakeCleanPlate(count);
 
+    /// <summary>A cook's preparation abandoned (his job interrupted): its containers go back to the clean stock.</summary>
+    public void AbortPreparation(int count)
+    {
+        if (foodPlateData == null || count <= 0) return;
+        foodPlateData.AbortPlatePreparation(Math.Min(count, foodPlateData.MealPlatesInPreparationCount));
+    }
+
     /// <summary>A cook is preparing; nothing to do on the worktop itself.</summary>
     public void MealPreparation() { }
 

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using KitchenLoop.Engine.Core;
 using KitchenLoop.Game.Restaurant;
 
@@ -16,6 +17,7 @@ public class WorktopsManager : Component
     public void InitByRestaurant(RestaurantData data)
     {
         restaurantData = data;
+        World.GetOrAddService<Registry>().Managers.AddOrUpdate(data, this);
         worktops = SceneObject.GetComponentsInChildren<Worktop>(includeInactive: true).ToArray();
         var dishes = data.foodBank?.foodPlateDatas ?? Array.Empty<FoodPlateData>();
         for (int i = 0; i < worktops.Length; i++)
@@ -36,6 +38,16 @@ public class WorktopsManager : Component
     {
         foreach (var w in worktops) if (ReferenceEquals(w.foodPlateData, food)) return w;
         return null;
+    }
+
+    /// <summary>The worktops manager set up for <paramref name="restaurant"/> in the running world, or none (what cooks search).</summary>
+    public static WorktopsManager? Of(RestaurantData restaurant) =>
+        World.Current is { } w && w.GetService<Registry>() is { } reg && reg.Managers.TryGetValue(restaurant, out var m) && !m.IsDestroyed ? m : null;
+
+    // Per world; weak keys so a dropped restaurant record is not held alive.
+    private sealed class Registry
+    {
+        public readonly ConditionalWeakTable<RestaurantData, WorktopsManager> Managers = new();
     }
 
     public override string ToString() => "WorktopsManager " + Name;
