@@ -212,3 +212,35 @@ public sealed class BurgerMiniGameTests : IDisposable
         Assert.False(rv.SceneObject.ActiveSelf);
     }
 }
+
+/// <summary>The tutorial's guided worktop.</summary>
+public sealed class GuidedWorktopTests : IDisposable
+{
+    public void Dispose() => DVR.Reset(new RemoteConfigService());
+
+    [Fact]
+    public void A_guided_game_hides_the_exit_shows_the_hold_hint_and_closes_itself_at_two_ready_plates()
+    {
+        var r = new WorktopRig(withoutCleaning: true, cap: 5);
+        var w = r.BurgerWorktop;
+        var hints = new List<(string, bool)>();
+        w.onGestureHint += (text, on) => hints.Add((text, on));
+        w.StartTuto();
+        Assert.Equal(("长按制作!", true), hints[0]);
+        r.Open(w);
+        Assert.False(r.Burger.exitButton!.SceneObject.ActiveSelf);
+        Assert.True(r.Burger.handTuto!.ActiveSelf);
+        for (int i = 0; i < 2; i++)
+        {
+            r.S.K.Game.StepUntil(() => r.Burger.SteaksOnPan, 60);
+            r.HoldFrames(24);
+            int want = i + 1;
+            r.S.K.Game.StepUntil(() => r.S.K.Burger.MealPlatesAvailableCount == want, 120);
+            Assert.Equal(i == 0, w.miniGameOngoing);
+        }
+        Assert.False(w.tutorialActive);
+        Assert.False(r.Burger.handTuto.ActiveSelf);
+        Assert.Contains(("长按制作!", false), hints);
+        Assert.Equal(0, r.S.K.Burger.MealPlatesInPreparationCount);
+    }
+}

@@ -141,7 +141,9 @@ public class WorktopMiniGame : Component
         }
         onInGameExit.Invoke();
         exitCanvas?.SetActive(true);
-        SpawnExitButton();
+        // A guided game keeps its exit hidden (and its hand shown) until the tutorial brings the exit in.
+        if (worktop is { tutorialActive: true }) StartTuto();
+        else SpawnExitButton();
         if (rvButton != null)
         {
             var ads = NativeAdManger.Instance;
