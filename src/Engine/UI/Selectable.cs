@@ -216,3 +216,25 @@ public sealed class Toggle : Selectable
         if (overThis && IsInteractable) IsOn = !_on;
     }
 }
+
+/// <summary>
+/// A control that only reports the pointer: pressed on it, dragged while held, released (over it or not).
+/// Game controls with their own press behaviour (a press-and-hold button) listen to it.
+/// </summary>
+public sealed class PointerControl : Selectable
+{
+    public event Action<Vector2>? Down;
+    public event Action<Vector2>? Dragged;
+    /// <summary>Released; the flag says whether over this control.</summary>
+    public event Action<Vector2, bool>? Up;
+
+    internal override void PointerDown(Vector2 position) => Raise(Down, position);
+    internal override void Drag(Vector2 position) => Raise(Dragged, position);
+    internal override void PointerUp(Vector2 position, bool overThis)
+    {
+        var up = Up;
+        if (up == null) return;
+        try { up(position, overThis); }
+        catch (Exception e) { World.Log.Exception($"UI event of {this}", e); }
+    }
+}

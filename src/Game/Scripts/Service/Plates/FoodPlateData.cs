@@ -22,7 +22,8 @@ public class FoodPlateData
     public string? foodIcon;
     /// <summary>The visual of one plate of this dish; the plate pool copies it.</summary>
     public Plate? platePrefab;
-    // miniGamePrefab (the cooking mini-game the dish's worktop creates) joins here when worktops land.
+    /// <summary>The cooking mini-game (a template) that the dish's worktop creates.</summary>
+    public WorktopMiniGame? miniGamePrefab;
     /// <summary>The container kind this dish is served on.</summary>
     public ContainerData? containerData;
 

@@ -1,0 +1,178 @@
+using System.Collections;
+using System.Numerics;
+using KitchenLoop.Engine.Core;
+using KitchenLoop.Engine.Rendering;
+using KitchenLoop.Engine.Tweens;
+
+namespace KitchenLoop.Game.MiniGames;
+
+/// <summary>
+/// A broccoli of the broccoli game: drops onto the water, sinks spinning for two seconds, turns to its
+/// cooked look with the gas (a colour that never gets paler, or a swap of its shapes at the marker), and
+/// jumps onto its plate.
+/// </summary>
+public class Broccoli : Component
+{
+    public Curve parabolaCurve = Steak.Arc, parabolaSpeed = Curve.Linear01;
+    public float parabolaStrength = 0.35f;
+    public ShapeRenderer? meshRenderer;
+    public Color noCookedColor = new(0.55f, 0.85f, 0.35f), cookedColor = new(0.12f, 0.5f, 0.18f);
+    /// <summary>The cooked look is a swap of the shapes' form instead of a colour change.</summary>
+    public bool isChangeMesh;
+    public Shape noCookedMesh = Shape.Sphere, CookedMesh = Shape.RoundedBox;
+    public ShapeRenderer[] _meshFilters = Array.Empty<ShapeRenderer>();
+    public float dropDelay = 0.5f;
+    public Vector3 initialScale = Vector3.One;
+    public Transform? initialParent;
+    public BroccoliMiniGame? broccoliMiniGame;
+    public Vector3 waterSurfacePos, underWaterPos;
+    public BroccoliPlate? broccoliPlate;
+    public float lastCookingPercentage;
+    public bool visuallyCooked;
+
+    public void Init(BroccoliMiniGame game)
+    {
+        broccoliMiniGame = game;
+        initialScale = Transform.LocalScale;
+        initialParent = Transform.Parent;
+        SceneObject.SetActive(false);
+    }
+
+    public void Taken(Vector3 surface, Vector3 underWater, BroccoliPlate plate)
+    {
+        waterSurfacePos = surface;
+        underWaterPos = underWater;
+        broccoliPlate = plate;
+        SceneObject.SetActive(true);
+        World.Tweens.Kill(SceneObject);
+        Transform.SetParent(initialParent, false);
+        Transform.LocalScale = initialScale;
+        Transform.Rotation = Quaternion.Identity;
+        Transform.Position = surface + new Vector3(0, 2f, 0);
+        Transform.MoveTo(surface, dropDelay).SetEase(Ease.Linear).OnComplete(() =>
+        {
+            if (SceneObject.ActiveInHierarchy) StartSequence(GoUnderWater());
+        });
+        RawLook();
+        lastCookingPercentage = 0f;
+        visuallyCooked = false;
+    }
+
+    private void RawLook()
+    {
+        if (isChangeMesh) SetMesh(noCookedMesh);
+        else SetColor(noCookedColor);
+    }
+
+    // Every floret takes the colour (the main renderer when there is no list).
+    private void SetColor(Color c)
+    {
+        if (_meshFilters.Length == 0 && meshRenderer != null) meshRenderer.Color = c;
+        foreach (var m in _meshFilters) if (m != null) m.Color = c;
+    }
+
+    private void SetMesh(Shape shape)
+    {
+        foreach (var m in _meshFilters) if (m != null) m.Shape = shape;
+    }
+
+    /// <summary>The current form of the broccoli's shapes (the mesh swap).</summary>
+    public Shape CurrentMesh => _meshFilters.Length > 0 && _meshFilters[0] != null ? _meshFilters[0].Shape : noCookedMesh;
+
+    /// <summary>Sinks to the bottom over two seconds, its spin slowing on all three axes.</summary>
+    public IEnumerator GoUnderWater()
+    {
+        var rnd = broccoliMiniGame?.random ?? Random.Shared;
+        var spin = new Vector3((float)(rnd.NextDouble() * 200 - 100), (float)(rnd.NextDouble() * 200 - 100), (float)(rnd.NextDouble() * 200 - 100));
+        var start = Transform.Position;
+        var angles = Vector3.Zero;
+        float t = 0;
+        while (t < 1)
+        {
+            float dt = Clock.DeltaTime;
+            t += dt * 0.5f;
+            Transform.Position = Vector3.Lerp(start, underWaterPos, Math.Clamp(t, 0f, 1f));
+            angles += spin * (MathF.Max(0f, 1 - t) * dt);
+            Transform.Rotation = MathUtil.FromEulerDegrees(angles);
+            yield return null;
+        }
+    }
+
+    public void Cooking(float percentage)
+    {
+        float p = float.IsFinite(percentage) ? Math.Clamp(percentage, 0f, 1f) : 0f;
+        float m = MathF.Max(lastCookingPercentage, p);
+        if (!visuallyCooked)
+        {
+            if (isChangeMesh) SetMesh(noCookedMesh);
+            else SetColor(Color.Lerp(noCookedColor, cookedColor, m));
+        }
+        else if (!isChangeMesh) SetColor(Color.Lerp(noCookedColor, cookedColor, m));
+        lastCookingPercentage = m;
+        if (!visuallyCooked && broccoliMiniGame != null && m >= broccoliMiniGame.targetPercentage)
+        {
+            visuallyCooked = true;
+            if (isChangeMesh) SetMesh(CookedMesh);
+            Transform.PunchScale(new Vector3(0.2f), 0.25f, 1, 1f);
+        }
+    }
+
+    public void Cooked()
+    {
+        StopAllSequences();
+        World.Tweens.Kill(SceneObject);
+        Transform.LocalScale = initialScale;
+        StartSequence(GoInHamburger());
+    }
+
+    /// <summary>The jump onto the plate's broccoli point, a quarter of a second with a flip.</summary>
+    public IEnumerator GoInHamburger()
+    {
+        var plate = broccoliPlate;
+        var point = plate?.broccoliPoint;
+        if (plate == null || point == null) yield break;
+        var start = Transform.Position;
+        var startAngles = MathUtil.ToEulerDegrees(Transform.Rotation);
+        float t = 0;
+        while (true)
+        {
+            t += Clock.DeltaTime * 4f;
+            if (t >= 1f) break;
+            float k = Math.Clamp(parabolaSpeed.Evaluate(t), 0f, 1f);
+            Transform.Position = Vector3.Lerp(start, point.Position, k) + Vector3.UnitY * parabolaStrength * parabolaCurve.Evaluate(t);
+            Transform.Rotation = MathUtil.FromEulerDegrees(new Vector3(startAngles.X + 180f * t, startAngles.Y + 180f * t, startAngles.Z));
+            yield return null;
+        }
+        Transform.Position = point.Position;
+        Transform.Rotation = point.Rotation;
+        Transform.SetParent(point, true);
+        plate.BroccoliIn(this);
+    }
+
+    public void Hide()
+    {
+        World.Tweens.Kill(SceneObject);
+        StopAllSequences();
+        if (initialParent != null && !initialParent.SceneObject.IsDestroyed) Transform.SetParent(initialParent, false);
+        SceneObject.SetActive(false);
+    }
+
+    /// <summary>A broccoli template: a stalk and three florets.</summary>
+    public static Broccoli CreateTemplate(World? world = null)
+    {
+        var o = SceneObject.CreateTemplate("Broccoli", world);
+        var b = o.AddComponent<Broccoli>();
+        ShapeRenderer.Add(o, Shape.Cylinder, new Vector3(0.05f, 0.09f, 0.05f), new Vector3(0, 0.045f, 0), new Color(0.7f, 0.85f, 0.5f));
+        var florets = new List<ShapeRenderer>();
+        foreach (var (x, z) in new[] { (0f, 0f), (-0.045f, 0.02f), (0.045f, -0.02f) })
+        {
+            var f = SceneObject.CreateTemplate("Floret", world);
+            f.Transform.SetParent(o.Transform, false);
+            f.Transform.LocalPosition = new Vector3(x, 0.11f, z);
+            florets.Add(ShapeRenderer.Add(f, Shape.Sphere, new Vector3(0.08f), Vector3.Zero, b.noCookedColor));
+        }
+        b.meshRenderer = florets[0];
+        b._meshFilters = florets.ToArray();
+        return b;
+    }
+}
