@@ -13,7 +13,8 @@ namespace KitchenLoop.DrawBench;
 /// <summary>
 /// The game's frame as raylib alone would draw it: <see cref="Capture"/> takes, outside the timing, what the
 /// game's frame puts on the screen now (the merged meshes and single shapes the camera sees, in the same
-/// passes and order, their shadows, the floor images and confetti as triangles, the world labels far to near
+/// passes and order, their shadows, the floor images and confetti as triangles, the world labels that reach
+/// the window far to near
 /// and the UI's draw list); <see cref="Draw"/> then only issues the raylib calls. No game step, no registry
 /// walk, culling, projection, sorting or UI layout is left in it. The 2D items (labels, UI) go through the
 /// game's item painter, which is already a one-to-one translation to raylib primitives (glyph quads,
@@ -24,6 +25,7 @@ internal sealed class RawFrame
     private readonly DesktopHost _host;
     private readonly World _world;
     private readonly UiRenderer _painter;
+    private readonly WorldOverlayRenderer _labels;
     private RlColor _clear;
     private Matrix4x4 _projection, _view;
     private readonly List<Mesh> _merged = new(), _mergedShadows = new();
@@ -40,6 +42,7 @@ internal sealed class RawFrame
         _host = host;
         _world = world;
         _painter = new UiRenderer(host.Fonts!);
+        _labels = new WorldOverlayRenderer(host.Fonts!, _painter);
     }
 
     /// <summary>Parts left out of <see cref="Draw"/> for the --breakdown figures.</summary>
@@ -233,6 +236,10 @@ internal sealed class RawFrame
         float focal = size.Y / 2 / MathF.Tan(Math.Clamp(camera.FieldOfView, 1f, 179f) * MathUtil.Deg2Rad / 2);
         foreach (var (depth, index) in order)
         {
+            // The labels the game leaves out for lying wholly off the window.
+            var bounds = index < texts.Count ? _labels.TextBounds(camera, texts[index], size, scale)
+                : WorldOverlayRenderer.ImageBounds(camera, images[index - texts.Count], size, focal / depth);
+            if (!WorldOverlayRenderer.OnScreen(bounds, size)) continue;
             if (index < texts.Count) CaptureText(camera, texts[index], size, scale);
             else CaptureImage(camera, images[index - texts.Count], size, focal / depth);
         }

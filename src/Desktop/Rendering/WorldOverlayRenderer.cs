@@ -11,7 +11,8 @@ namespace KitchenLoop.Desktop.Rendering;
 /// <summary>
 /// Draws world-space labels and upright (billboard) images in window pixels, after the 3D pass and before
 /// the UI: each at its anchor as the main camera sees it, far ones first so near ones cover them, nothing
-/// for points behind the camera. Labels keep their pixel size; billboards scale with distance.
+/// for points behind the camera or labels wholly outside the window. Labels keep their pixel size;
+/// billboards scale with distance.
 /// <para>Each one is depth-tested against the shapes as if it were printed on the level ground a hair
 /// above its anchor: whatever stands up in front of that ground (a cook on the pad under a price) covers
 /// it, while the floor it is pinned to and anything lower than it never does.</para>
@@ -29,10 +30,12 @@ public sealed class WorldOverlayRenderer
 
     /// <summary>Labels and billboards drawn in the last frame.</summary>
     public int LastDrawCount { get; private set; }
+    /// <summary>Labels and billboards skipped in the last frame because they lay wholly outside the window.</summary>
+    public int LastCulledCount { get; private set; }
 
     public void Draw(World world, Vector2 size)
     {
-        LastDrawCount = 0;
+        LastDrawCount = 0; LastCulledCount = 0;
         var camera = Camera.Main(world);
         if (camera == null) return;
         var registry = RenderRegistry.For(world);
@@ -58,6 +61,10 @@ public sealed class WorldOverlayRenderer
         {
             foreach (var (depth, index) in _order)
             {
+                // Labels wholly off the window (the other restaurants' prices) cost a frame's worth of glyph
+                // and circle triangles for nothing.
+                var bounds = index < texts.Count ? TextBounds(camera, texts[index], size, scale) : ImageBounds(camera, images[index - texts.Count], size, focal / depth);
+                if (!OnScreen(bounds, size)) { LastCulledCount++; continue; }
                 var anchor = index < texts.Count ? texts[index].Anchor : images[index - texts.Count].Anchor;
                 Rlgl.PushMatrix();
                 try
@@ -127,6 +134,37 @@ public sealed class WorldOverlayRenderer
         if (!(clip.W > 1e-6f)) return false;
         depth = Math.Clamp((clip.Z / clip.W + 1) * 0.5f, 0f, 1f);
         return float.IsFinite(depth);
+    }
+
+    /// <summary>True when a label's pixel box (see <see cref="TextBounds"/>, <see cref="ImageBounds"/>) reaches into the window.</summary>
+    internal static bool OnScreen(in RectF bounds, Vector2 size) =>
+        bounds.Width > 0 && bounds.Right >= 0 && bounds.Bottom >= 0 && bounds.X <= size.X && bounds.Y <= size.Y;
+
+    /// <summary>
+    /// Every pixel a text label can touch: its icon and text, with room for the outline, bold strokes and
+    /// the glyphs' overhang past the line box. Empty when the anchor is behind the camera.
+    /// </summary>
+    internal RectF TextBounds(Camera camera, WorldText t, Vector2 size, float scale)
+    {
+        if (!WorldLabels.TryProject(camera, t.Anchor, size, out var at, out _)) return default;
+        float px = MathF.Max(1f, t.FontSize * scale);
+        var text = t.Text ?? "";
+        var measured = text.Length > 0 ? _fonts.Measure(text, px) : Vector2.Zero;
+        float icon = t.Icon != null ? px * 1.1f : 0;
+        float gap = t.Icon != null && measured.X > 0 ? px * 0.15f : 0;
+        float total = icon + gap + measured.X;
+        float height = MathF.Max(px * 1.2f, measured.Y);
+        float margin = px * 0.25f + MathF.Max(0f, t.OutlineWidth * scale) + 2; // glyph padding and overhang, bold strokes, outline
+        return new RectF(at.X - total / 2 - margin, at.Y - height / 2 - margin, total + 2 * margin, height + 2 * margin);
+    }
+
+    /// <summary>Every pixel a billboard or its sprite can touch; empty when the anchor is behind the camera.</summary>
+    internal static RectF ImageBounds(Camera camera, WorldImage image, Vector2 size, float pixelsPerMetre)
+    {
+        if (!WorldLabels.TryProject(camera, image.Anchor, size, out var at, out _)) return default;
+        var px = image.Size * pixelsPerMetre;
+        float half = MathF.Max(MathF.Abs(px.X), MathF.Abs(px.Y)) * MathF.Max(1f, MathF.Abs(image.SpriteScale)) + 4;
+        return new RectF(at.X - half, at.Y - half, 2 * half, 2 * half);
     }
 
     private void DrawText(Camera camera, WorldText t, Vector2 size, float scale)
