@@ -45,6 +45,63 @@ internal sealed class UnitGeometry
         if (colors != null) colors = wc.ToArray();
         return new UnitGeometry { Positions = p, Normals = nn, Colors = colors, Indices = indices };
     }
+
+    /// <summary>
+    /// The same upright cylinder with the inner stacks of its side folded away. Along a side column the
+    /// vertices that share one normal (raylib's rows between the bottom and the top row; those two lean
+    /// half a slice either way) differ only in height, so every one of them below the highest folds onto
+    /// the lowest: left are the strips between the first two rows, the last two and one strip between,
+    /// on the very vertices (positions and normals) of those rows; the caps stay as they are. With
+    /// per-vertex lighting the picture then differs only where the shading varies with height (see
+    /// <see cref="WorldRenderer.HeightShadingIsFlat"/> for when it does not).
+    /// </summary>
+    public UnitGeometry WithInnerStacksFolded()
+    {
+        // The lowest and highest vertex of each set of side vertices on one column with one normal.
+        // (Rows are generated turned about X, so a column's X and Z agree only to rounding: compare them rounded.)
+        var lowest = new Dictionary<(int, int, int, int, int), int>();
+        var highest = new Dictionary<(int, int, int, int, int), float>();
+        for (int i = 0; i < Positions.Length; i++)
+        {
+            if (!IsSide(i)) continue;
+            var key = ColumnOf(i);
+            if (!lowest.TryGetValue(key, out int b) || Positions[i].Y < Positions[b].Y) lowest[key] = i;
+            if (!highest.TryGetValue(key, out float top) || Positions[i].Y > top) highest[key] = Positions[i].Y;
+        }
+        var remap = new int[Positions.Length];
+        for (int i = 0; i < Positions.Length; i++)
+            remap[i] = IsSide(i) && Positions[i].Y < highest[ColumnOf(i)] - 1e-4f ? lowest[ColumnOf(i)] : i;
+        var kept = new List<int>();
+        for (int t = 0; t + 2 < Indices.Length; t += 3)
+        {
+            int a = remap[Indices[t]], b = remap[Indices[t + 1]], c = remap[Indices[t + 2]];
+            if (a == b || b == c || a == c) continue; // a strip between two inner rows, folded flat
+            kept.Add(a); kept.Add(b); kept.Add(c);
+        }
+        // Drop the vertices no triangle uses any more.
+        var compact = new Dictionary<int, int>();
+        var positions = new List<Vector3>(); var normals = new List<Vector3>(); var colors = Colors == null ? null : new List<byte>();
+        for (int i = 0; i < kept.Count; i++)
+        {
+            if (!compact.TryGetValue(kept[i], out int w))
+            {
+                w = positions.Count; compact.Add(kept[i], w);
+                positions.Add(Positions[kept[i]]); normals.Add(Normals[kept[i]]);
+                colors?.AddRange(Colors!.AsSpan(kept[i] * 4, 4).ToArray());
+            }
+            kept[i] = w;
+        }
+        return new UnitGeometry { Positions = positions.ToArray(), Normals = normals.ToArray(), Colors = colors?.ToArray(), Indices = kept.ToArray() };
+    }
+
+    private bool IsSide(int vertex) => MathF.Abs(Normals[vertex].Y) < 1e-3f;
+
+    private (int, int, int, int, int) ColumnOf(int vertex)
+    {
+        static int Q(float v) => (int)MathF.Round(v * 1e4f);
+        var p = Positions[vertex]; var n = Normals[vertex];
+        return (Q(p.X), Q(p.Z), Q(n.X), Q(n.Y), Q(n.Z));
+    }
 }
 
 /// <summary>

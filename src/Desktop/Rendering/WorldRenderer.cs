@@ -11,7 +11,8 @@ namespace KitchenLoop.Desktop.Rendering;
 /// Draws the world's shapes through its main camera. Static shapes that have settled are merged per
 /// floor cell into a few big meshes with their colours in the vertices (see <see cref="StaticBatchPlanner"/>
 /// for when a shape joins or leaves); the rest are drawn one by one from one uploaded mesh per shape kind
-/// with their own matrix and colour. Whatever the camera cannot see is skipped. Then soft shadow discs on
+/// with their own matrix and colour (merged cylinders in three stacks where that shades the same, see
+/// <see cref="HeightShadingIsFlat"/>). Whatever the camera cannot see is skipped. Then soft shadow discs on
 /// the floor (y = 0) under shapes that cast one (merged too), images lying on the floor and particles.
 /// Needs an open window; call between BeginDrawing and EndDrawing.
 /// </summary>
@@ -191,8 +192,10 @@ public sealed class WorldRenderer : IDisposable
             var b = cell[i];
             var (mesh, toMesh) = MeshFor(b.Kind, b.Size);
             var geometry = GeometryOf(mesh);
+            var place = toMesh * b.ShapeToWorld;
+            if (b.Kind == Shape.Cylinder && HeightShadingIsFlat(place)) geometry = _foldedCylinder ??= geometry.WithInnerStacksFolded();
             if (_builder.VertexCount + geometry.Positions.Length > MeshBatchBuilder.MaxVertices) meshes.Lit.Add(_builder.Flush());
-            _builder.Add(geometry, toMesh * b.ShapeToWorld, ToRaylib(b.Color));
+            _builder.Add(geometry, place, ToRaylib(b.Color));
         }
         if (_builder.VertexCount > 0) meshes.Lit.Add(_builder.Flush());
         var shadow = GeometryOf(_shadow);
@@ -205,6 +208,44 @@ public sealed class WorldRenderer : IDisposable
         }
         if (_builder.VertexCount > 0) meshes.Shadows.Add(_builder.Flush());
         _cells[cell.Key] = meshes;
+    }
+
+    // Cylinders come in eight stacks, of which the inner ones only serve the darkening near the floor (the
+    // shader's occlusion, a smoothstep of the height up to OcclusionTop); elsewhere three stacks shade the same.
+    private const float OcclusionTop = 0.45f;
+    private UnitGeometry? _foldedCylinder;
+
+    /// <summary>
+    /// True when a merged cylinder placed by <paramref name="place"/> (from raylib's cylinder: eight stacks
+    /// standing on y = 0 to 1) shades within half a colour level the same with its inner stacks folded (see
+    /// <see cref="UnitGeometry.WithInnerStacksFolded"/>): along each side column the height is linear, so
+    /// compare the occlusion at the inner rows with the straight line between the second and the last but one.
+    /// </summary>
+    internal static bool HeightShadingIsFlat(in Matrix4x4 place)
+    {
+        const int stacks = 8;
+        const float tolerance = 0.5f / 255f / 1.3f; // the brightest lit colour reaches about 1.3 before the shoulder
+        float rise = place.M22;
+        float spread = 0.5f * (MathF.Abs(place.M12) + MathF.Abs(place.M32));
+        if (!float.IsFinite(rise) || !float.IsFinite(spread) || !float.IsFinite(place.M42)) return false;
+        for (int c = 0; c <= 8; c++)
+        {
+            float y0 = place.M42 - spread + 2 * spread * c / 8f;
+            float a = Occlusion(y0 + rise / stacks), b = Occlusion(y0 + rise * (stacks - 1) / stacks);
+            for (int k = 2; k < stacks - 1; k++)
+            {
+                float t = (k - 1) / (float)(stacks - 2);
+                if (MathF.Abs(Occlusion(y0 + rise * k / stacks) - (a + (b - a) * t)) > tolerance) return false;
+            }
+        }
+        return true;
+    }
+
+    /// <summary>The shader's darkening of upright faces near the floor, at a height.</summary>
+    private static float Occlusion(float y)
+    {
+        float t = Math.Clamp(y / OcclusionTop, 0f, 1f);
+        return 0.8f + 0.2f * (t * t * (3 - 2 * t));
     }
 
     private UnitGeometry GeometryOf(Mesh mesh)
