@@ -1,0 +1,148 @@
+using System.Numerics;
+using KitchenLoop.Engine.Physics;
+using KitchenLoop.Game.MiniGames;
+using KitchenLoop.Game.Money;
+using KitchenLoop.Game.Restaurant;
+using KitchenLoop.Game.Service;
+using Xunit.Abstractions;
+
+namespace KitchenLoop.Game.Tests.Shell;
+
+/// <summary>
+/// The service loop of the whole game, booted headless from a fresh save and played as a new player would:
+/// the cook stands where the joystick would bring him and cooks through the mini-game's own input (the mouse).
+/// </summary>
+public sealed class ServiceLoopTests(ITestOutputHelper output) : SavedGameFolder
+{
+    /// <summary>A player's hands and feet in the running game.</summary>
+    private sealed class CookAtWork(Running run)
+    {
+        public Running Run { get; } = run;
+        public Service.Player Player => Run.Player;
+        public ServingComponent Hands => (ServingComponent)Player.myServingComponent!;
+        public RestaurantManager Restaurant => Run.Restaurants.ActiveRestaurant;
+        public WorktopsManager Worktops => Restaurant.SceneObject.GetComponentInChildren<WorktopsManager>()!;
+        public double Now => Run.App.World.Clock.Time;
+        public float Money => MoneyManager.Instance.moneyData.Value;
+
+        /// <summary>Puts the cook on a spot (as the joystick would bring him) and lets a few frames pass.</summary>
+        public void StandAt(Vector3 at)
+        {
+            var body = Player.GetComponent<Rigidbody>()!;
+            body.Position = new Vector3(at.X, 0, at.Z);
+            body.Velocity = Vector3.Zero;
+            Run.Host.RunFrames(3);
+        }
+
+        public bool Until(Func<bool> condition, double seconds) => Run.Host.RunUntil(condition, (int)(seconds * 60));
+
+        public Chunk Buy(Chunk chunk)
+        {
+            StandAt(chunk.unlocker!.Transform.Position);
+            Assert.True(Until(() => chunk.unlocked, 20), $"chunk {chunk.ID} bought");
+            // Off the pads, by the kitchen pass, so nothing more is bought.
+            StandAt(Restaurant.Transform.Position + new Vector3(-3f, 0, 2.6f));
+            return chunk;
+        }
+
+        /// <summary>Walks into the dish's worktop and plays its game with the mouse until it closes itself (the dish is full).</summary>
+        public void CookDish(FoodPlateData dish)
+        {
+            var worktop = Worktops.WorktopOf(dish)!;
+            StandAt(worktop.Transform.Position + new Vector3(0, 0, -0.9f));
+            Assert.True(Until(() => worktop.miniGameOngoing, 5), "the mini-game opens");
+            var input = Run.App.World.Input;
+            var away = new Vector2(640, 300);
+            for (int frame = 0; frame < 60 * 90 && worktop.miniGameOngoing; frame++)
+            {
+                // Hold while the food is on the heat and the gas under the marker; let go at the marker.
+                var (cooking, gas) = worktop.miniGame switch
+                {
+                    BurgerMiniGame b => (b.SteaksOnPan, b.gazStrengthPercentage),
+                    BroccoliMiniGame b => (b.InWater, b.gazStrengthPercentage),
+                    _ => (false, 0f),
+                };
+                input.SetPointer(away, cooking && gas < worktop.miniGame!.targetPercentage);
+                Run.Host.RunFrames(1);
+            }
+            input.SetPointer(away, false);
+            Assert.False(worktop.miniGameOngoing, "the game closes itself once the dish is full");
+        }
+
+        /// <summary>Stands at the dish's picker slot until the hands hold <paramref name="plates"/> of it.</summary>
+        public void Take(FoodPlateData dish, int plates)
+        {
+            var slot = Worktops.WorktopOf(dish)!.foodPickerSlot!;
+            StandAt(slot.Transform.Position + new Vector3(0, 0, -0.7f));
+            Assert.True(Until(() => Hands.IsHandsContainFood_count(dish) >= plates, 15), $"the hands take {plates} plates of {dish.name}");
+        }
+
+        /// <summary>Walks up to the table and waits until every chair is served.</summary>
+        public void Serve(Table table)
+        {
+            int served = 0;
+            void Count() => served++;
+            table.onCompletelyServed += Count;
+            StandAt(table.Transform.Position + new Vector3(0, 0, -1.45f));
+            Until(() => served > 0, 10);
+            table.onCompletelyServed -= Count;
+            Assert.True(served == 1,
+                $"every chair is served: served {table.slotServed} of {table.slotCount}, cook in the zone {table.playerServing != null}, hands {Hands.currentFoodInHandCount}, cook at {Player.Transform.Position}, table at {table.Transform.Position}");
+        }
+    }
+
+    private CookAtWork NewGame() => new(BootIntoRestaurant());
+
+    private static Table TableOf(Chunk chunk) => chunk.table!;
+
+    [Fact]
+    public void A_new_game_seats_a_group_cooks_with_the_mouse_serves_and_the_bills_fly_to_the_cook()
+    {
+        var cook = NewGame();
+        float start = cook.Money;
+        var chunk = cook.Restaurant.data.chunks.Where(c => !c.unlocked && c.table != null).OrderBy(c => c.FullPrice).First();
+        double bought = 0;
+        cook.Buy(chunk);
+        bought = cook.Now;
+        float afterPurchase = cook.Money;
+        Assert.Equal(start - chunk.FullPrice, afterPurchase);
+        var table = TableOf(chunk);
+
+        float earned = 0;
+        int meals = 0;
+        double paidBack = double.NaN;
+        while (earned < chunk.FullPrice && meals < 6)
+        {
+            // A group walks in, sits and orders one dish for every chair.
+            Assert.True(cook.Until(() => table.waitingForServe && table.customerWantedFood != null, 60), "a group sits and orders");
+            Assert.Equal(table.slotCount, table.customersIn.Count);
+            Assert.All(table.customersIn, c => Assert.True(c.seated));
+            var dish = table.customerWantedFood!;
+            Assert.Equal(table.slotCount, cook.Restaurant.data.waitingOrdersManager!.GetQuantity(dish));
+            Assert.True(table.foodIconIMG!.showed, "the order bubble shows over the table");
+
+            if (dish.MealPlatesAvailableCount < table.slotCount) cook.CookDish(dish);
+            Assert.True(dish.MealPlatesAvailableCount >= table.slotCount, dish.DescribeCounts());
+            cook.Take(dish, table.slotCount);
+            Assert.Equal(table.slotCount, dish.ServingMealPlatesCount);
+
+            float before = cook.Money;
+            cook.Serve(table);
+            Assert.Equal(0, cook.Restaurant.data.waitingOrdersManager!.GetQuantity(dish));
+            // The group eats, pays in bills at the table; standing by, the cook collects them.
+            float pay = table.GetTablePay();
+            Assert.True(pay > 0);
+            Assert.True(cook.Until(() => cook.Money >= before + pay - 0.01f, 15), $"the bills reach the account ({cook.Money} of {before + pay})");
+            Assert.Equal(before + pay, cook.Money, 2);
+            Assert.StartsWith("+", ((MoneyCounter)cook.Player.moneyCounter!).Shown);
+            earned += pay;
+            meals++;
+            if (earned >= chunk.FullPrice && double.IsNaN(paidBack)) paidBack = cook.Now;
+            // The group leaves and the table is free again.
+            Assert.True(cook.Until(() => table.IsSlotAvailable(), 15), "the group leaves");
+        }
+        Assert.True(earned >= chunk.FullPrice);
+        output.WriteLine($"first table (price {chunk.FullPrice}) paid back after {meals} meals, {(paidBack - bought) / 60:0.00} min after its purchase, {paidBack / 60:0.00} min from the start");
+        cook.Run.App.Shutdown();
+    }
+}
