@@ -93,6 +93,83 @@ public sealed class ServiceLoopTests(ITestOutputHelper output) : SavedGameFolder
 
     private CookAtWork NewGame() => new(BootIntoRestaurant());
 
+    /// <summary>Every counter of every dish and container kind of the restaurant, as saved.</summary>
+    private static string Counts(RestaurantManager r) =>
+        string.Join("; ", r.data.foodBank!.foodPlateDatas.Select(d => d.DescribeCounts()))
+        + "; " + string.Join("; ", r.data.containerDatas.Select(c => $"{c.name}: clean {c.CleanCount}, dirty {c.DirtyCount}"));
+
+    /// <summary>No counter below 0, nothing carried or on a table that is not in the hands or on a table.</summary>
+    private static void AssertConsistent(CookAtWork cook)
+    {
+        var r = cook.Restaurant;
+        foreach (var d in r.data.foodBank!.foodPlateDatas)
+        {
+            string all = Counts(r);
+            Assert.True(d.MealPlatesAvailableCount >= 0 && d.ServingMealPlatesCount >= 0 && d.MealPlatesOnTableCount >= 0 && d.AcceptedSurplus >= 0, all);
+            Assert.True(d.ServingMealPlatesCount == cook.Hands.IsHandsContainFood_count(d), "carried plates are in the hands: " + all);
+            int onTables = r.data.chunks.Where(c => c.table != null).Sum(c => c.table!.foodVisuals.Count(p => p.SceneObject.ActiveSelf && ReferenceEquals(c.table.customerWantedFood, d)));
+            Assert.True(d.MealPlatesOnTableCount == onTables, $"plates on tables {onTables}: " + all);
+            Assert.True(d.MealPlatesAvailableCount <= d.Cap + d.AcceptedSurplus, "no more ready plates than the cap and the surplus: " + all);
+        }
+    }
+
+    [Fact]
+    public void A_restart_with_plates_in_the_hands_or_on_a_table_keeps_every_plate_counter_consistent_and_the_loop_goes_on()
+    {
+        var cook = NewGame();
+        var chunk = cook.Restaurant.data.chunks.Where(c => !c.unlocked && c.table != null).OrderBy(c => c.FullPrice).First();
+        int id = chunk.ID;
+        cook.Buy(chunk);
+        var table = TableOf(chunk);
+        Assert.True(cook.Until(() => table.waitingForServe && table.customerWantedFood != null, 60), "a group sits and orders");
+        var dish = table.customerWantedFood!;
+        cook.CookDish(dish);
+        int ready = dish.MealPlatesAvailableCount, surplus = dish.AcceptedSurplus;
+        cook.Take(dish, table.slotCount);
+        AssertConsistent(cook);
+        Assert.Equal(ready - table.slotCount, dish.MealPlatesAvailableCount);
+
+        // Quit with plates in the hands: they are back at the slot, within the cap (plus what was cooked above it).
+        cook.Run.App.Shutdown();
+        cook = NewGame();
+        dish = cook.Restaurant.data.foodBank!.foodPlateDatas.Single(d => d.name == dish.name);
+        Assert.Equal(0, dish.ServingMealPlatesCount);
+        Assert.Equal(Math.Min(ready, dish.Cap) + surplus, dish.MealPlatesAvailableCount);
+        AssertConsistent(cook);
+
+        // A new group comes to the same table; quit while it eats: the plates on the table are gone for good.
+        table = TableOf(cook.Restaurant.data.chunks.Single(c => c.ID == id));
+        Assert.True(table.IsSlotAvailable() || table.customersIn.Count > 0);
+        Assert.True(cook.Until(() => table.waitingForServe && table.customerWantedFood != null, 60), "a group sits and orders after the restart");
+        dish = table.customerWantedFood!;
+        if (dish.MealPlatesAvailableCount < table.slotCount) cook.CookDish(dish);
+        cook.Take(dish, table.slotCount);
+        cook.Serve(table);
+        AssertConsistent(cook);
+        int left = dish.MealPlatesAvailableCount;
+        float money = cook.Money;
+        cook.Run.App.Shutdown();
+        cook = NewGame();
+        dish = cook.Restaurant.data.foodBank!.foodPlateDatas.Single(d => d.name == dish.name);
+        Assert.Equal(0, dish.MealPlatesOnTableCount);
+        Assert.Equal(left, dish.MealPlatesAvailableCount);
+        // The meal was not paid before the quit, and no money appeared from nowhere.
+        Assert.Equal(money, cook.Money);
+        AssertConsistent(cook);
+
+        // And the loop goes on: the next group is served and pays.
+        table = TableOf(cook.Restaurant.data.chunks.Single(c => c.ID == id));
+        Assert.True(cook.Until(() => table.waitingForServe && table.customerWantedFood != null, 60), "a group sits and orders");
+        dish = table.customerWantedFood!;
+        if (dish.MealPlatesAvailableCount < table.slotCount) cook.CookDish(dish);
+        cook.Take(dish, table.slotCount);
+        float before = cook.Money, pay = table.GetTablePay();
+        cook.Serve(table);
+        Assert.True(cook.Until(() => cook.Money >= before + pay - 0.01f, 15), "the table pays");
+        AssertConsistent(cook);
+        cook.Run.App.Shutdown();
+    }
+
     private static Table TableOf(Chunk chunk) => chunk.table!;
 
     [Fact]
