@@ -127,6 +127,9 @@ public static class GameScene
         player.moneyCounter = MoneyCounter.Create(hud.Canvas);
 
         var orders = Service.WaitingOrderUI.Create();
+        // The strip goes under the money counter, clear of it.
+        if (orders.containerCountSlotsRoot?.SceneObject.GetComponent<RectTransform>() is { } strip)
+            strip.AnchoredPosition = new Vector2(24, 112);
         var top = orders.Transform;
         while (top.Parent != null) top = top.Parent;
         hud.Switch.hidden.Add(top.SceneObject);
