@@ -76,6 +76,8 @@ public static class ScreenGallery
         new("tip", Tip, WaitTipGone),
         new("notice", Notice, DismissNotice),
         new("burger-minigame", BurgerMiniGame, LeaveMiniGame),
+        new("carrying-plates", CarryingPlates),
+        new("bills", Bills, CollectBills),
         new("busy-restaurant", BusyRestaurant),
     };
 
@@ -217,7 +219,10 @@ public static class ScreenGallery
         yield return GalleryWait.Seconds(world, 1);
     }
 
-    private static IEnumerable<GalleryWait> BusyRestaurant(World world)
+    /// <summary>The table the service screens follow, and its dish.</summary>
+    private static Table? _servedTable;
+
+    private static IEnumerable<GalleryWait> CarryingPlates(World world)
     {
         // The starting money buys the first two tables: the cook stands on their pads until they are paid.
         var restaurant = world.FindObjectOfType<RestaurantTransitionManager>()!.ActiveRestaurant;
@@ -230,6 +235,7 @@ public static class ScreenGallery
         StandAt(world, KitchenPass(world));
         // A group sits at the first table and orders; the cook cooks its dish with Space, as a player holds it.
         var table = restaurant.data.chunks.Where(c => c.unlocked && c.table != null).Select(c => c.table!).First();
+        _servedTable = table;
         yield return GalleryWait.Until("a group sits and orders", () => table.waitingForServe && table.customerWantedFood != null, ServiceTimeout);
         var dish = table.customerWantedFood!;
         var worktop = restaurant.SceneObject.GetComponentInChildren<WorktopsManager>()!.WorktopOf(dish)!;
@@ -250,13 +256,39 @@ public static class ScreenGallery
             }, ServiceTimeout);
             Hold(world, Key.Space, false);
         }
-        // Plates from the pass, then to the table; the picture shows the bills as the group pays.
+        // Plates from the pass; the picture shows the cook on his way to the table with the stack.
         var hands = (ServingComponent)Player.Instance.myServingComponent!;
         StandAt(world, worktop.foodPickerSlot!.Transform.Position + new System.Numerics.Vector3(0, 0, -0.7f));
         yield return GalleryWait.Until("the cook takes the plates", () => hands.IsHandsContainFood_count(dish) >= table.slotCount, ServiceTimeout);
+        // On the far side of the table, coming back towards the camera: the stack shows in front of him.
+        StandAt(world, table.Transform.Position + new System.Numerics.Vector3(0.9f, 0, 2.5f),
+            System.Numerics.Quaternion.CreateFromAxisAngle(System.Numerics.Vector3.UnitY, MathF.PI));
+        yield return GalleryWait.Seconds(world, 0.8);
+    }
+
+    private static IEnumerable<GalleryWait> Bills(World world)
+    {
+        // He serves, steps back out of the bills' reach and the group eats and pays: the bills burst out.
+        var table = _servedTable!;
         StandAt(world, table.Transform.Position + new System.Numerics.Vector3(0.3f, 0, -1.5f));
+        yield return GalleryWait.Until("the table is served", () => !table.waitingForServe, ServiceTimeout);
+        yield return GalleryWait.Seconds(world, 0.6);
+        StandAt(world, table.Transform.Position + new System.Numerics.Vector3(CurrencyPoolManager.AttractionRadius + 1.5f, 0, -1.5f));
         yield return GalleryWait.Until("the group pays", () => CurrencyPoolManager.Instance is { BillsOut: > 0 }, ServiceTimeout);
-        yield return GalleryWait.Seconds(world, 0.35);
+        yield return GalleryWait.Seconds(world, 1.0);
+    }
+
+    private static IEnumerable<GalleryWait> CollectBills(World world)
+    {
+        StandAt(world, _servedTable!.Transform.Position + new System.Numerics.Vector3(0.3f, 0, -1.5f));
+        yield return GalleryWait.Seconds(world, 0.25);
+    }
+
+    private static IEnumerable<GalleryWait> BusyRestaurant(World world)
+    {
+        // The bills fly to the cook and the gain shows over him while the next groups come in.
+        yield return GalleryWait.Until("the bills are collected", () => CurrencyPoolManager.Instance is { BillsOut: 0 }, ServiceTimeout);
+        yield return GalleryWait.Seconds(world, 0.2);
     }
 
     private static Worktop Worktop(World world, string dish) =>
@@ -268,9 +300,14 @@ public static class ScreenGallery
         world.FindObjectOfType<RestaurantTransitionManager>()!.ActiveRestaurant.Transform.Position + new System.Numerics.Vector3(-3f, 0, 2.6f);
 
     /// <summary>Puts the cook on a spot, as the joystick would bring him there.</summary>
-    private static void StandAt(World world, System.Numerics.Vector3 at)
+    private static void StandAt(World world, System.Numerics.Vector3 at, System.Numerics.Quaternion? facing = null)
     {
         var player = Player.Instance;
+        if (facing is { } q)
+        {
+            player.Transform.Rotation = q;
+            player.joystickController?.SetTargetRotation(q);
+        }
         if (player.GetComponent<Engine.Physics.Rigidbody>() is { } body)
         {
             body.Position = new System.Numerics.Vector3(at.X, 0, at.Z);

@@ -118,12 +118,7 @@ public static class GameScene
         hands.tableData = new Service.TableServedData();
         player.myServingComponent = hands;
 
-        var bills = CurrencyPoolManager.Instance;
-        if (bills != null)
-        {
-            bills.player = player.Transform;
-            bills.onBillCollected += player.GetMoney;
-        }
+        player.SceneObject.AddComponent<BillsToPlayer>().player = player;
         player.moneyCounter = MoneyCounter.Create(hud.Canvas);
 
         var orders = Service.WaitingOrderUI.Create();

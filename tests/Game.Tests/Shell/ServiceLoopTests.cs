@@ -202,6 +202,12 @@ public sealed class ServiceLoopTests(ITestOutputHelper output) : SavedGameFolder
             Assert.True(dish.MealPlatesAvailableCount >= table.slotCount, dish.DescribeCounts());
             cook.Take(dish, table.slotCount);
             Assert.Equal(table.slotCount, dish.ServingMealPlatesCount);
+            // The stack shows in the cook's hands, a plate for each one carried.
+            cook.Run.Host.RunFrames(30);
+            var stack = cook.Hands.containerPoint!;
+            var shown = stack.Children.Where(c => c.SceneObject.ActiveInHierarchy && c.SceneObject.GetComponent<Plate>() != null).ToList();
+            Assert.True(shown.Count == table.slotCount, $"{shown.Count} plates shown in the hands (stack active {stack.SceneObject.ActiveInHierarchy}, children {stack.Children.Count})");
+            Assert.All(shown, p => Assert.True(p.LocalScale.X > 0.9f, $"plate scale {p.LocalScale}"));
 
             float before = cook.Money;
             cook.Serve(table);
@@ -211,7 +217,11 @@ public sealed class ServiceLoopTests(ITestOutputHelper output) : SavedGameFolder
             Assert.True(pay > 0);
             Assert.True(cook.Until(() => cook.Money >= before + pay - 0.01f, 15), $"the bills reach the account ({cook.Money} of {before + pay})");
             Assert.Equal(before + pay, cook.Money, 2);
-            Assert.StartsWith("+", ((MoneyCounter)cook.Player.moneyCounter!).Shown);
+            // "+N" shows over the cook, rolling up to what was collected.
+            var counter = (MoneyCounter)cook.Player.moneyCounter!;
+            Assert.True(counter.active, $"the gain counter shows (bills made {CurrencyPoolManager.Instance?.BillsMade}, counted {counter.incrementedValue}, shown {counter.Shown})");
+            cook.Run.Host.RunFrames(40);
+            Assert.Equal("+" + pay.ToString(System.Globalization.CultureInfo.InvariantCulture), counter.Shown);
             earned += pay;
             meals++;
             if (earned >= chunk.FullPrice && double.IsNaN(paidBack)) paidBack = cook.Now;

@@ -21,7 +21,9 @@ public class WaitingOrderUIFoodSlot : Component
         set
         {
             food = value;
-            if (icon != null) icon.Sprite = value?.foodIcon;
+            if (icon == null) return;
+            icon.Sprite = value?.foodIcon;
+            icon.Color = DishIconColors.TryGet(value?.foodIcon, out var dish) ? dish : Color.White;
         }
     }
 
