@@ -114,6 +114,28 @@ public sealed class ServiceLoopTests(ITestOutputHelper output) : SavedGameFolder
     }
 
     [Fact]
+    public void A_save_from_before_the_service_loop_plays_on_its_bought_tables_with_every_new_counter_at_its_default()
+    {
+        // Two tables bought and money in hand, written before dishes existed: no plate or bill keys at all.
+        using (var store = Engine.Preferences.PreferenceStore.Open(Path.Combine(Engine.Preferences.DataFolder.Resolve(Dir), KitchenLoop.Game.Boot.GameApp.SaveFileName), new Engine.Diagnostics.Log()))
+        {
+            store.SetInt(RestaurantManager.UnlockedKey("R1"), 1);
+            store.SetInt(Chunk.MoneyRemainingKey("R1", 0), 0);
+            store.SetInt(Chunk.MoneyRemainingKey("R1", 1), 0);
+            store.SetFloat(MoneyManager.MoneyKey, 55f);
+        }
+        var cook = NewGame();
+        Assert.Equal(55f, cook.Money);
+        foreach (var d in cook.Restaurant.data.foodBank!.foodPlateDatas)
+            Assert.Equal((0, 0, 0, 0), (d.MealPlatesAvailableCount, d.ServingMealPlatesCount, d.MealPlatesOnTableCount, d.AcceptedSurplus));
+        var table = TableOf(cook.Restaurant.data.chunks.Single(c => c.ID == 1));
+        Assert.True(table.SceneObject.ActiveInHierarchy);
+        Assert.True(cook.Until(() => table.waitingForServe && table.customerWantedFood != null, 60), "a group sits at the saved table and orders");
+        AssertConsistent(cook);
+        cook.Run.App.Shutdown();
+    }
+
+    [Fact]
     public void A_restart_with_plates_in_the_hands_or_on_a_table_keeps_every_plate_counter_consistent_and_the_loop_goes_on()
     {
         var cook = NewGame();
