@@ -109,6 +109,7 @@ public static class Program
             Codepoints = app.TextCodepoints,
             Audio = false,
             FrameDrawn = gallery.OnFrameDrawn,
+            InputPolled = ScreenGallery.ApplyHeldKeys,
         });
         try { gallery.Run(desktop); }
         catch (GalleryException e)

@@ -24,6 +24,8 @@ public sealed class DesktopHostOptions
     public FontPreparation? PreparedFonts { get; init; }
     /// <summary>Runs once the window, the sound device and the fonts are ready (sounds are made here).</summary>
     public Action<DesktopHost>? Opened { get; init; }
+    /// <summary>Runs after the keyboard and mouse were read, before the frame: scripted input (the gallery's held keys) goes on top.</summary>
+    public Action<Engine.Input.InputState>? InputPolled { get; init; }
     /// <summary>Runs after frame N is drawn, before it is shown: the picture can be read back here.</summary>
     public Action<DesktopHost, long>? FrameDrawn { get; init; }
 }
@@ -122,6 +124,7 @@ public sealed class DesktopHost : IDisposable
         Frame++;
         if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
         DesktopInput.Poll(World.Input);
+        _options.InputPolled?.Invoke(World.Input);
         World.Tick(Raylib.GetFrameTime());
         ApplyVolume();
 

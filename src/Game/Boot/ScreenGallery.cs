@@ -75,6 +75,10 @@ public static class ScreenGallery
         new("ad-interstitial", Interstitial, CloseAdvertisement),
         new("tip", Tip, WaitTipGone),
         new("notice", Notice, DismissNotice),
+        new("burger-minigame", BurgerMiniGame, LeaveMiniGame),
+        new("carrying-plates", CarryingPlates),
+        new("bills", Bills, CollectBills),
+        new("busy-restaurant", BusyRestaurant),
     };
 
     /// <summary>"01-loading.png" for the first screen.</summary>
@@ -187,6 +191,144 @@ public static class ScreenGallery
         foreach (var b in world.FindObjectsOfType<Button>())
             if (b.SceneObject.Name == "Dismiss") Click(world, b);
         yield return GalleryWait.Frames(2);
+    }
+
+    /// <summary>Game seconds the service screens may take (customers walk in, plates are cooked).</summary>
+    private const double ServiceTimeout = 240;
+
+    private static IEnumerable<GalleryWait> BurgerMiniGame(World world)
+    {
+        // The cook walks into the burger worktop; Space (the hold key) raises the gas as the first steak sizzles.
+        var burger = Worktop(world, "Burger");
+        StandAt(world, burger.Transform.Position + new System.Numerics.Vector3(0, 0, -0.9f));
+        yield return GalleryWait.Until("the burger game opens", () => burger.miniGameOngoing, ServiceTimeout);
+        yield return GalleryWait.Until("a steak is on the pan", () => burger.miniGame is MiniGames.BurgerMiniGame { SteaksOnPan: true }, ServiceTimeout);
+        Hold(world, Key.Space, true);
+        yield return GalleryWait.Until("the gas rises near the marker", () =>
+            burger.miniGame is MiniGames.BurgerMiniGame g && g.gazStrengthPercentage >= g.targetPercentage * 0.8f, ServiceTimeout);
+        Hold(world, Key.Space, false);
+        yield return GalleryWait.Frames(2);
+    }
+
+    private static IEnumerable<GalleryWait> LeaveMiniGame(World world)
+    {
+        var burger = Worktop(world, "Burger");
+        if (burger.miniGame?.exitButton?.SceneObject.GetComponent<Button>() is { } exit && exit.IsActiveAndEnabled) Click(world, exit);
+        yield return GalleryWait.Until("the burger game closes", () => !burger.miniGameOngoing, ServiceTimeout);
+        StandAt(world, KitchenPass(world));
+        yield return GalleryWait.Seconds(world, 1);
+    }
+
+    /// <summary>The table the service screens follow, and its dish.</summary>
+    private static Table? _servedTable;
+
+    private static IEnumerable<GalleryWait> CarryingPlates(World world)
+    {
+        // The starting money buys the first two tables: the cook stands on their pads until they are paid.
+        var restaurant = world.FindObjectOfType<RestaurantTransitionManager>()!.ActiveRestaurant;
+        foreach (var chunk in restaurant.data.chunks.Where(c => c.table != null).OrderBy(c => c.FullPrice).Take(2).ToList())
+        {
+            if (chunk.unlocked || MoneyManager.Instance.moneyData.Value < chunk.FullPrice) continue;
+            StandAt(world, chunk.unlocker!.Transform.Position);
+            yield return GalleryWait.Until($"chunk {chunk.ID} is bought", () => chunk.unlocked, ServiceTimeout);
+        }
+        StandAt(world, KitchenPass(world));
+        // A group sits at the first table and orders; the cook cooks its dish with Space, as a player holds it.
+        var table = restaurant.data.chunks.Where(c => c.unlocked && c.table != null).Select(c => c.table!).First();
+        _servedTable = table;
+        yield return GalleryWait.Until("a group sits and orders", () => table.waitingForServe && table.customerWantedFood != null, ServiceTimeout);
+        var dish = table.customerWantedFood!;
+        var worktop = restaurant.SceneObject.GetComponentInChildren<WorktopsManager>()!.WorktopOf(dish)!;
+        if (dish.MealPlatesAvailableCount < table.slotCount)
+        {
+            StandAt(world, worktop.Transform.Position + new System.Numerics.Vector3(0, 0, -0.9f));
+            yield return GalleryWait.Until("the game opens", () => worktop.miniGameOngoing, ServiceTimeout);
+            yield return GalleryWait.Until("the dish is cooked", () =>
+            {
+                var (cooking, gas, target) = worktop.miniGame switch
+                {
+                    MiniGames.BurgerMiniGame b => (b.SteaksOnPan, b.gazStrengthPercentage, b.targetPercentage),
+                    MiniGames.BroccoliMiniGame b => (b.InWater, b.gazStrengthPercentage, b.targetPercentage),
+                    _ => (false, 0f, 1f),
+                };
+                Hold(world, Key.Space, cooking && gas < target);
+                return !worktop.miniGameOngoing;
+            }, ServiceTimeout);
+            Hold(world, Key.Space, false);
+        }
+        // Plates from the pass; the picture shows the cook on his way to the table with the stack.
+        var hands = (ServingComponent)Player.Instance.myServingComponent!;
+        StandAt(world, worktop.foodPickerSlot!.Transform.Position + new System.Numerics.Vector3(0, 0, -0.7f));
+        yield return GalleryWait.Until("the cook takes the plates", () => hands.IsHandsContainFood_count(dish) >= table.slotCount, ServiceTimeout);
+        // On the far side of the table, coming back towards the camera: the stack shows in front of him.
+        StandAt(world, table.Transform.Position + new System.Numerics.Vector3(0.9f, 0, 2.5f),
+            System.Numerics.Quaternion.CreateFromAxisAngle(System.Numerics.Vector3.UnitY, MathF.PI));
+        yield return GalleryWait.Seconds(world, 0.8);
+    }
+
+    private static IEnumerable<GalleryWait> Bills(World world)
+    {
+        // He serves, steps back out of the bills' reach and the group eats and pays: the bills burst out.
+        var table = _servedTable!;
+        StandAt(world, table.Transform.Position + new System.Numerics.Vector3(0.3f, 0, -1.5f));
+        yield return GalleryWait.Until("the table is served", () => !table.waitingForServe, ServiceTimeout);
+        yield return GalleryWait.Seconds(world, 0.6);
+        StandAt(world, table.Transform.Position + new System.Numerics.Vector3(CurrencyPoolManager.AttractionRadius + 1.5f, 0, -1.5f));
+        yield return GalleryWait.Until("the group pays", () => CurrencyPoolManager.Instance is { BillsOut: > 0 }, ServiceTimeout);
+        yield return GalleryWait.Seconds(world, 1.0);
+    }
+
+    private static IEnumerable<GalleryWait> CollectBills(World world)
+    {
+        StandAt(world, _servedTable!.Transform.Position + new System.Numerics.Vector3(0.3f, 0, -1.5f));
+        yield return GalleryWait.Seconds(world, 0.25);
+    }
+
+    private static IEnumerable<GalleryWait> BusyRestaurant(World world)
+    {
+        // The bills fly to the cook and the gain shows over him while the next groups come in.
+        yield return GalleryWait.Until("the bills are collected", () => CurrencyPoolManager.Instance is { BillsOut: 0 }, ServiceTimeout);
+        yield return GalleryWait.Seconds(world, 0.2);
+    }
+
+    private static Worktop Worktop(World world, string dish) =>
+        world.FindObjectOfType<RestaurantTransitionManager>()!.ActiveRestaurant.SceneObject.GetComponentInChildren<WorktopsManager>()!
+            .worktops.First(w => w.foodPlateData?.name == dish);
+
+    /// <summary>Just in the hall in front of the kitchen pass, off every pad.</summary>
+    private static System.Numerics.Vector3 KitchenPass(World world) =>
+        world.FindObjectOfType<RestaurantTransitionManager>()!.ActiveRestaurant.Transform.Position + new System.Numerics.Vector3(-3f, 0, 2.6f);
+
+    /// <summary>Puts the cook on a spot, as the joystick would bring him there.</summary>
+    private static void StandAt(World world, System.Numerics.Vector3 at, System.Numerics.Quaternion? facing = null)
+    {
+        var player = Player.Instance;
+        if (facing is { } q)
+        {
+            player.Transform.Rotation = q;
+            player.joystickController?.SetTargetRotation(q);
+        }
+        if (player.GetComponent<Engine.Physics.Rigidbody>() is { } body)
+        {
+            body.Position = new System.Numerics.Vector3(at.X, 0, at.Z);
+            body.Velocity = System.Numerics.Vector3.Zero;
+        }
+        else player.Transform.Position = at;
+    }
+
+    /// <summary>Keys a screen holds down across frames (the window's own keyboard would let them go each frame).</summary>
+    private static readonly HashSet<Key> HeldKeys = new();
+
+    private static void Hold(World world, Key key, bool held)
+    {
+        if (held) HeldKeys.Add(key); else HeldKeys.Remove(key);
+        world.Input.SetKey(key, held);
+    }
+
+    /// <summary>The host calls this after reading the keyboard each frame: the screens' held keys stay down.</summary>
+    public static void ApplyHeldKeys(InputState input)
+    {
+        foreach (var key in HeldKeys) input.SetKey(key, true);
     }
 
     // ---- helpers ----

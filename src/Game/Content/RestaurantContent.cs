@@ -46,6 +46,9 @@ public sealed record RestaurantContent(
     UpgradeRecords Upgrades,
     MissionsBankContent Missions)
 {
+    /// <summary>What the restaurant serves (dishes, containers, worktops, customers, cash machine); none yet in some.</summary>
+    public ServiceContent Service { get; init; } = ServiceContent.None;
+
     /// <summary>Z of the wall between the service hall and the kitchen.</summary>
     public float KitchenWallZ => Size.Y / 2 - KitchenDepth;
 

@@ -62,7 +62,7 @@ namespace KitchenLoop.Game.Content;
 /// Every save key the records make (upgrade levels, mission progress and flags, the quest index) must be
 /// unique in the whole game, or two records would overwrite each other's progress.
 /// </summary>
-public static class RestaurantContentLoader
+public static partial class RestaurantContentLoader
 {
     public const string FileName = "restaurants.json";
 
@@ -97,15 +97,17 @@ public static class RestaurantContentLoader
         using (doc)
         {
             var root = new JsonEntry(file, "", doc.RootElement).Object();
+            var catalogue = ReadCatalogue(root);
             var list = root.Child("restaurants");
             if (list.Count == 0) throw list.Fail("must hold at least one restaurant");
-            var restaurants = list.Items().Select(ReadRestaurant).ToList();
+            var restaurants = list.Items().Select(e => ReadRestaurant(e, catalogue)).ToList();
             CheckSet(restaurants, list);
+            CheckServiceOwners(restaurants, list);
             return new RestaurantSet(restaurants);
         }
     }
 
-    private static RestaurantContent ReadRestaurant(JsonEntry e)
+    private static RestaurantContent ReadRestaurant(JsonEntry e, Catalogue catalogue)
     {
         e.Object();
         string theme = e.Child("theme").String();
@@ -117,7 +119,7 @@ public static class RestaurantContentLoader
         var chunksEntry = e.Child("chunks");
         if (chunksEntry.Count == 0) throw chunksEntry.Fail("must hold at least one chunk");
 
-        var r = new RestaurantContent(
+        RestaurantContent r = new(
             PrefName: e.Child("restaurant_pref_name").String(),
             EventName: e.Child("restaurant_event_name").String(),
             DisplayName: e.Child("name").String(),
@@ -141,6 +143,7 @@ public static class RestaurantContentLoader
             Upgrades: ReadUpgrades(e.Child("upgrades")),
             Missions: ReadMissions(e.Child("missionsBank")));
 
+        r = r with { Service = ReadService(e, r, catalogue) };
         CheckRestaurant(r, e);
         CheckRecords(r, e);
         return r;
@@ -425,9 +428,12 @@ public static class RestaurantContentLoader
             }
         }
 
+        CheckServicePlaces(r, e, Place, placed);
+
         // The player must be able to stand where they appear.
         foreach (var p in placed)
             if (p.Rect.Contains(r.PlayerSpawn)) throw e.Child("playerSpawn").Fail($"stands inside {p.Entry}");
+        CheckServiceAccess(r, e, placed.Select(p => (p.Rect, p.Entry)).ToList());
 
         if (r.TablesGoal > nonTerrace)
             throw e.Child("tablesCountToHaveToUnlockNextRestaurant").Fail($"asks for {r.TablesGoal.ToString(CultureInfo.InvariantCulture)} chunks but only {nonTerrace.ToString(CultureInfo.InvariantCulture)} count towards it");

@@ -74,7 +74,8 @@ public static class GameScene
         yield return ++step / (float)steps;
 
         var hud = BuildInGameUI(settings, money);
-        var player = PlayerAndCamera.BuildPlayer(hud);
+        var player = PlayerAndCamera.BuildPlayer(hud.JoystickLayer);
+        WireService(player, hud);
         var camera = PlayerAndCamera.BuildCameraRig(player.Transform);
         if (camera.GetComponent<Cameras.CameraLimiter>() is { } limiter)
         {
@@ -103,8 +104,34 @@ public static class GameScene
         light.Ambient = new Color(0.55f, 0.55f, 0.62f);
     }
 
-    /// <summary>The in-game interface; returns the layer the joystick goes on (under the buttons).</summary>
-    private static Transform BuildInGameUI(GameSceneSettings settings, MoneyManager money)
+    /// <summary>The in-game interface as built: the joystick's layer (under the buttons) and the main canvas.</summary>
+    private sealed record InGameUI(Transform JoystickLayer, Transform Canvas, InGameHudSwitch Switch);
+
+    /// <summary>
+    /// The player's side of the service loop: the hands that carry plates, the bills that fly to the cook
+    /// (bills left lying at a kill are paid at this start), the "+N" over the cook and the orders strip.
+    /// </summary>
+    private static void WireService(Service.Player player, InGameUI hud)
+    {
+        var hands = Service.ServingComponent.AddTo(player.SceneObject, isPlayer: true);
+        hands.mealsServedCountData = new Service.MealsServedCountData();
+        hands.tableData = new Service.TableServedData();
+        player.myServingComponent = hands;
+
+        player.SceneObject.AddComponent<BillsToPlayer>().player = player;
+        player.moneyCounter = MoneyCounter.Create(hud.Canvas);
+
+        var orders = Service.WaitingOrderUI.Create();
+        // The strip goes under the money counter, clear of it.
+        if (orders.containerCountSlotsRoot?.SceneObject.GetComponent<RectTransform>() is { } strip)
+            strip.AnchoredPosition = new Vector2(24, 112);
+        var top = orders.Transform;
+        while (top.Parent != null) top = top.Parent;
+        hud.Switch.hidden.Add(top.SceneObject);
+    }
+
+    /// <summary>The in-game interface.</summary>
+    private static InGameUI BuildInGameUI(GameSceneSettings settings, MoneyManager money)
     {
         var joystickLayer = UIFactory.CreateCanvas("JoystickCanvas", 5);
         var canvas = UIFactory.CreateCanvas("InGameCanvas", 10);
@@ -134,6 +161,11 @@ public static class GameScene
         panel.Enabled = true;
 
         if (settings.DevTools) DevPanel.Build(root, money);
-        return joystickLayer.Transform;
+        // A mini-game takes the whole screen: the money, the store and the joystick step aside.
+        var hudSwitch = new SceneObject("InGameHudSwitch").AddComponent<InGameHudSwitch>();
+        // (Switching the canvas back on re-runs the store button's own check.)
+        hudSwitch.hidden.Add(joystickLayer.SceneObject);
+        hudSwitch.hidden.Add(canvas.SceneObject);
+        return new InGameUI(joystickLayer.Transform, root, hudSwitch);
     }
 }

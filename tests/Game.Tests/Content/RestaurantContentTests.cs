@@ -24,6 +24,16 @@ public class RestaurantContentTests
             var prices = r.Chunks.Select(c => c.Price).ToList();
             Assert.Equal(prices.OrderBy(p => p), prices);
         }
+        // The first restaurant serves burgers and broccoli, one worktop each, and its first table pays its
+        // price back within a few meals; the others get their dishes later and serve nothing yet.
+        var first = set.Restaurants[0];
+        Assert.Equal(new[] { "Burger", "Broccoli" }, first.Service.Dishes.Select(d => d.Name));
+        Assert.Equal(first.Service.Dishes.Select(d => d.Name), first.Service.Worktops.Select(w => w.Dish));
+        Assert.NotNull(first.Service.CashMachine);
+        var price = first.Upgrades.All[first.Upgrades.DishPrice];
+        var table0 = first.Chunks.Where(c => c.Table != null).OrderBy(c => c.Price).First();
+        Assert.InRange(table0.Price / (table0.Table!.Chairs.Count * MathF.Floor(price.BaseValue)), 1f, 4f);
+        Assert.All(set.Restaurants.Skip(1), r => Assert.False(r.Service.Serves));
         // Each restaurant costs more than the one before.
         for (int i = 1; i < set.Restaurants.Count; i++)
             Assert.True(set.Restaurants[i].Chunks[0].Price > set.Restaurants[i - 1].Chunks[0].Price);
@@ -66,6 +76,39 @@ public class RestaurantContentTests
         { "zero-sized piece", "restaurants[1].kitchen[0].size[1]", "set:restaurants[1].kitchen[0].size=[2,0,1]" },
         { "counter through a counter", "restaurants[1].kitchen[1]", "set:restaurants[1].kitchen[1].position=[-6,9.45]" },
         { "unknown piece", "restaurants[1].kitchen[1].kind", "set:restaurants[1].kitchen[1].kind=\"Piano\"" },
+        // What a restaurant serves: its dishes, containers, worktops, customers and cash machine.
+        { "unknown dish", "restaurants[0].foodPlateDatas[0]", "set:restaurants[0].foodPlateDatas[0]=\"Pizza\"" },
+        { "dish listed twice", "restaurants[0].foodPlateDatas[1]", "set:restaurants[0].foodPlateDatas[1]=\"Burger\"" },
+        { "dish on a container the restaurant lacks", "restaurants[0].foodPlateDatas[0]", "set:restaurants[0].containerDatas=[]" },
+        { "unknown container", "restaurants[0].containerDatas[0]", "set:restaurants[0].containerDatas[0]=\"Bowl\"" },
+        { "dish of an unknown container", "dishes[0].container", "set:dishes[0].container=\"Bowl\"" },
+        { "two dishes of one name", "dishes[1].name", "set:dishes[1].name=\"Burger\"" },
+        { "unknown mini-game", "dishes[1].miniGame", "set:dishes[1].miniGame=\"Oven\"" },
+        { "dish without a food colour", "dishes[0].color", "remove:dishes[0].color" },
+        { "two container kinds of one name", "containers[1].name", "append:containers={\"name\":\"DinerPlate\"}" },
+        { "dish shared by two restaurants", "restaurants[1].foodPlateDatas[0]",
+            "set:restaurants[1].foodPlateDatas=[\"Burger\"] && set:restaurants[1].containerDatas=[\"DinerPlate\"]"
+            + " && set:restaurants[1].worktops=[{\"dish\":\"Burger\",\"position\":[1.5,7.5],\"slot\":[-4.75,4]}]"
+            + " && set:restaurants[1].customers={\"entrances\":[[0,-9]],\"pool\":40}" },
+        { "container shared by two restaurants", "restaurants[1].containerDatas[0]", "set:restaurants[1].containerDatas=[\"DinerPlate\"]" },
+        { "worktop without a dish", "restaurants[0].worktops[1].dish", "remove:restaurants[0].worktops[1].dish" },
+        { "worktops out of the dishes' order", "restaurants[0].worktops[0].dish", "set:restaurants[0].worktops[0].dish=\"Broccoli\"" },
+        { "worktop for a dish of no restaurant", "restaurants[0].worktops[1].dish", "set:restaurants[0].worktops[1].dish=\"Pizza\"" },
+        { "dish without a worktop", "restaurants[0].worktops", "set:restaurants[0].worktops=[{\"dish\":\"Burger\",\"position\":[-5.1,9.5],\"slot\":[-4.75,4]}]" },
+        { "more worktops than dishes", "restaurants[0].worktops[2].dish",
+            "set:restaurants[0].foodPlateDatas=[\"Burger\",\"Broccoli\"] && set:restaurants[0].worktops[1]={\"dish\":\"Broccoli\",\"position\":[-3.65,9.5],\"slot\":[-1.25,4]} && append:restaurants[0].worktops={\"dish\":\"Broccoli\",\"position\":[6.5,7.5],\"slot\":[6.5,4]}" },
+        { "worktop through a counter", "restaurants[0].worktops[0]", "set:restaurants[0].worktops[0].position=[-7.5,9.45]" },
+        { "worktop in the hall", "restaurants[0].worktops[0]", "set:restaurants[0].worktops[0].position=[0,0]" },
+        { "worktop with no room for the cook", "restaurants[0].worktops[0].position", "set:restaurants[0].worktops[0].position=[6.5,6.4]" },
+        { "picker slot outside", "restaurants[0].worktops[0].slot", "set:restaurants[0].worktops[0].slot=[0,30]" },
+        { "dishes but no customers", "restaurants[0].customers", "remove:restaurants[0].customers" },
+        { "customers without dishes", "restaurants[1].customers", "set:restaurants[1].customers={\"entrances\":[[0,-9]],\"pool\":40}" },
+        { "pool short of the chairs", "restaurants[0].customers.pool", "set:restaurants[0].customers.pool=10" },
+        { "no entrance", "restaurants[0].customers.entrances", "set:restaurants[0].customers.entrances=[]" },
+        { "entrance in the street", "restaurants[0].customers.entrances[0]", "set:restaurants[0].customers.entrances=[[0,-20]]" },
+        { "cash machine in a table", "restaurants[0].cashMachine", "set:restaurants[0].cashMachine.position=[-6,-5]" },
+        { "cash machine without its upgrade", "restaurants[0].cashMachine",
+            "set:restaurants[0].upgrades.allUpgradeDatas[3].kind=\"Plain\"" },
     };
 
     [Theory]
@@ -114,9 +157,23 @@ public class RestaurantContentTests
         Assert.Equal(90f, chair.Facing, 3);
     }
 
-    /// <summary>"set:path=json" or "remove:path" on the shipped document.</summary>
+    /// <summary>"set:path=json", "append:list=json" or "remove:path" on the shipped document; several joined by " &amp;&amp; ".</summary>
     private static string Apply(string json, string change)
     {
+        if (change.Contains(" && "))
+        {
+            foreach (var one in change.Split(" && ")) json = Apply(json, one);
+            return json;
+        }
+        if (change.StartsWith("append:"))
+        {
+            string list = change["append:".Length..change.IndexOf('=')];
+            var root = JsonNode.Parse(json)!;
+            JsonNode at = root;
+            foreach (var part in list.Split('.')) at = Step(at, part);
+            at.AsArray().Add(JsonNode.Parse(change[(change.IndexOf('=') + 1)..]));
+            return root.ToJsonString();
+        }
         var doc = JsonNode.Parse(json)!;
         bool remove = change.StartsWith("remove:");
         string rest = change[(change.IndexOf(':') + 1)..];

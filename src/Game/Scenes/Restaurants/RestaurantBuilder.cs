@@ -37,6 +37,8 @@ public sealed class BuiltRestaurant
     public required IReadOnlyList<SceneObject> KitchenPieces { get; init; }
     /// <summary>The restaurant's mission manager, under its root so the restaurant finds it when it sets up.</summary>
     public required MissionManager MissionManager { get; init; }
+    /// <summary>What the restaurant serves with: dishes, worktops, picker slots, customers, cash machine (empty without dishes).</summary>
+    public required BuiltService Service { get; init; }
 }
 
 /// <summary>The restaurant set as built: the transition manager and each restaurant in play order.</summary>
@@ -165,6 +167,8 @@ public static class RestaurantBuilder
             Solid(blocus, size);
         }
 
+        var service = ServiceParts.Build(r, root.Transform);
+
         var manager = root.AddComponent<RestaurantManager>();
         manager.themeName = Enum.Parse<RestaurantManager.RestaurantTheme>(r.Theme);
         manager.alwaysUnlock = r.AlwaysUnlock;
@@ -186,6 +190,7 @@ public static class RestaurantBuilder
         manager.data.dishPriceData = upgrades[r.Upgrades.DishPrice];
         manager.data.serviceCapacityData = upgrades[r.Upgrades.ServiceCapacity];
         manager.data.missionsBank = r.Missions.Create("MissionsBank " + r.PrefName, rewardItem);
+        service.Attach(manager.data, upgrades, r);
         var missions = new SceneObject("MissionManager", root.Transform).AddComponent<MissionManager>();
 
         return new BuiltRestaurant
@@ -193,6 +198,7 @@ public static class RestaurantBuilder
             Content = r, Manager = manager, Root = root, Chunks = chunks, Tables = tables, CrossingTriggers = crossings,
             CustomerEntrance = entrance.Transform, RightDoor = rightDoor, LeftDoor = leftDoor, KitchenPieces = kitchenPieces,
             MissionManager = missions,
+            Service = service,
         };
     }
 
@@ -325,7 +331,10 @@ public static class RestaurantBuilder
         if (t.Style == TableStyle.Round) obstacle.Radius = t.Size.X / 2;
 
         var chairs = new List<BuiltChair>();
-        for (int i = 0; i < t.Chairs.Count; i++) chairs.Add(BuildChair(parent, i, t.Chairs[i], t.ChairStyle, top, c));
+        // The chairs belong to the table (it collects its seats among its children); the table stands at
+        // the chunk's centre, so their positions stay the same.
+        for (int i = 0; i < t.Chairs.Count; i++) chairs.Add(BuildChair(table.Transform, i, t.Chairs[i], t.ChairStyle, top, c));
+        ServiceParts.MakeServingTable(table, chairs, top);
         return new BuiltTable(chunk, table, chairs);
     }
 

@@ -97,7 +97,9 @@ public class RestaurantManager : Component
     public void InitSubParts()
     {
         // 1. Right door: initialised with this and the next restaurant once doors land.
-        // 2. Worktops, 3. workers, 4. dishwashing (only when WITHOUT_CLEANING is clear), 5. upgrade point: as they land.
+        // 2. Worktops: each gets its dish, in the food bank's order.
+        SceneObject.GetComponentInChildren<Service.WorktopsManager>(includeInactive: true)?.InitByRestaurant(data);
+        // 3. Workers, 4. dishwashing (only when WITHOUT_CLEANING is clear), 5. upgrade point: as they land.
         // 6. Cash machine.
         var cashMachine = SceneObject.GetComponentInChildren<Money.CashMachine>(includeInactive: true);
         cashMachine?.InitByRestaurant(this, data);
@@ -112,7 +114,13 @@ public class RestaurantManager : Component
         // 9. Missions.
         data.missionManager = SceneObject.GetComponentInChildren<MissionManager>(includeInactive: true);
         if (data.missionManager != null) data.missionManager.restaurantData = data;
-        // 10. Waiting orders, 11. tables, 12. terrace and 13. tutorial follow here, in that order, as they land.
+        // 10. Waiting orders: every order opened and every plate served goes through this ledger.
+        if (SceneObject.GetComponentInChildren<Service.WaitingOrdersManager>(includeInactive: true) is { } orders)
+        {
+            orders.InitByRestaurantData(data);
+            data.waitingOrdersManager = orders;
+        }
+        // 11. Tables were set up with their chunks; 12. terrace and 13. tutorial follow here, in that order, as they land.
         SubPartsInitialised = true;
     }
 

@@ -81,7 +81,8 @@ public class RestaurantTransitionManager : Singleton<RestaurantTransitionManager
         _setInPlay = true;
         // Missions count money in the restaurant the player is in, once the restaurants are set up.
         MissionManager.UseActiveRestaurant(ActiveDataOrNone);
-        // The plate-visual pool is filled here once the plates land.
+        // Every dish of every restaurant in play gets its plate visuals once, before any restaurant starts.
+        Service.FoodPool.Instance.InitializePool();
         foreach (var manager in restaurantManagers) manager.UpdateKitchenWallsState();
         StartSequence(DelayedStart());
     }

@@ -21,7 +21,9 @@ public class WaitingOrderUIFoodSlot : Component
         set
         {
             food = value;
-            if (icon != null) icon.Sprite = value?.foodIcon;
+            if (icon == null) return;
+            icon.Sprite = value?.foodIcon;
+            icon.Color = DishIconColors.TryGet(value?.foodIcon, out var dish) ? dish : Color.White;
         }
     }
 
@@ -84,8 +86,9 @@ public class WaitingOrderUI : UIBehaviourBase
         var bg = t.AddComponent<Image>();
         bg.Color = new Color(0.1f, 0.08f, 0.06f, 0.55f);
         bg.CornerRadius = 12f;
-        icon = UIFactory.CreateImage(t.Transform, "Icon", UIAnchor.Left, new Vector2(26, 0), new Vector2(40, 40), Color.White, "plate", 8f);
-        text = UIFactory.CreateText(t.Transform, "Count", "0", 26f, UIAnchor.Left, new Vector2(76, 0), new Vector2(64, 40), Color.White, bold: true);
+        icon = UIFactory.CreateImage(t.Transform, "Icon", UIAnchor.Left, new Vector2(8, 0), new Vector2(40, 40), Color.White, "plate", 8f);
+        // The count right of the icon, inside the cell whatever its width ("12/12").
+        text = UIFactory.CreateText(t.Transform, "Count", "0", 26f, UIAnchor.Left, new Vector2(54, 0), new Vector2(50, 40), Color.White, TextAlignment.Left, bold: true);
         return t;
     }
 

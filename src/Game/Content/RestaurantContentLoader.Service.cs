@@ -1,0 +1,179 @@
+using System.Globalization;
+using System.Numerics;
+
+namespace KitchenLoop.Game.Content;
+
+/// <summary>
+/// The service part of restaurants.json: the game's dishes and container kinds, and what each restaurant
+/// serves.
+/// <code>
+/// { "containers": [ { "name": "Plate", "icon": "plate", "pileOffset": 0.12 } ],   // name: part of the save keys
+///   "dishes": [ { "name": "Burger", "icon": "burger", "container": "Plate",       // name: part of the save keys
+///                 "miniGame": "Burger|Broccoli", "color": "#RRGGBB" } ],           // colour of the food on the plate
+///   "restaurants": [ { …,
+///     "foodPlateDatas": [ "Burger", "Broccoli" ],     // the restaurant's dishes, in worktop order (optional)
+///     "containerDatas": [ "Plate" ],                   // every container its dishes are served on
+///     "worktops": [ { "dish": "Burger", "position": [x, z], "slot": [x, z] } ],   // one per dish, same order
+///     "customers": { "entrances": [ [x, z] ], "pool": 40, "vipPool": 4 },        // pool: at least every chair
+///     "cashMachine": { "position": [x, z] } } ] }     // optional; needs a CashMachine upgrade record
+/// </code>
+/// A dish or container kind belongs to one restaurant: listed by two, both would count the same plates.
+/// </summary>
+public static partial class RestaurantContentLoader
+{
+    /// <summary>The game's dishes and container kinds by name, with the entries they came from.</summary>
+    private sealed record Catalogue(
+        IReadOnlyDictionary<string, (DishContent Dish, string Entry)> Dishes,
+        IReadOnlyDictionary<string, (ContainerContent Container, string Entry)> Containers);
+
+    private static Catalogue ReadCatalogue(JsonEntry root)
+    {
+        var containers = new Dictionary<string, (ContainerContent, string)>(StringComparer.Ordinal);
+        if (root.OptionalChild("containers") is { } cl)
+            foreach (var c in cl.Items())
+            {
+                c.Object();
+                string name = c.Child("name").String();
+                if (containers.TryGetValue(name, out var first)) throw c.Fail("name", $"'{name}' is already the name of {first.Item2}");
+                containers[name] = (new ContainerContent(name, c.OptionalChild("icon")?.String(),
+                    c.Has("pileOffset") ? c.Child("pileOffset").Float(0, 1, minExclusive: true) : 0.12f), c.Path);
+            }
+        var dishes = new Dictionary<string, (DishContent, string)>(StringComparer.Ordinal);
+        if (root.OptionalChild("dishes") is { } dl)
+            foreach (var d in dl.Items())
+            {
+                d.Object();
+                string name = d.Child("name").String();
+                if (dishes.TryGetValue(name, out var first)) throw d.Fail("name", $"'{name}' is already the name of {first.Item2}");
+                string container = d.Child("container").String();
+                if (!containers.ContainsKey(container)) throw d.Fail("container", $"'{container}' is the name of no container kind of \"containers\"");
+                dishes[name] = (new DishContent(name, d.OptionalChild("icon")?.String(), container,
+                    d.Child("miniGame").Enum<MiniGameKind>(), d.Child("color").Color()), d.Path);
+            }
+        return new Catalogue(dishes, containers);
+    }
+
+    private static ServiceContent ReadService(JsonEntry e, RestaurantContent r, Catalogue catalogue)
+    {
+        var dishes = new List<DishContent>();
+        if (e.OptionalChild("foodPlateDatas") is { } fl)
+            foreach (var f in fl.Items())
+            {
+                string name = f.String();
+                if (!catalogue.Dishes.TryGetValue(name, out var dish)) throw f.Fail($"'{name}' is the name of no dish of \"dishes\"");
+                if (dishes.Any(d => d.Name == name)) throw f.Fail($"'{name}' is listed twice");
+                dishes.Add(dish.Dish);
+            }
+        var containers = new List<ContainerContent>();
+        if (e.OptionalChild("containerDatas") is { } cl)
+            foreach (var c in cl.Items())
+            {
+                string name = c.String();
+                if (!catalogue.Containers.TryGetValue(name, out var kind)) throw c.Fail($"'{name}' is the name of no container kind of \"containers\"");
+                if (containers.Any(k => k.Name == name)) throw c.Fail($"'{name}' is listed twice");
+                containers.Add(kind.Container);
+            }
+        for (int i = 0; i < dishes.Count; i++)
+            if (!containers.Any(c => c.Name == dishes[i].Container))
+                throw e.Child("foodPlateDatas").Items().ElementAt(i).Fail($"'{dishes[i].Name}' is served on '{dishes[i].Container}', which is not among this restaurant's containerDatas");
+
+        // One worktop per dish, in the dishes' order: the worktops are paired with the dishes by index.
+        var worktops = new List<WorktopContent>();
+        if (e.OptionalChild("worktops") is { } wl)
+        {
+            int i = 0;
+            foreach (var w in wl.Items())
+            {
+                w.Object();
+                string dish = w.Child("dish").String();
+                if (!dishes.Any(d => d.Name == dish)) throw w.Fail("dish", $"'{dish}' is not one of this restaurant's foodPlateDatas");
+                if (i >= dishes.Count || dishes[i].Name != dish)
+                    throw w.Fail("dish", $"must be '{(i < dishes.Count ? dishes[i].Name : "none")}': worktops are paired with foodPlateDatas in order");
+                worktops.Add(new WorktopContent(dish, w.Child("position").Vec2(), w.Child("slot").Vec2()));
+                i++;
+            }
+        }
+        if (worktops.Count < dishes.Count)
+        {
+            string problem = $"gives '{dishes[worktops.Count].Name}' no worktop; nobody could cook it";
+            throw e.OptionalChild("worktops") is { } list ? list.Fail(problem) : e.Fail("worktops", "is missing: " + problem);
+        }
+
+        CustomersContent? customers = null;
+        if (e.OptionalChild("customers") is { } ce)
+        {
+            if (dishes.Count == 0) throw ce.Fail("come only to a restaurant with dishes (foodPlateDatas)");
+            var entrances = ce.Child("entrances");
+            if (entrances.Count == 0) throw entrances.Fail("must hold at least one entrance");
+            customers = new CustomersContent(entrances.Items().Select(x => x.Vec2()).ToList(),
+                ce.Child("pool").Int(1), ce.Has("vipPool") ? ce.Child("vipPool").Int(0) : 0);
+            int chairs = r.Chunks.Sum(c => c.Table?.Chairs.Count ?? 0);
+            if (customers.Pool < chairs)
+                throw ce.Fail("pool", $"holds {customers.Pool.ToString(CultureInfo.InvariantCulture)} customers for {chairs.ToString(CultureInfo.InvariantCulture)} chairs; every chair must be able to take one");
+        }
+        else if (dishes.Count > 0) throw e.Fail("customers", "is missing: a restaurant with dishes needs customers");
+
+        CashMachineContent? cash = null;
+        if (e.OptionalChild("cashMachine") is { } me)
+        {
+            if (!r.Upgrades.All.Any(u => u.Kind == UpgradeKind.CashMachine))
+                throw me.Fail("needs an upgrade record of kind CashMachine (its capacity)");
+            cash = new CashMachineContent(me.Child("position").Vec2());
+        }
+        return new ServiceContent(dishes, containers, worktops, customers, cash);
+    }
+
+    /// <summary>Worktops stand on the kitchen floor, the cash machine on the hall's; both clear of furniture.</summary>
+    private static void CheckServicePlaces(RestaurantContent r, JsonEntry e, Action<Rect2, string, Rect2, string> place, List<Placed> placed)
+    {
+        var s = r.Service;
+        for (int i = 0; i < s.Worktops.Count; i++)
+        {
+            var w = s.Worktops[i];
+            string entry = $"{e.Path}.worktops[{i.ToString(CultureInfo.InvariantCulture)}]";
+            place(w.Rect, entry, r.KitchenFloor, "kitchen floor");
+            if (!r.Room.Contains(w.Slot)) throw new ContentException(e.File, entry + ".slot", "must be inside the restaurant");
+        }
+        if (s.CashMachine is { } m) place(m.Rect, $"{e.Path}.cashMachine", r.ServiceFloor, "service floor");
+    }
+
+    /// <summary>The cook can stand at every worktop and customers walk in on the hall's floor.</summary>
+    private static void CheckServiceAccess(RestaurantContent r, JsonEntry e, IReadOnlyList<(Rect2 Rect, string Entry)> placed)
+    {
+        var s = r.Service;
+        for (int i = 0; i < s.Worktops.Count; i++)
+        {
+            var at = s.Worktops[i].CookPoint;
+            string entry = $"{e.Path}.worktops[{i.ToString(CultureInfo.InvariantCulture)}].position";
+            if (!r.KitchenFloor.Contains(at)) throw new ContentException(e.File, entry, "leaves no room in front of the worktop for the cook on the kitchen floor");
+            foreach (var p in placed)
+                if (p.Rect.Contains(at)) throw new ContentException(e.File, entry, $"puts the cook's place in front of it inside {p.Entry}");
+        }
+        if (s.Customers is { } c)
+            for (int i = 0; i < c.Entrances.Count; i++)
+            {
+                string entry = $"{e.Path}.customers.entrances[{i.ToString(CultureInfo.InvariantCulture)}]";
+                if (!r.ServiceFloor.Contains(c.Entrances[i])) throw new ContentException(e.File, entry, "must be on the service floor");
+                foreach (var p in placed)
+                    if (p.Rect.Contains(c.Entrances[i])) throw new ContentException(e.File, entry, $"stands inside {p.Entry}");
+            }
+    }
+
+    /// <summary>A dish or a container kind is owned by one restaurant only.</summary>
+    private static void CheckServiceOwners(IReadOnlyList<RestaurantContent> restaurants, JsonEntry list)
+    {
+        var dishes = new Dictionary<string, int>(StringComparer.Ordinal);
+        var containers = new Dictionary<string, int>(StringComparer.Ordinal);
+        var items = list.Items().ToList();
+        for (int i = 0; i < restaurants.Count; i++)
+        {
+            var s = restaurants[i].Service;
+            for (int d = 0; d < s.Dishes.Count; d++)
+                if (!dishes.TryAdd(s.Dishes[d].Name, i))
+                    throw items[i].Child("foodPlateDatas").Items().ElementAt(d).Fail($"'{s.Dishes[d].Name}' is already a dish of restaurants[{dishes[s.Dishes[d].Name].ToString(CultureInfo.InvariantCulture)}]; a dish belongs to one restaurant");
+            for (int c = 0; c < s.Containers.Count; c++)
+                if (!containers.TryAdd(s.Containers[c].Name, i))
+                    throw items[i].Child("containerDatas").Items().ElementAt(c).Fail($"'{s.Containers[c].Name}' is already a container kind of restaurants[{containers[s.Containers[c].Name].ToString(CultureInfo.InvariantCulture)}]; a container kind belongs to one restaurant");
+        }
+    }
+}

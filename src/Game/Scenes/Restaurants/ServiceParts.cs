@@ -1,0 +1,162 @@
+using System.Numerics;
+using KitchenLoop.Engine.Core;
+using KitchenLoop.Engine.Navigation;
+using KitchenLoop.Engine.Physics;
+using KitchenLoop.Game.Content;
+using KitchenLoop.Game.MiniGames;
+using KitchenLoop.Game.Money;
+using KitchenLoop.Game.Restaurant;
+using KitchenLoop.Game.Service;
+using KitchenLoop.Game.Upgrades;
+
+namespace KitchenLoop.Game.Scenes.Restaurants;
+
+/// <summary>What one restaurant serves with, as built: its records and its service furniture.</summary>
+public sealed class BuiltService
+{
+    public FoodPlateData[] Dishes { get; internal set; } = Array.Empty<FoodPlateData>();
+    public ContainerData[] Containers { get; internal set; } = Array.Empty<ContainerData>();
+    public FoodPlateBank? Bank { get; internal set; }
+    public WorktopsManager? WorktopsManager { get; internal set; }
+    public IReadOnlyList<Worktop> Worktops { get; internal set; } = Array.Empty<Worktop>();
+    public IReadOnlyList<FoodPickerSlot> Slots { get; internal set; } = Array.Empty<FoodPickerSlot>();
+    public CustomersManager? Customers { get; internal set; }
+    public CashMachine? CashMachine { get; internal set; }
+    public WaitingOrdersManager? Orders { get; internal set; }
+
+    /// <summary>Links the records to the restaurant's record and gives the cash machine its capacity record.</summary>
+    internal void Attach(RestaurantData data, UpgradeData[] upgrades, RestaurantContent r)
+    {
+        data.foodBank = Bank;
+        data.containerDatas = Containers;
+        if (CashMachine != null)
+        {
+            int i = r.Upgrades.All.ToList().FindIndex(u => u.Kind == UpgradeKind.CashMachine);
+            CashMachine.cashMaxMachineData = i >= 0 ? upgrades[i] : null;
+        }
+    }
+}
+
+/// <summary>
+/// Builds a restaurant's service from its content: one record per dish and container kind (fresh for every
+/// scene), the dishes' plate visuals and mini-games, the worktops in the kitchen with their picker slots at
+/// the pass, the customers with their entrances, the cash machine, the order ledger, and the serving side
+/// of every table.
+/// </summary>
+public static class ServiceParts
+{
+    /// <summary>How far below the seat the seated customer's feet point is (the model sits on its hips).</summary>
+    public const float SeatToCustomerPoint = 0.36f;
+
+    public static BuiltService Build(RestaurantContent r, Transform root)
+    {
+        var built = new BuiltService();
+        var s = r.Service;
+        if (!s.Serves) return built;
+        Vector3 World(Vector2 p) => new(r.OriginX + p.X, 0, p.Y);
+
+        var containers = s.Containers.Select(c => new ContainerData { name = c.Name, icon = c.Icon, pileOffset = c.PileOffset }).ToArray();
+        var dishes = s.Dishes.Select(d =>
+        {
+            var container = containers.First(c => c.name == d.Container);
+            var food = new FoodPlateData { name = d.Name, foodIcon = d.Icon, containerData = container };
+            DishIconColors.Register(d.Icon, d.FoodColor);
+            food.platePrefab = PlateVisuals.CreateTemplate(d.Name + " plate", container, d.FoodColor);
+            food.miniGamePrefab = d.MiniGame switch
+            {
+                MiniGameKind.Broccoli => BroccoliMiniGame.CreateTemplate(),
+                _ => BurgerMiniGame.CreateTemplate(),
+            };
+            return food;
+        }).ToArray();
+        built.Containers = containers;
+        built.Dishes = dishes;
+        built.Bank = new FoodPlateBank { name = "FoodPlateBank " + r.PrefName, foodPlateDatas = dishes };
+        // The loader checked the same rules on the content; this is the records' own last word.
+        built.Bank.Validate(RestaurantContentLoader.FileName, r.PrefName + ".foodPlateDatas", containers);
+
+        // Worktops, in dish order under their manager (it pairs them with the dishes by that order).
+        var group = new SceneObject("Worktops", root);
+        built.WorktopsManager = group.AddComponent<WorktopsManager>();
+        var worktops = new List<Worktop>();
+        var slots = new List<FoodPickerSlot>();
+        foreach (var w in s.Worktops)
+        {
+            var slot = FoodPickerSlot.Create(group.Transform, w.Dish + " slot", World(w.Slot));
+            // A slot on the kitchen wall puts its plates on the wall's ledge.
+            if (MathF.Abs(w.Slot.Y - r.KitchenWallZ) < 0.5f && slot.mealVisuPoint != null)
+                slot.mealVisuPoint.LocalPosition = new Vector3(0, r.WallHeight * 0.4f + 0.1f, 0);
+            var worktop = Worktop.Create(group.Transform, w.Dish + " worktop", World(w.Position), slot);
+            // The counter is solid: the cook walks round it, and so do the customers' paths.
+            var body = new SceneObject("Body", worktop.Transform);
+            var size = new Vector3(WorktopContent.Footprint.X, Worktop.CounterHeight, WorktopContent.Footprint.Y);
+            var box = body.AddComponent<BoxCollider>();
+            box.Size = size;
+            box.Center = new Vector3(0, size.Y / 2, 0);
+            body.AddComponent<NavObstacle>().Size = size;
+            worktops.Add(worktop);
+            slots.Add(slot);
+        }
+        built.Worktops = worktops;
+        built.Slots = slots;
+
+        if (s.Customers is { } c)
+        {
+            var entrances = c.Entrances.Select(World).ToArray();
+            var customers = CustomersManager.Create(root, "Customers", entrances[0], entrances);
+            customers.customersPoolCount = c.Pool;
+            customers.customersVIP_PoolCount = c.VipPool;
+            // Without VIPs in the pool none is ever sent for.
+            if (c.VipPool == 0) customers.loadingDelayFromStart = customers.loadingDelay = float.MaxValue;
+            built.Customers = customers;
+        }
+
+        if (s.CashMachine is { } m)
+        {
+            var machine = CashMachine.Create(root, "Cash machine", World(m.Position), null);
+            if (machine.Transform.Find("Body") is { } machineBody)
+                machineBody.SceneObject.AddComponent<NavObstacle>().Size = new Vector3(CashMachineContent.Footprint.X, 1f, CashMachineContent.Footprint.Y);
+            built.CashMachine = machine;
+        }
+
+        built.Orders = new SceneObject("Waiting orders", root).AddComponent<WaitingOrdersManager>();
+        return built;
+    }
+
+    /// <summary>
+    /// The serving side of a built table: a seat on every chair, the zone the cook and waiters serve from,
+    /// the order bubble above it and the bills it throws when paid.
+    /// </summary>
+    public static Table MakeServingTable(SceneObject tableObject, IReadOnlyList<BuiltChair> chairs, float top)
+    {
+        var table = tableObject.AddComponent<Table>();
+        foreach (var chair in chairs)
+        {
+            var slot = chair.Chair.AddComponent<TableSlot>();
+            var seat = new SceneObject("Seat point", chair.Chair.Transform);
+            seat.Transform.LocalPosition = chair.CustomerPoint.LocalPosition - new Vector3(0, SeatToCustomerPoint, 0);
+            slot.customerPoint = seat.Transform;
+            slot.platePoint = chair.PlatePoint;
+        }
+        var zone = new SceneObject("Table zone", tableObject.Transform);
+        var box = zone.AddComponent<BoxCollider>();
+        box.IsTrigger = true;
+        box.Size = new Vector3(3.2f, 1f, 3.2f);
+        box.Center = new Vector3(0, 0.5f, 0);
+        var listener = zone.AddComponent<TriggerListener>();
+        listener.onEnter.Add(table.GuyEnter);
+        listener.onExit.Add(table.GuyExit);
+        var bill = new SceneObject("Bill point", tableObject.Transform);
+        bill.Transform.LocalPosition = new Vector3(0, top + 0.25f, 0);
+        table.billPoint = bill.Transform;
+        table.foodIconIMG = DiegeticBubble.Create<DiegeticBubble>(tableObject.Transform, "Order bubble", new Vector3(0, 2.3f, 0));
+        table.foodIconIMG.Hide(true);
+        var payout = new BillBurstPayout
+        {
+            bills = BoomBillet.Create(tableObject.Transform, "Bills", bill.Transform.Position),
+            goldBills = BoomBillet.Create(tableObject.Transform, "Gold bills", bill.Transform.Position, gold: true),
+        };
+        table.payout = payout;
+        return table;
+    }
+}
