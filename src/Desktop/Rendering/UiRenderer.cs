@@ -111,6 +111,10 @@ public sealed class UiRenderer
             case "play": DrawPlay(Square(r), tint); break;
             case "close": DrawClose(Square(r), tint); break;
             case "cash": DrawCash(r, tint); break;
+            case "burger": DrawBurger(Square(r), tint); break;
+            case "broccoli": DrawBroccoli(Square(r), tint); break;
+            case "plate": DrawPlate(Square(r), tint); break;
+            case "tray": DrawTray(Square(r), tint); break;
             case "shadow": DrawSoftShadow(r, item.CornerRadius, tint); break;
             default: RoundedRect(r, item.CornerRadius, ToRl(tint)); break;
         }
@@ -119,7 +123,7 @@ public sealed class UiRenderer
     private static float AspectOf(string? sprite) => sprite switch
     {
         "cash" => 2f,
-        "coin" or "star" or "play" or "close" => 1f,
+        "coin" or "star" or "play" or "close" or "burger" or "broccoli" or "plate" or "tray" => 1f,
         _ => 0f,
     };
 
@@ -235,6 +239,83 @@ public sealed class UiRenderer
             var m = _fonts.Measure("$", size);
             _fonts.Draw("$", new Vector2(MathF.Round(c.X - m.X * 0.5f), MathF.Round(c.Y - m.Y * 0.5f)), size, Tinted(CashLine, tint));
         }
+    }
+
+    // Food and tableware keep their own colours under a tinted image: only its alpha counts.
+    private static readonly EngineColor BunBottom = EngineColor.FromHex("#D98F3E");
+    private static readonly EngineColor BunTop = EngineColor.FromHex("#F0A64B");
+    private static readonly EngineColor BunShine = EngineColor.FromHex("#F9C97E");
+    private static readonly EngineColor Patty = EngineColor.FromHex("#7A3E1D");
+    private static readonly EngineColor Lettuce = EngineColor.FromHex("#5DBB3F");
+    private static readonly EngineColor Cheese = EngineColor.FromHex("#FFCB2E");
+    private static readonly EngineColor Sesame = EngineColor.FromHex("#FFF4DC");
+    private static readonly (float X, float Y)[] SesameSeeds = { (0.36f, 0.28f), (0.52f, 0.22f), (0.66f, 0.31f), (0.45f, 0.36f), (0.60f, 0.40f) };
+
+    private static void DrawBurger(RectF s, EngineColor tint)
+    {
+        float u = s.Width;
+        RectF R(float x0, float y0, float x1, float y1) => new(s.X + u * x0, s.Y + u * y0, u * (x1 - x0), u * (y1 - y0));
+        Vector2 P(float x, float y) => new(s.X + u * x, s.Y + u * y);
+        RlColor C(EngineColor c) => Tinted(c, tint, keepHue: false);
+        RoundedRect(R(0.14f, 0.64f, 0.86f, 0.82f), u * 0.07f, C(BunBottom));
+        RoundedRect(R(0.11f, 0.52f, 0.89f, 0.66f), u * 0.06f, C(Patty));
+        Tri(P(0.30f, 0.50f), P(0.70f, 0.50f), P(0.56f, 0.62f), C(Cheese));
+        RoundedRect(R(0.09f, 0.47f, 0.91f, 0.54f), u * 0.035f, C(Lettuce));
+        float radius = u * 0.38f;
+        var top = P(0.5f, 0.49f);
+        Raylib.DrawCircleSector(top, radius, 180f, 360f, Segments(radius, 180f), C(BunTop));
+        Raylib.DrawRectangleRec(ToRect(R(0.12f, 0.45f, 0.88f, 0.49f)), C(BunTop));
+        Raylib.DrawCircleSector(P(0.42f, 0.40f), radius * 0.45f, 200f, 290f, Segments(radius * 0.45f, 90f), C(BunShine));
+        float seed = MathF.Max(1f, u * 0.028f);
+        foreach (var (x, y) in SesameSeeds) Raylib.DrawCircleV(P(x, y), seed, C(Sesame));
+    }
+
+    private static readonly EngineColor Stalk = EngineColor.FromHex("#9CCB62");
+    private static readonly EngineColor Floret = EngineColor.FromHex("#3A9A3A");
+    private static readonly EngineColor FloretLight = EngineColor.FromHex("#62C45C");
+    private static readonly (float X, float Y, float R)[] Florets = { (0.30f, 0.46f, 0.17f), (0.70f, 0.46f, 0.17f), (0.42f, 0.30f, 0.19f), (0.60f, 0.30f, 0.18f), (0.50f, 0.48f, 0.17f) };
+    private static readonly (float X, float Y, float R)[] FloretLights = { (0.26f, 0.41f, 0.07f), (0.38f, 0.24f, 0.08f), (0.57f, 0.24f, 0.07f), (0.66f, 0.41f, 0.06f) };
+
+    private static void DrawBroccoli(RectF s, EngineColor tint)
+    {
+        float u = s.Width;
+        Vector2 P(float x, float y) => new(s.X + u * x, s.Y + u * y);
+        RlColor C(EngineColor c) => Tinted(c, tint, keepHue: false);
+        Tri(P(0.40f, 0.50f), P(0.60f, 0.50f), P(0.56f, 0.88f), C(Stalk));
+        Tri(P(0.40f, 0.50f), P(0.56f, 0.88f), P(0.44f, 0.88f), C(Stalk));
+        RoundLine(P(0.44f, 0.87f), P(0.56f, 0.87f), u * 0.05f, C(Stalk));
+        foreach (var (x, y, r) in Florets) Raylib.DrawCircleV(P(x, y), u * r, C(Floret));
+        foreach (var (x, y, r) in FloretLights) Raylib.DrawCircleV(P(x, y), u * r, C(FloretLight));
+    }
+
+    private static readonly EngineColor PlateRim = EngineColor.FromHex("#C9CED6");
+    private static readonly EngineColor PlateFace = EngineColor.FromHex("#FFFFFF");
+    private static readonly EngineColor PlateWell = EngineColor.FromHex("#E6EAF0");
+
+    private static void DrawPlate(RectF s, EngineColor tint)
+    {
+        float u = s.Width;
+        var c = s.Center;
+        RlColor C(EngineColor col) => Tinted(col, tint, keepHue: false);
+        int seg = Segments(u * 0.46f, 360f);
+        Raylib.DrawCircleV(new Vector2(c.X, c.Y + u * 0.03f), u * 0.45f, C(PlateRim));
+        Raylib.DrawCircleV(c, u * 0.44f, C(PlateFace));
+        Raylib.DrawCircleV(c, u * 0.29f, C(PlateWell));
+        Raylib.DrawRing(c, u * 0.29f, u * 0.31f, 0, 360, seg, C(PlateRim));
+    }
+
+    private static readonly EngineColor TrayEdge = EngineColor.FromHex("#8A939E");
+    private static readonly EngineColor TrayFace = EngineColor.FromHex("#C7CDD5");
+
+    private static void DrawTray(RectF s, EngineColor tint)
+    {
+        float u = s.Width;
+        RectF R(float x0, float y0, float x1, float y1) => new(s.X + u * x0, s.Y + u * y0, u * (x1 - x0), u * (y1 - y0));
+        RlColor C(EngineColor c) => Tinted(c, tint, keepHue: false);
+        RoundedRect(R(0.06f, 0.36f, 0.94f, 0.72f), u * 0.08f, C(TrayEdge));
+        RoundedRect(R(0.12f, 0.40f, 0.88f, 0.66f), u * 0.06f, C(TrayFace));
+        RoundedRect(R(0.02f, 0.46f, 0.10f, 0.60f), u * 0.03f, C(TrayEdge));
+        RoundedRect(R(0.90f, 0.46f, 0.98f, 0.60f), u * 0.03f, C(TrayEdge));
     }
 
     /// <summary>Stacked, widening translucent layers: dark in the middle, fading out past the rect's edge.</summary>

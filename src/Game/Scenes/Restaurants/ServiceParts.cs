@@ -60,7 +60,6 @@ public static class ServiceParts
         {
             var container = containers.First(c => c.name == d.Container);
             var food = new FoodPlateData { name = d.Name, foodIcon = d.Icon, containerData = container };
-            DishIconColors.Register(d.Icon, d.FoodColor);
             food.platePrefab = PlateVisuals.CreateTemplate(d.Name + " plate", container, d.FoodColor);
             food.miniGamePrefab = d.MiniGame switch
             {

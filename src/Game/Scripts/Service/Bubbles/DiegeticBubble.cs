@@ -51,9 +51,6 @@ public class DiegeticBubble : Component
     {
         if (icon == null) return;
         icon.Sprite = sprite;
-        // A plain bubble showing a dish takes the dish's colour round its icon (the filling ones keep their gauge colours).
-        if (GetType() == typeof(DiegeticBubble))
-            icon.BackgroundColor = DishIconColors.TryGet(sprite, out var dish) ? dish.WithAlpha(0.95f) : new Color(1f, 1f, 1f, 0.92f);
     }
 
     public virtual void Show(bool instant)

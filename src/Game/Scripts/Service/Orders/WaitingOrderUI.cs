@@ -23,7 +23,7 @@ public class WaitingOrderUIFoodSlot : Component
             food = value;
             if (icon == null) return;
             icon.Sprite = value?.foodIcon;
-            icon.Color = DishIconColors.TryGet(value?.foodIcon, out var dish) ? dish : Color.White;
+            icon.Color = Color.White;
         }
     }
 
