@@ -290,9 +290,10 @@ public sealed class PreferenceStore : IEndOfFrameSystem, IDisposable
 
     /// <summary>
     /// Starts the frame's transaction. The folding thread holds the write lock for a moment when it applies
-    /// the journal and when it starts the log over (a disk sync): a frame that meets it leaves its writes queued for the next frame, which
-    /// waits for the lock if it must (spinning, not sleeping whole milliseconds), so at most one frame is
-    /// ever left out of the file. False when this frame's commit is left to the next.
+    /// the journal and when it starts the log over (a disk sync): a frame that meets it leaves its writes
+    /// queued for the next frame, which waits for the lock if it must (spinning, not sleeping whole
+    /// milliseconds), so at most one frame is ever left out of the file. False when this frame's commit is
+    /// left to the next.
     /// </summary>
     private bool Begin(bool mayDefer)
     {

@@ -5,10 +5,10 @@ using SQLitePCL;
 namespace KitchenLoop.Engine.Preferences;
 
 /// <summary>
-/// Folds the saved game's journal into its key table and the write-ahead log back into the file on a thread
-/// of its own, a few commits at a time, so that the game's frames never wait for the disk. Folding is what syncs the disk (the log first,
-/// so a fold cut short by a kill or a power cut is redone at the next open, then the file), and starting the
-/// log over syncs it once more; both happen here. The game's own connection folds only when this thread
+/// Applies the saved game's journal to its key table and folds the write-ahead log back into the file, on a
+/// thread of its own, a few commits at a time, so that the game's frames never wait for the disk. Folding is
+/// what syncs the disk (the log first, so a fold cut short by a kill or a power cut is redone at the next
+/// open, then the file), and starting the log over syncs it once more; both happen here. The game's own connection folds only when this thread
 /// falls far behind (past <see cref="PreferenceStore.GameThreadFoldBytes"/> of log).
 /// Everything here runs on this thread's own connection; the game's thread only counts its commits and
 /// wakes it. Nothing here allocates once running and every key has been met once.
@@ -18,7 +18,7 @@ internal sealed class WalFolder : IDisposable
     /// <summary>Fold once this many commits wait in the log (each fold syncs the disk, which slows the game's
     /// own writes a little while it lasts, so not after every commit)...</summary>
     internal const int FoldEveryCommits = 32;
-    /// <summary>...or once the oldest of them has waited this long (what a power cut could lose).</summary>
+    /// <summary>...or about this long after the first of them (what a power cut could lose).</summary>
     internal static readonly long FoldAfterTicks = Stopwatch.Frequency;
     /// <summary>
     /// Start the log over after any fold that took all of it. The first write after a complete fold starts the
