@@ -14,6 +14,8 @@ namespace KitchenLoop.PrefsChild;
 /// <c>PrefsChild hold &lt;file&gt;</c> opens the saved game as a running game would, prints "held" and keeps it
 /// until its input closes.
 /// <c>PrefsChild read &lt;file&gt;</c> opens it, prints what it found (one "name=value" a line), tries a write and exits.
+/// <c>PrefsChild burst &lt;file&gt; &lt;frames&gt;</c> writes that many frames as the first form does, at once, prints
+/// "done" and waits to be killed: its frames are committed but not yet folded into the key table.
 /// </summary>
 public static class Program
 {
@@ -21,7 +23,9 @@ public static class Program
     {
         if (args.Length == 2 && args[0] == "hold") return Hold(args[1]);
         if (args.Length == 2 && args[0] == "read") return Read(args[1]);
-        if (args.Length != 1) { Console.Error.WriteLine("usage: PrefsChild [hold|read] <file>"); return 2; }
+        int frames = int.MaxValue;
+        if (args.Length == 3 && args[0] == "burst") { frames = int.Parse(args[2], CultureInfo.InvariantCulture); args = new[] { args[1] }; }
+        if (args.Length != 1) { Console.Error.WriteLine("usage: PrefsChild [hold|read|burst] <file> [frames]"); return 2; }
         var world = new World(new FakeTimeSource());
         using var store = PreferenceStore.Open(args[0], world.Log);
         if (store.Problems.Count > 0) { Console.Error.WriteLine(string.Join("\n", store.Problems)); return 3; }
@@ -31,6 +35,12 @@ public static class Program
         var padding = new string('x', 200);
         for (int n = store.GetInt("counter") + 1; ; n++)
         {
+            if (frames-- == 0)
+            {
+                Console.Out.WriteLine("done");
+                Console.Out.Flush();
+                Thread.Sleep(Timeout.Infinite);
+            }
             Prefs.SetInt("counter", n);
             Prefs.SetString("text", "frame " + n.ToString(CultureInfo.InvariantCulture) + padding);
             Prefs.SetFloat("half", n * 0.5f);

@@ -15,8 +15,10 @@ namespace KitchenLoop.Engine.Preferences;
 /// A damaged file is moved aside and a fresh store started; a file that cannot be written (a read-only
 /// folder, or a second copy of the game already running on it) leaves the store running in memory with the
 /// saved progress read as it stands. Both are reported in <see cref="Problems"/> so the game can show them.
-/// The commit of a frame goes through statements prepared once, bound straight from the values (nothing is
-/// allocated per frame); the write-ahead log is folded back by <see cref="WalFolder"/> on its own thread.
+/// The commit of a frame is one row of the journal (<see cref="FrameJournal"/>), written through statements
+/// prepared once from a reusable buffer (nothing is allocated per frame); <see cref="WalFolder"/> applies the
+/// journal to the key table and folds the write-ahead log back on its own thread. Loading reads the key table,
+/// then the journal rows still waiting, so a kill at any moment keeps every committed frame.
 /// </summary>
 public sealed class PreferenceStore : IEndOfFrameSystem, IDisposable
 {
@@ -24,13 +26,16 @@ public sealed class PreferenceStore : IEndOfFrameSystem, IDisposable
     public const string DefaultFileName = "preferences.db";
 
     private const int SchemaVersion = 1;
-    private const string TableName = "prefs";
+    private const string TableName = KeyTable;
+    /// <summary>The key table: one row a key, the authoritative form of the saved game.</summary>
+    internal const string KeyTable = "prefs";
 
     /// <summary>The game's own connection folds the log only once it is longer than this: when the folding thread
     /// has fallen behind (the game writing faster than the disk syncs) or is not running.</summary>
     internal const long GameThreadFoldBytes = 1024 * 1024;
-    /// <summary>A log grown longer than this is cut back to it when it starts over.</summary>
-    internal const long WalSizeLimit = 128 * 1024;
+    /// <summary>A log grown longer than this is cut back to it when it starts over. Above the log's usual length,
+    /// so that starting over does not shorten the file and the sync that goes with it stays a plain data sync.</summary>
+    internal const long WalSizeLimit = 512 * 1024;
     /// <summary>How long a commit already left over from the last frame waits for the lock before it counts as failed.</summary>
     private static readonly long BusyWaitTicks = Stopwatch.Frequency;
 
@@ -54,7 +59,18 @@ public sealed class PreferenceStore : IEndOfFrameSystem, IDisposable
 
     private SqliteConnection? _connection;
     private sqlite3? _db;
-    private sqlite3_stmt? _begin, _commit, _rollback, _update, _upsert, _delete, _deleteAll;
+    private sqlite3_stmt? _begin, _commit, _rollback, _append, _name, _deleteAll, _clearJournal;
+    // The numbers the journal knows the keys by; keys named in the frame being committed wait in _naming.
+    private readonly Dictionary<string, int> _keyIds = new(StringComparer.Ordinal);
+    private readonly List<string> _naming = new();
+    private int _nextKeyId = 1;
+    // The frame's changes, as the journal row they are committed as.
+    private FrameJournal.Writer _journal = new(4096);
+    // The id of the next journal row (rows are folded in id order).
+    private long _nextRow = 1;
+    // Folds the journal on the game's own connection: at close, and when the folding thread is missing or behind.
+    private JournalApplier? _applier;
+    private int _unfolded;
     private WalFolder? _folder;
     private FileStream? _lock;
     private sqlite3_stmt? _fold;
@@ -90,7 +106,7 @@ public sealed class PreferenceStore : IEndOfFrameSystem, IDisposable
 
     /// <summary>Transactions committed so far (tests check that a frame is one transaction).</summary>
     internal int Commits { get; private set; }
-    /// <summary>Rows upserted or deleted so far, not counting a delete-all.</summary>
+    /// <summary>Keys written or deleted so far (entries of journal rows), not counting a delete-all.</summary>
     internal int RowsWritten { get; private set; }
 
     /// <summary>Opens (or creates) the saved game at <paramref name="filePath"/>. Never throws for a bad or unwritable file.</summary>
@@ -198,34 +214,56 @@ public sealed class PreferenceStore : IEndOfFrameSystem, IDisposable
         {
             if (!Begin(mayDefer)) return;
             open = true;
-            if (_clearAll) Step(_deleteAll!);
-            foreach (var key in _dirty)
+            if (_clearAll)
             {
-                if (_values.TryGetValue(key, out var v))
+                // Nothing written before counts any more, in the key table or still waiting in the journal.
+                Step(_deleteAll!);
+                Step(_clearJournal!);
+            }
+            bool appended = _dirty.Count > 0;
+            if (appended)
+            {
+                // The whole frame is one journal row: one insert whatever the number of keys.
+                _journal.Start(_dirty.Count);
+                _naming.Clear();
+                foreach (var key in _dirty)
                 {
-                    // Most keys are already in the file: one keyed update; a new key is inserted.
-                    Bind(_update!, key, v);
-                    Step(_update!);
-                    if (raw.sqlite3_changes(_db) == 0)
+                    if (!_keyIds.TryGetValue(key, out int id))
                     {
-                        Bind(_upsert!, key, v);
-                        Step(_upsert!);
+                        // A key the journal has not met: named once, in this same transaction.
+                        id = _nextKeyId + _naming.Count;
+                        Check(raw.sqlite3_bind_int64(_name!, 1, id));
+                        Check(raw.sqlite3_bind_text16(_name!, 2, key.AsSpan()));
+                        Step(_name!);
+                        _naming.Add(key);
                     }
+                    if (!_values.TryGetValue(key, out var v)) _journal.Delete(id);
+                    else if (v.Kind == Kind.Int) _journal.Int(id, v.Int);
+                    else if (v.Kind == Kind.Float) _journal.Float(id, v.Float);
+                    else _journal.String(id, v.Text!);
+                    RowsWritten++;
                 }
-                else
-                {
-                    Check(raw.sqlite3_bind_text16(_delete!, 1, key.AsSpan()));
-                    Step(_delete!);
-                }
-                RowsWritten++;
+                Check(raw.sqlite3_bind_int64(_append!, 1, _nextRow));
+                Check(raw.sqlite3_bind_blob(_append!, 2, _journal.Written));
+                Step(_append!);
             }
             Step(_commit!);
             open = false;
             Commits++;
+            if (appended) _nextRow++;
+            foreach (var named in _naming) _keyIds[named] = _nextKeyId++;
+            _naming.Clear();
             _dirty.Clear();
             _clearAll = false;
             _folder?.Committed();
-            if (_wal != null && RandomAccess.GetLength(_wal) > GameThreadFoldBytes) FoldHere();
+            bool longLog = _wal != null && RandomAccess.GetLength(_wal) > GameThreadFoldBytes;
+            if (longLog || (_folder == null && ++_unfolded >= WalFolder.FoldEveryCommits))
+            {
+                // Without the folding thread the journal is applied here every few frames; the log is
+                // folded (disk syncs) only once it is long.
+                _unfolded = 0;
+                FoldHere(longLog);
+            }
             if (_commitFailing)
             {
                 _commitFailing = false;
@@ -251,10 +289,11 @@ public sealed class PreferenceStore : IEndOfFrameSystem, IDisposable
     }
 
     /// <summary>
-    /// Starts the frame's transaction. The folding thread holds the write lock for a moment when it starts
-    /// the log over (a disk sync): a frame that meets it leaves its writes queued for the next frame, which
-    /// waits for the lock if it must (spinning, not sleeping whole milliseconds), so at most one frame is
-    /// ever left out of the file. False when this frame's commit is left to the next.
+    /// Starts the frame's transaction. The folding thread holds the write lock for a moment when it applies
+    /// the journal and when it starts the log over (a disk sync): a frame that meets it leaves its writes
+    /// queued for the next frame, which waits for the lock if it must (spinning, not sleeping whole
+    /// milliseconds), so at most one frame is ever left out of the file. False when this frame's commit is
+    /// left to the next.
     /// </summary>
     private bool Begin(bool mayDefer)
     {
@@ -274,12 +313,25 @@ public sealed class PreferenceStore : IEndOfFrameSystem, IDisposable
     }
 
     /// <summary>
-    /// The log has outgrown what the folding thread keeps up with: fold it here, once its fold in progress is
+    /// Applies the journal here (no folding thread), and when <paramref name="log"/> is set, the log has outgrown
+    /// what the folding thread keeps up with: fold it here too, once its fold in progress is
     /// done (the game does not write meanwhile, so this fold takes all of it and the next commit starts the
     /// log over). Costs this frame a few disk syncs; only a game writing far faster than the disk gets here.
     /// </summary>
-    private void FoldHere()
+    private void FoldHere(bool log)
     {
+        // The frame's writes are in already; whatever fails here is tried again at the next fold.
+        try
+        {
+            _applier ??= new JournalApplier(_db!);
+            for (int i = 0; i < 4 && _applier.Apply() == JournalApplier.RowsPerFold; i++) { }
+        }
+        catch (SqliteException e)
+        {
+            _log.Warning($"the saved game's journal could not be folded: {e.Message}");
+            return;
+        }
+        if (!log) return;
         long deadline = Stopwatch.GetTimestamp() + BusyWaitTicks;
         for (int spins = 0; ; spins++)
         {
@@ -291,19 +343,6 @@ public sealed class PreferenceStore : IEndOfFrameSystem, IDisposable
             if (!busy || Stopwatch.GetTimestamp() > deadline) return;
             if (spins < 50) Thread.SpinWait(64); else Thread.Yield();
         }
-    }
-
-    private void Bind(sqlite3_stmt stmt, string key, in Value v)
-    {
-        Check(raw.sqlite3_bind_text16(stmt, 1, key.AsSpan()));
-        Check(raw.sqlite3_bind_int64(stmt, 2, (long)v.Kind));
-        Check(v.Kind switch
-        {
-            Kind.Int => raw.sqlite3_bind_int64(stmt, 3, v.Int),
-            // SQLite has no NaN: it would store NULL anyway, say so plainly.
-            Kind.Float => float.IsNaN(v.Float) ? raw.sqlite3_bind_null(stmt, 3) : raw.sqlite3_bind_double(stmt, 3, v.Float),
-            _ => raw.sqlite3_bind_text16(stmt, 3, v.Text.AsSpan()),
-        });
     }
 
     private void Step(sqlite3_stmt stmt)
@@ -431,6 +470,8 @@ public sealed class PreferenceStore : IEndOfFrameSystem, IDisposable
             Execute(c, $"PRAGMA journal_size_limit={WalSizeLimit.ToString(CultureInfo.InvariantCulture)}");
             // Writing the version doubles as a probe: a read-only file fails here, not at the first frame.
             Execute(c, $"CREATE TABLE IF NOT EXISTS {TableName} (key TEXT NOT NULL PRIMARY KEY, kind INTEGER NOT NULL, value) WITHOUT ROWID");
+            Execute(c, $"CREATE TABLE IF NOT EXISTS {FrameJournal.TableName} (id INTEGER PRIMARY KEY, entries BLOB NOT NULL)");
+            Execute(c, $"CREATE TABLE IF NOT EXISTS {FrameJournal.KeyNames} (id INTEGER PRIMARY KEY, key TEXT NOT NULL)");
             Execute(c, $"PRAGMA user_version={SchemaVersion.ToString(CultureInfo.InvariantCulture)}");
             Load(c);
             Prepare(c);
@@ -516,24 +557,31 @@ public sealed class PreferenceStore : IEndOfFrameSystem, IDisposable
             reason = $"unexpected schema version {version.ToString(CultureInfo.InvariantCulture)}";
             return false;
         }
-        if (tables.Count != 1 || tables[0] != TableName)
+        // Saved games from before the journal have the key table alone.
+        bool journal = tables.SequenceEqual(new[] { TableName, FrameJournal.TableName, FrameJournal.KeyNames });
+        if (!journal && !tables.SequenceEqual(new[] { TableName }))
         {
             reason = $"unexpected tables: {string.Join(", ", tables)}";
             return false;
         }
+        return HasColumns(c, TableName, new[] { "key", "kind", "value" }, out reason) &&
+               (!journal || (HasColumns(c, FrameJournal.TableName, new[] { "id", "entries" }, out reason) &&
+                             HasColumns(c, FrameJournal.KeyNames, new[] { "id", "key" }, out reason)));
+    }
+
+    private static bool HasColumns(SqliteConnection c, string table, string[] expected, out string reason)
+    {
+        reason = "";
         var columns = new List<string>();
         using (var cmd = c.CreateCommand())
         {
-            cmd.CommandText = $"PRAGMA table_info({TableName})";
+            cmd.CommandText = $"PRAGMA table_info({table})";
             using var r = cmd.ExecuteReader();
             while (r.Read()) columns.Add(r.GetString(1));
         }
-        if (!columns.SequenceEqual(new[] { "key", "kind", "value" }))
-        {
-            reason = $"unexpected columns: {string.Join(", ", columns)}";
-            return false;
-        }
-        return true;
+        if (columns.SequenceEqual(expected)) return true;
+        reason = table == TableName ? $"unexpected columns: {string.Join(", ", columns)}" : $"unexpected columns in {table}: {string.Join(", ", columns)}";
+        return false;
     }
 
     private void Load(SqliteConnection c)
@@ -554,6 +602,88 @@ public sealed class PreferenceStore : IEndOfFrameSystem, IDisposable
                 _log.Warning($"the saved value of \"{key}\" cannot be read; its default is used");
             }
         }
+        LoadJournal(c);
+    }
+
+    /// <summary>
+    /// Replays the frames still waiting in the journal over the key table, oldest first: they are the newest
+    /// progress (a game killed before its folding thread got to them). A row that does not read whole is
+    /// skipped as a damaged value is: its changes are lost, the rest of the saved game is kept.
+    /// </summary>
+    private void LoadJournal(SqliteConnection c)
+    {
+        _nextRow = 1;
+        _nextKeyId = 1;
+        _keyIds.Clear();
+        if (Convert.ToInt64(Scalar(c, $"SELECT count(*) FROM sqlite_master WHERE type = 'table' AND name = '{FrameJournal.TableName}'"), CultureInfo.InvariantCulture) == 0) return;
+        var names = new Dictionary<int, string>();
+        using (var keys = c.CreateCommand())
+        {
+            keys.CommandText = $"SELECT id, key FROM {FrameJournal.KeyNames} ORDER BY id";
+            using var k = keys.ExecuteReader();
+            while (k.Read())
+            {
+                long id = k.GetInt64(0);
+                if (id >= int.MaxValue) { _nextKeyId = int.MaxValue; continue; }
+                _nextKeyId = Math.Max(_nextKeyId, (int)id + 1);
+                // Numbers out of range or names that are not text cannot be written by the game: rows naming them do not read.
+                if (id < 0 || k.IsDBNull(1) || k.GetFieldType(1) != typeof(string)) continue;
+                var name = k.GetString(1);
+                names[(int)id] = name;
+                _keyIds.TryAdd(name, (int)id);
+            }
+        }
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = $"SELECT id, entries FROM {FrameJournal.TableName} ORDER BY id";
+        using var r = cmd.ExecuteReader();
+        while (r.Read())
+        {
+            long id = r.GetInt64(0);
+            _nextRow = Math.Max(_nextRow, id + 1);
+            var row = !r.IsDBNull(1) && r.GetFieldType(1) == typeof(byte[]) ? (byte[])r.GetValue(1) : Array.Empty<byte>();
+            if (!FrameJournal.IsValid(row) || !Named(row, names))
+            {
+                _log.Warning($"the saved game's journal row {id.ToString(CultureInfo.InvariantCulture)} cannot be read; the changes it held are lost");
+                continue;
+            }
+            for (int at = FrameJournal.First(row, out _); at < row.Length;)
+            {
+                at = FrameJournal.Read(row, at, out var e);
+                var key = names[e.Key];
+                _unreadable.Remove(key);
+                switch (e.Operation)
+                {
+                    case FrameJournal.Op.Delete:
+                        _values.Remove(key);
+                        break;
+                    case FrameJournal.Op.Int:
+                        _values[key] = new Value(Kind.Int, e.Number, 0, null);
+                        break;
+                    case FrameJournal.Op.Float when float.IsNaN(e.Float):
+                        // Kept as a NaN only for the session that set it, as the key table does.
+                        _values.Remove(key);
+                        _unreadable.Add(key);
+                        _log.Warning($"the saved value of \"{key}\" cannot be read; its default is used");
+                        break;
+                    case FrameJournal.Op.Float:
+                        _values[key] = new Value(Kind.Float, 0, e.Float, null);
+                        break;
+                    default:
+                        _values[key] = new Value(Kind.String, 0, 0, System.Text.Encoding.UTF8.GetString(e.Text));
+                        break;
+                }
+            }
+        }
+    }
+
+    private static bool Named(byte[] row, Dictionary<int, string> names)
+    {
+        for (int at = FrameJournal.First(row, out _); at < row.Length;)
+        {
+            at = FrameJournal.Read(row, at, out var e);
+            if (!names.ContainsKey(e.Key)) return false;
+        }
+        return true;
     }
 
     /// <summary>Reads one row, refusing values of the wrong storage type (hand-edited files) rather than guessing.</summary>
@@ -654,11 +784,10 @@ public sealed class PreferenceStore : IEndOfFrameSystem, IDisposable
         _begin = PrepareRaw("BEGIN IMMEDIATE");
         _commit = PrepareRaw("COMMIT");
         _rollback = PrepareRaw("ROLLBACK");
-        _update = PrepareRaw($"UPDATE {TableName} SET kind = ?2, value = ?3 WHERE key = ?1");
-        _upsert = PrepareRaw($"INSERT INTO {TableName} (key, kind, value) VALUES (?1, ?2, ?3) " +
-                             "ON CONFLICT(key) DO UPDATE SET kind = excluded.kind, value = excluded.value");
-        _delete = PrepareRaw($"DELETE FROM {TableName} WHERE key = ?1");
+        _append = PrepareRaw($"INSERT INTO {FrameJournal.TableName} (id, entries) VALUES (?1, ?2)");
+        _name = PrepareRaw($"INSERT INTO {FrameJournal.KeyNames} (id, key) VALUES (?1, ?2)");
         _deleteAll = PrepareRaw($"DELETE FROM {TableName}");
+        _clearJournal = PrepareRaw($"DELETE FROM {FrameJournal.TableName}");
         _fold = PrepareRaw("PRAGMA wal_checkpoint(PASSIVE)");
     }
 
@@ -671,11 +800,29 @@ public sealed class PreferenceStore : IEndOfFrameSystem, IDisposable
 
     private void DisposeStatements()
     {
-        foreach (var s in new[] { _begin, _commit, _rollback, _update, _upsert, _delete, _deleteAll, _fold }) s?.Dispose();
-        _begin = _commit = _rollback = _update = _upsert = _delete = _deleteAll = _fold = null;
+        _applier?.Dispose();
+        _applier = null;
+        foreach (var s in new[] { _begin, _commit, _rollback, _append, _name, _deleteAll, _clearJournal, _fold }) s?.Dispose();
+        _begin = _commit = _rollback = _append = _name = _deleteAll = _clearJournal = _fold = null;
         _db = null;
         _wal?.Dispose();
         _wal = null;
+    }
+
+    /// <summary>At close: applies the whole journal to the key table, so a cleanly closed saved game is its key table alone.</summary>
+    private void FoldJournal()
+    {
+        if (_db == null) return;
+        try
+        {
+            _applier ??= new JournalApplier(_db);
+            // Bounded: a journal that will not empty (a failing disk) is left for the next start to read.
+            for (int i = 0; i < 10_000 && _applier.Apply() == JournalApplier.RowsPerFold; i++) { }
+        }
+        catch (SqliteException e)
+        {
+            _log.Warning($"the saved game's journal could not be folded at close ({e.Message}); it is read at the next start");
+        }
     }
 
     private void CloseConnection()
@@ -683,6 +830,7 @@ public sealed class PreferenceStore : IEndOfFrameSystem, IDisposable
         // The folding thread's connection first, so that the game's, as the last one, folds the whole log and removes it.
         _folder?.Dispose();
         _folder = null;
+        FoldJournal();
         DisposeStatements();
         _connection?.Dispose();
         _connection = null;

@@ -5,33 +5,39 @@ using SQLitePCL;
 namespace KitchenLoop.Engine.Preferences;
 
 /// <summary>
-/// Folds the saved game's write-ahead log back into the file on a thread of its own, a few commits at a
-/// time, so that the game's frames never wait for the disk. Folding is what syncs the disk (the log first,
-/// so a fold cut short by a kill or a power cut is redone at the next open, then the file), and starting the
-/// log over syncs it once more; both happen here. The game's own connection folds only when this thread
+/// Applies the saved game's journal to its key table and folds the write-ahead log back into the file, on a
+/// thread of its own, a few commits at a time, so that the game's frames never wait for the disk. Folding is
+/// what syncs the disk (the log first, so a fold cut short by a kill or a power cut is redone at the next
+/// open, then the file), and starting the log over syncs it once more; both happen here. The game's own connection folds only when this thread
 /// falls far behind (past <see cref="PreferenceStore.GameThreadFoldBytes"/> of log).
 /// Everything here runs on this thread's own connection; the game's thread only counts its commits and
-/// wakes it. Nothing here allocates once running.
+/// wakes it. Nothing here allocates once running and every key has been met once.
 /// </summary>
 internal sealed class WalFolder : IDisposable
 {
     /// <summary>Fold once this many commits wait in the log (each fold syncs the disk, which slows the game's
     /// own writes a little while it lasts, so not after every commit)...</summary>
     internal const int FoldEveryCommits = 32;
-    /// <summary>...or once the oldest of them has waited this long (what a power cut could lose).</summary>
+    /// <summary>...or about this long after the first of them (what a power cut could lose).</summary>
     internal static readonly long FoldAfterTicks = Stopwatch.Frequency;
-    /// <summary>Start the log over once it holds this many pages, all folded: it stays a few pages long.</summary>
-    internal const int RestartPages = 16;
+    /// <summary>
+    /// Start the log over after any fold that took all of it. The first write after a complete fold starts the
+    /// log over whoever makes it, and that write syncs the disk: made here, the game's next commit never pays it.
+    /// </summary>
+    internal const int RestartPages = 1;
     /// <summary>Passes of one fold at most (see <see cref="Fold"/>).</summary>
     private const int MaxPasses = 6;
 
     private readonly SqliteConnection _connection;
     private readonly sqlite3 _db;
     private readonly sqlite3_stmt _checkpoint, _begin, _touch, _commit, _rollback;
+    private readonly JournalApplier _journal;
     private readonly Thread _thread;
     private readonly ManualResetEventSlim _wake = new(false);
     private volatile bool _stop;
     private int _commits;
+    // The commit count at the last fold: the game's thread wakes this one only once enough commits wait.
+    private volatile int _foldedAt;
     private volatile string? _trouble;
     private long _folds, _restarts;
 
@@ -50,6 +56,7 @@ internal sealed class WalFolder : IDisposable
         _touch = Prepare($"PRAGMA user_version={schemaVersion}");
         _commit = Prepare("COMMIT");
         _rollback = Prepare("ROLLBACK");
+        _journal = new JournalApplier(_db);
         _thread = new Thread(Run) { IsBackground = true, Name = "saved game folding", Priority = ThreadPriority.BelowNormal };
         _thread.Start();
     }
@@ -86,8 +93,9 @@ internal sealed class WalFolder : IDisposable
     /// <summary>The game's thread committed a frame.</summary>
     public void Committed()
     {
-        Interlocked.Increment(ref _commits);
-        if (!_wake.IsSet) _wake.Set();
+        // Waking a sleeping thread costs the frame tens of microseconds: only when a fold is due by count
+        // (a fold due by time is found by this thread's own timer).
+        if (Interlocked.Increment(ref _commits) - _foldedAt >= FoldEveryCommits && !_wake.IsSet) _wake.Set();
     }
 
     /// <summary>What went wrong on the folding thread since the last call, for the game's log (null when nothing did).</summary>
@@ -100,31 +108,26 @@ internal sealed class WalFolder : IDisposable
 
     private void Run()
     {
-        int foldedAt = 0;
-        long firstWaiting = 0;
+        // Commits are looked at every half of FoldAfterTicks: one seen waiting at two looks in a row is folded,
+        // so none waits much longer than FoldAfterTicks.
+        int look = (int)(FoldAfterTicks * 500 / Stopwatch.Frequency);
+        bool waitedBefore = false;
         while (true)
         {
             _wake.Reset();
             // Checked after the reset: a stop signalled just before it would otherwise be lost.
             if (_stop) return;
             int commits = Volatile.Read(ref _commits);
-            int waiting = commits - foldedAt;
-            int timeout = Timeout.Infinite;
-            if (waiting > 0)
+            int waiting = commits - _foldedAt;
+            if (waiting >= FoldEveryCommits || (waiting > 0 && waitedBefore))
             {
-                long now = Stopwatch.GetTimestamp();
-                if (firstWaiting == 0) firstWaiting = now;
-                long due = firstWaiting + FoldAfterTicks;
-                if (waiting >= FoldEveryCommits || now >= due)
-                {
-                    Fold();
-                    foldedAt = commits;
-                    firstWaiting = 0;
-                    continue;
-                }
-                timeout = (int)Math.Max(1, (due - now) * 1000 / Stopwatch.Frequency);
+                Fold();
+                _foldedAt = commits;
+                waitedBefore = false;
+                continue;
             }
-            _wake.Wait(timeout);
+            waitedBefore = waiting > 0;
+            _wake.Wait(look);
         }
     }
 
@@ -132,6 +135,7 @@ internal sealed class WalFolder : IDisposable
     {
         try
         {
+            FoldJournal();
             // The first pass folds what waited; the game may commit meanwhile, so the next passes fold that
             // short remainder until the log is folded whole and can start over.
             for (int pass = 0; pass < MaxPasses; pass++)
@@ -156,6 +160,21 @@ internal sealed class WalFolder : IDisposable
         {
             // Never let the thread die: the game's own automatic fold still keeps the log bounded.
             _trouble = "the saved game's log could not be folded: " + e.Message;
+        }
+    }
+
+    /// <summary>
+    /// Applies the journal's rows to the key table, a short transaction at a time. The game's commit takes the
+    /// write lock for a few tens of microseconds: a busy lock is simply tried again a moment later.
+    /// </summary>
+    private void FoldJournal()
+    {
+        for (int tries = 0, rounds = 0; tries < 200 && rounds < 64 && !_stop;)
+        {
+            int folded = _journal.Apply();
+            if (folded < 0) { tries++; if (tries < 20) Thread.SpinWait(200); else Thread.Yield(); continue; }
+            rounds++;
+            if (folded < JournalApplier.RowsPerFold) return;
         }
     }
 
@@ -207,6 +226,7 @@ internal sealed class WalFolder : IDisposable
         // A fold under way ends within its disk syncs; a thread stuck beyond that keeps its connection
         // (closing it under the thread would be worse), and the game's connection still closes cleanly.
         if (!_thread.Join(TimeSpan.FromSeconds(10))) return;
+        _journal.Dispose();
         foreach (var s in new[] { _checkpoint, _begin, _touch, _commit, _rollback }) s.Dispose();
         _connection.Dispose();
         _wake.Dispose();

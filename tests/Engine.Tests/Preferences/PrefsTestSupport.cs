@@ -57,6 +57,8 @@ internal static class Sql
         var copy = into.File("snapshot-" + Guid.NewGuid().ToString("N") + ".db");
         System.IO.File.Copy(path, copy);
         if (System.IO.File.Exists(path + "-wal")) System.IO.File.Copy(path + "-wal", copy + "-wal");
+        // As a restart would: the frames still waiting in the journal are folded into the key table.
+        PreferenceStore.Open(copy, TestLog.New()).Dispose();
         var rows = new Dictionary<string, object?>();
         using var c = Connect(copy);
         using var cmd = c.CreateCommand();
