@@ -140,27 +140,20 @@ public class PreferenceJournalTests
     public void AGameKilledBeforeItsFramesAreFoldedKeepsThemAll()
     {
         Assert.True(File.Exists(ChildDll), $"the crash-test child is not built at {ChildDll}");
-        using var dir = new TempDir();
-        var path = dir.File();
-        var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var arg in new[] { ChildDll, "burst", path, "5" }) info.ArgumentList.Add(arg);
-        using (var child = Process.Start(info)!)
+        // The kill must land before the folding thread's timer (a second after the first frame) folds the
+        // frames away; on a loaded machine it may not, so a few tries are allowed before the test gives up.
+        TempDir? dir = null;
+        string path = "";
+        for (int attempt = 0; attempt < 5; attempt++)
         {
-            try
-            {
-                // Five frames are far fewer than a fold waits for, and the kill follows at once.
-                var line = child.StandardOutput.ReadLine();
-                while (line != null && line != "done") line = child.StandardOutput.ReadLine();
-                if (line != "done") Assert.Fail("the child stopped early: " + child.StandardError.ReadToEnd());
-            }
-            finally
-            {
-                child.Kill(entireProcessTree: true);
-                child.WaitForExit();
-            }
+            dir?.Dispose();
+            dir = new TempDir();
+            path = dir.File();
+            KillAfterBurst(path, 5);
+            if (JournalRows(path, dir) > 0) break;
         }
-
-        Assert.True(JournalRows(path, dir) > 0, "the kill came after the frames were folded: this test no longer shows what it is for");
+        using var _ = dir!;
+        Assert.True(JournalRows(path, dir!) > 0, "every kill came after the frames were folded: this test no longer shows what it is for");
         Assert.Equal("ok", Sql.IntegrityCheck(path));
         using var store = PreferenceStore.Open(path, TestLog.New());
         Assert.Empty(store.Problems);
@@ -169,6 +162,25 @@ public class PreferenceJournalTests
         Assert.Equal(2.5f, store.GetFloat("half"));
         Assert.False(store.HasKey("even"));
         for (int k = 0; k < 20; k++) Assert.Equal(5, store.GetInt("spread" + k.ToString(CultureInfo.InvariantCulture)));
+    }
+
+    /// <summary>Runs the crash-test child writing <paramref name="frames"/> frames at once and kills it as soon as they are committed.</summary>
+    private static void KillAfterBurst(string path, int frames)
+    {
+        var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var arg in new[] { ChildDll, "burst", path, frames.ToString(CultureInfo.InvariantCulture) }) info.ArgumentList.Add(arg);
+        using var child = Process.Start(info)!;
+        try
+        {
+            var line = child.StandardOutput.ReadLine();
+            while (line != null && line != "done") line = child.StandardOutput.ReadLine();
+            if (line != "done") Assert.Fail("the child stopped early: " + child.StandardError.ReadToEnd());
+        }
+        finally
+        {
+            child.Kill(entireProcessTree: true);
+            child.WaitForExit();
+        }
     }
 
     [Fact]
