@@ -1,0 +1,57 @@
+using KitchenLoop.Game.Autoplay;
+using KitchenLoop.Game.Money;
+using KitchenLoop.Game.Restaurant;
+using KitchenLoop.Game.Service;
+using KitchenLoop.Game.Tests.Shell;
+using Xunit.Abstractions;
+
+namespace KitchenLoop.Game.Tests.Autoplay;
+
+/// <summary>
+/// The bot plays a fresh game headless for twenty game minutes through the player's keys only; afterwards the
+/// game's own counters say what it achieved.
+/// </summary>
+public sealed class AutoplayTests(ITestOutputHelper output) : SavedGameFolder
+{
+    [Fact]
+    public void Twenty_minutes_of_autoplay_from_a_fresh_save_serve_meals_earn_money_and_buy_three_chunks_with_every_counter_sound()
+    {
+        var run = BootIntoRestaurant("--autoplay");
+        var restaurant = run.Restaurants.ActiveRestaurant;
+        int Bought() => restaurant.data.chunks.Count(c => c.unlocked);
+        int boughtAtStart = Bought();
+        float startMoney = MoneyManager.Instance.moneyData.Value;
+        int exceptions = 0;
+        // The game logs some events at error level on purpose (a chunk bought); an exception carries its type.
+        run.App.World.Log.AddSink(e => { if (e.Level == Engine.Diagnostics.LogLevel.Error && e.Message.Contains("Exception", StringComparison.Ordinal)) { exceptions++; output.WriteLine(e.Message); } });
+        var meals = restaurant.data.foodBank!.foodPlateDatas;
+        var served = run.Player.myServingComponent as ServingComponent;
+        int Served() => served!.mealsServedCountData!.Value;
+        int servedAtStart = Served();
+        float earned = 0;
+        CurrencyPoolManager.Instance!.onBillCollected += v => earned += v;
+
+        var bot = new AutoplayBot(run.App.World);
+        run.Host.InputPolled = bot.Act;
+        for (int minute = 1; minute <= 20; minute++)
+        {
+            run.Host.RunSeconds(60);
+            output.WriteLine($"minute {minute}: meals {Served() - servedAtStart}, chunks bought {Bought() - boughtAtStart}, money {MoneyManager.Instance.moneyData.Value}, collected {earned}, goal {bot.CurrentGoal}, carried {served!.currentFoodInHandCount}, repaths {bot.Repaths}, give-ups {bot.GiveUps}");
+        }
+
+        foreach (var c in restaurant.data.chunks)
+            output.WriteLine($"chunk {c.ID} {c.thisChunkType}: unlocked {c.unlocked}, remaining {c.priceRemaining} of {c.FullPrice}, pad {(c.unlocker == null ? "none" : $"init {c.unlocker.isInit}, available {c.unlocker.available}, shown {c.unlocker.SceneObject.ActiveInHierarchy}")}");
+        Assert.True(Served() - servedAtStart >= 10, $"meals served {Served() - servedAtStart}");
+        Assert.True(Bought() - boughtAtStart >= 3, $"chunks bought {Bought() - boughtAtStart}");
+        Assert.True(earned > 0, "money earned");
+        Assert.Equal(0, exceptions);
+        foreach (var d in meals)
+        {
+            Assert.True(d.MealPlatesAvailableCount >= 0 && d.ServingMealPlatesCount >= 0 && d.MealPlatesOnTableCount >= 0 && d.AcceptedSurplus >= 0, d.DescribeCounts());
+            Assert.True(served!.IsHandsContainFood_count(d) == d.ServingMealPlatesCount, $"carried {served.IsHandsContainFood_count(d)}: {d.DescribeCounts()}");
+            int onTables = restaurant.data.chunks.Where(c => c.table != null).Sum(c => c.table!.foodVisuals.Count(p => p.SceneObject.ActiveSelf && ReferenceEquals(c.table.customerWantedFood, d)));
+            Assert.True(onTables == d.MealPlatesOnTableCount, $"on tables {onTables}: {d.DescribeCounts()}");
+        }
+        run.App.Shutdown();
+    }
+}
