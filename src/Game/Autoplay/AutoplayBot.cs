@@ -45,6 +45,7 @@ public sealed class AutoplayBot
     private float _bestDistance;
     private float _pwm;
     private bool _holding;
+    private double _nextReport = 60;
     private double _detourUntil;
     private Vector2 _detour;
     private int _detourSide = 1;
@@ -81,6 +82,7 @@ public sealed class AutoplayBot
         if (_restaurants is not { IsDestroyed: false }) _restaurants = _world.FindObjectOfType<RestaurantTransitionManager>();
         if (_player is not { initiated: true } || _restaurants is not { initiated: true }) { Release(input); return; }
         var restaurant = _restaurants.ActiveRestaurant;
+        if (now >= _nextReport) { _nextReport = now + 60; Report(restaurant, now); }
         var worktops = restaurant.SceneObject.GetComponentInChildren<WorktopsManager>();
 
         // In a mini-game the cook cannot walk: hold while the food is on the heat and the gas under the marker.
@@ -175,6 +177,16 @@ public sealed class AutoplayBot
         // Idle near the pass.
         var pass = worktops?.worktops.FirstOrDefault()?.foodPickerSlot;
         Aim(Goal.Idle, restaurant, pass != null ? pass.Transform.Position + new Vector3(0, 0, -1.6f) : restaurant.Transform.Position, now);
+    }
+
+    /// <summary>A line in the log every game minute: what a soak run is judged by.</summary>
+    private void Report(RestaurantManager restaurant, double now)
+    {
+        var hands = _player!.myServingComponent as ServingComponent;
+        int meals = hands?.mealsServedCountData?.Value ?? 0;
+        int bought = restaurant.data.chunks.Count(c => c.unlocked);
+        _world.Log.Info(FormattableString.Invariant(
+            $"autoplay: {now / 60:0} min, meals served {meals}, chunks bought {bought} of {restaurant.data.chunks.Length}, money {MoneyManager.Instance.moneyData.Value:0}, doing {CurrentGoal}, re-paths {Repaths}, give-ups {GiveUps}"));
     }
 
     private Chunk? AffordablePad(RestaurantManager restaurant, float money, double now)

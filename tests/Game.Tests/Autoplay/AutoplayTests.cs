@@ -54,4 +54,22 @@ public sealed class AutoplayTests(ITestOutputHelper output) : SavedGameFolder
         }
         run.App.Shutdown();
     }
+
+    [Fact]
+    public void A_bought_chunk_rebuilds_the_walkable_surface_so_walkers_can_enter_its_floor()
+    {
+        var run = BootIntoRestaurant();
+        var restaurant = run.Restaurants.ActiveRestaurant;
+        var chunk = restaurant.data.chunks.Where(c => !c.unlocked && c.table != null).OrderBy(c => c.FullPrice).First();
+        var nav = Engine.Navigation.NavSurface.Current(run.App.World)!;
+        int builds = nav.BuildCount, cells = nav.WalkableCellCount;
+
+        var body = run.Player.GetComponent<Engine.Physics.Rigidbody>()!;
+        body.Position = chunk.unlocker!.Transform.Position;
+        Assert.True(run.Host.RunUntil(() => chunk.unlocked, 60 * 20), "the chunk is bought");
+        Assert.True(nav.BuildCount > builds, "the surface is made again");
+        // The bought floor opens (before, paths stopped at its edge and the cook pushed against it).
+        Assert.True(nav.WalkableCellCount > cells, $"walkable cells {cells} before, {nav.WalkableCellCount} after");
+        run.App.Shutdown();
+    }
 }
