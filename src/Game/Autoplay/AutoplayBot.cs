@@ -46,6 +46,8 @@ public sealed class AutoplayBot
     private float _pwm;
     private bool _holding;
     private double _nextReport = 60;
+    private RestaurantManager? _worktopsOf;
+    private WorktopsManager? _worktops;
     private double _detourUntil;
     private Vector2 _detour;
     private int _detourSide = 1;
@@ -83,7 +85,8 @@ public sealed class AutoplayBot
         if (_player is not { initiated: true } || _restaurants is not { initiated: true }) { Release(input); return; }
         var restaurant = _restaurants.ActiveRestaurant;
         if (now >= _nextReport) { _nextReport = now + 60; Report(restaurant, now); }
-        var worktops = restaurant.SceneObject.GetComponentInChildren<WorktopsManager>();
+        if (!ReferenceEquals(restaurant, _worktopsOf)) { _worktopsOf = restaurant; _worktops = restaurant.SceneObject.GetComponentInChildren<WorktopsManager>(); }
+        var worktops = _worktops;
 
         // In a mini-game the cook cannot walk: hold while the food is on the heat and the gas under the marker.
         var cooking = worktops?.worktops.FirstOrDefault(w => w.miniGameOngoing);

@@ -56,6 +56,15 @@ public sealed class AutoplayTests(ITestOutputHelper output) : SavedGameFolder
     }
 
     [Fact]
+    public void The_switch_is_read_windowed_and_headless_and_listed_in_the_help()
+    {
+        Assert.True(KitchenLoop.Game.Boot.GameOptions.Parse(new[] { "--autoplay" }).Autoplay);
+        Assert.True(KitchenLoop.Game.Boot.GameOptions.Parse(new[] { "--headless", "--autoplay", "--seconds", "1200" }).Autoplay);
+        Assert.False(KitchenLoop.Game.Boot.GameOptions.Parse(new[] { "--headless" }).Autoplay);
+        Assert.Contains("--autoplay", KitchenLoop.Game.Boot.GameOptions.HelpText);
+    }
+
+    [Fact]
     public void A_bought_chunk_rebuilds_the_walkable_surface_so_walkers_can_enter_its_floor()
     {
         var run = BootIntoRestaurant();
