@@ -67,11 +67,13 @@ public static class Program
 
         // From here a stop signal closes the game like its window: the save is flushed, the close logged.
         var signals = new ShutdownSignals(app.World);
+        var bot = options.Autoplay ? new KitchenLoop.Game.Autoplay.AutoplayBot(app.World) : null;
         try
         {
             if (options.Headless)
             {
                 var host = new HeadlessHost(app.World);
+                if (bot != null) host.InputPolled = bot.Act;
                 host.RunSeconds(options.Seconds ?? DefaultHeadlessSeconds);
                 return app.World.QuitExitCode ?? 0;
             }
@@ -82,6 +84,7 @@ public static class Program
                 Screenshot = options.ScreenshotPath == null ? null : new ScreenshotRequest(Path.GetFullPath(options.ScreenshotPath), options.Frames),
                 PreparedFonts = fonts,
                 FrameDrawn = (_, frame) => startup.FrameDrawn(frame),
+                InputPolled = bot == null ? null : bot.Act,
             });
             return desktop.Run();
         }

@@ -34,6 +34,8 @@ public sealed class HeadlessHost
 
     public World World { get; }
     public double FrameSeconds { get; }
+    /// <summary>Called before every frame, after the scripted input: another input source (the autoplay bot) adds its hands here.</summary>
+    public Action<InputState>? InputPolled { get; set; }
     /// <summary>Frames this host has run.</summary>
     public long FramesRun { get; private set; }
 
@@ -82,6 +84,7 @@ public sealed class HeadlessHost
     private void Step()
     {
         ApplyScript(World.Clock.FrameCount + 1);
+        InputPolled?.Invoke(World.Input);
         _time.Advance(FrameSeconds);
         World.Tick(FrameSeconds);
         FramesRun++;

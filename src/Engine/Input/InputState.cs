@@ -20,6 +20,9 @@ public sealed class InputState
 {
     private static readonly int KeyCount = Enum.GetValues<Key>().Length;
     private readonly bool[] _keysRaw = new bool[KeyCount];
+    // The host's keyboard and a second pair of hands (the autoplay bot): a key is down while either holds it.
+    private readonly bool[] _keysHost = new bool[KeyCount];
+    private readonly bool[] _keysAssist = new bool[KeyCount];
     private readonly bool[] _keys = new bool[KeyCount];
     private readonly bool[] _keysPrev = new bool[KeyCount];
     private readonly bool[] _keyPressedRaw = new bool[KeyCount];
@@ -69,7 +72,21 @@ public sealed class InputState
     /// <summary>Whether a key is down; a change counts as a press or a release.</summary>
     public void SetKey(Key k, bool held)
     {
-        int i = (int)k;
+        _keysHost[(int)k] = held;
+        ApplyKey((int)k);
+    }
+
+    /// <summary>Whether the second pair of hands (the autoplay bot) holds a key; it joins the host's keyboard,
+    /// so the player's own keys still work and neither releases a key the other holds.</summary>
+    public void SetAssistKey(Key k, bool held)
+    {
+        _keysAssist[(int)k] = held;
+        ApplyKey((int)k);
+    }
+
+    private void ApplyKey(int i)
+    {
+        bool held = _keysHost[i] || _keysAssist[i];
         if (_keysRaw[i] == held) return;
         if (held) _keyPressedRaw[i] = true; else _keyReleasedRaw[i] = true;
         _keysRaw[i] = held;

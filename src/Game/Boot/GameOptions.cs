@@ -27,6 +27,8 @@ public sealed class GameOptions
     /// <summary>Where to put the cook once the restaurants are up, in metres from the centre of the restaurant
     /// he starts in (X right, Z away from the street); a developer switch, for pictures.</summary>
     public System.Numerics.Vector2? CookAt { get; private set; }
+    /// <summary>Let the autoplay bot play (through the player's own input), windowed or headless.</summary>
+    public bool Autoplay { get; private set; }
     /// <summary>Write design events as JSON lines to the data folder.</summary>
     public bool Analytics { get; private set; }
     /// <summary>Tuning values given with --set KEY=VALUE, in the order given.</summary>
@@ -51,6 +53,8 @@ public sealed class GameOptions
                                  (default: $XDG_DATA_HOME/kitchenloop or ~/.local/share/kitchenloop)
           --set KEY=VALUE        set a tuning value for this run, e.g. --set B_WITHOUT_CLEANING=false
           --ad-seconds S         how long a stand-in advertisement plays (default 5)
+          --autoplay             let a bot play the restaurant through the player's own keys: cook, serve,
+                                 collect the bills, buy the next chunk (your keys still work alongside it)
           --analytics            write design events as JSON lines to the data folder
           --dev                  show the developer tools (F3 buys every chunk of the restaurant)
           --unlock-chunks        buy every chunk of the restaurant you start in (developer switch)
@@ -97,6 +101,7 @@ public sealed class GameOptions
                 case "--unlock-chunks": o.UnlockChunks = true; break;
                 case "--cook-at": o.CookAt = Point(a, Value()); break;
                 case "--analytics": o.Analytics = true; break;
+                case "--autoplay": o.Autoplay = true; break;
                 case "--set":
                     var kv = Value();
                     int eq = kv.IndexOf('=');

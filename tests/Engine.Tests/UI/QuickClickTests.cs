@@ -115,6 +115,34 @@ public class QuickClickTests
     }
 
     [Fact]
+    public void The_second_pair_of_hands_joins_the_keyboard_and_neither_lets_go_of_a_key_the_other_holds()
+    {
+        // The desktop copies every key before each frame; the bot's keys come after and must not flicker.
+        var input = _f.World.Input;
+        input.SetKey(Key.W, false);
+        input.SetAssistKey(Key.W, true);
+        _f.World.Tick(1 / 60.0);
+        Assert.True(input.GetKeyDown(Key.W));
+        for (int i = 0; i < 3; i++)
+        {
+            input.SetKey(Key.W, false); // the host polls: the player does not hold W
+            _f.World.Tick(1 / 60.0);
+            Assert.True(input.GetKey(Key.W));
+            Assert.False(input.GetKeyDown(Key.W) || input.GetKeyUp(Key.W), "no new edge while the bot holds it");
+        }
+        // The player presses W too, the bot lets go: still held, no edge; the player lets go: released.
+        input.SetKey(Key.W, true);
+        input.SetAssistKey(Key.W, false);
+        _f.World.Tick(1 / 60.0);
+        Assert.True(input.GetKey(Key.W));
+        Assert.False(input.GetKeyUp(Key.W));
+        input.SetKey(Key.W, false);
+        _f.World.Tick(1 / 60.0);
+        Assert.False(input.GetKey(Key.W));
+        Assert.True(input.GetKeyUp(Key.W));
+    }
+
+    [Fact]
     public void A_joystick_tapped_within_one_frame_is_let_go_at_once_and_steers_nothing()
     {
         var stick = new SceneObject("Joystick", _canvas.Transform).AddComponent<VirtualJoystick>();

@@ -162,6 +162,8 @@ public class Chunk : Component
         unlocker?.Acquired(discret, onTerrace);
         foreach (var linked in linkedChunks)
             linked?.Unlocking(discret, true);
+        // What was bought stands in the way now (a table, chairs) and its floor opens: walkers path around it.
+        if (regenerateNavMesh) World.FindObjectOfType<Core.Loading.MapManager>()?.RegenerateNavMesh();
         // Unless silent: a custom scenery chunk starts its scenery and a success haptic pulse plays, once
         // scenery and device haptics land.
     }

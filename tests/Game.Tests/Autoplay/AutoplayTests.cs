@@ -1,0 +1,84 @@
+using KitchenLoop.Game.Autoplay;
+using KitchenLoop.Game.Money;
+using KitchenLoop.Game.Restaurant;
+using KitchenLoop.Game.Service;
+using KitchenLoop.Game.Tests.Shell;
+using Xunit.Abstractions;
+
+namespace KitchenLoop.Game.Tests.Autoplay;
+
+/// <summary>
+/// The bot plays a fresh game headless for twenty game minutes through the player's keys only; afterwards the
+/// game's own counters say what it achieved.
+/// </summary>
+public sealed class AutoplayTests(ITestOutputHelper output) : SavedGameFolder
+{
+    [Fact]
+    public void Twenty_minutes_of_autoplay_from_a_fresh_save_serve_meals_earn_money_and_buy_three_chunks_with_every_counter_sound()
+    {
+        var run = BootIntoRestaurant("--autoplay");
+        var restaurant = run.Restaurants.ActiveRestaurant;
+        int Bought() => restaurant.data.chunks.Count(c => c.unlocked);
+        int boughtAtStart = Bought();
+        float startMoney = MoneyManager.Instance.moneyData.Value;
+        int exceptions = 0;
+        // The game logs some events at error level on purpose (a chunk bought); an exception carries its type.
+        run.App.World.Log.AddSink(e => { if (e.Level == Engine.Diagnostics.LogLevel.Error && e.Message.Contains("Exception", StringComparison.Ordinal)) { exceptions++; output.WriteLine(e.Message); } });
+        var meals = restaurant.data.foodBank!.foodPlateDatas;
+        var served = run.Player.myServingComponent as ServingComponent;
+        int Served() => served!.mealsServedCountData!.Value;
+        int servedAtStart = Served();
+        float earned = 0;
+        CurrencyPoolManager.Instance!.onBillCollected += v => earned += v;
+
+        var bot = new AutoplayBot(run.App.World);
+        run.Host.InputPolled = bot.Act;
+        for (int minute = 1; minute <= 20; minute++)
+        {
+            run.Host.RunSeconds(60);
+            output.WriteLine($"minute {minute}: meals {Served() - servedAtStart}, chunks bought {Bought() - boughtAtStart}, money {MoneyManager.Instance.moneyData.Value}, collected {earned}, goal {bot.CurrentGoal}, carried {served!.currentFoodInHandCount}, repaths {bot.Repaths}, give-ups {bot.GiveUps}");
+        }
+
+        foreach (var c in restaurant.data.chunks)
+            output.WriteLine($"chunk {c.ID} {c.thisChunkType}: unlocked {c.unlocked}, remaining {c.priceRemaining} of {c.FullPrice}, pad {(c.unlocker == null ? "none" : $"init {c.unlocker.isInit}, available {c.unlocker.available}, shown {c.unlocker.SceneObject.ActiveInHierarchy}")}");
+        Assert.True(Served() - servedAtStart >= 10, $"meals served {Served() - servedAtStart}");
+        Assert.True(Bought() - boughtAtStart >= 3, $"chunks bought {Bought() - boughtAtStart}");
+        Assert.True(earned > 0, "money earned");
+        Assert.Equal(0, exceptions);
+        foreach (var d in meals)
+        {
+            Assert.True(d.MealPlatesAvailableCount >= 0 && d.ServingMealPlatesCount >= 0 && d.MealPlatesOnTableCount >= 0 && d.AcceptedSurplus >= 0, d.DescribeCounts());
+            Assert.True(served!.IsHandsContainFood_count(d) == d.ServingMealPlatesCount, $"carried {served.IsHandsContainFood_count(d)}: {d.DescribeCounts()}");
+            int onTables = restaurant.data.chunks.Where(c => c.table != null).Sum(c => c.table!.foodVisuals.Count(p => p.SceneObject.ActiveSelf && ReferenceEquals(c.table.customerWantedFood, d)));
+            Assert.True(onTables == d.MealPlatesOnTableCount, $"on tables {onTables}: {d.DescribeCounts()}");
+        }
+        run.App.Shutdown();
+    }
+
+    [Fact]
+    public void The_switch_is_read_windowed_and_headless_and_listed_in_the_help()
+    {
+        Assert.True(KitchenLoop.Game.Boot.GameOptions.Parse(new[] { "--autoplay" }).Autoplay);
+        Assert.True(KitchenLoop.Game.Boot.GameOptions.Parse(new[] { "--headless", "--autoplay", "--seconds", "1200" }).Autoplay);
+        Assert.False(KitchenLoop.Game.Boot.GameOptions.Parse(new[] { "--headless" }).Autoplay);
+        Assert.Contains("--autoplay", KitchenLoop.Game.Boot.GameOptions.HelpText);
+    }
+
+    [Fact]
+    public void A_bought_chunk_rebuilds_the_walkable_surface_so_walkers_can_enter_its_floor()
+    {
+        var run = BootIntoRestaurant();
+        var restaurant = run.Restaurants.ActiveRestaurant;
+        var chunk = restaurant.data.chunks.Where(c => !c.unlocked && c.table != null).OrderBy(c => c.FullPrice).First();
+        var nav = Engine.Navigation.NavSurface.Current(run.App.World)!;
+        int builds = nav.BuildCount, cells = nav.WalkableCellCount;
+
+        var body = run.Player.GetComponent<Engine.Physics.Rigidbody>()!;
+        body.Position = chunk.unlocker!.Transform.Position;
+        Assert.True(run.Host.RunUntil(() => chunk.unlocked, 60 * 20), "the chunk is bought");
+        Assert.True(nav.BuildCount > builds, "the surface is made again");
+        // The bought floor opens (before, paths stopped at its edge and the cook pushed against it).
+        Assert.True(nav.WalkableCellCount > cells, $"walkable cells {cells} before, {nav.WalkableCellCount} after");
+        run.App.Shutdown();
+    }
+}
