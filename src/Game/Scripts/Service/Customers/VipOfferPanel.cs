@@ -75,7 +75,7 @@ public sealed class VipOfferPanel : UIBehaviourBase
         var dim = UIFactory.CreatePanel(root, "Dim", Vector2.Zero, Vector2.One, background: new Color(0.1f, 0.07f, 0.05f, 0.45f));
         dim.GetComponent<Image>()!.RaycastTarget = true;
         // The card sits low so the waiting VIPs stay visible above it.
-        var card = UIFactory.CreatePanel(root, "Card", UIAnchor.Bottom, UIAnchor.Bottom, new Vector2(0, -40), new Vector2(600, 400), Color.FromHex("#FFF3DC"), 36, pivot: UIAnchor.Bottom);
+        var card = UIFactory.CreatePanel(root, "Card", UIAnchor.Bottom, UIAnchor.Bottom, new Vector2(0, -30), new Vector2(600, 460), Color.FromHex("#FFF3DC"), 36, pivot: UIAnchor.Bottom);
         card.GetComponent<Image>()!.RaycastTarget = true;
         var ribbon = UIFactory.CreatePanel(card.Transform, "Ribbon", UIAnchor.Top, UIAnchor.Top, new Vector2(0, -30), new Vector2(320, 76), Color.FromHex("#1E1E24"), 38, pivot: UIAnchor.Top);
         var title = UIFactory.CreateText(ribbon.Transform, "Title", TitleText, 42, UIAnchor.Center, Vector2.Zero, new Vector2(300, 66), Color.FromHex("#E8C14A"), TextAlignment.Center, bold: true);
@@ -88,7 +88,7 @@ public sealed class VipOfferPanel : UIBehaviourBase
         reward.OutlineColor = Color.White;
         reward.OutlineWidth = 3;
 
-        var watch = UIFactory.CreateButton(card.Transform, "Watch", null, UIAnchor.Bottom, new Vector2(0, -96), new Vector2(360, 92), Color.FromHex("#4CC9A0"), panel.Watch, cornerRadius: 46);
+        var watch = UIFactory.CreateButton(card.Transform, "Watch", null, UIAnchor.Bottom, new Vector2(0, -92), new Vector2(360, 92), Color.FromHex("#4CC9A0"), panel.Watch, cornerRadius: 46);
         UIFactory.CreateImage(watch.Transform, "Play", UIAnchor.Left, new Vector2(30, 0), new Vector2(50, 50), Color.White, "play");
         UIFactory.CreateText(watch.Transform, "Label", WatchText, 36, UIAnchor.Center, new Vector2(24, 0), new Vector2(280, 80), Color.White, TextAlignment.Center, bold: true);
         var no = UIFactory.CreateButton(card.Transform, "NoThanks", NoThanksText, UIAnchor.Bottom, new Vector2(0, -26), new Vector2(240, 52), Color.Clear, panel.Decline, fontSize: 28, cornerRadius: 26);
