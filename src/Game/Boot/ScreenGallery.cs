@@ -79,6 +79,7 @@ public static class ScreenGallery
         new("carrying-plates", CarryingPlates),
         new("bills", Bills, CollectBills),
         new("busy-restaurant", BusyRestaurant),
+        new("vip-offer", VipOffer, DeclineVipOffer),
     };
 
     /// <summary>"01-loading.png" for the first screen.</summary>
@@ -289,6 +290,28 @@ public static class ScreenGallery
         // The bills fly to the cook and the gain shows over him while the next groups come in.
         yield return GalleryWait.Until("the bills are collected", () => CurrencyPoolManager.Instance is { BillsOut: 0 }, ServiceTimeout);
         yield return GalleryWait.Seconds(world, 0.2);
+    }
+
+    private static IEnumerable<GalleryWait> VipOffer(World world)
+    {
+        // The VIPs take the next table that frees (the served group's) and wait by the entrance; the cook
+        // walks into their zone and the offer opens.
+        var customers = world.FindObjectOfType<RestaurantTransitionManager>()!.ActiveRestaurant.data.customersManager!;
+        // As the tutorial does: the next VIP group comes at the first free table without its 50 s wait.
+        customers.forceVIPSpawn = true;
+        yield return GalleryWait.Until("a VIP group waits", () => customers.playerDetectorVIP is { Enabled: true }, ServiceTimeout);
+        StandAt(world, customers.playerDetectorVIP!.Transform.Position);
+        yield return GalleryWait.Until("the VIP offer opens", () => customers.vipScreen is Core.UIBehaviourBase { opened: true });
+        // The "no thanks" button shows after its delay.
+        yield return GalleryWait.Seconds(world, 2.6);
+    }
+
+    private static IEnumerable<GalleryWait> DeclineVipOffer(World world)
+    {
+        foreach (var panel in world.FindObjectsOfType<VipOfferPanel>())
+            if (panel.opened && panel.noThanksButton?.GetComponent<Button>() is { } no) Click(world, no);
+        yield return GalleryWait.Seconds(world, 0.5);
+        foreach (var w in CloseAdvertisement(world)) yield return w;
     }
 
     private static Worktop Worktop(World world, string dish) =>

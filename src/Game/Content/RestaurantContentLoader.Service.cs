@@ -14,7 +14,8 @@ namespace KitchenLoop.Game.Content;
 ///     "foodPlateDatas": [ "Burger", "Broccoli" ],     // the restaurant's dishes, in worktop order (optional)
 ///     "containerDatas": [ "Plate" ],                   // every container its dishes are served on
 ///     "worktops": [ { "dish": "Burger", "position": [x, z], "slot": [x, z] } ],   // one per dish, same order
-///     "customers": { "entrances": [ [x, z] ], "pool": 40, "vipPool": 4 },        // pool: at least every chair
+///     "customers": { "entrances": [ [x, z] ], "pool": 40, "vipPool": 4,          // pool: at least every chair
+///                    "vipPoints": [ [x, z] ], "vipZone": [x, z] },              // with VIPs: a point per seat of the largest table
 ///     "cashMachine": { "position": [x, z] } } ] }     // optional; needs a CashMachine upgrade record
 /// </code>
 /// A dish or container kind belongs to one restaurant: listed by two, both would count the same plates.
@@ -110,6 +111,7 @@ public static partial class RestaurantContentLoader
             int chairs = r.Chunks.Sum(c => c.Table?.Chairs.Count ?? 0);
             if (customers.Pool < chairs)
                 throw ce.Fail("pool", $"holds {customers.Pool.ToString(CultureInfo.InvariantCulture)} customers for {chairs.ToString(CultureInfo.InvariantCulture)} chairs; every chair must be able to take one");
+            if (customers.VipPool > 0) customers = ReadVips(ce, r, customers);
         }
         else if (dishes.Count > 0) throw e.Fail("customers", "is missing: a restaurant with dishes needs customers");
 
@@ -121,6 +123,21 @@ public static partial class RestaurantContentLoader
             cash = new CashMachineContent(me.Child("position").Vec2());
         }
         return new ServiceContent(dishes, containers, worktops, customers, cash);
+    }
+
+    /// <summary>A VIP group fills a whole table: enough VIPs and a waiting point for every seat of the largest table, and the offer's zone.</summary>
+    private static CustomersContent ReadVips(JsonEntry ce, RestaurantContent r, CustomersContent customers)
+    {
+        int largest = r.Chunks.Select(c => c.Table?.Chairs.Count ?? 0).DefaultIfEmpty(0).Max();
+        string seats = largest.ToString(CultureInfo.InvariantCulture);
+        if (customers.VipPool < largest)
+            throw ce.Fail("vipPool", $"holds {customers.VipPool.ToString(CultureInfo.InvariantCulture)} VIPs for a table of {seats}; a VIP group fills a whole table");
+        if (!ce.Has("vipPoints")) throw ce.Fail("vipPoints", $"is missing: VIPs need a waiting point for each of {seats} seats");
+        var list = ce.Child("vipPoints");
+        var points = list.Items().Select(x => x.Vec2()).ToList();
+        if (points.Count < largest) throw list.Fail($"holds {points.Count.ToString(CultureInfo.InvariantCulture)} points for a table of {seats}; each VIP of a group needs one");
+        if (!ce.Has("vipZone")) throw ce.Fail("vipZone", "is missing: nothing would offer to seat the VIPs");
+        return customers with { VipPoints = points, VipZone = ce.Child("vipZone").Vec2() };
     }
 
     /// <summary>Worktops stand on the kitchen floor, the cash machine on the hall's; both clear of furniture.</summary>
@@ -157,6 +174,21 @@ public static partial class RestaurantContentLoader
                 foreach (var p in placed)
                     if (p.Rect.Contains(c.Entrances[i])) throw new ContentException(e.File, entry, $"stands inside {p.Entry}");
             }
+        // The VIPs wait on the hall's floor, clear of the furniture, and the cook can stand in the zone.
+        if (s.Customers is { VipPool: > 0 } v)
+        {
+            for (int i = 0; i < v.VipPoints.Count; i++)
+            {
+                string entry = $"{e.Path}.customers.vipPoints[{i.ToString(CultureInfo.InvariantCulture)}]";
+                if (!r.ServiceFloor.Contains(v.VipPoints[i])) throw new ContentException(e.File, entry, "must be on the service floor");
+                foreach (var p in placed)
+                    if (p.Rect.Contains(v.VipPoints[i])) throw new ContentException(e.File, entry, $"stands inside {p.Entry}");
+            }
+            string zone = $"{e.Path}.customers.vipZone";
+            if (!r.ServiceFloor.Contains(v.VipZone!.Value)) throw new ContentException(e.File, zone, "must be on the service floor");
+            foreach (var p in placed)
+                if (p.Rect.Contains(v.VipZone.Value)) throw new ContentException(e.File, zone, $"has its centre inside {p.Entry}; the cook could not walk in");
+        }
     }
 
     /// <summary>A dish or a container kind is owned by one restaurant only.</summary>

@@ -33,8 +33,18 @@ public sealed record WorktopContent(string Dish, Vector2 Position, Vector2 Slot)
     public Vector2 CookPoint => Position - new Vector2(0, CookDistance);
 }
 
-/// <summary>A restaurant's customers: where they walk in (X/Z, inside the room) and how many are pooled.</summary>
-public sealed record CustomersContent(IReadOnlyList<Vector2> Entrances, int Pool, int VipPool);
+/// <summary>
+/// A restaurant's customers: where they walk in (X/Z, inside the room) and how many are pooled; with VIPs,
+/// where a VIP group waits (point i for seat i) and the centre of the zone where the cook is offered to seat them.
+/// </summary>
+public sealed record CustomersContent(IReadOnlyList<Vector2> Entrances, int Pool, int VipPool)
+{
+    public IReadOnlyList<Vector2> VipPoints { get; init; } = Array.Empty<Vector2>();
+    public Vector2? VipZone { get; init; }
+    /// <summary>The side of the square zone that opens the VIP offer.</summary>
+    public const float VipZoneSize = 2.2f;
+    public Rect2 VipZoneRect => Rect2.FromCenter(VipZone ?? Vector2.Zero, new Vector2(VipZoneSize));
+}
 
 /// <summary>The restaurant's cash machine (X/Z on the service floor); its capacity is the restaurant's cash-machine upgrade.</summary>
 public sealed record CashMachineContent(Vector2 Position)

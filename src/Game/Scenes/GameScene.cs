@@ -74,6 +74,7 @@ public static class GameScene
         yield return ++step / (float)steps;
 
         var hud = BuildInGameUI(settings, money);
+        WireVipOffer(restaurants);
         var player = PlayerAndCamera.BuildPlayer(hud.JoystickLayer);
         WireService(player, hud);
         var camera = PlayerAndCamera.BuildCameraRig(player.Transform);
@@ -93,6 +94,20 @@ public static class GameScene
 
         if (SaveNotice.For(Prefs.Store) is { } note) NoticeBanner.Show(note);
         yield return ++step / (float)steps;
+    }
+
+    /// <summary>One VIP offer panel for every restaurant with VIPs: it answers the manager that opens it.</summary>
+    private static void WireVipOffer(RestaurantBuildResult restaurants)
+    {
+        Service.VipOfferPanel? panel = null;
+        foreach (var r in restaurants.Restaurants)
+        {
+            if (r.Service.Customers is not { customerVIPPoints: not null } customers) continue;
+            panel ??= Service.VipOfferPanel.Build(sortingOrder: 45);
+            customers.vipScreen = panel;
+            customers.rewardValueText = panel.SetReward;
+            customers.noTanksButton = panel.noThanksButton;
+        }
     }
 
     private static void BuildLight()

@@ -254,4 +254,108 @@ public sealed class ServiceLoopTests(ITestOutputHelper output) : SavedGameFolder
         output.WriteLine($"first table (price {chunk.FullPrice}) paid back after {meals} meals, {(paidBack - bought) / 60:0.00} min after its purchase, {paidBack / 60:0.00} min from the start");
         cook.Run.App.Shutdown();
     }
+
+    // ---- VIP groups ----
+
+    private static Orv.LocalPublisherService Publisher(CookAtWork cook) =>
+        (Orv.LocalPublisherService)cook.Run.App.World.GetService<Orv.IPublisherService>()!;
+
+    /// <summary>From a fresh save: the first VIP wait runs out, the cook buys the cheapest table and the VIP group comes to it and waits.</summary>
+    private static (CustomersManager Customers, Table Table) VipGroupWaiting(CookAtWork cook)
+    {
+        var customers = cook.Restaurant.data.customersManager!;
+        Assert.True(cook.Until(() => customers.VIPCustomerLoadingCooldown <= 0, 60), "the first VIP wait runs out after 50 s");
+        Assert.Empty(customers.customersVIP_Active); // no free table yet
+        var chunk = cook.Restaurant.data.chunks.Where(c => !c.unlocked && c.table != null).OrderBy(c => c.FullPrice).First();
+        cook.Buy(chunk);
+        var table = TableOf(chunk);
+        Assert.Equal(table.slotCount, customers.customersVIP_Active.Count);
+        Assert.All(table.customersIn, c => Assert.IsType<CustomerVIP>(c));
+        Assert.True(cook.Until(() => customers.playerDetectorVIP!.Enabled, 30), "every VIP reaches its waiting point and the zone opens");
+        var entrance = customers.spawnLists[0].Position;
+        foreach (var vip in customers.customersVIP_Active)
+        {
+            Assert.True(vip.vipPointReached && !vip.seated);
+            Assert.True(Vector3.Distance(vip.Transform.Position, entrance) < 6f, $"the VIP waits near the entrance ({vip.Transform.Position})");
+        }
+        return (customers, table);
+    }
+
+    private static VipOfferPanel WalkIntoVipZone(CookAtWork cook, CustomersManager customers)
+    {
+        var panel = (VipOfferPanel)customers.vipScreen!;
+        Assert.False(panel.opened);
+        cook.StandAt(customers.playerDetectorVIP!.Transform.Position);
+        Assert.True(panel.opened, "walking into the zone opens the offer");
+        Assert.True(KitchenLoop.Game.Core.GlobalDate.popPanel);
+        Assert.False(cook.Player.joystickController!.active, "the joystick is off under the offer");
+        Assert.True(customers.rewardValue > 0);
+        Assert.Equal("+" + customers.rewardValue.ToString(System.Globalization.CultureInfo.InvariantCulture), panel.rewardValueText!.Value);
+        return panel;
+    }
+
+    [Fact]
+    public void A_VIP_group_is_seated_and_pays_its_bonus_after_a_fully_watched_video_and_not_after_one_closed_early()
+    {
+        var cook = NewGame();
+        var (customers, table) = VipGroupWaiting(cook);
+        var panel = WalkIntoVipZone(cook, customers);
+        // Five times the bought tables' pay a minute (one table paying once a minute, until takings are measured).
+        Assert.Equal(MathF.Floor(table.GetTablePay() * 5), customers.rewardValue);
+        float bonus = customers.rewardValue;
+        float money = cook.Money;
+
+        // Closed early: no pay, the offer stays and the VIPs keep waiting at their points.
+        panel.Watch();
+        var publisher = Publisher(cook);
+        Assert.True(cook.Until(() => publisher.ActiveOverlay != null, 2), "the video plays");
+        publisher.ActiveOverlay!.CloseButton.Press();
+        cook.Run.Host.RunFrames(30);
+        Assert.Equal(KitchenLoop.Game.Monetisation.NativeAdManger.TipNotWatched, KitchenLoop.Game.Monetisation.NativeAdManger.Instance!.cur_tip);
+        Assert.True(panel.opened, "the offer stays open");
+        Assert.Equal(money, cook.Money);
+        Assert.All(customers.customersVIP_Active, v => Assert.True(v.vipPointReached && v.currentDirection == Customer.Directions.VIP_POINT));
+
+        // Watched to the end: the offer closes, the joystick is back, the VIPs take their chairs.
+        publisher.Script(CustomersManager.VipAdPlacement, Orv.AdOutcome.Success);
+        panel.Watch();
+        Assert.True(cook.Until(() => !panel.opened, 2), "the offer closes");
+        Assert.False(KitchenLoop.Game.Core.GlobalDate.popPanel);
+        Assert.True(cook.Player.joystickController!.active);
+        Assert.True(cook.Until(() => table.waitingForServe && table.customerWantedFood != null, 30), "the VIPs sit and order");
+        Assert.All(table.customersIn, c => Assert.True(c.seated && c is CustomerVIP));
+
+        var dish = table.customerWantedFood!;
+        if (dish.MealPlatesAvailableCount < table.slotCount) cook.CookDish(dish);
+        cook.Take(dish, table.slotCount);
+        money = cook.Money;
+        cook.Serve(table);
+        Assert.True(cook.Until(() => cook.Money >= money + bonus - 0.01f, 20), $"the VIP bonus reaches the account ({cook.Money} of {money + bonus})");
+        Assert.Equal(money + bonus, cook.Money, 2);
+        Assert.True(cook.Until(() => customers.customersVIP_Active.Count == 0, 30),
+            $"the VIPs leave: {string.Join(", ", customers.customersVIP_Active.Select(v => $"{v.currentDirection} seated {v.seated} at {v.Transform.Position}"))}");
+        cook.Run.App.Shutdown();
+    }
+
+    [Fact]
+    public void Escape_declines_the_VIP_offer_the_VIPs_walk_out_and_a_normal_group_takes_the_table()
+    {
+        var cook = NewGame();
+        var (customers, table) = VipGroupWaiting(cook);
+        var panel = WalkIntoVipZone(cook, customers);
+        float money = cook.Money;
+        var input = cook.Run.App.World.Input;
+        input.SetKey(Engine.Input.Key.Escape, true);
+        input.SetKey(Engine.Input.Key.Escape, false);
+        cook.Run.Host.RunFrames(2);
+        Assert.False(panel.opened, "Escape closes the offer like \"no thanks\"");
+        Assert.True(cook.Player.joystickController!.active);
+        Assert.All(customers.customersVIP_Active, v => Assert.Equal(Customer.Directions.SPAWN, v.currentDirection));
+        Assert.True(cook.Until(() => customers.customersVIP_Active.Count == 0, 30), "the VIPs walk out");
+        Assert.Equal(money, cook.Money);
+        // The table is free again for a normal group; the next VIP group waits 50 s.
+        Assert.True(cook.Until(() => table.customersIn.Count == table.slotCount && table.customersIn.All(c => c is not CustomerVIP), 10), "a normal group comes");
+        Assert.True(customers.VIPCustomerLoadingCooldown > 40);
+        cook.Run.App.Shutdown();
+    }
 }

@@ -2,6 +2,8 @@ using System.Numerics;
 using KitchenLoop.Engine.Core;
 using KitchenLoop.Engine.Navigation;
 using KitchenLoop.Engine.Physics;
+using KitchenLoop.Engine.Rendering;
+using KitchenLoop.Engine.UI;
 using KitchenLoop.Game.Content;
 using KitchenLoop.Game.MiniGames;
 using KitchenLoop.Game.Money;
@@ -107,6 +109,7 @@ public static class ServiceParts
             customers.customersVIP_PoolCount = c.VipPool;
             // Without VIPs in the pool none is ever sent for.
             if (c.VipPool == 0) customers.loadingDelayFromStart = customers.loadingDelay = float.MaxValue;
+            else BuildVipPlaces(customers, c, World);
             built.Customers = customers;
         }
 
@@ -120,6 +123,40 @@ public static class ServiceParts
 
         built.Orders = new SceneObject("Waiting orders", root).AddComponent<WaitingOrdersManager>();
         return built;
+    }
+
+    /// <summary>
+    /// Where a VIP group waits (a point per seat, facing into the hall) and the zone in front of them that
+    /// offers to seat them, marked on the floor by a gold square while they all wait.
+    /// </summary>
+    private static void BuildVipPlaces(CustomersManager customers, CustomersContent c, Func<Vector2, Vector3> world)
+    {
+        var points = new SceneObject("VIP points", customers.Transform);
+        for (int i = 0; i < c.VipPoints.Count; i++)
+        {
+            var p = new SceneObject("VIP point " + (i + 1), points.Transform);
+            p.Transform.Position = world(c.VipPoints[i]);
+            var toZone = world(c.VipZone!.Value) - p.Transform.Position;
+            p.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(toZone.X, toZone.Z));
+        }
+        customers.customerVIPPoints = points.Transform;
+        // While the offer is open the view turns to the waiting group.
+        var camera = new SceneObject("VIP camera target", customers.Transform);
+        camera.Transform.Position = c.VipPoints.Aggregate(Vector3.Zero, (sum, at) => sum + world(at)) / c.VipPoints.Count;
+        customers.camPointTarget = camera.AddComponent<Cameras.CamPointTarget>();
+        var zone = customers.CreateVipZone(world(c.VipZone!.Value), CustomersContent.VipZoneSize);
+        var mark = zone.SceneObject.AddComponent<WorldImage>();
+        mark.Shape = WorldImageShape.RoundedSquare;
+        mark.Size = new Vector2(CustomersContent.VipZoneSize * 0.9f);
+        mark.CornerRadius = 0.35f;
+        mark.FillMethod = FillMethod.None;
+        mark.Color = Color.FromHex("#E8C14A").WithAlpha(0.55f);
+        mark.BackgroundColor = Color.Clear;
+        mark.Sprite = "star";
+        mark.SpriteScale = 0.45f;
+        mark.Offset = new Vector3(0, 0.02f, 0);
+        mark.Visible = false;
+        customers.triggerZoneFX = on => mark.Visible = on;
     }
 
     /// <summary>

@@ -18,6 +18,23 @@ public interface IEarningRate
 }
 
 /// <summary>
+/// The earning rate until the restaurant's takings are measured: every bought table paying its meal once a
+/// minute (a group walks in, is served, eats and pays in about that time).
+/// </summary>
+public sealed class BoughtTablesEarningRate : IEarningRate
+{
+    public static readonly BoughtTablesEarningRate Instance = new();
+
+    public float GetMoneyEarnedPerMinute(RestaurantData restaurant)
+    {
+        double sum = 0;
+        foreach (var chunk in restaurant.chunks)
+            if (chunk is { unlocked: true, thisChunkType: Chunk.ChunkType.TABLE } && chunk.table != null) sum += chunk.table.GetTablePay();
+        return (float)Math.Min(sum, float.MaxValue);
+    }
+}
+
+/// <summary>
 /// A restaurant's customers: a pool made at start, from which a group as large as the table is sent,
 /// from the nearest entrance, to the first completely free table of a bought table chunk (checked every
 /// 0.2 s, first 2 s after start). Every 50 s with no VIP in the restaurant a VIP group walks to the
@@ -330,7 +347,8 @@ public class CustomersManager : Component
         OnInGameExit.Invoke();
         noTanksButton?.SetActive(false);
         vipOpened = true;
-        vipScreen?.Open();
+        if (vipScreen is VipOfferPanel panel) panel.OpenFor(this);
+        else vipScreen?.Open();
         GlobalDate.popPanel = true;
         _noThanksDelay = StartSequence(NoThanksDelay());
         EventsBuffer.Instance.Track_RV_Impression(reward_Name);
@@ -357,18 +375,9 @@ public class CustomersManager : Component
     /// <summary>The bonus: the whole part of the earning rate × 5 (× 1.5 under low-cost balancing); never negative.</summary>
     public void CalculateRewardValue()
     {
-        float rate = restaurantData == null ? 0f : earningRate?.GetMoneyEarnedPerMinute(restaurantData) ?? EstimatedRate();
+        float rate = restaurantData == null ? 0f : (earningRate ?? BoughtTablesEarningRate.Instance).GetMoneyEarnedPerMinute(restaurantData);
         double value = Math.Floor((double)rate * (DVR.LOW_COST_BALANCING ? 1.5 : 5.0));
         rewardValue = double.IsFinite(value) && value > 0 ? (float)Math.Min(value, float.MaxValue) : 0f;
-    }
-
-    // Until the earning rate is measured: every bought table paying once a minute.
-    private float EstimatedRate()
-    {
-        double sum = 0;
-        foreach (var chunk in restaurantData!.chunks)
-            if (chunk is { unlocked: true, thisChunkType: Chunk.ChunkType.TABLE } && chunk.table != null) sum += chunk.table.GetTablePay();
-        return (float)Math.Min(sum, float.MaxValue);
     }
 
     /// <summary>The accept button: the VIPs are seated after a completely watched video.</summary>
