@@ -1,6 +1,7 @@
 using System.Numerics;
 using KitchenLoop.Engine.Core;
 using KitchenLoop.Engine.Input;
+using KitchenLoop.Engine.UI;
 using KitchenLoop.Engine.Navigation;
 using KitchenLoop.Engine.Rendering;
 using KitchenLoop.Game.MiniGames;
@@ -63,6 +64,8 @@ public sealed class AutoplayBot
     public int Repaths { get; private set; }
     /// <summary>Targets given up because they took too long.</summary>
     public int GiveUps { get; private set; }
+    // The back key is tapped: pressed one frame, let go the next.
+    private bool _escapeHeld;
 
     /// <summary>The bot's hands for this frame: call after the host has copied its own input.</summary>
     public void Act(InputState input)
@@ -104,6 +107,16 @@ public sealed class AutoplayBot
             return;
         }
         Hold(input, false);
+
+        // An offer or dialog has the screen (a VIP group's offer when the cook walked through its zone): the
+        // bot declines with the back key as a player who does not want it would, and walks on once it closed.
+        if (BackKeyRouter.Of(_world).Count > 0 || _escapeHeld)
+        {
+            SetMove(input, Vector2.Zero);
+            _escapeHeld = !_escapeHeld;
+            input.SetAssistKey(Key.Escape, _escapeHeld);
+            return;
+        }
 
         if (now >= _nextThink)
         {
