@@ -151,7 +151,8 @@ public class Chunk : Component
 
     /// <summary>
     /// Unlocks the chunk and its linked chunks. Silent (discret) unlocking plays no effect, tracks nothing and
-    /// starts no scenery. The walkable surface is not rebuilt here.
+    /// starts no scenery. With <paramref name="regenerateNavMesh"/> the walkable surface is rebuilt once, after
+    /// the linked chunks too have opened.
     /// </summary>
     public virtual void Unlocking(bool discret, bool regenerateNavMesh)
     {
@@ -161,7 +162,7 @@ public class Chunk : Component
         UnlockedChanged?.Invoke(true);
         unlocker?.Acquired(discret, onTerrace);
         foreach (var linked in linkedChunks)
-            linked?.Unlocking(discret, true);
+            linked?.Unlocking(discret, regenerateNavMesh: false);
         // What was bought stands in the way now (a table, chairs) and its floor opens: walkers path around it.
         if (regenerateNavMesh) World.FindObjectOfType<Core.Loading.MapManager>()?.RegenerateNavMesh();
         // Unless silent: a custom scenery chunk starts its scenery and a success haptic pulse plays, once
