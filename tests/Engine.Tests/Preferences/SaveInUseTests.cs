@@ -108,7 +108,7 @@ public class SaveInUseTests
         var before = Directory.GetFiles(folder).Order().ToArray();
         var bytes = File.ReadAllBytes(path);
 
-        var found = RunToEnd(Child("read", path, asNobody: true));
+        var found = RunToEnd(Child("read", path, asNobody: true, stageIn: dir.Path));
         Assert.Equal("False", found["persistent"]);
         Assert.Equal("False", found["in-use"]);
         Assert.Equal("True", found["loaded"]);
@@ -118,13 +118,23 @@ public class SaveInUseTests
         Assert.Equal(bytes, File.ReadAllBytes(path));
     }
 
-    private static Process Child(string mode, string path, bool asNobody = false)
+    private static Process Child(string mode, string path, bool asNobody = false, string? stageIn = null)
     {
         Assert.True(File.Exists(ChildDll), $"the test child is not built at {ChildDll}");
+        var dll = ChildDll;
         var info = new ProcessStartInfo(asNobody ? "/usr/bin/setpriv" : "dotnet")
         {
             RedirectStandardOutput = true, RedirectStandardError = true, RedirectStandardInput = true, UseShellExecute = false,
         };
+        if (asNobody && stageIn != null)
+        {
+            // The checkout may sit in a folder only root can enter (a private temporary folder): the unprivileged
+            // child runs from a copy of its build in a folder it can read, and starts there.
+            var staged = Path.Combine(stageIn, "child");
+            CopyFolder(Path.GetDirectoryName(ChildDll)!, staged);
+            dll = Path.Combine(staged, Path.GetFileName(ChildDll));
+            info.WorkingDirectory = staged;
+        }
         if (asNobody)
         {
             foreach (var a in new[] { "--reuid=65534", "--regid=65534", "--clear-groups", "dotnet" }) info.ArgumentList.Add(a);
@@ -132,10 +142,17 @@ public class SaveInUseTests
             info.Environment["DOTNET_CLI_HOME"] = Path.GetTempPath();
             info.Environment["DOTNET_NOLOGO"] = "1";
         }
-        info.ArgumentList.Add(ChildDll);
+        info.ArgumentList.Add(dll);
         info.ArgumentList.Add(mode);
         info.ArgumentList.Add(path);
         return Process.Start(info)!;
+    }
+
+    private static void CopyFolder(string from, string to)
+    {
+        Directory.CreateDirectory(to);
+        foreach (var file in Directory.GetFiles(from)) File.Copy(file, Path.Combine(to, Path.GetFileName(file)));
+        foreach (var sub in Directory.GetDirectories(from)) CopyFolder(sub, Path.Combine(to, Path.GetFileName(sub)));
     }
 
     private static Dictionary<string, string> RunToEnd(Process child)
