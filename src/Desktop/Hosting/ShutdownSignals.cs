@@ -8,15 +8,17 @@ namespace KitchenLoop.Desktop.Hosting;
 /// does: the world is asked to quit, so the frame in progress finishes, the loop ends and the normal shutdown
 /// flushes the save and logs the close, exit code 0. The handler only raises the quit flag (it runs on
 /// another thread, the world is not touched beyond that); the main thread logs which signal it was. A second
-/// signal while the first is still being served ends the process at once, for a game that hangs.
+/// signal while the first is still being served ends the process at once, for a game that hangs. A signal
+/// that comes while the game is still booting (the window opening meanwhile) makes it quit on its first frame.
 /// </summary>
 public sealed class ShutdownSignals : IDisposable
 {
-    private readonly World _world;
+    private World? _world;
     private readonly List<PosixSignalRegistration> _registrations = new();
     private int _received; // the first signal's number, 0 until one came
 
-    public ShutdownSignals(World world)
+    /// <summary>Listens from now on; <paramref name="world"/> may come later, through <see cref="Attach"/>.</summary>
+    public ShutdownSignals(World? world = null)
     {
         _world = world;
         foreach (var signal in new[] { PosixSignal.SIGTERM, PosixSignal.SIGINT, PosixSignal.SIGHUP })
@@ -24,6 +26,13 @@ public sealed class ShutdownSignals : IDisposable
             try { _registrations.Add(PosixSignalRegistration.Create(signal, OnSignal)); }
             catch (PlatformNotSupportedException) { }
         }
+    }
+
+    /// <summary>The world the signals close, once it has booted; a signal already received closes it at once.</summary>
+    public void Attach(World world)
+    {
+        Volatile.Write(ref _world, world);
+        if (Volatile.Read(ref _received) != 0 && !world.QuitRequested) world.Quit(0);
     }
 
     /// <summary>The signal that asked the game to close ("SIGTERM", ...), or null when none came.</summary>
@@ -41,7 +50,8 @@ public sealed class ShutdownSignals : IDisposable
             return;
         }
         context.Cancel = true;
-        if (!_world.QuitRequested) _world.Quit(0); // a quit already asked for keeps its own exit code
+        var world = Volatile.Read(ref _world);
+        if (world != null && !world.QuitRequested) world.Quit(0); // a quit already asked for keeps its own exit code
     }
 
     private static string Name(PosixSignal s) => s switch

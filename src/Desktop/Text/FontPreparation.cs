@@ -24,11 +24,14 @@ public sealed class FontPreparation
     /// <summary>Starts finding the fonts and rendering <paramref name="codepoints"/> (plus printable ASCII).</summary>
     public static FontPreparation Start(Func<IEnumerable<int>> codepoints) => new(codepoints);
 
-    /// <summary>The fonts found; throws <see cref="FontMissingException"/> when a font is missing.</summary>
-    internal (FontFile Cjk, FontFile Latin) Fonts(Log log)
+    /// <summary>
+    /// The fonts found; throws <see cref="FontMissingException"/> when a font is missing, the lookup's lines
+    /// then going to the log <paramref name="log"/> gives (asked for only then: it may have to wait for the boot).
+    /// </summary>
+    internal (FontFile Cjk, FontFile Latin) Fonts(Func<Log> log)
     {
         try { return _lookup.GetAwaiter().GetResult(); }
-        catch { Replay(log); throw; }
+        catch { Replay(log()); throw; }
     }
 
     /// <summary>The atlas, its texture made now (needs the open window); its later lines go to <paramref name="log"/>.</summary>
