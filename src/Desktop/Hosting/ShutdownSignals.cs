@@ -42,16 +42,18 @@ public sealed class ShutdownSignals : IDisposable
         var n => Name((PosixSignal)n),
     };
 
-    private void OnSignal(PosixSignalContext context)
+    private void OnSignal(PosixSignalContext context) => context.Cancel = Take(context.Signal);
+
+    /// <summary>
+    /// Serves a signal: true when it asks the world to quit (now, or once it is attached); false for a second
+    /// one while the first is still being served, whose default action then ends the process.
+    /// </summary>
+    internal bool Take(PosixSignal signal)
     {
-        if (Interlocked.CompareExchange(ref _received, (int)context.Signal, 0) != 0)
-        {
-            context.Cancel = false; // the second one: let the default action end the process
-            return;
-        }
-        context.Cancel = true;
+        if (Interlocked.CompareExchange(ref _received, (int)signal, 0) != 0) return false;
         var world = Volatile.Read(ref _world);
         if (world != null && !world.QuitRequested) world.Quit(0); // a quit already asked for keeps its own exit code
+        return true;
     }
 
     private static string Name(PosixSignal s) => s switch
