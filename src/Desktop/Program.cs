@@ -58,8 +58,8 @@ public static class Program
         // The window's fonts are found and rendered while the game boots and the window opens.
         var fonts = options.Headless ? null : FontPreparation.Start(GameTexts.Codepoints);
         ITimeSource time = options.Headless ? new FakeTimeSource(DateTime.UtcNow) : new SystemTimeSource();
-        // In the window the game boots on another thread while the window opens (each takes about a quarter
-        // of a second); the window waits for the boot before its first frame. Headless and the gallery boot first.
+        // In the window the game boots on another thread while the window opens (each takes a sixth of a second
+        // or so); the window waits for the boot before its first frame. Headless and the gallery boot first.
         bool windowed = !options.Headless && options.GalleryDir == null;
         Task<GameApp>? booting = windowed ? Task.Run(() => GameApp.Create(options, time)) : null;
         GameApp? app = null;
