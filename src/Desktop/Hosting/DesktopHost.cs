@@ -80,7 +80,8 @@ public sealed class DesktopHost : IDisposable
 
     /// <summary>
     /// Opens the window, runs until it closes and closes it again. Returns the exit code: the world's quit
-    /// code, else 0. Throws <see cref="FontMissingException"/> (before any window opens) when no Chinese font exists.
+    /// code, else 0. Throws <see cref="FontMissingException"/> when no Chinese font exists: before the window opens,
+    /// or with fonts prepared on another thread (looked for while the window opens) as soon as it is open, closing it again.
     /// </summary>
     public int Run()
     {
@@ -99,8 +100,9 @@ public sealed class DesktopHost : IDisposable
     {
         if (_open) throw new InvalidOperationException("the window is already open");
         var prepared = _options.PreparedFonts;
-        // (A missing font is told before any window opens; its lines go to the game's log, which means waiting for the boot.)
-        var fonts = prepared != null ? prepared.Fonts(() => Booted().Log) : new FontLookup().Find(Booted().Log);
+        // Fonts being prepared are waited for once the window is open: the lookup (a few programs run) and the
+        // window's opening overlap. The lookup's lines go to the game's log, which means waiting for the boot.
+        var fonts = prepared != null ? default : new FontLookup().Find(Booted().Log);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
         if (!SoftwareRenderer()) flags |= ConfigFlags.Msaa4xHint;
@@ -110,6 +112,7 @@ public sealed class DesktopHost : IDisposable
         _open = true;
         try
         {
+            if (prepared != null) prepared.Fonts(() => Booted().Log);
             Booted();
             Raylib.SetExitKey(KeyboardKey.Null);
             Raylib.SetTargetFPS(_options.TargetFps);

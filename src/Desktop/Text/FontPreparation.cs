@@ -14,15 +14,18 @@ public sealed class FontPreparation
     private readonly Task<FontAtlas> _atlas;
     private bool _replayed;
 
-    private FontPreparation(Func<IEnumerable<int>> codepoints)
+    private FontPreparation(FontLookup lookup, Func<IEnumerable<int>> codepoints)
     {
-        _lookup = Task.Run(() => new FontLookup().Find(_log));
+        _lookup = Task.Run(() => lookup.Find(_log));
         _atlas = _lookup.ContinueWith(found => FontAtlas.Prepare(_log, codepoints(), found.GetAwaiter().GetResult()),
             CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
     }
 
     /// <summary>Starts finding the fonts and rendering <paramref name="codepoints"/> (plus printable ASCII).</summary>
-    public static FontPreparation Start(Func<IEnumerable<int>> codepoints) => new(codepoints);
+    public static FontPreparation Start(Func<IEnumerable<int>> codepoints) => new(new FontLookup(), codepoints);
+
+    /// <summary>The same with a lookup of its own (tests give one that finds nothing).</summary>
+    internal static FontPreparation Start(FontLookup lookup, Func<IEnumerable<int>> codepoints) => new(lookup, codepoints);
 
     /// <summary>
     /// The fonts found; throws <see cref="FontMissingException"/> when a font is missing, the lookup's lines

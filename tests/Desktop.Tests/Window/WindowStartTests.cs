@@ -52,6 +52,19 @@ public class WindowStartTests
     }
 
     [SkippableFact]
+    public void A_missing_font_found_while_the_window_opened_closes_it_again()
+    {
+        RequireDisplay();
+        var nothing = new FontLookup { Run = (_, _) => "", CjkFallbacks = Array.Empty<string>() };
+        var world = CameraWorld(Color.White);
+        var options = new DesktopHostOptions { Audio = false, TargetFps = 0, PreparedFonts = FontPreparation.Start(nothing, () => Array.Empty<int>()) };
+        using var host = new DesktopHost(world, options);
+        var e = Assert.Throws<FontMissingException>(() => host.Open());
+        Assert.Contains("fonts-droid-fallback", e.Message);
+        Assert.False(Raylib.IsWindowReady(), "the window should be closed again");
+    }
+
+    [SkippableFact]
     public void A_game_that_cannot_start_closes_the_window_again_with_its_own_error()
     {
         RequireDisplay();
