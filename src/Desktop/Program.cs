@@ -120,10 +120,11 @@ public static class Program
         finally
         {
             // A window that failed to open leaves the boot running: it is waited for and shut down as well.
+            // (A boot that failed has been told already, or the window's own failure is the one told.)
             if (app == null && booting != null)
             {
                 try { app = booting.GetAwaiter().GetResult(); }
-                catch (StartupException) { }
+                catch (Exception) { }
             }
             if (app != null)
             {
