@@ -1,4 +1,3 @@
-using System.Runtime.ExceptionServices;
 using System.Text;
 using KitchenLoop.Engine.Audio;
 using KitchenLoop.Engine.Core;
@@ -61,27 +60,23 @@ public sealed class GameApp : IDisposable
         log.AddSink(Log.ConsoleSink());
         log.Info($"KitchenLoop starting, data folder {dataDir}");
 
-        // The shipped content is read and checked on another thread while the saved game opens (each takes
-        // a good share of the boot). Bad content is told first, as it would be were it read first.
-        var content = Task.Run(() => LoadContent(options, dataDir));
-        PreferenceStore? opened = null;
-        ExceptionDispatchInfo? prefsFailed = null;
-        try { opened = PreferenceStore.Open(Path.Combine(dataDir, SaveFileName), log); }
-        catch (Exception e) { prefsFailed = ExceptionDispatchInfo.Capture(e); }
-        (RemoteConfigService tuning, PublisherConfig publisherConfig, RestaurantSet restaurants) loaded;
-        try { loaded = content.GetAwaiter().GetResult(); }
-        catch
+        RemoteConfigService tuning;
+        try
         {
-            opened?.Dispose();
-            throw;
+            tuning = RemoteConfigService.Load(
+                new[] { Path.Combine(ContentDir, RemoteConfigService.FileName), Path.Combine(dataDir, RemoteConfigService.FileName) },
+                options.Overrides);
         }
-        prefsFailed?.Throw();
-        var prefs = opened!;
-        var (tuning, publisherConfig, restaurants) = loaded;
+        catch (ConfigException e) { throw new StartupException("Bad tuning value: " + e.Message, e); }
         DVR.Reset(tuning);
         foreach (var warning in DVR.UnknownKeyWarnings(tuning)) log.Warning(warning);
 
-        log.Info("TRACE content and prefs");
+        var publisherConfig = PublisherConfig.Load(Path.Combine(ContentDir, PublisherConfig.FileName));
+        RestaurantSet restaurants;
+        try { restaurants = RestaurantContentLoader.Load(Path.Combine(ContentDir, RestaurantContentLoader.FileName)); }
+        catch (ContentException e) { throw new StartupException("Bad restaurant content: " + e.Message, e); }
+
+        var prefs = PreferenceStore.Open(Path.Combine(dataDir, SaveFileName), log);
         world.SetService(prefs);
         world.AddSystem(prefs);
         world.SetService(new AudioSettings());
@@ -100,27 +95,7 @@ public sealed class GameApp : IDisposable
         world.RegisterScene(LoadingScene.BuildIndex, "Loading", LoadingScene.Build);
         world.RegisterScene(GameScene.BuildIndex, "Game", scene => GameScene.Build(scene, sceneSettings));
         world.LoadScene(LoadingScene.BuildIndex);
-        log.Info("TRACE create done");
         return app;
-    }
-
-    // The tuning, the publisher's settings and the restaurants as shipped (and the player's tuning file);
-    // touches nothing of the world, so it may run on any thread.
-    private static (RemoteConfigService, PublisherConfig, RestaurantSet) LoadContent(GameOptions options, string dataDir)
-    {
-        RemoteConfigService tuning;
-        try
-        {
-            tuning = RemoteConfigService.Load(
-                new[] { Path.Combine(ContentDir, RemoteConfigService.FileName), Path.Combine(dataDir, RemoteConfigService.FileName) },
-                options.Overrides);
-        }
-        catch (ConfigException e) { throw new StartupException("Bad tuning value: " + e.Message, e); }
-        var publisherConfig = PublisherConfig.Load(Path.Combine(ContentDir, PublisherConfig.FileName));
-        RestaurantSet restaurants;
-        try { restaurants = RestaurantContentLoader.Load(Path.Combine(ContentDir, RestaurantContentLoader.FileName)); }
-        catch (ContentException e) { throw new StartupException("Bad restaurant content: " + e.Message, e); }
-        return (tuning, publisherConfig, restaurants);
     }
 
     /// <summary>Every codepoint the game's texts use, so the font atlas is complete before the first frame.</summary>
