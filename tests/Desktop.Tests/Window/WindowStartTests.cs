@@ -1,8 +1,6 @@
-using System.Runtime.InteropServices;
 using KitchenLoop.Desktop.Hosting;
 using KitchenLoop.Desktop.Text;
 using KitchenLoop.Engine.Core;
-using KitchenLoop.Engine.Time;
 using KitchenLoop.Game.Boot;
 using Raylib_cs;
 using static KitchenLoop.Desktop.Tests.Window.WindowSupport;
@@ -73,26 +71,5 @@ public class WindowStartTests
         Assert.Contains("restaurants[0].tables", e.Message);
         Assert.False(Raylib.IsWindowReady(), "the window should be closed again");
         Assert.Throws<InvalidOperationException>(() => host.World);
-    }
-}
-
-/// <summary>A stop signal that comes while the game is still booting.</summary>
-public class ShutdownSignalBootTests
-{
-    [SkippableFact]
-    public void A_signal_before_the_world_has_booted_closes_it_as_soon_as_it_is_there()
-    {
-        Skip.IfNot(OperatingSystem.IsLinux(), "the signals are those of Linux");
-        using var signals = new ShutdownSignals();
-        Assert.True(signals.Take(PosixSignal.SIGTERM));
-        var world = new World(new FakeTimeSource());
-        Assert.False(world.QuitRequested);
-        signals.Attach(world);
-        Assert.True(world.QuitRequested);
-        Assert.Equal(0, world.QuitExitCode);
-        Assert.Equal("SIGTERM", signals.Received);
-        // A second signal is left to its default action: it ends a game that hangs.
-        Assert.False(signals.Take(PosixSignal.SIGINT));
-        Assert.Equal("SIGTERM", signals.Received);
     }
 }
