@@ -9,7 +9,7 @@ namespace KitchenLoop.Game.Content;
 /// <code>
 /// { "containers": [ { "name": "Plate", "icon": "plate", "pileOffset": 0.12 } ],   // name: part of the save keys
 ///   "dishes": [ { "name": "Burger", "icon": "burger", "container": "Plate",       // name: part of the save keys
-///                 "miniGame": "Burger|Broccoli", "color": "#RRGGBB" } ],           // colour of the food on the plate
+///                 "miniGame": "Burger|Broccoli|Oven|Blender", "color": "#RRGGBB" } ],           // colour of the food on the plate
 ///   "restaurants": [ { …,
 ///     "foodPlateDatas": [ "Burger", "Broccoli" ],     // the restaurant's dishes, in worktop order (optional)
 ///     "containerDatas": [ "Plate" ],                   // every container its dishes are served on

@@ -4,7 +4,7 @@ using KitchenLoop.Engine.Core;
 namespace KitchenLoop.Game.Content;
 
 /// <summary>Which cooking mini-game a dish's worktop opens.</summary>
-public enum MiniGameKind { Burger, Broccoli }
+public enum MiniGameKind { Burger, Broccoli, Oven, Blender }
 
 /// <summary>
 /// A kind of container (plates, glasses) as authored: its name is part of its save keys, its pile offset

@@ -66,6 +66,8 @@ public static class ServiceParts
             food.miniGamePrefab = d.MiniGame switch
             {
                 MiniGameKind.Broccoli => BroccoliMiniGame.CreateTemplate(),
+                MiniGameKind.Oven => OvenMiniGame.CreateTemplate(),
+                MiniGameKind.Blender => BlenderMiniGame.CreateTemplate(),
                 _ => BurgerMiniGame.CreateTemplate(),
             };
             return food;
