@@ -47,6 +47,7 @@ public class OvenMiniGame : MiniGameBase
     private long _swipeFrame = -10;
     // One drag closes the door once: a press that already counted does not count again.
     private bool _pressCounted;
+    private Vector2 _pressStart;
 
     /// <summary>An upward drag was seen in the last frame.</summary>
     public bool _justSwipedUp => Clock.FrameCount - _swipeFrame <= 1;
@@ -173,14 +174,18 @@ public class OvenMiniGame : MiniGameBase
             OnSwipe(1f);
             return;
         }
-        if (input.PointerPressed) _pressCounted = false;
+        if (input.PointerPressed)
+        {
+            _pressCounted = false;
+            _pressStart = input.PointerPressPosition;
+        }
         if (_pressCounted || (!input.PointerHeld && !input.PointerReleased)) return;
         if (World.GetService<UISystem>()?.PressStartedOverUI ?? false) return;
         var now = input.PointerHeld ? input.PointerPosition : input.PointerReleasePosition;
         float height = input.ScreenSize.Y;
         if (!(height > 0)) return;
         // Screen rows grow downwards: an upward drag ends above where it began.
-        float up = (input.PointerPressPosition.Y - now.Y) / height;
+        float up = (_pressStart.Y - now.Y) / height;
         if (up >= swipeThresholdToOpenDoor)
         {
             _pressCounted = true;
