@@ -369,7 +369,7 @@ public class Waiter : Worker, ITableWaiter, IPickerSlotWaiter, ICashDepositor
 
     public void TableServeEvent()
     {
-        if (!DVR.WITHOUT_CASHMACHINE) tableServedThenDepositCount += 1;
+        if (CanDeposit) tableServedThenDepositCount += 1;
     }
 
     /// <summary>
