@@ -206,7 +206,7 @@ public sealed class PhysicsWorld : IFixedStepSystem
             // A still collider without a body sits on the one shared static body, in world coordinates, so the
             // solver's cost does not grow with the furniture. The first time it changes it gets a body of its
             // own for good, as a collider moved by code or walked by an agent needs.
-            _ground ??= _aether.CreateBody(AVec.Zero, 0, BodyType.Static);
+            _ground ??= CreateStaticBody();
             if (c.Fixture != null && c.FixtureBody == _ground && _ground.World != null)
             {
                 if (c.SyncedPlacement == c.PlacementVersion) return;
@@ -225,7 +225,7 @@ public sealed class PhysicsWorld : IFixedStepSystem
             if (c.StaticBody == null)
             {
                 RemoveFixture(c);
-                c.StaticBody = _aether.CreateBody(AVec.Zero, 0, BodyType.Static);
+                c.StaticBody = CreateStaticBody();
                 c.StaticBody.Tag = c;
             }
             body = c.StaticBody;
@@ -258,6 +258,17 @@ public sealed class PhysicsWorld : IFixedStepSystem
         c.Fixture = fixture;
         c.FixtureBody = body;
         rb?.FixturesChanged();
+    }
+
+    // The solver sweeps a moving body against still ones between steps only when the still one asks for it.
+    // Nothing here needs the sweep: a walker moves a few centimetres a step, far less than any furniture or wall
+    // is thick, so the overlap test of each step stops it alone; and the sweep made two small arrays for every
+    // collider near the cook on every step, the only garbage of a restaurant at rest.
+    private ABody CreateStaticBody()
+    {
+        var body = _aether.CreateBody(AVec.Zero, 0, BodyType.Static);
+        body.IgnoreCCD = true;
+        return body;
     }
 
     private static FloorShape ToBodyFrame(in FloorShape world, ABody body)
