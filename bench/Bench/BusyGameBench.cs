@@ -65,6 +65,8 @@ public static class BusyGameBench
             int blockFrames = 600, blocks = minutes * 6, frames = blockFrames * blocks;
             var samples = new double[frames];
             var multiples = new double[blocks];
+            var agents = new List<NavAgent>(256);
+            var bills = new List<Billet>(256);
             double busyChairs = 0, walking = 0, lyingBills = 0, activeCustomers = 0;
             GC.Collect();
             GC.WaitForPendingFinalizers();
@@ -89,8 +91,12 @@ public static class BusyGameBench
                 long lookStart = GC.GetAllocatedBytesForCurrentThread();
                 foreach (var c in restaurant.data.chunks) if (c.unlocked && c.table != null) busyChairs += c.table.slotBusy;
                 activeCustomers += customers?.activeCustomers.Count ?? 0;
-                foreach (var a in world.FindObjectsOfType<NavAgent>()) if (a.IsActiveAndEnabled && a.hasPath && a.remainingDistance > 0) walking++;
-                foreach (var bill in world.FindObjectsOfType<Billet>()) if (bill.phase == Billet.Phase.Lying) lyingBills++;
+                agents.Clear();
+                foreach (var scene in world.Scenes) scene.FindObjectsOfType(false, agents);
+                foreach (var a in agents) if (a.IsActiveAndEnabled && a.hasPath && a.remainingDistance > 0) walking++;
+                bills.Clear();
+                foreach (var scene in world.Scenes) scene.FindObjectsOfType(false, bills);
+                foreach (var bill in bills) if (bill.phase == Billet.Phase.Lying) lyingBills++;
                 before += GC.GetAllocatedBytesForCurrentThread() - lookStart;
                 countBot = true;
             }
