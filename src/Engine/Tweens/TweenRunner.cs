@@ -42,6 +42,9 @@ public sealed class TweenRunner
     public Tween To(Func<Quaternion> get, Action<Quaternion> set, Quaternion end, float duration) =>
         Register(new ValueTween<Quaternion>(this, get, set, Quaternion.Normalize(end), duration, Lerps.Rotation));
 
+    internal Tween To(Transform transform, TransformTween.Channel channel, Vector3 end, float duration) =>
+        Register(new TransformTween(this, transform, channel, end, duration));
+
     /// <summary>An empty timeline to fill with tweens and callbacks.</summary>
     public TweenSequence Sequence() => Register(new TweenSequence(this));
 
