@@ -117,6 +117,19 @@ public static class BusyGameBench
                 "  allocated {0:0.0} B/frame (the bot {1:0.0} B/frame, the game {2:0.0} B/frame), gen0 collections {3}",
                 allocated / (double)frames, botBytes / (double)frames, (allocated - botBytes) / (double)frames, gcs));
             sampler.Report(output, "  ");
+
+            // One plate visual out of the pool and back, as a served plate goes, on its own.
+            var dish = restaurant.data.foodBank?.foodPlateDatas.FirstOrDefault(d => d != null);
+            if (dish != null)
+            {
+                var plates = FoodPool.Instance;
+                for (int i = 0; i < 20; i++) plates.BackFoodInPool(plates.GetFoodInPool(dish), dish);
+                const int trips = 2000;
+                long tripStart = GC.GetAllocatedBytesForCurrentThread();
+                for (int i = 0; i < trips; i++) plates.BackFoodInPool(plates.GetFoodInPool(dish), dish);
+                output.WriteLine(string.Format(CultureInfo.InvariantCulture, "  a plate visual out of the pool and back: {0:0.0} B",
+                    (GC.GetAllocatedBytesForCurrentThread() - tripStart) / (double)trips));
+            }
         }
         finally
         {

@@ -439,6 +439,7 @@ public sealed class NavSurface
         return Math.Max(dx, dz) + (MathF.Sqrt(2) - 1) * Math.Min(dx, dz);
     }
 
+    // The heap's arrays are read into locals: the loops then run without reloading them on every step.
     private void Push(int cell, float key)
     {
         if (_heapCount == _heapCell.Length)
@@ -446,33 +447,40 @@ public sealed class NavSurface
             Array.Resize(ref _heapCell, _heapCount * 2);
             Array.Resize(ref _heapKey, _heapCount * 2);
         }
+        var cells = _heapCell;
+        var keys = _heapKey;
         int k = _heapCount++;
         while (k > 0)
         {
-            int p = (k - 1) / 2;
-            if (_heapKey[p] <= key) break;
-            _heapCell[k] = _heapCell[p]; _heapKey[k] = _heapKey[p];
+            int p = (k - 1) >> 1;
+            float pk = keys[p];
+            if (pk <= key) break;
+            cells[k] = cells[p]; keys[k] = pk;
             k = p;
         }
-        _heapCell[k] = cell; _heapKey[k] = key;
+        cells[k] = cell; keys[k] = key;
     }
 
     private int Pop()
     {
-        int top = _heapCell[0];
-        int lastCell = _heapCell[--_heapCount];
-        float lastKey = _heapKey[_heapCount];
+        var cells = _heapCell;
+        var keys = _heapKey;
+        int top = cells[0];
+        int count = --_heapCount;
+        int lastCell = cells[count];
+        float lastKey = keys[count];
         int k = 0;
         while (true)
         {
             int c = 2 * k + 1;
-            if (c >= _heapCount) break;
-            if (c + 1 < _heapCount && _heapKey[c + 1] < _heapKey[c]) c++;
-            if (_heapKey[c] >= lastKey) break;
-            _heapCell[k] = _heapCell[c]; _heapKey[k] = _heapKey[c];
+            if (c >= count) break;
+            float ck = keys[c];
+            if (c + 1 < count && keys[c + 1] < ck) { c++; ck = keys[c]; }
+            if (ck >= lastKey) break;
+            cells[k] = cells[c]; keys[k] = ck;
             k = c;
         }
-        if (_heapCount > 0) { _heapCell[k] = lastCell; _heapKey[k] = lastKey; }
+        if (count > 0) { cells[k] = lastCell; keys[k] = lastKey; }
         return top;
     }
 
