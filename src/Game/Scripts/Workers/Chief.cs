@@ -186,8 +186,9 @@ public class Chief : Component, IWorktopChief
         // At least one frame: an interruption raised while the player's game opens must not choose that
         // same worktop again before it counts as taken.
         state = ChiefState.Choosing;
+        // A cook without a rest point of his own (more cooks than points) still works; he rests where he stands.
         do yield return null;
-        while (restaurantData == null || agent == null || restPoint == null);
+        while (restaurantData == null || agent == null);
 
         while (true)
         {
@@ -197,14 +198,14 @@ public class Chief : Component, IWorktopChief
             if (worktop == null)
             {
                 state = ChiefState.Resting;
-                var rest = restPoint!;
-                if (!Arrived(rest.Position))
+                var rest = restPoint;
+                if (rest != null && !Arrived(rest.Position))
                 {
                     WalkTo(rest.Position);
                     while (!Arrived(rest.Position)) yield return null;
                 }
                 StopWalking();
-                Transform.Rotation = rest.Rotation;
+                if (rest != null) Transform.Rotation = rest.Rotation;
                 yield return null;
                 continue;
             }
