@@ -13,25 +13,22 @@ namespace KitchenLoop.Game.Tests.Workers;
 /// <summary>
 /// The plate kitchen on a walkable floor with <c>worktops</c> worktops in a row under their manager
 /// (Burger at x = −10, Broccoli at −20, Juice at −30; each cook point 0.9 m in front, each slot 1.6 m to
-/// the right with its drop point 0.6 m in front) and cooks made on demand, each with a rest point of his
-/// own 6 m in front of the row. Cooks walk at 3 m/s and prepare at 0.5 meals a second (2 s a meal).
+/// the right with its drop point 0.6 m in front) and <c>cooks</c> cooks not yet hired under the workers
+/// manager, each with a rest point 6 m in front of the row; the hiring point is at (−12, −3). Cooks walk
+/// at 3 m/s and prepare at 0.5 meals a second (2 s a meal).
 /// </summary>
 internal sealed class ChiefRig
 {
     public readonly ServingRig S;
     public readonly NavSurface Surface = new();
     public readonly WorktopsManager Manager;
+    public readonly WorkersManager Staff;
     public readonly List<Worktop> Worktops = new();
     public readonly List<Chief> Chiefs = new();
-    public readonly Level Stats = new() { currentWalkSpeed = 3f, currentPreparationSpeed = 0.5f };
+    public readonly List<ChiefData> Records = new();
+    public static readonly Vector3 HiringPoint = new(-12, 0, -3);
 
-    public sealed class Level : IChiefLevel
-    {
-        public float currentWalkSpeed { get; set; }
-        public float currentPreparationSpeed { get; set; }
-    }
-
-    public ChiefRig(bool withoutCleaning = true, int worktops = 2, int cap = 5)
+    public ChiefRig(bool withoutCleaning = true, int worktops = 2, int cap = 5, int cooks = 1)
     {
         S = new ServingRig(withoutCleaning, capacity: 3f, cap: cap);
         var world = World;
@@ -50,7 +47,30 @@ internal sealed class ChiefRig
         for (int i = 0; i < worktops; i++)
             Worktops.Add(Worktop.Create(Manager.Transform, names[i] + " worktop", new Vector3(-10 - 10 * i, 0, 0)));
         Manager.InitByRestaurant(S.K.Data);
+
+        Staff = new SceneObject("Workers").AddComponent<WorkersManager>();
+        var hired = new SceneObject("Hired kitchen point", Staff.Transform);
+        hired.Transform.Position = HiringPoint;
+        Staff.hiredKitchenPoint = hired.Transform;
+        var rests = new SceneObject("Chief points", Staff.Transform);
+        Staff.chiefPoints = rests.Transform;
+        for (int i = 0; i < cooks; i++)
+        {
+            var rest = new SceneObject("Rest point " + (i + 1), rests.Transform);
+            rest.Transform.Position = new Vector3(-15 + 2 * i, 0, -6);
+            var record = new ChiefData
+            {
+                playerPrefName = "R1_Chief" + (i + 1), eventName = "Chief" + (i + 1), uiName = "厨师", maxLevel = 1,
+                walkSpeedLimits = new Vector2(3f), preparationSpeedLimits = new Vector2(0.5f),
+            };
+            var chief = ChiefLook.Build<Chief>(Staff.Transform, "Cook " + (i + 1));
+            chief.workerData = record;
+            Records.Add(record);
+            Chiefs.Add(chief);
+        }
+        S.K.Data.chiefDatas = Records.ToArray();
         Surface.Build(world);
+        Staff.InitByRestaurant(S.K.Data);
         S.Step(2);
     }
 
@@ -58,16 +78,11 @@ internal sealed class ChiefRig
     public Worktop Burger => Worktops[0];
     public Worktop Broccoli => Worktops[1];
 
-    /// <summary>A hired cook at his rest point, at work from the next frame.</summary>
-    public Chief Hire()
+    /// <summary>Hires cook <paramref name="i"/>: he appears at the hiring point, at work from the next frame.</summary>
+    public Chief Hire(int i = 0)
     {
-        var rest = new SceneObject("Rest point " + (Chiefs.Count + 1));
-        rest.Transform.Position = new Vector3(-15 + 2 * Chiefs.Count, 0, -6);
-        var chief = ChiefLook.Build<Chief>(null, "Cook " + (Chiefs.Count + 1));
-        chief.Bind(S.K.Data, rest.Transform, Stats);
-        chief.StartWorking(null);
-        Chiefs.Add(chief);
-        return chief;
+        Records[i].Hire();
+        return Chiefs[i];
     }
 
     public void Step(int frames = 1) => S.Step(frames);
@@ -81,14 +96,14 @@ internal sealed class ChiefRig
             Assert.Equal(S.K.Owned(kind), S.K.Everywhere(kind));
     }
 
-    /// <summary>Each dish's plates in preparation are exactly those the cooks (and the player's game) hold.</summary>
-    public void AssertInPreparationMatchesCooks(int gamePlates = 0, Worktop? gameAt = null)
+    /// <summary>Each dish's plates in preparation are exactly those the cooks hold.</summary>
+    public void AssertInPreparationMatchesCooks()
     {
         foreach (var w in Worktops)
         {
             int cooks = Chiefs.Count(c => c.HoldsPlateInPreparation && ReferenceEquals(c.currentWorktop, w));
             Assert.Equal(cooks, w.chiefPlatesInPreparation);
-            Assert.Equal(cooks + (ReferenceEquals(w, gameAt) ? gamePlates : 0), w.foodPlateData!.MealPlatesInPreparationCount);
+            Assert.Equal(cooks, w.foodPlateData!.MealPlatesInPreparationCount);
         }
     }
 }

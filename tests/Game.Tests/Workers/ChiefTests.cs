@@ -16,9 +16,9 @@ public class ChiefTests
     [Fact]
     public void TwoCooksShareTwoWorktops_NeverTheSameOne_UntilBothDishesAreFull()
     {
-        var r = new ChiefRig(withoutCleaning: true, worktops: 2, cap: 5);
-        var a = r.Hire();
-        var b = r.Hire();
+        var r = new ChiefRig(withoutCleaning: true, worktops: 2, cap: 5, cooks: 2);
+        var a = r.Hire(0);
+        var b = r.Hire(1);
         r.StepUntil(() => a.state == State.Preparing && b.state == State.Preparing);
         // The first takes the first worktop; the second finds it taken and takes the other.
         Assert.Same(r.Burger, a.currentWorktop);
@@ -204,8 +204,7 @@ public class ChiefTests
             Assert.Equal(0, k.Plate.CleanCount);
         }
         else foreach (var d in new[] { k.Burger, k.Broccoli }) r.S.Cooked(d, 5);
-        var cook = r.Hire();
-        cook.Transform.Position = new Vector3(-12, 0, -2); // hired in the middle of the kitchen
+        var cook = r.Hire(); // he comes in at the hiring point, in the middle of the kitchen
         r.StepUntil(() => cook.state == State.Resting && At(cook, cook.restPoint!.Position));
         r.Step(30);
         Assert.Equal(State.Resting, cook.state);

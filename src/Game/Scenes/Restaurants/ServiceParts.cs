@@ -135,6 +135,7 @@ public static class ServiceParts
 
         built.Orders = new SceneObject("Waiting orders", root).AddComponent<WaitingOrdersManager>();
         BuildWorkers(r, root, built, World);
+        if (built.WorkersManager != null) ChiefLook.BuildCooks(built.WorkersManager, built.Workers.Chiefs);
         return built;
     }
 

@@ -17,7 +17,7 @@ namespace KitchenLoop.Game.Workers;
 /// his rest point and chooses again every frame. The player opening the mini-game of his worktop, or the
 /// dish filling up under him, ends the job: the plate he took goes back to the clean stock.
 /// </summary>
-public class Chief : Component, IWorktopChief
+public class Chief : Worker, IWorktopChief
 {
     public enum ChiefState { NotWorking, Choosing, Resting, GoingToWorktop, Preparing, Carrying }
 
@@ -39,16 +39,6 @@ public class Chief : Component, IWorktopChief
     /// <summary>The rest point reserved for this cook.</summary>
     public Transform? restPoint;
 
-    // ---- body (shared with the other workers) ----
-    public float animVelocityFactor = 3f;
-    public SceneObject? meshGO;
-    public NavAgent? agent;
-    public Animator? animator;
-    public RestaurantData? restaurantData;
-    public float targetAnimVelocityMagSmoothed, targetAnimVelocityMag;
-    /// <summary>Walking speed and preparation speed at the cook's level.</summary>
-    public IChiefLevel? level;
-
     /// <summary>What the cook is doing, for his look and for whoever watches him.</summary>
     public ChiefState state { get; private set; } = ChiefState.NotWorking;
     /// <summary>How many meals this cook delivered since the start.</summary>
@@ -65,39 +55,39 @@ public class Chief : Component, IWorktopChief
     /// <summary>True from the moment the cook took a clean plate until he delivered it or gave it back.</summary>
     public bool HoldsPlateInPreparation => _plateTakenAt != null;
 
+    /// <summary>The cook's record: his walking and preparation speeds at his level.</summary>
+    public ChiefData? chiefData => workerData as ChiefData;
+
     // ---- set-up ----
 
-    /// <summary>Binds the cook to his restaurant and rest point and stands him there, bubble hidden.</summary>
-    public void Bind(RestaurantData restaurant, Transform? rest, IChiefLevel? levelStats)
+    /// <summary>Starts as a worker does, then takes a rest point and stands there, bubble hidden.</summary>
+    public override void InitByManager(WorkersManager manager, RestaurantData restaurant)
     {
-        restaurantData = restaurant;
-        level = levelStats;
-        restPoint = rest;
-        agent ??= SceneObject.GetComponent<NavAgent>();
-        animator ??= SceneObject.GetComponentInChildren<Animator>(includeInactive: true);
+        base.InitByManager(manager, restaurant);
+        restPoint = manager.GetAvailableChiefPoint();
         if (restPoint != null) Place(restPoint);
+        if (chiefData != null) chiefData.chiefInstance = this;
         loadingBubble?.Hide(true);
     }
 
-    /// <summary>The cook is (or just was) hired: shown, placed at <paramref name="hiredPoint"/> when given, and at work.</summary>
-    public void StartWorking(Transform? hiredPoint)
+    /// <summary>Hired: shown and at work; just hired, he comes in at the kitchen's hiring point.</summary>
+    public override void Hired(bool onInit)
     {
-        if (agent != null) agent.Enabled = true;
-        meshGO?.SetActive(true);
-        if (hiredPoint != null) Place(hiredPoint);
+        base.Hired(onInit);
+        if (!onInit && workersManager?.hiredKitchenPoint is { } hiredAt) Place(hiredAt);
         _working = true;
+        AbandonJob();
         RestartWork();
     }
 
     /// <summary>Not hired: hidden, standing still, no job.</summary>
-    public void StopWorking()
+    public override void NotHiredState()
     {
         _working = false;
         AbandonJob();
         StopAllSequences();
         _work = null;
-        if (agent != null) agent.Enabled = false;
-        meshGO?.SetActive(false);
+        base.NotHiredState();
         state = ChiefState.NotWorking;
     }
 
@@ -112,16 +102,12 @@ public class Chief : Component, IWorktopChief
 
     protected override void Update()
     {
-        if (agent == null) return;
-        float raw = agent.IsActiveAndEnabled ? agent.velocity.Length() / MathF.Max(1e-3f, animVelocityFactor) : 0f;
-        targetAnimVelocityMag = raw;
-        targetAnimVelocityMagSmoothed = MathUtil.Lerp(targetAnimVelocityMagSmoothed, raw, Math.Clamp(Clock.DeltaTime * 50f, 0f, 1f));
-        animator?.SetFloat("Velocity", targetAnimVelocityMagSmoothed);
-        agent.speed = WalkSpeed;
+        base.Update();
+        if (agent != null) agent.speed = WalkSpeed;
     }
 
-    private float WalkSpeed => level != null && level.currentWalkSpeed > 0 ? level.currentWalkSpeed : 0f;
-    private float PreparationSpeed => level != null && level.currentPreparationSpeed > 0 ? level.currentPreparationSpeed : 0f;
+    private float WalkSpeed => chiefData is { currentWalkSpeed: > 0 } d ? d.currentWalkSpeed : 0f;
+    private float PreparationSpeed => chiefData is { currentPreparationSpeed: > 0 } d ? d.currentPreparationSpeed : 0f;
 
     protected override void OnEnable()
     {
@@ -419,11 +405,4 @@ public class Chief : Component, IWorktopChief
     }
 
     public override string ToString() => "Chief " + Name;
-}
-
-/// <summary>What a cook needs of his record: how fast he walks (m/s) and prepares (meals per second) at his level.</summary>
-public interface IChiefLevel
-{
-    float currentWalkSpeed { get; }
-    float currentPreparationSpeed { get; }
 }

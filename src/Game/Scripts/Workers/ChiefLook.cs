@@ -20,6 +20,22 @@ public static class ChiefLook
     /// <summary>Height of the progress bubble above the cook's feet.</summary>
     public const float BubbleHeight = 2.45f;
 
+    /// <summary>One cook under the restaurant's workers manager for each cook record, hidden until hired.</summary>
+    public static Chief[] BuildCooks(WorkersManager manager, IReadOnlyList<ChiefData> records)
+    {
+        var cooks = new Chief[records.Count];
+        for (int i = 0; i < records.Count; i++)
+        {
+            var cook = Build<Chief>(manager.Transform, "Cook " + records[i].playerPrefName);
+            cook.workerData = records[i];
+            if (manager.hiredKitchenPoint != null) cook.Transform.Position = manager.hiredKitchenPoint.Position;
+            // Hidden until the restaurant sets its workers up and finds him hired.
+            cook.meshGO?.SetActive(false);
+            cooks[i] = cook;
+        }
+        return cooks;
+    }
+
     /// <summary>A cook of type <typeparamref name="T"/> under <paramref name="parent"/>: body, walking agent, pose, bubble and hands.</summary>
     public static T Build<T>(Transform? parent, string name) where T : Chief, new()
     {
