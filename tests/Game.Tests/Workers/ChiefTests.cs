@@ -123,6 +123,17 @@ public class ChiefTests
         r.StepUntil(() => cook.state == phase);
         r.Step(10);
         Assert.Equal(1, burger.MealPlatesInPreparationCount);
+        if (phase == State.Preparing) Assert.True(cook.loadingBubble!.showed);
+        else
+        {
+            // The meal is in his hands, seen, in the carrying pose; the bubble has gone.
+            var carried = Assert.Single(cook.platesInHand);
+            Assert.True(carried.SceneObject.ActiveInHierarchy);
+            Assert.Same(cook.inHandPoint, carried.Transform.Parent);
+            Assert.Equal(1f, cook.animator!.GetLayerWeight(1));
+            Assert.False(cook.loadingBubble!.showed);
+            Assert.Equal(9, r.Burger.platesForChiefs.Count);
+        }
         long cleanBefore;
         if (cut is Cut.FullWhilePreparing or Cut.FullWhileCarrying)
         {
