@@ -74,6 +74,28 @@ public class ChiefTests
     }
 
     [Fact]
+    public void AnUpgradeSpeedsTheCookUp_FromTheMealHeIsPreparing()
+    {
+        var r = new ChiefRig(withoutCleaning: true, worktops: 1, cap: 5);
+        var record = r.Records[0];
+        record.maxLevel = 2;
+        record.preparationSpeedLimits = new Vector2(0.25f, 0.5f);
+        record.UpdateValues();
+        var cook = r.Hire();
+        r.StepUntil(() => cook.state == State.Preparing);
+        long from = r.Frame;
+        r.StepUntil(() => cook.state == State.Carrying);
+        Assert.Equal(240, r.Frame - from); // 4 s at level 0
+        r.StepUntil(() => cook.state == State.Preparing);
+        from = r.Frame;
+        r.Step(59); // a quarter done: 60 frames at 0.25 a second, counting the one he began in
+        Assert.Equal(0.25f, cook.currentPreparationTime, 4);
+        record.Upgrade();
+        r.StepUntil(() => cook.state == State.Carrying);
+        Assert.Equal(60 + 90, r.Frame - from); // the other three quarters at 0.5 a second
+    }
+
+    [Fact]
     public void ThePlayersGameOnHisWorktop_SendsTheCookElsewhere_AndHisPlateGoesBack()
     {
         var r = new ChiefRig(withoutCleaning: false, worktops: 2, cap: 5);

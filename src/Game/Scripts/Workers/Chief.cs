@@ -215,14 +215,17 @@ public class Chief : Worker, IWorktopChief
             currentPreparationTime = 0f;
             state = ChiefState.Preparing;
             var food = worktop.foodPlateData!;
-            while (currentPreparationTime < 1f - 1e-5f)
+            // Summed in double: a float sum of frame times would end a frame late now and then.
+            double progress = 0;
+            while (progress < 1 - 1e-6)
             {
                 if (food.IsFull())
                 {
                     Interruption();
                     yield break;
                 }
-                currentPreparationTime += Clock.DeltaTime * PreparationSpeed;
+                progress += (double)Clock.DeltaTime * PreparationSpeed;
+                currentPreparationTime = (float)Math.Min(progress, 1);
                 Preparing(currentPreparationTime);
                 yield return null;
             }
