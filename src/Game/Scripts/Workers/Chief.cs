@@ -1,8 +1,6 @@
 using System.Collections;
 using System.Numerics;
-using KitchenLoop.Engine.Animation;
 using KitchenLoop.Engine.Core;
-using KitchenLoop.Engine.Navigation;
 using KitchenLoop.Engine.Sequences;
 using KitchenLoop.Game.Restaurant;
 using KitchenLoop.Game.Service;
@@ -118,7 +116,7 @@ public class Chief : Worker, IWorktopChief
     protected override void OnDisable()
     {
         // Switched off mid-job (the object's sequences stop with it): nothing taken is kept.
-        AbandonJob();
+        AbandonJob(instant: true);
         _work = null;
     }
 
@@ -142,9 +140,9 @@ public class Chief : Worker, IWorktopChief
         _work = IsActiveAndEnabled ? StartSequence(Work()) : null;
     }
 
-    private void AbandonJob()
+    private void AbandonJob(bool instant = false)
     {
-        loadingBubble?.Hide(false);
+        loadingBubble?.Hide(instant);
         if (animator != null)
         {
             animator.Rebind();
