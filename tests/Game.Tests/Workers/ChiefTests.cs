@@ -106,9 +106,15 @@ public class ChiefTests
         Assert.Equal(4, plate.CleanCount);
         r.AssertBalanced();
 
-        r.Burger.StartMiniGame();
-        Assert.True(r.Burger.miniGameOngoing);
+        // His bubble shows the dish; the worktop's idle bubble is hidden behind it.
+        Assert.True(cook.loadingBubble!.showed);
+        Assert.False(r.Burger.mealBubble!.showed);
+
+        // The player walks in and waits out the entry.
+        r.S.Cook.Transform.Position = r.Burger.Transform.Position + new Vector3(0, 0, -0.9f);
+        r.StepUntil(() => r.Burger.miniGameOngoing, 200);
         Assert.False(cook.HoldsPlateInPreparation);
+        Assert.False(r.Burger.mealBubble.showed);
         Assert.NotSame(cook, r.Burger.chiefOnMeInstance);
         Assert.Equal(0, r.Burger.chiefPlatesInPreparation);
         Assert.Equal(10, r.Burger.platesForChiefs.Count);
@@ -171,6 +177,7 @@ public class ChiefTests
         }
 
         Assert.False(cook.HoldsPlateInPreparation);
+        Assert.True(r.Burger.mealBubble!.showed); // the worktop is idle again
         Assert.Equal(0, burger.MealPlatesInPreparationCount);
         Assert.Equal(cleanBefore + 1, r.S.K.Plate.CleanCount);
         Assert.Equal(0, r.Burger.chiefPlatesInPreparation);

@@ -46,6 +46,8 @@ public class Chief : Worker, IWorktopChief
     private Worktop? _plateTakenAt;
     // The worktop his plate visuals came from (they go back to its queue).
     private Worktop? _platesFrom;
+    // The worktop whose idle bubble he hid while cooking there.
+    private Worktop? _bubbleHiddenAt;
     private bool _working;
     private Sequence? _work;
     private bool _unreachableWarned;
@@ -143,6 +145,7 @@ public class Chief : Worker, IWorktopChief
     private void AbandonJob(bool instant = false)
     {
         loadingBubble?.Hide(instant);
+        ShowWorktopBubble();
         if (animator != null)
         {
             animator.Rebind();
@@ -298,6 +301,20 @@ public class Chief : Worker, IWorktopChief
         worktop.StartPreparation(1);
         worktop.chiefPlatesInPreparation++;
         _plateTakenAt = worktop;
+        // His bubble shows the dish now; the worktop's idle bubble would sit right behind it.
+        if (WorktopIdle(worktop)) worktop.mealBubble?.Hide(false);
+        _bubbleHiddenAt = worktop;
+    }
+
+    // Neither the player's game nor his wait to enter it: the worktop's bubbles are the cook's to mind.
+    private static bool WorktopIdle(Worktop w) => !w.miniGameOngoing && !w.connecting;
+
+    // The worktop's idle bubble comes back once he is done with it (unless the player is at it by then).
+    private void ShowWorktopBubble()
+    {
+        var w = _bubbleHiddenAt;
+        _bubbleHiddenAt = null;
+        if (w is { IsDestroyed: false } && WorktopIdle(w) && w.available) w.mealBubble?.Show(false);
     }
 
     public void Preparing(float progress)
@@ -310,6 +327,7 @@ public class Chief : Worker, IWorktopChief
     public void FinishPreparation()
     {
         loadingBubble?.Hide(false);
+        ShowWorktopBubble();
         var worktop = currentWorktop;
         if (worktop != null && worktop.platesForChiefs.Count > 0)
         {
