@@ -53,6 +53,8 @@ public class Waiter : Worker, ITableWaiter, IPickerSlotWaiter, ICashDepositor
     public readonly List<Table> removeTable = new();
 
     private Sequence? _search;
+    /// <summary>The table just given up: left to the others for the next look.</summary>
+    private Table? _gaveUp;
     private readonly Dictionary<FoodPlateData, FoodPickerSlot> _slots = new();
     private WaiterData? _upgrades;
     private readonly Action<int> _updateSpeed;
@@ -193,7 +195,7 @@ public class Waiter : Worker, ITableWaiter, IPickerSlotWaiter, ICashDepositor
                 World.Log.Warning("table.customerWantedFood is null " + table);
                 break;
             }
-            if (!table.waitingForServe || table.waiterIsComing || table.myWaiterComing != null) continue;
+            if (!table.waitingForServe || table.waiterIsComing || table.myWaiterComing != null || ReferenceEquals(table, _gaveUp)) continue;
             int ready = dish.MealPlatesAvailableCount;
             bool enough = servingComponent.IsHandsContainFood(dish)
                 ? (long)ready + servingComponent.currentFoodInHandCount >= table.slotCount
@@ -206,11 +208,14 @@ public class Waiter : Worker, ITableWaiter, IPickerSlotWaiter, ICashDepositor
         }
         foreach (var table in removeTable) restaurantData!.tablesData.RemoveFromList(table);
         removeTable.Clear();
+        _gaveUp = null;
     }
 
     /// <summary>A table is claimed: straight to it with the plates in hand, else to its dish's slot.</summary>
     private void HasFindTable()
     {
+        // The 5 s to give up count from the claim, not from the idle time before it.
+        waitTime = 0;
         goingToWaitingPointCoroutine?.Stop();
         goingToWaitingPointCoroutine = null;
         if (waitingPoint != null)
@@ -364,7 +369,7 @@ public class Waiter : Worker, ITableWaiter, IPickerSlotWaiter, ICashDepositor
 
     public void TableServeEvent()
     {
-        if (!DVR.WITHOUT_CASHMACHINE) tableServedThenDepositCount += 1;
+        if (CanDeposit) tableServedThenDepositCount += 1;
     }
 
     /// <summary>
@@ -422,11 +427,14 @@ public class Waiter : Worker, ITableWaiter, IPickerSlotWaiter, ICashDepositor
         CheckClaim();
         ReachWhatIsNear();
 
+        // Standing still: at the end of its path, or with no path at all (a waiter left standing by a
+        // claim it cannot act on must give it up as surely as one stuck on its way).
         var to = agent.destination;
         var at = agent.nextPosition;
-        if (MathF.Abs(to.X - at.X) <= 0.05f && MathF.Abs(to.Z - at.Z) <= 0.05f) waitTime += dt;
+        if (!agent.IsActiveAndEnabled || !agent.hasPath || (MathF.Abs(to.X - at.X) <= 0.05f && MathF.Abs(to.Z - at.Z) <= 0.05f)) waitTime += dt;
         if (waitTime > GiveUpSeconds)
         {
+            _gaveUp = myTableTarget;
             ReleaseTable();
             needFood = false;
             // A cash machine out of reach: the wallet waits for the next trip.
