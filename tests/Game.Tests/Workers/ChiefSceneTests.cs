@@ -1,4 +1,5 @@
 using KitchenLoop.Engine.Rendering;
+using KitchenLoop.Game.Scenes.Restaurants;
 using KitchenLoop.Game.Service;
 using KitchenLoop.Game.Tests.Shell;
 using KitchenLoop.Game.Workers;
@@ -51,6 +52,37 @@ public sealed class ChiefSceneTests : SavedGameFolder
         dishes = run.Restaurants.ActiveRestaurant.data.foodBank!.foodPlateDatas;
         Assert.Equal(ready, dishes.Sum(d => d.MealPlatesAvailableCount));
         Assert.True(run.Host.RunUntil(() => first.mealsDelivered >= 1, 60 * 40), $"the cook works after the restart ({first.state})");
+        run.App.Shutdown();
+    }
+
+    [Fact]
+    public void A_kitchen_with_a_cook_and_a_waiter_serves_its_tables_with_nobody_at_the_controls()
+    {
+        var run = BootIntoRestaurant();
+        var restaurant = run.Restaurants.ActiveRestaurant;
+        var data = restaurant.data;
+        RestaurantDevTools.BuyAllChunks(restaurant);
+        data.chiefDatas[0].Hire();
+        data.chiefDatas[1].Hire();
+        data.waiterDatas[0].Hire();
+        var tables = data.chunks.Where(c => c.unlocked && c.table != null).Select(c => c.table!).ToList();
+        int served = 0;
+        foreach (var t in tables) t.onCompletelyServed += () => served++;
+        var cooks = Cooks(run);
+        var dishes = data.foodBank!.foodPlateDatas;
+        for (int second = 0; second < 180; second++)
+        {
+            run.Host.RunFrames(60);
+            foreach (var d in dishes)
+            {
+                // Nothing is ever counted in preparation that no cook holds (the player stands idle).
+                int held = cooks.Count(c => c.HoldsPlateInPreparation && ReferenceEquals(c.currentWorktop?.foodPlateData, d));
+                Assert.Equal(held, d.MealPlatesInPreparationCount);
+                Assert.True(d.MealPlatesAvailableCount >= 0 && d.MealPlatesAvailableCount <= d.Cap + d.AcceptedSurplus, d.DescribeCounts());
+            }
+        }
+        Assert.True(served >= 3, $"tables served by the staff alone: {served}");
+        Assert.True(cooks.Take(2).All(c => c.mealsDelivered > 0), "both cooks cooked");
         run.App.Shutdown();
     }
 }
