@@ -40,4 +40,29 @@ public sealed class WaiterGameTests : SavedGameFolder
         Assert.Equal(1, restored.workersManager.HiredWaitersCount());
         again.App.Shutdown();
     }
+
+    [Fact]
+    public void TheTablesPayInAWaitersWalletSurvivesARestart()
+    {
+        var run = BootIntoRestaurant();
+        var data = run.Restaurants.restaurantManagers[0].data;
+        var record = data.waiterDatas[0];
+        MoneyManager.Instance.AddMoney(record.GetCurrentPrice(), false, true);
+        Assert.True(record.BuyByMoney(MoneyManager.Instance));
+        var waiter = data.workersManager!.workers.OfType<Waiter>().Single(w => ReferenceEquals(w.workerData, record));
+        waiter.AddCash(40);
+        run.Host.RunSeconds(1);
+        run.App.Shutdown();
+
+        var again = BootIntoRestaurant();
+        var back = again.Restaurants.restaurantManagers[0].data.workersManager!.workers.OfType<Waiter>().Single(w => w.workerData!.playerPrefName == record.playerPrefName);
+        Assert.Equal(40f, back.myCashWalletValue);
+        // Handed over at the cash machine, it is gone from the wallet for good.
+        Assert.Equal(40f, back.WithdrawCash());
+        again.Host.RunSeconds(1);
+        again.App.Shutdown();
+        var third = BootIntoRestaurant();
+        Assert.All(third.Restaurants.restaurantManagers[0].data.workersManager!.workers.OfType<Waiter>(), w => Assert.Equal(0f, w.myCashWalletValue));
+        third.App.Shutdown();
+    }
 }

@@ -200,6 +200,15 @@ public class WorkerDataTests : IDisposable
         Assert.Equal(0, money.moneyData.Value);
         Assert.True(w.IsMaxLevel());
         Assert.False(w.BuyByMoney(money));
+
+        // A worker hired by watching a video is never bought with money.
+        var byVideo = new WaiterData { playerPrefName = "R1_Waiter9", maxLevel = 3, hirePrice = 10, hireWithRv = true, rvPlacement = "hire" };
+        byVideo.InitData(Diner);
+        money.AddMoney(50, false, true);
+        Assert.False(byVideo.CanAfford(money));
+        Assert.False(byVideo.BuyByMoney(money));
+        Assert.Equal(50, money.moneyData.Value);
+        Assert.False(byVideo.Hired);
     }
 
     [Fact]

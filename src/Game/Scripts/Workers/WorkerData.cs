@@ -174,13 +174,16 @@ public class WorkerData
     /// <summary>Whether a purchase is still possible: not hired yet, or below the top level.</summary>
     public bool CanBuy() => !IsMaxLevel();
 
-    /// <summary>Whether the balance covers the next purchase (false when nothing is left to buy).</summary>
-    public bool CanAfford(MoneyManager money) => CanBuy() && money.HasMoney(GetCurrentPrice());
+    /// <summary>Whether the balance covers the next purchase (false when nothing is left to buy, or the hire is by video).</summary>
+    public bool CanAfford(MoneyManager money) => CanBuy() && !(hireWithRv && !Hired) && money.HasMoney(GetCurrentPrice());
 
-    /// <summary>Pays the hiring price and hires. False, and nothing spent, when already hired or short of money.</summary>
+    /// <summary>
+    /// Pays the hiring price and hires. False, and nothing spent, when already hired, short of money, or the
+    /// worker is hired by watching a video (the hiring screen calls <see cref="Hire"/> after a watched one).
+    /// </summary>
     public bool HireByMoney(MoneyManager money)
     {
-        if (Hired) return false;
+        if (Hired || hireWithRv) return false;
         if (!money.HasMoneyThenSpend(GetCurrentPrice())) return false;
         Hire();
         return true;
