@@ -10,6 +10,7 @@ using KitchenLoop.Game.Money;
 using KitchenLoop.Game.Restaurant;
 using KitchenLoop.Game.Service;
 using KitchenLoop.Game.Upgrades;
+using KitchenLoop.Game.Workers;
 
 namespace KitchenLoop.Game.Scenes.Restaurants;
 
@@ -25,12 +26,19 @@ public sealed class BuiltService
     public CustomersManager? Customers { get; internal set; }
     public CashMachine? CashMachine { get; internal set; }
     public WaitingOrdersManager? Orders { get; internal set; }
+    /// <summary>The restaurant's worker records (fresh for this scene) and their manager with its places.</summary>
+    public BuiltWorkers Workers { get; internal set; } = new(Array.Empty<WaiterData>(), Array.Empty<ChiefData>(), Array.Empty<DishwasherIAData>());
+    public WorkersManager? WorkersManager { get; internal set; }
+    public IReadOnlyList<Waiter> Waiters { get; internal set; } = Array.Empty<Waiter>();
 
     /// <summary>Links the records to the restaurant's record and gives the cash machine its capacity record.</summary>
     internal void Attach(RestaurantData data, UpgradeData[] upgrades, RestaurantContent r)
     {
         data.foodBank = Bank;
         data.containerDatas = Containers;
+        data.waiterDatas = Workers.Waiters;
+        data.chiefDatas = Workers.Chiefs;
+        data.dishwasherIADatas = Workers.Dishwashers;
         if (CashMachine != null)
         {
             int i = r.Upgrades.All.ToList().FindIndex(u => u.Kind == UpgradeKind.CashMachine);
@@ -49,6 +57,8 @@ public static class ServiceParts
 {
     /// <summary>How far below the seat the seated customer's feet point is (the model sits on its hips).</summary>
     public const float SeatToCustomerPoint = 0.36f;
+    /// <summary>How far into the kitchen a cook stands to put a plate on a slot of the kitchen wall.</summary>
+    public const float KitchenSideOfPass = 0.6f;
 
     public static BuiltService Build(RestaurantContent r, Transform root)
     {
@@ -90,6 +100,9 @@ public static class ServiceParts
             if (MathF.Abs(w.Slot.Y - r.KitchenWallZ) < 0.5f && slot.mealVisuPoint != null)
                 slot.mealVisuPoint.LocalPosition = new Vector3(0, r.WallHeight * 0.4f + 0.1f, 0);
             var worktop = Worktop.Create(group.Transform, w.Dish + " worktop", World(w.Position), slot);
+            // Cooks hand their plates over the pass from the kitchen side of a slot on the kitchen wall.
+            if (MathF.Abs(w.Slot.Y - r.KitchenWallZ) < 0.5f && worktop.pickerSlotChiefPoint != null)
+                worktop.pickerSlotChiefPoint.Position = new Vector3(slot.Transform.Position.X, 0, r.KitchenWallZ + KitchenSideOfPass);
             // The counter is solid: the cook walks round it, and so do the customers' paths.
             var body = new SceneObject("Body", worktop.Transform);
             var size = new Vector3(WorktopContent.Footprint.X, Worktop.CounterHeight, WorktopContent.Footprint.Y);
@@ -124,7 +137,47 @@ public static class ServiceParts
         }
 
         built.Orders = new SceneObject("Waiting orders", root).AddComponent<WaitingOrdersManager>();
+        BuildWorkers(r, root, built, World);
+        if (built.WorkersManager != null) ChiefLook.BuildCooks(built.WorkersManager, built.Workers.Chiefs);
         return built;
+    }
+
+    /// <summary>
+    /// The restaurant's workers: their manager with the places of the content (where a new hire appears,
+    /// the waiters' waiting points, the cooks' rest points) and a fresh record for every hireable worker.
+    /// </summary>
+    private static void BuildWorkers(RestaurantContent r, Transform root, BuiltService built, Func<Vector2, Vector3> world)
+    {
+        var w = r.Workers;
+        built.Workers = BuiltWorkers.From(w);
+        var group = new SceneObject("Workers", root);
+        var manager = group.AddComponent<WorkersManager>();
+        built.WorkersManager = manager;
+        Transform Place(string name, WorkerPlace p, Transform parent)
+        {
+            var o = new SceneObject(name, parent);
+            o.Transform.Position = world(p.Position);
+            o.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, p.Facing * MathF.PI / 180f);
+            return o.Transform;
+        }
+        Transform Points(string name, IReadOnlyList<WorkerPlace> places)
+        {
+            var parent = new SceneObject(name, group.Transform).Transform;
+            for (int i = 0; i < places.Count; i++) Place(name + " " + (i + 1), places[i], parent);
+            return parent;
+        }
+        if (w.HiredKitchenPoint is { } h) manager.hiredKitchenPoint = Place("Hired kitchen point", h, group.Transform);
+        manager.waiterPoints = Points("Waiter points", w.WaiterPoints);
+        manager.chiefPoints = Points("Chief points", w.ChiefPoints);
+        if (w.DishwashersPoint is { } d) manager.dishwashersPoint = Place("Dishwashers point", d, group.Transform);
+        if (built.CashMachine != null) built.CashMachine.hiredWaitersCount = manager.HiredWaitersCount;
+
+        // The waiters stand hidden in the kitchen until hired; the manager starts them with the restaurant.
+        var start = manager.hiredKitchenPoint?.Position ?? world(Vector2.Zero);
+        var waiters = new List<Waiter>();
+        for (int i = 0; i < built.Workers.Waiters.Length; i++)
+            waiters.Add(WaiterLook.Build(group.Transform, "Waiter " + (i + 1), built.Workers.Waiters[i], start));
+        built.Waiters = waiters;
     }
 
     /// <summary>

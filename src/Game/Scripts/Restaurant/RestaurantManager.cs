@@ -53,13 +53,25 @@ public class RestaurantManager : Component
     {
         get
         {
-            unlocked = Prefs.GetInt(UnlockedKey(data.restaurant_pref_name), 0) == 1;
+            unlocked = Prefs.GetInt(OwnUnlockedKey, 0) == 1;
             return unlocked;
         }
         set
         {
             unlocked = value;
-            Prefs.SetInt(UnlockedKey(data.restaurant_pref_name), value ? 1 : 0);
+            Prefs.SetInt(OwnUnlockedKey, value ? 1 : 0);
+        }
+    }
+
+    // The key is asked for every frame by the customers and the doors: made once per name, not per read.
+    private string? _unlockedKey, _unlockedKeyName;
+    private string OwnUnlockedKey
+    {
+        get
+        {
+            var name = data.restaurant_pref_name;
+            if (!ReferenceEquals(name, _unlockedKeyName)) { _unlockedKey = UnlockedKey(name); _unlockedKeyName = name; }
+            return _unlockedKey!;
         }
     }
 
@@ -99,7 +111,10 @@ public class RestaurantManager : Component
         // 1. Right door: initialised with this and the next restaurant once doors land.
         // 2. Worktops: each gets its dish, in the food bank's order.
         SceneObject.GetComponentInChildren<Service.WorktopsManager>(includeInactive: true)?.InitByRestaurant(data);
-        // 3. Workers, 4. dishwashing (only when WITHOUT_CLEANING is clear), 5. upgrade point: as they land.
+        // 3. Workers: each starts hired or hidden, with its waiting or rest point.
+        data.workersManager = SceneObject.GetComponentInChildren<Workers.WorkersManager>(includeInactive: true);
+        data.workersManager?.InitByRestaurant(data);
+        // 4. Dishwashing (only when WITHOUT_CLEANING is clear), 5. upgrade point: as they land.
         // 6. Cash machine.
         var cashMachine = SceneObject.GetComponentInChildren<Money.CashMachine>(includeInactive: true);
         cashMachine?.InitByRestaurant(this, data);
