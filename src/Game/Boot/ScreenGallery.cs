@@ -80,6 +80,8 @@ public static class ScreenGallery
         new("bills", Bills, CollectBills),
         new("busy-restaurant", BusyRestaurant),
         new("vip-offer", VipOffer, DeclineVipOffer),
+        new("oven", Oven, LeaveOven),
+        new("blender", Blender, LeaveBlender),
     };
 
     /// <summary>"01-loading.png" for the first screen.</summary>
@@ -312,6 +314,74 @@ public static class ScreenGallery
             if (panel.opened && panel.noThanksButton?.GetComponent<Button>() is { } no) Click(world, no);
         yield return GalleryWait.Seconds(world, 0.5);
         foreach (var w in CloseAdvertisement(world)) yield return w;
+    }
+
+    /// <summary>The second restaurant, opened for the cooking games it brings (as paying its door would).</summary>
+    private static RestaurantManager SecondRestaurant(World world)
+    {
+        var transitions = world.FindObjectOfType<RestaurantTransitionManager>()!;
+        var second = transitions.restaurantManagers[1];
+        if (!second.Unlocked) transitions.UnlockNextRestaurant(second.data);
+        return second;
+    }
+
+    private static Worktop WorktopIn(RestaurantManager restaurant, string dish) =>
+        restaurant.SceneObject.GetComponentInChildren<WorktopsManager>(includeInactive: true)!.worktops.First(w => w.foodPlateData?.name == dish);
+
+    private static IEnumerable<GalleryWait> Oven(World world)
+    {
+        // Into the second restaurant's kitchen and up to the oven; the Up key closes the door over the pizza
+        // and Space taps heat it until the gauge is past half way and the crust has browned.
+        var restaurant = SecondRestaurant(world);
+        var oven = WorktopIn(restaurant, "Pizza");
+        StandAt(world, oven.Transform.Position + new System.Numerics.Vector3(0, 0, -0.9f));
+        yield return GalleryWait.Frames(2);
+        world.FindObjectOfType<RestaurantTransitionManager>()!.RestaurantEnter(restaurant.data.ID, onStart: false);
+        yield return GalleryWait.Until("the oven game opens", () => oven.miniGameOngoing, ServiceTimeout);
+        var game = (MiniGames.OvenMiniGame)oven.miniGame!;
+        yield return GalleryWait.Until("the pizza is in the oven", () => game.WaitingForSwipe, ServiceTimeout);
+        yield return GalleryWait.Seconds(world, 0.5);
+        Hold(world, MiniGames.OvenMiniGame.SwipeKey, true);
+        yield return GalleryWait.Frames(1);
+        Hold(world, MiniGames.OvenMiniGame.SwipeKey, false);
+        yield return GalleryWait.Until("the door closes", () => game.Heating, ServiceTimeout);
+        while (game.CircleGaugeFill < 0.6f && game.Heating)
+        {
+            Hold(world, Key.Space, true);
+            yield return GalleryWait.Frames(1);
+            Hold(world, Key.Space, false);
+            yield return GalleryWait.Frames(3);
+        }
+    }
+
+    private static IEnumerable<GalleryWait> LeaveOven(World world) => LeaveWorktop(world, "Pizza");
+
+    private static IEnumerable<GalleryWait> Blender(World world)
+    {
+        // Over to the blender: Space held spins the blades and the fruit sinks into them, the juice pours.
+        var blender = WorktopIn(SecondRestaurant(world), "Juice");
+        StandAt(world, blender.Transform.Position + new System.Numerics.Vector3(0, 0, -0.9f));
+        yield return GalleryWait.Until("the blender game opens", () => blender.miniGameOngoing, ServiceTimeout);
+        var game = (MiniGames.BlenderMiniGame)blender.miniGame!;
+        yield return GalleryWait.Until("the fruit waits above the blades", () => game._state == MiniGames.BlenderMiniGame.State.WaitingFruitsThrow, ServiceTimeout);
+        yield return GalleryWait.Seconds(world, 0.6);
+        Hold(world, Key.Space, true);
+        yield return GalleryWait.Until("the glass is half full", () => game.currentGlasses.Count > 0 && game.currentGlasses[0].FillAmount >= 0.45f, ServiceTimeout);
+    }
+
+    private static IEnumerable<GalleryWait> LeaveBlender(World world)
+    {
+        Hold(world, Key.Space, false);
+        return LeaveWorktop(world, "Juice");
+    }
+
+    private static IEnumerable<GalleryWait> LeaveWorktop(World world, string dish)
+    {
+        var worktop = WorktopIn(SecondRestaurant(world), dish);
+        if (worktop.miniGame?.exitButton?.SceneObject.GetComponent<Button>() is { } exit && exit.IsActiveAndEnabled) Click(world, exit);
+        yield return GalleryWait.Until("the game closes", () => !worktop.miniGameOngoing, ServiceTimeout);
+        StandAt(world, worktop.Transform.Position + new System.Numerics.Vector3(0, 0, -2.5f));
+        yield return GalleryWait.Seconds(world, 0.5);
     }
 
     private static Worktop Worktop(World world, string dish) =>

@@ -18,6 +18,8 @@ public class BlenderMiniGame : MiniGameBase
     public enum State { Idle = 0, WaitingFruitsThrow = 1, WaitingFruitsShredded = 2, Sending = 3 }
 
     public const string HoldHintText = "长按制作";
+    /// <summary>The blades' height in the blender model.</summary>
+    private const float BladeHeight = 0.2f;
 
     public State _state;
     public Queue<Glass> glasses = new();
@@ -312,11 +314,12 @@ public class BlenderMiniGame : MiniGameBase
         var root = SceneObject.CreateTemplate("Blender mini-game", world);
         var game = root.AddComponent<BlenderMiniGame>();
         game.minigame_Name = "Blender";
-        game.camTranslationOffset = new Vector3(-0.1f, 1.35f, -1.55f);
-        game.camAimingOffset = new Vector3(-0.1f, 0, 0);
-        game.boostCamTranslationOffset = new Vector3(0.05f, 1.6f, -1.8f);
-        game.boostCamAimingOffset = new Vector3(0.05f, 0, 0);
-        BuildOverlay(game, new Vector3(0, 0.22f, -0.1f));
+        // The camera looks at the blender on the stove; in boost it draws back to take in the second one on the left.
+        game.camTranslationOffset = new Vector3(0.05f, 1.0f, -1.15f);
+        game.camAimingOffset = new Vector3(0.05f, 0, 0);
+        game.boostCamTranslationOffset = new Vector3(-0.2f, 1.2f, -1.45f);
+        game.boostCamAimingOffset = new Vector3(-0.2f, 0, 0);
+        BuildOverlay(game, new Vector3(0, 0.25f, -0.1f));
         var canvas = game.exitCanvas!.Transform;
         var hint = UIFactory.CreateImage(canvas, "Hold hint", UIAnchor.Bottom, new Vector2(0, -150), new Vector2(240, 64), new Color(0, 0, 0, 0.45f), null, 32f);
         hint.RaycastTarget = false;
@@ -325,38 +328,40 @@ public class BlenderMiniGame : MiniGameBase
         hint.SceneObject.SetActive(false);
 
         var t = root.Transform;
-        const float bladeHeight = 0.2f;
-        BlenderModel(t, "Blender", new Vector3(-0.25f, 0, 0.05f), out var bladesA, out var juiceA);
-        var boost = BlenderModel(t, "Boost blender", new Vector3(0.3f, 0, 0.05f), out var bladesB, out var juiceB);
+        const float scale = 1.35f, bladeHeight = BladeHeight * scale;
+        float[] places = { 0f, -0.45f };
+        BlenderModel(t, "Blender", new Vector3(places[0], 0, 0.05f), scale, out var bladesA, out var juiceA);
+        var boost = BlenderModel(t, "Boost blender", new Vector3(places[1], 0, 0.05f), scale, out var bladesB, out var juiceB);
         game.boostBlender = boost;
         boost.SetActive(false);
         game.bladesRotations = new[] { bladesA, bladesB };
         game.juiceLiquidFx = new SceneObject?[] { juiceA, juiceB };
         game.shredPoint = BurgerMiniGame.Child(t, "Shred point", new Vector3(0, bladeHeight, 0));
-        game.noBoostCookingPoint = BurgerMiniGame.Child(t, "Blender point", new Vector3(-0.25f, 0, 0.05f));
-        game.fruitsWaitingPosition = BurgerMiniGame.Child(t, "Fruit waiting point", new Vector3(-0.25f, bladeHeight + 0.3f, 0.05f));
-        game.noBoostPlateWaitingPoint = BurgerMiniGame.Child(t, "Glass point", new Vector3(-0.25f, 0, -0.28f));
+        game.noBoostCookingPoint = BurgerMiniGame.Child(t, "Blender point", new Vector3(places[0], 0, 0.05f));
+        game.fruitsWaitingPosition = BurgerMiniGame.Child(t, "Fruit waiting point", new Vector3(places[0], bladeHeight + 0.3f, 0.05f));
+        game.noBoostPlateWaitingPoint = BurgerMiniGame.Child(t, "Glass point", new Vector3(places[0], 0, -0.33f));
         game.boostCookingPoints = BurgerMiniGame.Child(t, "Boost blender points", Vector3.Zero);
         game.boostFruitsWaitingPositions = BurgerMiniGame.Child(t, "Boost fruit points", Vector3.Zero);
         game.boostPlateWaitingPoints = BurgerMiniGame.Child(t, "Boost glass points", Vector3.Zero);
-        foreach (float x in new[] { -0.25f, 0.3f })
+        foreach (float x in places)
         {
             BurgerMiniGame.Child(game.boostCookingPoints, "Place", new Vector3(x, 0, 0.05f));
             BurgerMiniGame.Child(game.boostFruitsWaitingPositions, "Place", new Vector3(x, bladeHeight + 0.3f, 0.05f));
-            BurgerMiniGame.Child(game.boostPlateWaitingPoints, "Place", new Vector3(x, 0, -0.28f));
+            BurgerMiniGame.Child(game.boostPlateWaitingPoints, "Place", new Vector3(x, 0, -0.33f));
         }
         game.plateSentPoint = BurgerMiniGame.Child(t, "Glass sent point", new Vector3(1.4f, 0.05f, -0.4f));
         game.fruitsHolder = BurgerMiniGame.Child(t, "Fruits", new Vector3(0, 0.6f, 0));
-        game.glassesHolder = BurgerMiniGame.Child(t, "Glasses", new Vector3(0.9f, 0, -0.3f));
+        game.glassesHolder = BurgerMiniGame.Child(t, "Glasses", new Vector3(0.9f, 0, -0.33f));
         game.fruitPrefab = Fruit.CreateTemplate(world);
         game.glassPrefab = Glass.CreateTemplate(world);
         return game;
     }
 
     /// <summary>A blender: a motor block, an open jar of glass rods round the blades, and the juice spout.</summary>
-    private static SceneObject BlenderModel(Transform parent, string name, Vector3 at, out Helix blades, out SceneObject juice)
+    private static SceneObject BlenderModel(Transform parent, string name, Vector3 at, float scale, out Helix blades, out SceneObject juice)
     {
         var o = BurgerMiniGame.Child(parent, name, at).SceneObject;
+        o.Transform.LocalScale = new Vector3(scale);
         ShapeRenderer.Add(o, Shape.RoundedBox, new Vector3(0.26f, 0.14f, 0.26f), new Vector3(0, 0.07f, 0), new Color(0.2f, 0.55f, 0.85f));
         ShapeRenderer.Add(o, Shape.Cylinder, new Vector3(0.22f, 0.03f, 0.22f), new Vector3(0, 0.155f, 0), new Color(0.85f, 0.88f, 0.9f));
         var rods = new Color(0.78f, 0.88f, 0.95f);
@@ -366,7 +371,7 @@ public class BlenderMiniGame : MiniGameBase
             var rod = BurgerMiniGame.Child(o.Transform, "Jar " + (i + 1), new Vector3(MathF.Cos(ang) * 0.1f, 0.17f, MathF.Sin(ang) * 0.1f));
             ShapeRenderer.Add(rod.SceneObject, Shape.Box, new Vector3(0.012f, 0.26f, 0.012f), new Vector3(0, 0.13f, 0), rods);
         }
-        var axis = BurgerMiniGame.Child(o.Transform, "Blades", new Vector3(0, 0.2f, 0));
+        var axis = BurgerMiniGame.Child(o.Transform, "Blades", new Vector3(0, BladeHeight, 0));
         ShapeRenderer.Add(axis.SceneObject, Shape.Box, new Vector3(0.17f, 0.008f, 0.03f), Vector3.Zero, new Color(0.75f, 0.75f, 0.78f));
         ShapeRenderer.Add(axis.SceneObject, Shape.Box, new Vector3(0.03f, 0.008f, 0.17f), Vector3.Zero, new Color(0.75f, 0.75f, 0.78f));
         blades = axis.SceneObject.AddComponent<Helix>();
