@@ -177,6 +177,31 @@ public sealed class OvenAndBlenderTests : IDisposable
         Assert.False(g._doorOpened); // leaving closes the door
     }
 
+    [Fact]
+    public void Boost_bakes_three_and_its_end_while_the_door_closes_still_leaves_the_next_pizza_a_door_to_close()
+    {
+        var (r, w, g) = OpenOven();
+        r.S.K.Game.Publisher.Script(WorktopMiniGame.BoostPlacement, AdOutcome.Success);
+        g.ShowRV_BoostMode();
+        r.S.Step();
+        r.S.K.Game.StepUntil(() => g.WaitingForSwipe, 200);
+        Assert.Equal((3, 3), (g.DishesToCookCount, g._currentPizzas.Count));
+        Drag(r, 200f);
+        r.S.Step(5); // the door is on its way down
+        Assert.True(g._doorOpened);
+        g.boostModeCooldown = 0.001f;
+        r.S.Step();
+        Assert.False(g.boostModeActive);
+        r.S.K.Game.StepUntil(() => g.WaitingForSwipe, 200);
+        Assert.Single(g._currentPizzas);
+        r.S.Seconds(0.6);
+        Assert.True(g._doorOpened);
+        Drag(r, 200f);
+        r.S.Seconds(0.7);
+        Assert.True(g.Heating);
+        Assert.True(w.miniGameOngoing);
+    }
+
     // ---- blender ----
 
     private static (WorktopRig r, Worktop w, BlenderMiniGame g) OpenBlender(bool withoutCleaning = true, int cap = 5)

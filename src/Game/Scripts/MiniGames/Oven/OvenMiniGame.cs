@@ -375,6 +375,10 @@ public class OvenMiniGame : MiniGameBase
     protected override void OnBoostModeDeactivated()
     {
         EndCircleGauge();
+        // A door caught half way is opened again by the next batch, or its pizza would wait behind it.
+        _doorTween?.Kill();
+        _doorTween = null;
+        _doorOpened = false;
         WaitingForSwipe = false;
         ReturnAllPizzasToQueue();
         ReturnAllPlatesToQueue();
