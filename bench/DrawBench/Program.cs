@@ -11,8 +11,10 @@ using KitchenLoop.Engine.Time;
 // fully bought, against raylib alone drawing the same picture (see RawFrame), in alternating pairs of runs in
 // one process so both sides meet the same machine; prints each pair's ratio and the medians. Run under a
 // (virtual) screen: DISPLAY must be set, LIBGL_ALWAYS_SOFTWARE=1 for the software renderer.
-//   DrawBench [frames per side per pair = 120] [picture.png] [--pairs N = 10] [--synthetic]
+//   DrawBench [frames per side per pair = 120] [picture.png] [--pairs N = 10] [--synthetic | --busy] [--breakdown]
 // With a picture name, both sides' last frames are written (NAME.png for the game, NAME-raw.png) to compare.
+// --busy first plays the bought restaurant headless with the autoplay bot until every chair is taken (customers
+// walking, seated and eating, plates on the tables, bills lying), then measures with the bot still playing.
 CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
 CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
 var plain = args.Where((a, i) => !a.StartsWith("--", StringComparison.Ordinal) && (i == 0 || args[i - 1] != "--pairs")).ToList();
@@ -23,27 +25,31 @@ int pairs = pairsAt >= 0 && pairsAt + 1 < args.Length && int.TryParse(args[pairs
 
 // The game's own first restaurant with every chunk bought, unless --synthetic asks for the stand-in scene.
 bool synthetic = args.Contains("--synthetic");
+bool busy = !synthetic && args.Contains("--busy");
 string dataDir = Path.Combine(Path.GetTempPath(), "kitchenloop-drawbench-" + Guid.NewGuid().ToString("N"));
-KitchenLoop.Game.Boot.GameApp? app = synthetic ? null : RealRestaurant.Boot(dataDir);
+KitchenLoop.Game.Boot.GameApp? app = synthetic ? null : RealRestaurant.Boot(dataDir, fakeClock: busy);
 var world = app?.World ?? new World(new SystemTimeSource());
 if (synthetic) SyntheticRestaurant.Build(world);
 var registry = RenderRegistry.For(world);
+var bot = busy ? new KitchenLoop.Game.Autoplay.AutoplayBot(world) : null;
 
 string? gameShot = null;
 using var host = new DesktopHost(world, new DesktopHostOptions
 {
     Audio = false, TargetFps = 0, Codepoints = app == null ? null : app.TextCodepoints,
     FrameDrawn = (h, _) => { if (gameShot != null) { h.Save(gameShot); gameShot = null; } },
+    InputPolled = bot == null ? null : bot.Act,
 });
 host.Open();
 if (!synthetic) RealRestaurant.Prepare(world, host);
+if (bot != null) RealRestaurant.FastForward(world, bot, minMinutes: 3, maxMinutes: 12);
 Console.WriteLine($"scene: {registry.Shapes.Count(s => s.Static)} static shapes, {registry.Shapes.Count(s => !s.Static)} dynamic, {registry.Texts.Count} labels, {registry.Images.Count} images");
 void GameFrame() { if (synthetic) SyntheticRestaurant.Step(world, host.Frame); host.RunFrame(); }
 // Warm up on wall time: the static shapes join their merged meshes after half a second of stillness.
 var warm = Stopwatch.StartNew();
 while (warm.Elapsed.TotalSeconds < 1.5) GameFrame();
 var r = host.Renderer!;
-Console.WriteLine($"merged {r.BatchedShapeCount} shapes into {r.BatchMeshes.Count()} meshes; {r.LastDrawCount} drawn one by one, {r.LastBatchDrawCount} merged draws, {r.LastCulledCount} culled");
+Console.WriteLine($"merged {r.BatchedShapeCount} shapes into {r.BatchMeshes.Count()} meshes; {r.LastMovingCount} moving shapes merged each frame, {r.LastDrawCount} drawn one by one, {r.LastBatchDrawCount} merged draws, {r.LastCulledCount} culled");
 
 var raw = new RawFrame(host, world);
 raw.Capture();

@@ -10,10 +10,12 @@ namespace KitchenLoop.Desktop.Rendering;
 /// <summary>
 /// Draws the world's shapes through its main camera. Static shapes that have settled are merged per
 /// floor cell into a few big meshes with their colours in the vertices (see <see cref="StaticBatchPlanner"/>
-/// for when a shape joins or leaves); the rest are drawn one by one from one uploaded mesh per shape kind
-/// with their own matrix and colour (merged cylinders in three stacks where that shades the same, see
-/// <see cref="HeightShadingIsFlat"/>). Whatever the camera cannot see is skipped. Then soft shadow discs on
-/// the floor (y = 0) under shapes that cast one (merged too), images lying on the floor and particles.
+/// for when a shape joins or leaves; merged cylinders in three stacks where that shades the same, see
+/// <see cref="HeightShadingIsFlat"/>). The other opaque shapes, the moving ones (characters' body parts,
+/// plates), are placed on the CPU into one vertex buffer every frame and drawn in a call or two (see
+/// <see cref="DynamicMeshBatch"/>); translucent ones are drawn one by one from one uploaded mesh per shape
+/// kind, over the rest. Whatever the camera cannot see is skipped. Then soft shadow discs on the floor
+/// (y = 0) under shapes that cast one (merged too), images lying on the floor and particles.
 /// Needs an open window; call between BeginDrawing and EndDrawing.
 /// </summary>
 public sealed class WorldRenderer : IDisposable
@@ -38,6 +40,7 @@ public sealed class WorldRenderer : IDisposable
     private readonly MeshBatchBuilder _builder = new();
     private readonly FloorImageRenderer _floorImages = new();
     private readonly ParticleRenderer _particles = new();
+    private readonly DynamicMeshBatch _moving = new(), _movingShadows = new();
 
     public WorldRenderer()
     {
@@ -66,6 +69,13 @@ public sealed class WorldRenderer : IDisposable
 
     /// <summary>Shapes drawn one by one in the last frame (for the developer overlay and benchmarks).</summary>
     public int LastDrawCount { get; private set; }
+    /// <summary>Moving shapes gathered into the frame's vertex buffer in the last frame.</summary>
+    public int LastMovingCount { get; private set; }
+    /// <summary>
+    /// Gathers the moving opaque shapes and their shadows into one buffer a frame (the default); off, they are
+    /// drawn one by one as the translucent ones are (the drawing benchmark measures both).
+    /// </summary>
+    public bool MergeMovingShapes { get; set; } = true;
     /// <summary>Merged meshes drawn in the last frame (lit and shadow).</summary>
     public int LastBatchDrawCount { get; private set; }
     /// <summary>Single shapes and merged meshes skipped in the last frame because the camera could not see them.</summary>
@@ -93,7 +103,7 @@ public sealed class WorldRenderer : IDisposable
     /// </summary>
     public unsafe void Draw(World world, Vector2 size)
     {
-        LastDrawCount = 0; LastBatchDrawCount = 0; LastCulledCount = 0; LastRebuildCount = 0;
+        LastDrawCount = 0; LastBatchDrawCount = 0; LastCulledCount = 0; LastRebuildCount = 0; LastMovingCount = 0;
         var camera = Camera.Main(world);
         if (camera == null || _disposed) return;
         var registry = RenderRegistry.For(world);
@@ -128,11 +138,29 @@ public sealed class WorldRenderer : IDisposable
                 if (!frustum.IntersectsBox(cell.Min, cell.Max)) { LastCulledCount++; continue; }
                 foreach (var mesh in cell.Lit) { Raylib.DrawMesh(mesh, _lit, Matrix4x4.Identity); LastBatchDrawCount++; }
             }
+            // Opaque shapes first, translucent ones over them.
+            bool merge = MergeMovingShapes;
+            if (merge)
+            {
+                _moving.Begin();
+                for (int i = 0; i < individual.Count; i++)
+                {
+                    var s = individual[i];
+                    if (s.Color.A < 0.999f) continue;
+                    var world2 = s.ShapeToWorld;
+                    var (centre, radius) = Frustum.BoundsOf(world2);
+                    if (!frustum.IntersectsSphere(centre, radius)) { LastCulledCount++; continue; }
+                    var (mesh, toMesh) = MeshFor(s.Shape, s.Size);
+                    _moving.Add(GeometryOf(mesh), toMesh * world2, ToRaylib(s.Color));
+                }
+                _moving.Draw(_lit);
+                LastMovingCount = _moving.ShapeCount;
+                LastBatchDrawCount += _moving.LastDrawCalls;
+            }
             // Single meshes have no colour buffer: their vertex colour is the attribute's default, kept white.
             var white = new Vector4(1, 1, 1, 1);
             Rlgl.SetVertexAttributeDefault(ColorAttribute, &white, (int)ShaderAttributeDataType.Vec4, 4);
-            // Opaque shapes first, translucent ones over them.
-            for (int pass = 0; pass < 2; pass++)
+            for (int pass = merge ? 1 : 0; pass < 2; pass++)
                 for (int i = 0; i < individual.Count; i++)
                 {
                     var s = individual[i];
@@ -157,12 +185,28 @@ public sealed class WorldRenderer : IDisposable
                 if (cell.Shadows.Count == 0 || !frustum.IntersectsBox(cell.Min, cell.Max)) continue;
                 foreach (var mesh in cell.Shadows) { Raylib.DrawMesh(mesh, _shadowMaterial, Matrix4x4.Identity); LastBatchDrawCount++; }
             }
-            for (int i = 0; i < individual.Count; i++)
+            if (merge)
             {
-                var s = individual[i];
-                if (!s.CastShadow) continue;
-                DrawShadow(s);
+                var disc = GeometryOf(_shadow);
+                _movingShadows.Begin();
+                for (int i = 0; i < individual.Count; i++)
+                {
+                    var s = individual[i];
+                    if (!s.CastShadow || !ShadowPlacement(s.ShapeToWorld, out var place, out byte alpha)) continue;
+                    var (centre, radius) = Frustum.BoundsOf(place);
+                    if (!frustum.IntersectsSphere(centre, radius)) continue;
+                    _movingShadows.Add(disc, place, new RlColor((byte)255, (byte)255, (byte)255, alpha));
+                }
+                _movingShadows.Draw(_shadowMaterial);
+                LastBatchDrawCount += _movingShadows.LastDrawCalls;
             }
+            else
+                for (int i = 0; i < individual.Count; i++)
+                {
+                    var s = individual[i];
+                    if (!s.CastShadow) continue;
+                    DrawShadow(s);
+                }
             Rlgl.DrawRenderBatchActive();
             _floorImages.Draw(registry.Images, frustum);
             _particles.Draw(world.GetService<ParticleSystem>(), camera, frustum);
@@ -248,7 +292,7 @@ public sealed class WorldRenderer : IDisposable
         return 0.8f + 0.2f * (t * t * (3 - 2 * t));
     }
 
-    private UnitGeometry GeometryOf(Mesh mesh)
+    internal UnitGeometry GeometryOf(Mesh mesh)
     {
         if (!_geometry.TryGetValue(mesh.VaoId, out var g)) { g = UnitGeometry.From(mesh); _geometry[mesh.VaoId] = g; }
         return g;
@@ -314,6 +358,8 @@ public sealed class WorldRenderer : IDisposable
         foreach (var m in _meshes) Raylib.UnloadMesh(m);
         foreach (var m in _capsules.Values) Raylib.UnloadMesh(m);
         Raylib.UnloadMesh(_shadow);
+        _moving.Dispose();
+        _movingShadows.Dispose();
         foreach (var c in _cells.Values) c.Unload();
         _cells.Clear();
         Raylib.UnloadMaterial(_lit);
