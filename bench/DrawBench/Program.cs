@@ -44,25 +44,44 @@ host.Open();
 if (!synthetic) RealRestaurant.Prepare(world, host);
 if (bot != null) RealRestaurant.FastForward(world, bot, minMinutes: 3, maxMinutes: 12);
 Console.WriteLine($"scene: {registry.Shapes.Count(s => s.Static)} static shapes, {registry.Shapes.Count(s => !s.Static)} dynamic, {registry.Texts.Count} labels, {registry.Images.Count} images");
-void GameFrame() { if (synthetic) SyntheticRestaurant.Step(world, host.Frame); host.RunFrame(); }
+// Busy: a mini-game's close-up is another, much smaller picture; pairs that met one are run again.
+var worktops = bot == null ? Array.Empty<KitchenLoop.Game.Service.Worktop>() : world.FindObjectsOfType<KitchenLoop.Game.Service.Worktop>(includeInactive: true).ToArray();
+bool sawMiniGame = false;
+void GameFrame()
+{
+    if (synthetic) SyntheticRestaurant.Step(world, host.Frame);
+    host.RunFrame();
+    if (bot == null) return;
+    for (int i = 0; i < worktops.Length; i++) sawMiniGame |= worktops[i].miniGameOngoing;
+    sawMiniGame |= !RealRestaurant.InGameView(world);
+}
+// Busy: between pairs the restaurant plays on headless until the cook is back among the tables and the
+// chairs are taken again.
+void Settle() { if (bot != null) RealRestaurant.Settle(world, bot); sawMiniGame = false; }
 // Warm up on wall time: the static shapes join their merged meshes after half a second of stillness.
 var warm = Stopwatch.StartNew();
 while (warm.Elapsed.TotalSeconds < 1.5) GameFrame();
+Settle();
+for (int i = 0; i < 10; i++) GameFrame();
 var r = host.Renderer!;
-Console.WriteLine($"merged {r.BatchedShapeCount} shapes into {r.BatchMeshes.Count()} meshes; {r.LastMovingCount} moving shapes merged each frame, {r.LastDrawCount} drawn one by one, {r.LastBatchDrawCount} merged draws, {r.LastCulledCount} culled");
+Console.WriteLine($"merged {r.BatchedShapeCount} shapes into {r.BatchMeshes.Count()} meshes; {r.LastMovingCount} moving shapes merged each frame ({r.LastMovingVertices} vertices, {r.LastMovingTriangles} triangles), {r.LastDrawCount} drawn one by one, {r.LastBatchDrawCount} merged draws, {r.LastCulledCount} culled");
 
 var raw = new RawFrame(host, world);
 raw.Capture();
 for (int i = 0; i < 30; i++) raw.Draw();
-Console.WriteLine($"bare frame: {raw.MergedCount} merged meshes, {raw.SingleCount} single shapes, {raw.LabelCount} label items, {raw.UiCount} UI items");
+Console.WriteLine($"bare frame: {raw.MergedCount} merged meshes, {raw.MovingMeshCount} meshes of moving shapes, {raw.SingleCount} single shapes, {raw.LabelCount} label items, {raw.UiCount} UI items");
 
 if (args.Contains("--breakdown"))
 {
     // What each part of the bare frame costs: the frame without it, against the whole frame just before.
+    Func<ShapeRenderer, bool> customers = s => RealRestaurant.OwnerOf(s).Customer, plates = s => RealRestaurant.OwnerOf(s).Plate;
     foreach (var (name, set) in new (string, Action<bool>)[]
     {
-        ("merged meshes", v => raw.NoMerged = v), ("single shapes", v => raw.NoSingle = v), ("shadows", v => raw.NoShadows = v),
+        ("merged meshes", v => raw.NoMerged = v), ("single and moving shapes", v => raw.NoSingle = v), ("shadows", v => raw.NoShadows = v),
         ("floor images", v => raw.NoFloor = v), ("labels", v => raw.NoLabels = v), ("UI", v => raw.NoUi = v),
+        ("customers (bodies and shadows)", v => { raw.Leave = v ? customers : null; raw.Capture(); }),
+        ("plates (dishes and food)", v => { raw.Leave = v ? plates : null; raw.Capture(); }),
+        ("moving shapes gathered, against one by one", v => raw.OneByOne = !v),
     })
     {
         var all = Measure(frames, () => raw.Draw());
@@ -71,40 +90,75 @@ if (args.Contains("--breakdown"))
         set(false);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {name}: {all.Mean - without.Mean:0.00} ms of {all.Mean:0.00} ms"));
     }
-}
-
-var gameFps = new List<double>(); var rawFps = new List<double>(); var ratios = new List<double>();
-long allocated = 0, allocFrames = 0;
-for (int pair = 0; pair < pairs; pair++)
-{
-    // Each pair starts with the other side, so neither always runs on a warmer or cooler machine.
-    (double Mean, double P95) game = default, bare = default;
-    for (int half = 0; half < 2; half++)
+    if (!synthetic)
     {
-        if ((half == 0) == (pair % 2 == 0))
+        // The same for the game's own frame: customers or plates hidden while it runs.
+        foreach (var (name, leave) in new (string, Func<ShapeRenderer, bool>)[] { ("customers", customers), ("plates", plates) })
         {
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            game = Measure(frames, GameFrame);
-            allocated += GC.GetAllocatedBytesForCurrentThread() - before;
-            allocFrames += frames;
-        }
-        else
-        {
-            raw.Capture();
-            bare = Measure(frames, () => raw.Draw());
+            var all = Measure(frames, GameFrame);
+            var hidden = registry.Shapes.Where(s => s.Visible && leave(s)).ToList();
+            foreach (var s in hidden) s.Visible = false;
+            var without = Measure(frames, GameFrame);
+            foreach (var s in hidden) s.Visible = true;
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  game frame, {name} ({hidden.Count} shapes): {all.Mean - without.Mean:0.00} ms of {all.Mean:0.00} ms"));
         }
     }
-    gameFps.Add(1000 / game.Mean); rawFps.Add(1000 / bare.Mean); ratios.Add(game.Mean / bare.Mean);
+}
+
+// Three sides a pair: the game's frame, the game's frame drawing moving shapes one by one (as before they
+// were gathered), and the bare raylib frame; each pair starts with another side, so none always runs on a
+// warmer or cooler machine.
+var gameFps = new List<double>(); var singleFps = new List<double>(); var rawFps = new List<double>(); var ratios = new List<double>();
+long allocated = 0, allocFrames = 0;
+int rerun = 0;
+for (int pair = 0; pair < pairs; pair++)
+{
+    Settle();
+    (double Mean, double P95) game = default, single = default, bare = default;
+    int moving = 0;
+    long pairAllocated = 0;
+    for (int k = 0; k < 3; k++)
+    {
+        switch ((k + pair) % 3)
+        {
+            case 0:
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                game = Measure(frames, GameFrame);
+                pairAllocated = GC.GetAllocatedBytesForCurrentThread() - before;
+                moving = r.LastMovingTriangles;
+                break;
+            case 1:
+                r.MergeMovingShapes = false;
+                single = Measure(frames, GameFrame);
+                r.MergeMovingShapes = true;
+                break;
+            default:
+                raw.Capture();
+                bare = Measure(frames, () => raw.Draw());
+                break;
+        }
+    }
+    if (sawMiniGame && rerun < 3 * pairs)
+    {
+        rerun++;
+        pair--;
+        continue;
+    }
+    allocated += pairAllocated;
+    allocFrames += frames;
+    gameFps.Add(1000 / game.Mean); singleFps.Add(1000 / single.Mean); rawFps.Add(1000 / bare.Mean); ratios.Add(game.Mean / bare.Mean);
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-        $"pair {pair + 1,2}: game {1000 / game.Mean,4:0} fps (mean {game.Mean:0.00} ms, p95 {game.P95:0.00}), bare raylib {1000 / bare.Mean,4:0} fps (mean {bare.Mean:0.00} ms, p95 {bare.P95:0.00}), game / bare {game.Mean / bare.Mean:0.00}x"));
+        $"pair {pair + 1,2}: game {1000 / game.Mean,4:0} fps (mean {game.Mean:0.00} ms, p95 {game.P95:0.00}; {moving} moving triangles), one by one {1000 / single.Mean,4:0} fps, bare raylib {1000 / bare.Mean,4:0} fps (mean {bare.Mean:0.00} ms, p95 {bare.P95:0.00}), game / bare {game.Mean / bare.Mean:0.00}x"));
 }
 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-    $"median of {pairs} pairs: game {Median(gameFps):0} fps, bare raylib {Median(rawFps):0} fps, game / bare {Median(ratios):0.00}x (pairs from {ratios.Min():0.00}x to {ratios.Max():0.00}x); game frame allocates {(double)allocated / allocFrames:0.#} B"));
+    $"median of {pairs} pairs: game {Median(gameFps):0} fps, game drawing moving shapes one by one {Median(singleFps):0} fps, bare raylib {Median(rawFps):0} fps, game / bare {Median(ratios):0.00}x (pairs from {ratios.Min():0.00}x to {ratios.Max():0.00}x); game frame allocates {(double)allocated / allocFrames:0.#} B{(rerun > 0 ? $"; {rerun} pairs run again for meeting a mini-game" : "")}"));
 var empty = Measure(frames, () => { Raylib_cs.Raylib.BeginDrawing(); Raylib_cs.Raylib.ClearBackground(Raylib_cs.Color.SkyBlue); Raylib_cs.Raylib.EndDrawing(); });
 Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"empty frame (clear and show only): {1000 / empty.Mean:0} fps"));
 
 if (shot != null)
 {
+    Settle();
+    for (int i = 0; i < 10; i++) GameFrame();
     gameShot = shot;
     host.RunFrame();
     raw.Capture();
@@ -136,22 +190,24 @@ static double Median(List<double> values)
     return sorted.Count % 2 == 1 ? sorted[sorted.Count / 2] : (sorted[sorted.Count / 2 - 1] + sorted[sorted.Count / 2]) / 2;
 }
 
-static int DifferentPixels(string a, string b)
+static string DifferentPixels(string a, string b)
 {
     var ia = Raylib_cs.Raylib.LoadImage(a);
     var ib = Raylib_cs.Raylib.LoadImage(b);
     try
     {
-        if (ia.Width != ib.Width || ia.Height != ib.Height) return -1;
-        int n = 0;
+        if (ia.Width != ib.Width || ia.Height != ib.Height) return "all (the sizes differ)";
+        int n = 0, x0 = int.MaxValue, y0 = int.MaxValue, x1 = -1, y1 = -1;
         for (int y = 0; y < ia.Height; y++)
             for (int x = 0; x < ia.Width; x++)
             {
                 var ca = Raylib_cs.Raylib.GetImageColor(ia, x, y);
                 var cb = Raylib_cs.Raylib.GetImageColor(ib, x, y);
-                if (Math.Abs(ca.R - cb.R) > 8 || Math.Abs(ca.G - cb.G) > 8 || Math.Abs(ca.B - cb.B) > 8) n++;
+                if (Math.Abs(ca.R - cb.R) <= 8 && Math.Abs(ca.G - cb.G) <= 8 && Math.Abs(ca.B - cb.B) <= 8) continue;
+                n++;
+                x0 = Math.Min(x0, x); y0 = Math.Min(y0, y); x1 = Math.Max(x1, x); y1 = Math.Max(y1, y);
             }
-        return n;
+        return n == 0 ? "0" : $"{n} (within x {x0}-{x1}, y {y0}-{y1})";
     }
     finally { Raylib_cs.Raylib.UnloadImage(ia); Raylib_cs.Raylib.UnloadImage(ib); }
 }

@@ -48,6 +48,26 @@ internal static class RealRestaurant
         Console.WriteLine($"busy after {world.Clock.Time / 60:0.0} game minutes: {b.Customers} customers, {b.Seated} of {b.Chairs} chairs taken, {b.Plates} plates out, {b.Bills} bills lying; bot {bot.CurrentGoal}");
     }
 
+    /// <summary>
+    /// Plays on headless (at most two game minutes) until the cook is out of the mini-games, serving, fetching
+    /// or collecting, with at most two chairs free.
+    /// </summary>
+    public static void Settle(World world, AutoplayBot bot)
+    {
+        var host = new HeadlessHost(world) { InputPolled = bot.Act };
+        host.RunUntil(() => bot.CurrentGoal is AutoplayBot.Goal.Serve or AutoplayBot.Goal.Bills or AutoplayBot.Goal.Fetch
+            && !world.FindObjectsOfType<Worktop>().Any(w => w.miniGameOngoing) && InGameView(world) && Busy(world).FreeChairs <= 2, 2 * 60 * 60);
+    }
+
+    private static KitchenLoop.Engine.CameraRig.MixingCamera? _mix;
+
+    /// <summary>True while the camera shows the restaurant from behind the cook, none of the worktop's close-up mixed in.</summary>
+    public static bool InGameView(World world)
+    {
+        if (_mix == null || _mix.IsDestroyed) _mix = world.FindObjectOfType<KitchenLoop.Engine.CameraRig.MixingCamera>();
+        return _mix != null && _mix.GetWeight(1) < 0.001f;
+    }
+
     public static (int Customers, int Seated, int Chairs, int FreeChairs, int Plates, int Bills) Busy(World world)
     {
         int chairs = 0, seated = 0;

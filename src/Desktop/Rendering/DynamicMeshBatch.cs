@@ -31,6 +31,8 @@ internal sealed unsafe class DynamicMeshBatch : IDisposable
 
     /// <summary>Vertices gathered since <see cref="Begin"/>.</summary>
     public int VertexCount { get; private set; }
+    /// <summary>Triangles gathered since <see cref="Begin"/>.</summary>
+    public int TriangleCount { get; private set; }
     /// <summary>Shapes gathered since <see cref="Begin"/>.</summary>
     public int ShapeCount { get; private set; }
     /// <summary>Draw calls the last <see cref="Draw"/> made.</summary>
@@ -42,6 +44,7 @@ internal sealed unsafe class DynamicMeshBatch : IDisposable
         for (int i = 0; i <= _filling && i < _chunks.Count; i++) { _chunks[i].Vertices = 0; _chunks[i].Indices = 0; }
         _filling = -1;
         VertexCount = 0;
+        TriangleCount = 0;
         ShapeCount = 0;
     }
 
@@ -96,6 +99,7 @@ internal sealed unsafe class DynamicMeshBatch : IDisposable
         chunk.Vertices += vertexCount;
         chunk.Indices += indexCount - indexCount % 3;
         VertexCount += vertexCount;
+        TriangleCount += indexCount / 3;
         ShapeCount++;
     }
 

@@ -43,7 +43,16 @@ internal sealed class UnitGeometry
         }
         p = wp.ToArray(); nn = wn.ToArray();
         if (colors != null) colors = wc.ToArray();
-        return new UnitGeometry { Positions = p, Normals = nn, Colors = colors, Indices = indices };
+        // The triangles at a pole (the capsules' and spheres' rings shrink to one point there) weld to two
+        // equal corners: they cover nothing and would only cost their setup.
+        var kept = new List<int>(indices.Length);
+        for (int t = 0; t + 2 < indices.Length; t += 3)
+        {
+            int a = indices[t], b = indices[t + 1], c = indices[t + 2];
+            if (a == b || b == c || a == c) continue;
+            kept.Add(a); kept.Add(b); kept.Add(c);
+        }
+        return new UnitGeometry { Positions = p, Normals = nn, Colors = colors, Indices = kept.ToArray() };
     }
 
     /// <summary>

@@ -29,6 +29,10 @@ public sealed class WorldRenderer : IDisposable
     private readonly Matrix4x4[] _unitToMesh = new Matrix4x4[Enum.GetValues<Shape>().Length];
     // Capsules are built per height-to-width ratio (in quarter steps) so their ends stay round.
     private readonly Dictionary<int, Mesh> _capsules = new();
+    // Coarser spheres and capsules for moving parts that come out only a few pixels wide (eyes, hands, a
+    // customer's arms far down the room): their facets stay under a pixel from the round outline.
+    private readonly Mesh _sphereMedium, _sphereSmall;
+    private readonly Dictionary<int, Mesh> _capsulesMedium = new();
     private readonly Mesh _shadow;
     private Material _lit, _shadowMaterial;
     private readonly int _lightDirLoc, _lightColorLoc, _ambientLoc, _viewPosLoc;
@@ -47,6 +51,8 @@ public sealed class WorldRenderer : IDisposable
         _meshes[(int)Shape.Box] = Raylib.GenMeshCube(1, 1, 1);
         _meshes[(int)Shape.Cylinder] = Raylib.GenMeshCylinder(0.5f, 1, 12);
         _meshes[(int)Shape.Sphere] = Raylib.GenMeshSphere(0.5f, 7, 12);
+        _sphereMedium = Raylib.GenMeshSphere(0.5f, 5, 8);
+        _sphereSmall = Raylib.GenMeshSphere(0.5f, 4, 6);
         _meshes[(int)Shape.Plane] = Raylib.GenMeshPlane(1, 1, 1, 1);
         _meshes[(int)Shape.Cone] = Raylib.GenMeshCone(0.5f, 1, 12);
         _meshes[(int)Shape.RoundedBox] = MeshBuilder.SplitSphere(RoundedBoxRadius, new Vector3(0.5f - RoundedBoxRadius), 2, 2);
@@ -71,6 +77,9 @@ public sealed class WorldRenderer : IDisposable
     public int LastDrawCount { get; private set; }
     /// <summary>Moving shapes gathered into the frame's vertex buffer in the last frame.</summary>
     public int LastMovingCount { get; private set; }
+    /// <summary>Vertices and triangles of the moving shapes in the last frame.</summary>
+    public int LastMovingVertices { get; private set; }
+    public int LastMovingTriangles { get; private set; }
     /// <summary>
     /// Gathers the moving opaque shapes and their shadows into one buffer a frame (the default); off, they are
     /// drawn one by one as the translucent ones are (the drawing benchmark measures both).
@@ -142,6 +151,7 @@ public sealed class WorldRenderer : IDisposable
             bool merge = MergeMovingShapes;
             if (merge)
             {
+                var view = DetailView.Of(camera, size);
                 _moving.Begin();
                 for (int i = 0; i < individual.Count; i++)
                 {
@@ -150,11 +160,13 @@ public sealed class WorldRenderer : IDisposable
                     var world2 = s.ShapeToWorld;
                     var (centre, radius) = Frustum.BoundsOf(world2);
                     if (!frustum.IntersectsSphere(centre, radius)) { LastCulledCount++; continue; }
-                    var (mesh, toMesh) = MeshFor(s.Shape, s.Size);
-                    _moving.Add(GeometryOf(mesh), toMesh * world2, ToRaylib(s.Color));
+                    var (geometry, place) = MovingGeometryOf(s.Shape, s.Size, world2, view);
+                    _moving.Add(geometry, place, ToRaylib(s.Color));
                 }
                 _moving.Draw(_lit);
                 LastMovingCount = _moving.ShapeCount;
+                LastMovingVertices = _moving.VertexCount;
+                LastMovingTriangles = _moving.TriangleCount;
                 LastBatchDrawCount += _moving.LastDrawCalls;
             }
             // Single meshes have no colour buffer: their vertex colour is the attribute's default, kept white.
@@ -292,6 +304,46 @@ public sealed class WorldRenderer : IDisposable
         return 0.8f + 0.2f * (t * t * (3 - 2 * t));
     }
 
+    /// <summary>What the moving shapes' level of detail is chosen from: the eye, where it looks and its focal length in pixels.</summary>
+    internal readonly record struct DetailView(Vector3 Eye, Vector3 Forward, float Focal)
+    {
+        public static DetailView Of(Camera camera, Vector2 size) => new(camera.Transform.Position, camera.Transform.Forward,
+            size.Y / 2 / MathF.Tan(Math.Clamp(camera.FieldOfView, 1f, 179f) * MathUtil.Deg2Rad / 2));
+    }
+
+    /// <summary>Below these widths on screen (pixels) a moving sphere or capsule is gathered from a coarser mesh.</summary>
+    internal const float MediumDetailPixels = 20f, SmallDetailPixels = 9f;
+
+    /// <summary>
+    /// The geometry a moving shape is gathered from, and where it is placed in the world: spheres and
+    /// capsules that come out narrow on screen use the coarser meshes (a sphere of 8 slices under
+    /// <see cref="MediumDetailPixels"/> wide, of 6 under <see cref="SmallDetailPixels"/>; a capsule of 8
+    /// sides), whose outline then strays under a pixel from the round one.
+    /// </summary>
+    internal (UnitGeometry Geometry, Matrix4x4 Place) MovingGeometryOf(Shape shape, Vector3 size, in Matrix4x4 shapeToWorld, in DetailView view)
+    {
+        var (mesh, toMesh) = MeshFor(shape, size);
+        if (shape is Shape.Sphere or Shape.Capsule)
+        {
+            float x = new Vector3(shapeToWorld.M11, shapeToWorld.M12, shapeToWorld.M13).Length();
+            float y = new Vector3(shapeToWorld.M21, shapeToWorld.M22, shapeToWorld.M23).Length();
+            float z = new Vector3(shapeToWorld.M31, shapeToWorld.M32, shapeToWorld.M33).Length();
+            // A capsule's roundness goes across its width; its height only stretches the middle.
+            float width = shape == Shape.Sphere ? MathF.Max(x, MathF.Max(y, z)) : MathF.Max(x, z);
+            float depth = Vector3.Dot(shapeToWorld.Translation - view.Eye, view.Forward);
+            float pixels = depth > 1e-3f ? width * view.Focal / depth : float.PositiveInfinity;
+            if (pixels < MediumDetailPixels)
+            {
+                if (shape == Shape.Sphere) mesh = pixels < SmallDetailPixels ? _sphereSmall : _sphereMedium;
+                else mesh = CapsuleMesh(CapsuleKey(size), medium: true);
+            }
+        }
+        var place = toMesh * shapeToWorld;
+        var geometry = GeometryOf(mesh);
+        if (shape == Shape.Cylinder && HeightShadingIsFlat(place)) geometry = _foldedCylinder ??= geometry.WithInnerStacksFolded();
+        return (geometry, place);
+    }
+
     internal UnitGeometry GeometryOf(Mesh mesh)
     {
         if (!_geometry.TryGetValue(mesh.VaoId, out var g)) { g = UnitGeometry.From(mesh); _geometry[mesh.VaoId] = g; }
@@ -327,17 +379,29 @@ public sealed class WorldRenderer : IDisposable
     public (Mesh Mesh, Matrix4x4 UnitToMesh) MeshFor(Shape shape, Vector3 size)
     {
         if (shape != Shape.Capsule) return (_meshes[(int)shape], _unitToMesh[(int)shape]);
+        int key = CapsuleKey(size);
+        // The mesh is 1 wide and key/4 tall; bring it back to a unit extent before the shape's size.
+        return (CapsuleMesh(key, medium: false), Matrix4x4.CreateScale(1, 4f / key, 1));
+    }
+
+    private static int CapsuleKey(Vector3 size)
+    {
         float width = MathF.Max(MathF.Abs(size.X), MathF.Abs(size.Z));
         float ratio = width > 1e-6f ? MathF.Abs(size.Y) / width : 1;
-        int key = Math.Clamp((int)MathF.Round(ratio * 4), 4, 32);
-        if (!_capsules.TryGetValue(key, out var mesh))
+        return float.IsFinite(ratio) ? Math.Clamp((int)MathF.Round(ratio * 4), 4, 32) : 4;
+    }
+
+    private Mesh CapsuleMesh(int key, bool medium)
+    {
+        var meshes = medium ? _capsulesMedium : _capsules;
+        if (!meshes.TryGetValue(key, out var mesh))
         {
             float height = key / 4f;
-            mesh = MeshBuilder.SplitSphere(0.5f, new Vector3(0, height / 2 - 0.5f, 0), 3, 3);
-            _capsules[key] = mesh;
+            int detail = medium ? 2 : 3;
+            mesh = MeshBuilder.SplitSphere(0.5f, new Vector3(0, height / 2 - 0.5f, 0), detail, detail);
+            meshes[key] = mesh;
         }
-        // The mesh is 1 wide and key/4 tall; bring it back to a unit extent before the shape's size.
-        return (mesh, Matrix4x4.CreateScale(1, 4f / key, 1));
+        return mesh;
     }
 
     private unsafe void SetVec3(int loc, Vector3 v)
@@ -357,6 +421,9 @@ public sealed class WorldRenderer : IDisposable
         if (!Raylib.IsWindowReady()) return;
         foreach (var m in _meshes) Raylib.UnloadMesh(m);
         foreach (var m in _capsules.Values) Raylib.UnloadMesh(m);
+        foreach (var m in _capsulesMedium.Values) Raylib.UnloadMesh(m);
+        Raylib.UnloadMesh(_sphereMedium);
+        Raylib.UnloadMesh(_sphereSmall);
         Raylib.UnloadMesh(_shadow);
         _moving.Dispose();
         _movingShadows.Dispose();
