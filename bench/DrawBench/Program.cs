@@ -11,10 +11,11 @@ using KitchenLoop.Engine.Time;
 // fully bought, against raylib alone drawing the same picture (see RawFrame), in alternating pairs of runs in
 // one process so both sides meet the same machine; prints each pair's ratio and the medians. Run under a
 // (virtual) screen: DISPLAY must be set, LIBGL_ALWAYS_SOFTWARE=1 for the software renderer.
-//   DrawBench [frames per side per pair = 120] [picture.png] [--pairs N = 10] [--synthetic | --busy] [--breakdown]
+//   DrawBench [frames per side per pair = 120] [picture.png] [--pairs N = 10] [--synthetic | --busy | --empty] [--breakdown]
 // With a picture name, both sides' last frames are written (NAME.png for the game, NAME-raw.png) to compare.
 // --busy first plays the bought restaurant headless with the autoplay bot until every chair is taken (customers
 // walking, seated and eating, plates on the tables, bills lying), then measures with the bot still playing.
+// --empty keeps the customers away (their managers switched off): the bought restaurant as it stands.
 CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
 CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
 var plain = args.Where((a, i) => !a.StartsWith("--", StringComparison.Ordinal) && (i == 0 || args[i - 1] != "--pairs")).ToList();
@@ -42,6 +43,8 @@ using var host = new DesktopHost(world, new DesktopHostOptions
 });
 host.Open();
 if (!synthetic) RealRestaurant.Prepare(world, host);
+if (!synthetic && args.Contains("--empty"))
+    foreach (var m in world.FindObjectsOfType<KitchenLoop.Game.Service.CustomersManager>(includeInactive: true)) m.Enabled = false;
 if (bot != null) RealRestaurant.FastForward(world, bot, minMinutes: 3, maxMinutes: 12);
 Console.WriteLine($"scene: {registry.Shapes.Count(s => s.Static)} static shapes, {registry.Shapes.Count(s => !s.Static)} dynamic, {registry.Texts.Count} labels, {registry.Images.Count} images");
 // Busy: a mini-game's close-up is another, much smaller picture; pairs that met one are run again.
@@ -66,6 +69,15 @@ for (int i = 0; i < 10; i++) GameFrame();
 var r = host.Renderer!;
 Console.WriteLine($"merged {r.BatchedShapeCount} shapes into {r.BatchMeshes.Count()} meshes; {r.LastMovingCount} moving shapes merged each frame ({r.LastMovingVertices} vertices, {r.LastMovingTriangles} triangles), {r.LastDrawCount} drawn one by one, {r.LastBatchDrawCount} merged draws, {r.LastCulledCount} culled");
 
+if (args.Contains("--stats"))
+{
+    // What the merged static meshes are made of.
+    int tris = r.MergedCells.Sum(c => c.Lit.Sum(m => m.TriangleCount)), verts = r.MergedCells.Sum(c => c.Lit.Sum(m => m.VertexCount));
+    int shadowTris = r.MergedCells.Sum(c => c.Shadows.Sum(m => m.TriangleCount));
+    Console.WriteLine($"merged static: {verts} vertices, {tris} triangles; shadows {shadowTris} triangles");
+    foreach (var g in registry.Shapes.Where(s => s.Static && s.Visible).GroupBy(s => s.Shape))
+        Console.WriteLine($"  {g.Key}: {g.Count()} ({g.Count(s => s.CastShadow)} with shadows)");
+}
 var raw = new RawFrame(host, world);
 raw.Capture();
 for (int i = 0; i < 30; i++) raw.Draw();
@@ -165,6 +177,12 @@ if (shot != null)
     var rawShot = Path.Combine(Path.GetDirectoryName(shot)!, Path.GetFileNameWithoutExtension(shot) + "-raw.png");
     raw.Draw(rawShot);
     Console.WriteLine($"pictures: {shot} (game), {rawShot} (bare raylib); {DifferentPixels(shot, rawShot)} pixels differ by more than 8 levels");
+    // The same frame with every moving shape drawn one by one from the full meshes: what the coarser meshes change.
+    var fullShot = Path.Combine(Path.GetDirectoryName(shot)!, Path.GetFileNameWithoutExtension(shot) + "-full.png");
+    raw.OneByOne = true;
+    raw.Draw(fullShot);
+    raw.OneByOne = false;
+    Console.WriteLine($"  {fullShot} (moving shapes one by one at full detail): {DifferentPixels(shot, fullShot)} pixels differ from the game's by more than 8 levels");
 }
 host.Close();
 app?.Shutdown();
@@ -190,23 +208,30 @@ static double Median(List<double> values)
     return sorted.Count % 2 == 1 ? sorted[sorted.Count / 2] : (sorted[sorted.Count / 2 - 1] + sorted[sorted.Count / 2]) / 2;
 }
 
+// Counts the pixels that differ; with --diffs also writes B-diff.png, the differing pixels red over a faded A.
 static string DifferentPixels(string a, string b)
 {
+    bool write = Environment.GetCommandLineArgs().Contains("--diffs");
     var ia = Raylib_cs.Raylib.LoadImage(a);
     var ib = Raylib_cs.Raylib.LoadImage(b);
     try
     {
         if (ia.Width != ib.Width || ia.Height != ib.Height) return "all (the sizes differ)";
         int n = 0, x0 = int.MaxValue, y0 = int.MaxValue, x1 = -1, y1 = -1;
+        var diff = Raylib_cs.Raylib.ImageCopy(ia);
         for (int y = 0; y < ia.Height; y++)
             for (int x = 0; x < ia.Width; x++)
             {
                 var ca = Raylib_cs.Raylib.GetImageColor(ia, x, y);
                 var cb = Raylib_cs.Raylib.GetImageColor(ib, x, y);
-                if (Math.Abs(ca.R - cb.R) <= 8 && Math.Abs(ca.G - cb.G) <= 8 && Math.Abs(ca.B - cb.B) <= 8) continue;
+                bool same = Math.Abs(ca.R - cb.R) <= 8 && Math.Abs(ca.G - cb.G) <= 8 && Math.Abs(ca.B - cb.B) <= 8;
+                if (write) Raylib_cs.Raylib.ImageDrawPixel(ref diff, x, y, same ? new Raylib_cs.Color((byte)(128 + ca.R / 2), (byte)(128 + ca.G / 2), (byte)(128 + ca.B / 2), (byte)255) : Raylib_cs.Color.Red);
+                if (same) continue;
                 n++;
                 x0 = Math.Min(x0, x); y0 = Math.Min(y0, y); x1 = Math.Max(x1, x); y1 = Math.Max(y1, y);
             }
+        if (write) Raylib_cs.Raylib.ExportImage(diff, Path.Combine(Path.GetDirectoryName(b)!, Path.GetFileNameWithoutExtension(b) + "-diff.png"));
+        Raylib_cs.Raylib.UnloadImage(diff);
         return n == 0 ? "0" : $"{n} (within x {x0}-{x1}, y {y0}-{y1})";
     }
     finally { Raylib_cs.Raylib.UnloadImage(ia); Raylib_cs.Raylib.UnloadImage(ib); }
