@@ -77,6 +77,8 @@ public sealed class WorldRenderer : IDisposable
     public int LastDrawCount { get; private set; }
     /// <summary>Moving shapes gathered into the frame's vertex buffer in the last frame.</summary>
     public int LastMovingCount { get; private set; }
+    /// <summary>Triangles of the merged static meshes drawn in the last frame.</summary>
+    public int LastStaticTriangles { get; private set; }
     /// <summary>Vertices and triangles of the moving shapes in the last frame.</summary>
     public int LastMovingVertices { get; private set; }
     public int LastMovingTriangles { get; private set; }
@@ -112,7 +114,7 @@ public sealed class WorldRenderer : IDisposable
     /// </summary>
     public unsafe void Draw(World world, Vector2 size)
     {
-        LastDrawCount = 0; LastBatchDrawCount = 0; LastCulledCount = 0; LastRebuildCount = 0; LastMovingCount = 0;
+        LastDrawCount = 0; LastBatchDrawCount = 0; LastCulledCount = 0; LastRebuildCount = 0; LastMovingCount = 0; LastStaticTriangles = 0;
         var camera = Camera.Main(world);
         if (camera == null || _disposed) return;
         var registry = RenderRegistry.For(world);
@@ -145,7 +147,7 @@ public sealed class WorldRenderer : IDisposable
             foreach (var cell in _cells.Values)
             {
                 if (!frustum.IntersectsBox(cell.Min, cell.Max)) { LastCulledCount++; continue; }
-                foreach (var mesh in cell.Lit) { Raylib.DrawMesh(mesh, _lit, Matrix4x4.Identity); LastBatchDrawCount++; }
+                foreach (var mesh in cell.Lit) { Raylib.DrawMesh(mesh, _lit, Matrix4x4.Identity); LastBatchDrawCount++; LastStaticTriangles += mesh.TriangleCount; }
             }
             // Opaque shapes first, translucent ones over them.
             bool merge = MergeMovingShapes;
