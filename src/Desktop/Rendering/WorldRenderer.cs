@@ -114,7 +114,7 @@ public sealed class WorldRenderer : IDisposable
     /// </summary>
     public unsafe void Draw(World world, Vector2 size)
     {
-        LastDrawCount = 0; LastBatchDrawCount = 0; LastCulledCount = 0; LastRebuildCount = 0; LastMovingCount = 0; LastStaticTriangles = 0;
+        LastDrawCount = 0; LastBatchDrawCount = 0; LastCulledCount = 0; LastRebuildCount = 0; LastMovingCount = 0; LastMovingVertices = 0; LastMovingTriangles = 0; LastStaticTriangles = 0;
         var camera = Camera.Main(world);
         if (camera == null || _disposed) return;
         var registry = RenderRegistry.For(world);
