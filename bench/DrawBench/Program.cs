@@ -115,7 +115,8 @@ void Scene(string label, string? shot)
 
     if (args.Contains("--breakdown"))
     {
-        // What each part of the bare frame costs: the frame without it, against the whole frame just before.
+        // What each part of the bare frame costs: the frame without it against the whole frame, alternating
+        // five times (the median of each), so a burst of load on the machine does not land on one side only.
         Func<ShapeRenderer, bool> customers = s => RealRestaurant.OwnerOf(s).Customer, plates = s => RealRestaurant.OwnerOf(s).Plate;
         foreach (var (name, set) in new (string, Action<bool>)[]
         {
@@ -123,13 +124,10 @@ void Scene(string label, string? shot)
             ("floor images", v => raw.NoFloor = v), ("labels", v => raw.NoLabels = v), ("UI", v => raw.NoUi = v),
             ("customers (bodies and shadows)", v => { raw.Leave = v ? customers : null; raw.Capture(); }),
             ("plates (dishes and food)", v => { raw.Leave = v ? plates : null; raw.Capture(); }),
-            ("moving shapes gathered, against one by one", v => raw.OneByOne = !v),
+            ("moving shapes gathered instead of drawn one by one (negative: saved)", v => raw.OneByOne = v),
         })
         {
-            var all = Measure(frames, () => raw.Draw());
-            set(true);
-            var without = Measure(frames, () => raw.Draw());
-            set(false);
+            var (all, without) = Alternate(() => raw.Draw(), () => raw.Draw(), set);
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {name}: {all.Mean - without.Mean:0.00} ms of {all.Mean:0.00} ms"));
         }
         if (!synthetic)
@@ -137,14 +135,27 @@ void Scene(string label, string? shot)
             // The same for the game's own frame: customers or plates hidden while it runs.
             foreach (var (name, leave) in new (string, Func<ShapeRenderer, bool>)[] { ("customers", customers), ("plates", plates) })
             {
-                var all = Measure(frames, GameFrame);
                 var hidden = registry.Shapes.Where(s => s.Visible && leave(s)).ToList();
-                foreach (var s in hidden) s.Visible = false;
-                var without = Measure(frames, GameFrame);
-                foreach (var s in hidden) s.Visible = true;
+                var (all, without) = Alternate(GameFrame, GameFrame, v => { foreach (var s in hidden) s.Visible = !v; });
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  game frame, {name} ({hidden.Count} shapes): {all.Mean - without.Mean:0.00} ms of {all.Mean:0.00} ms"));
             }
         }
+    }
+
+    // The frame with a part and without it (set(true) leaves it out), five times each in turn: the medians.
+    ((double Mean, double P95) All, (double Mean, double P95) Without) Alternate(Action with, Action without, Action<bool> set)
+    {
+        var a = new List<double>(); var b = new List<double>();
+        int each = Math.Max(10, frames / 2);
+        for (int round = 0; round < 5; round++)
+        {
+            if (round % 2 == 0) a.Add(Measure(each, with).Mean);
+            set(true);
+            b.Add(Measure(each, without).Mean);
+            set(false);
+            if (round % 2 == 1) a.Add(Measure(each, with).Mean);
+        }
+        return ((Median(a), 0), (Median(b), 0));
     }
 
     // Three sides a pair: the game's frame, the game's frame drawing moving shapes one by one (as before they
