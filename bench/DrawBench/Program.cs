@@ -139,6 +139,8 @@ void Scene(string label, string? shot)
                 var (all, without) = Alternate(GameFrame, GameFrame, v => { foreach (var s in hidden) s.Visible = !v; });
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  game frame, {name} ({hidden.Count} shapes): {all.Mean - without.Mean:0.00} ms of {all.Mean:0.00} ms"));
             }
+            var (culled, whole) = Alternate(GameFrame, GameFrame, v => r.CullMovingBackFaces = !v);
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  game frame, moving shapes' back faces left out on the CPU (negative: saved): {culled.Mean - whole.Mean:0.00} ms of {whole.Mean:0.00} ms"));
         }
     }
 

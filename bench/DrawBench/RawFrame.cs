@@ -98,7 +98,7 @@ internal sealed class RawFrame
             _single.Add((mesh, color, Matrix4x4.Transpose(toMesh * m)));
             var (geometry, place) = r.MovingGeometryOf(s.Shape, s.Size, m, detail);
             if (_builder.VertexCount + geometry.Positions.Length > MeshBatchBuilder.MaxVertices) _moving.Add(_builder.Flush());
-            _builder.Add(geometry, place, color);
+            _builder.Add(geometry, place, color, camera.Transform.Position);
         }
         if (_builder.VertexCount > 0) _moving.Add(_builder.Flush());
         var disc = r.GeometryOf(r.ShadowMesh);

@@ -51,8 +51,10 @@ internal sealed unsafe class DynamicMeshBatch : IDisposable
     /// <summary>
     /// Adds <paramref name="g"/> placed by <paramref name="place"/> in <paramref name="tint"/> (times the
     /// geometry's own colours). A mirrored placement has its triangles turned so they still face outwards.
+    /// With <paramref name="cullFrom"/>, triangles that plainly turn their back to that eye are left out
+    /// (the window would cull them anyway; this spares it their setup).
     /// </summary>
-    public void Add(UnitGeometry g, in Matrix4x4 place, RlColor tint)
+    public void Add(UnitGeometry g, in Matrix4x4 place, RlColor tint, Vector3? cullFrom = null)
     {
         if (_disposed) return;
         int vertexCount = g.Positions.Length, indexCount = g.Indices.Length;
@@ -90,18 +92,41 @@ internal sealed unsafe class DynamicMeshBatch : IDisposable
         ushort* ix = mesh.Indices + chunk.Indices;
         var indices = g.Indices;
         bool mirrored = place.GetDeterminant() < 0;
+        bool cull = cullFrom.HasValue;
+        var eye = cullFrom.GetValueOrDefault();
+        float* placed = mesh.Vertices + start * 3;
+        int kept = 0;
         for (int i = 0; i + 2 < indexCount; i += 3)
         {
-            ix[i] = (ushort)(start + indices[i]);
-            ix[i + 1] = (ushort)(start + indices[mirrored ? i + 2 : i + 1]);
-            ix[i + 2] = (ushort)(start + indices[mirrored ? i + 1 : i + 2]);
+            int i0 = indices[i], i1 = indices[mirrored ? i + 2 : i + 1], i2 = indices[mirrored ? i + 1 : i + 2];
+            if (cull && FacesAway(placed, i0, i1, i2, eye)) continue;
+            ix[kept] = (ushort)(start + i0);
+            ix[kept + 1] = (ushort)(start + i1);
+            ix[kept + 2] = (ushort)(start + i2);
+            kept += 3;
         }
         chunk.Vertices += vertexCount;
-        chunk.Indices += indexCount - indexCount % 3;
+        chunk.Indices += kept;
         VertexCount += vertexCount;
-        TriangleCount += indexCount / 3;
+        TriangleCount += kept / 3;
         ShapeCount++;
     }
+
+    /// <summary>
+    /// True when the triangle's outside (counter-clockwise seen from outside) turns clearly away from the eye:
+    /// more than a hair past edge-on, so a sliver the window would still draw at an outline is kept.
+    /// </summary>
+    internal static bool FacesAway(Vector3 a, Vector3 b, Vector3 c, Vector3 eye)
+    {
+        var n = Vector3.Cross(b - a, c - a);
+        var toEye = eye - a;
+        float d = Vector3.Dot(n, toEye);
+        return d < 0 && d * d > 1e-4f * n.LengthSquared() * toEye.LengthSquared();
+    }
+
+    private static bool FacesAway(float* v, int a, int b, int c, Vector3 eye) => FacesAway(
+        new Vector3(v[a * 3], v[a * 3 + 1], v[a * 3 + 2]), new Vector3(v[b * 3], v[b * 3 + 1], v[b * 3 + 2]),
+        new Vector3(v[c * 3], v[c * 3 + 1], v[c * 3 + 2]), eye);
 
     /// <summary>Uploads what was gathered and draws it with <paramref name="material"/> (white: the colours are in the vertices).</summary>
     public void Draw(Material material)

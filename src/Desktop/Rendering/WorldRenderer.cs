@@ -87,6 +87,8 @@ public sealed class WorldRenderer : IDisposable
     /// drawn one by one as the translucent ones are (the drawing benchmark measures both).
     /// </summary>
     public bool MergeMovingShapes { get; set; } = true;
+    /// <summary>Leaves the gathered triangles that face away from the camera out of the buffer (the benchmark's breakdown turns it off).</summary>
+    internal bool CullMovingBackFaces { get; set; } = true;
     /// <summary>Merged meshes drawn in the last frame (lit and shadow).</summary>
     public int LastBatchDrawCount { get; private set; }
     /// <summary>Single shapes and merged meshes skipped in the last frame because the camera could not see them.</summary>
@@ -163,7 +165,7 @@ public sealed class WorldRenderer : IDisposable
                     var (centre, radius) = Frustum.BoundsOf(world2);
                     if (!frustum.IntersectsSphere(centre, radius)) { LastCulledCount++; continue; }
                     var (geometry, place) = MovingGeometryOf(s.Shape, s.Size, world2, view);
-                    _moving.Add(geometry, place, ToRaylib(s.Color));
+                    _moving.Add(geometry, place, ToRaylib(s.Color), CullMovingBackFaces ? eye : null);
                 }
                 _moving.Draw(_lit);
                 LastMovingCount = _moving.ShapeCount;
