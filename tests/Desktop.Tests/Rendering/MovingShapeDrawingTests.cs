@@ -144,6 +144,21 @@ public class MovingShapeDrawingTests(ITestOutputHelper output)
         }
     }
 
+    public static TheoryData<string, Vector3, bool> Eyes() => new()
+    {
+        // The triangle lies in the floor plane, its outside (counter-clockwise from above) facing up.
+        { "seen from above", new Vector3(0.3f, 5, 0.3f), false },
+        { "seen from below", new Vector3(0.3f, -5, 0.3f), true },
+        { "edge-on, level with it", new Vector3(10, 0, 0.3f), false },
+        { "a hair below edge-on: a sliver the window may still draw", new Vector3(10, -0.05f, 0.3f), false },
+        { "well below, from far off", new Vector3(10, -2, 0.3f), true },
+    };
+
+    [Theory]
+    [MemberData(nameof(Eyes))]
+    public void Only_triangles_plainly_turned_away_from_the_eye_are_left_out_of_the_buffer(string what, Vector3 eye, bool away) =>
+        Assert.True(DynamicMeshBatch.FacesAway(Vector3.Zero, new Vector3(0, 0, 1), new Vector3(1, 0, 0), eye) == away, what);
+
     [SkippableFact]
     public void A_crowd_of_moving_shapes_larger_than_one_buffer_is_drawn_to_its_last_shape()
     {
