@@ -49,6 +49,9 @@ public sealed record RestaurantContent(
     /// <summary>What the restaurant serves (dishes, containers, worktops, customers, cash machine); none yet in some.</summary>
     public ServiceContent Service { get; init; } = ServiceContent.None;
 
+    /// <summary>The restaurant's hireable workers and their places (from workers.json); none in some.</summary>
+    public WorkersContent Workers { get; init; } = WorkersContent.None;
+
     /// <summary>Z of the wall between the service hall and the kitchen.</summary>
     public float KitchenWallZ => Size.Y / 2 - KitchenDepth;
 

@@ -83,7 +83,10 @@ public static partial class RestaurantContentLoader
         {
             throw new ContentException(path, "", "cannot be read: " + e.Message, e);
         }
-        return Parse(text, path);
+        var set = Parse(text, path);
+        // The workers come from their own file beside this one, checked against the restaurants just read.
+        var workers = Path.Combine(Path.GetDirectoryName(path) ?? ".", WorkersContentLoader.FileName);
+        return File.Exists(workers) ? WorkersContentLoader.Load(workers, set) : set;
     }
 
     public static RestaurantSet Parse(string json, string file)

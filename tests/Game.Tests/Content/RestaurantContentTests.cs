@@ -165,7 +165,7 @@ public class RestaurantContentTests
     }
 
     /// <summary>"set:path=json", "append:list=json" or "remove:path" on the shipped document; several joined by " &amp;&amp; ".</summary>
-    private static string Apply(string json, string change)
+    internal static string Apply(string json, string change)
     {
         if (change.Contains(" && "))
         {

@@ -10,6 +10,7 @@ using KitchenLoop.Game.Money;
 using KitchenLoop.Game.Restaurant;
 using KitchenLoop.Game.Service;
 using KitchenLoop.Game.Upgrades;
+using KitchenLoop.Game.Workers;
 
 namespace KitchenLoop.Game.Scenes.Restaurants;
 
@@ -25,12 +26,18 @@ public sealed class BuiltService
     public CustomersManager? Customers { get; internal set; }
     public CashMachine? CashMachine { get; internal set; }
     public WaitingOrdersManager? Orders { get; internal set; }
+    /// <summary>The restaurant's worker records (fresh for this scene) and their manager with its places.</summary>
+    public BuiltWorkers Workers { get; internal set; } = new(Array.Empty<WaiterData>(), Array.Empty<ChiefData>(), Array.Empty<DishwasherIAData>());
+    public WorkersManager? WorkersManager { get; internal set; }
 
     /// <summary>Links the records to the restaurant's record and gives the cash machine its capacity record.</summary>
     internal void Attach(RestaurantData data, UpgradeData[] upgrades, RestaurantContent r)
     {
         data.foodBank = Bank;
         data.containerDatas = Containers;
+        data.waiterDatas = Workers.Waiters;
+        data.chiefDatas = Workers.Chiefs;
+        data.dishwasherIADatas = Workers.Dishwashers;
         if (CashMachine != null)
         {
             int i = r.Upgrades.All.ToList().FindIndex(u => u.Kind == UpgradeKind.CashMachine);
@@ -122,7 +129,39 @@ public static class ServiceParts
         }
 
         built.Orders = new SceneObject("Waiting orders", root).AddComponent<WaitingOrdersManager>();
+        BuildWorkers(r, root, built, World);
         return built;
+    }
+
+    /// <summary>
+    /// The restaurant's workers: their manager with the places of the content (where a new hire appears,
+    /// the waiters' waiting points, the cooks' rest points) and a fresh record for every hireable worker.
+    /// </summary>
+    private static void BuildWorkers(RestaurantContent r, Transform root, BuiltService built, Func<Vector2, Vector3> world)
+    {
+        var w = r.Workers;
+        built.Workers = BuiltWorkers.From(w);
+        var group = new SceneObject("Workers", root);
+        var manager = group.AddComponent<WorkersManager>();
+        built.WorkersManager = manager;
+        Transform Place(string name, WorkerPlace p, Transform parent)
+        {
+            var o = new SceneObject(name, parent);
+            o.Transform.Position = world(p.Position);
+            o.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, p.Facing * MathF.PI / 180f);
+            return o.Transform;
+        }
+        Transform Points(string name, IReadOnlyList<WorkerPlace> places)
+        {
+            var parent = new SceneObject(name, group.Transform).Transform;
+            for (int i = 0; i < places.Count; i++) Place(name + " " + (i + 1), places[i], parent);
+            return parent;
+        }
+        if (w.HiredKitchenPoint is { } h) manager.hiredKitchenPoint = Place("Hired kitchen point", h, group.Transform);
+        manager.waiterPoints = Points("Waiter points", w.WaiterPoints);
+        manager.chiefPoints = Points("Chief points", w.ChiefPoints);
+        if (w.DishwashersPoint is { } d) manager.dishwashersPoint = Place("Dishwashers point", d, group.Transform);
+        if (built.CashMachine != null) built.CashMachine.hiredWaitersCount = manager.HiredWaitersCount;
     }
 
     /// <summary>

@@ -37,7 +37,10 @@ public class RestaurantData
     /// <summary>The restaurant's dishes, in worktop order; none while the restaurant has no dish yet.</summary>
     public FoodPlateBank? foodBank;
     public MissionsBank? missionsBank;
-    // chiefDatas, waiterDatas and dishwasherIADatas join here when workers land.
+    /// <summary>The restaurant's hireable cooks, waiters and dishwashers, in hiring-screen order.</summary>
+    public Workers.ChiefData[] chiefDatas = Array.Empty<Workers.ChiefData>();
+    public Workers.WaiterData[] waiterDatas = Array.Empty<Workers.WaiterData>();
+    public Workers.DishwasherIAData[] dishwasherIADatas = Array.Empty<Workers.DishwasherIAData>();
 
     /// <summary>Whether the right door shows the table goal.</summary>
     public bool haveTablesCountGoal = true;
@@ -50,7 +53,9 @@ public class RestaurantData
 
     /// <summary>The restaurant's customer pool; linked when the restaurant's parts initialise.</summary>
     public CustomersManager? customersManager;
-    // workersManager, upgradePoint, worktopsManager, dishwashingManager and cashMachine join here as those
+    /// <summary>The restaurant's workers and their places; linked when the restaurant's parts initialise.</summary>
+    public Workers.WorkersManager? workersManager;
+    // upgradePoint, worktopsManager, dishwashingManager and cashMachine join here as those
     // parts land.
     /// <summary>The restaurant's mission manager; linked when the restaurant's parts initialise.</summary>
     public MissionManager? missionManager;
@@ -75,6 +80,10 @@ public class RestaurantData
         foodBank?.InitByRestaurantData(this);
         foreach (var container in containerDatas) container?.InitByRestaurantData(this);
         missionsBank?.InitByRestaurantData(this);
+        // The workers' records, so the hiring screen shows every restaurant's levels, open or not.
+        foreach (var worker in chiefDatas) worker?.InitData(this);
+        foreach (var worker in waiterDatas) worker?.InitData(this);
+        foreach (var worker in dishwasherIADatas) worker?.InitData(this);
     }
 
     /// <summary>Whether the tutorial has passed the step; without a tutorial every step counts as passed.</summary>

@@ -99,7 +99,10 @@ public class RestaurantManager : Component
         // 1. Right door: initialised with this and the next restaurant once doors land.
         // 2. Worktops: each gets its dish, in the food bank's order.
         SceneObject.GetComponentInChildren<Service.WorktopsManager>(includeInactive: true)?.InitByRestaurant(data);
-        // 3. Workers, 4. dishwashing (only when WITHOUT_CLEANING is clear), 5. upgrade point: as they land.
+        // 3. Workers: each starts hired or hidden, with its waiting or rest point.
+        data.workersManager = SceneObject.GetComponentInChildren<Workers.WorkersManager>(includeInactive: true);
+        data.workersManager?.InitByRestaurant(data);
+        // 4. Dishwashing (only when WITHOUT_CLEANING is clear), 5. upgrade point: as they land.
         // 6. Cash machine.
         var cashMachine = SceneObject.GetComponentInChildren<Money.CashMachine>(includeInactive: true);
         cashMachine?.InitByRestaurant(this, data);
