@@ -41,13 +41,22 @@ public static class UpgradeScreenLook
             ? Money.MoneyManager.ConvertToStringK(price)
             : ((int)price).ToString(System.Globalization.CultureInfo.InvariantCulture);
 
-    /// <summary>A pill button: a coin and a price (the text is returned for the row to write).</summary>
-    public static Button CoinButton(Transform parent, string name, Vector2 anchor, Vector2 position, Vector2 size, Action onClick, out Text price, out Image face)
+    /// <summary>A pill button: an optional word, a coin and a price (the text is returned for the row to write).</summary>
+    public static Button CoinButton(Transform parent, string name, Vector2 anchor, Vector2 position, Vector2 size, Action onClick, out Text price, out Image face, string? word = null)
     {
         var button = UIFactory.CreateButton(parent, name, null, anchor, position, size, Enough, onClick, cornerRadius: size.Y / 2);
         face = button.GetComponent<Image>()!;
-        UIFactory.CreateImage(button.Transform, "Coin", UIAnchor.Left, new Vector2(12, 0), new Vector2(size.Y - 22, size.Y - 22), Color.White, "coin").RaycastTarget = false;
-        price = UIFactory.CreateText(button.Transform, "Price", "0", 30, UIAnchor.Left, new Vector2(size.Y - 4, 0), new Vector2(size.X - size.Y - 4, size.Y - 8), Color.White, TextAlignment.Center, bold: true);
+        float x = 12;
+        if (word != null)
+        {
+            var w = UIFactory.CreateText(button.Transform, "Word", word, 28, UIAnchor.Left, new Vector2(18, 0), new Vector2(64, size.Y - 8), Color.White, TextAlignment.Left, bold: true);
+            w.OutlineColor = Ink.WithAlpha(0.5f);
+            w.OutlineWidth = 1.5f;
+            x = 80;
+        }
+        float coin = size.Y - 22;
+        UIFactory.CreateImage(button.Transform, "Coin", UIAnchor.Left, new Vector2(x, 0), new Vector2(coin, coin), Color.White, "coin").RaycastTarget = false;
+        price = UIFactory.CreateText(button.Transform, "Price", "0", 30, UIAnchor.Left, new Vector2(x + coin, 0), new Vector2(size.X - x - coin - 14, size.Y - 8), Color.White, TextAlignment.Center, bold: true);
         price.OutlineColor = Ink.WithAlpha(0.5f);
         price.OutlineWidth = 1.5f;
         return button;

@@ -410,7 +410,6 @@ public sealed class UpgradesUI : UIBehaviourBase
         // The two tabs, each with its badge.
         screen.restaurantButtonTrigger = TabButton(c, "RestaurantTabButton", RestaurantTabText, -135, () => screen.SwitchPanel(0), out screen.restaurantTabImage, out screen.restaurantTabLabel, out var restaurantBadge);
         screen.workersButtonTrigger = TabButton(c, "WorkersTabButton", WorkersTabText, 135, () => screen.SwitchPanel(1), out screen.workersTabImage, out screen.workersTabLabel, out var workersBadge);
-        screen.restaurantButtonMask = screen.restaurantHandGO = null;
         screen.restaurantHandGO = UpgradeScreenLook.TutorialPointer(screen.restaurantButtonTrigger.Transform, UIAnchor.Top, new Vector2(0, -40));
         screen.workersHandGO = UpgradeScreenLook.TutorialPointer(screen.workersButtonTrigger.Transform, UIAnchor.Top, new Vector2(0, -40));
 
@@ -435,7 +434,6 @@ public sealed class UpgradesUI : UIBehaviourBase
     private static Button ArrowButton(Transform card, string name, float x, bool left, Action onClick, out Image? image)
     {
         var button = UIFactory.CreateButton(card, name, null, UIAnchor.Top, new Vector2(x, 18), new Vector2(64, 64), UpgradeScreenLook.Ink, onClick, cornerRadius: 32);
-        button.Transform.Find("Label");
         var mark = UIFactory.CreateImage(button.Transform, "Arrow", UIAnchor.Center, new Vector2(left ? -3 : 3, 0), new Vector2(30, 30), Color.White, "play");
         mark.RaycastTarget = false;
         if (left) mark.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI);

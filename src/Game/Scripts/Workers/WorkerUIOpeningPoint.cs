@@ -1,0 +1,135 @@
+using System.Numerics;
+using KitchenLoop.Engine.Core;
+using KitchenLoop.Engine.Rendering;
+using KitchenLoop.Game.Money;
+using KitchenLoop.Game.Restaurant;
+using KitchenLoop.Game.Upgrades;
+
+namespace KitchenLoop.Game.Workers;
+
+/// <summary>
+/// The restaurant's upgrade point: a floor spot that opens the upgrade screen when the cook steps onto it,
+/// once per approach (standing on it does not reopen the screen; stepping off and back on does). An arrow
+/// bobs over it while something can be bought: a worker of the restaurant is affordable, or the screen's
+/// badge says an upgrade is.
+/// </summary>
+public sealed class WorkerUIOpeningPoint : Component
+{
+    public const string LabelText = "升级";
+    /// <summary>How high the arrow floats over the spot, and how far it bobs.</summary>
+    public const float ArrowHeight = 1.7f, ArrowBob = 0.18f;
+
+    /// <summary>Raised on the first frame of each approach; the scene opens the upgrade screen with it.</summary>
+    public event Action? onInside;
+    /// <summary>The balance the arrow compares prices with; the account's own when left empty.</summary>
+    public MoneyData? moneyData;
+    public SceneObject? upgradeArrow;
+    /// <summary>How close (metres, on the floor) the cook must come.</summary>
+    public float playerRadiusDetection = 5f;
+    public bool isInside;
+    /// <summary>Whether the arrow is shown.</summary>
+    public bool isOpen;
+    public RestaurantData? restaurantData;
+    public bool active = true;
+    /// <summary>The cook; found by type when left empty.</summary>
+    public Transform? player;
+
+    private double _nextPlayerSearch;
+
+    public void InitByRestaurant(RestaurantData data)
+    {
+        restaurantData = data;
+        data.upgradePoint = this;
+    }
+
+    protected override void Awake()
+    {
+        // The arrow starts hidden.
+        upgradeArrow?.SetActive(false);
+        isOpen = false;
+    }
+
+    /// <summary>Some worker of the restaurant (waiters, cooks, dishwashers) costs no more than the balance.</summary>
+    public bool AnyWorkerAffordable()
+    {
+        if (restaurantData is not { } data) return false;
+        float balance = (moneyData ??= MoneyManager.Instance.moneyData).Value;
+        foreach (var w in data.waiterDatas) if (Affordable(w, balance)) return true;
+        foreach (var w in data.chiefDatas) if (Affordable(w, balance)) return true;
+        foreach (var w in data.dishwasherIADatas) if (Affordable(w, balance)) return true;
+        return false;
+    }
+
+    // A worker at its last level has nothing left to buy: its price must not raise the arrow.
+    private static bool Affordable(WorkerData? w, float balance) => w != null && !w.IsMaxLevel() && w.GetCurrentPrice() <= balance;
+
+    protected override void Update()
+    {
+        if (restaurantData != null)
+        {
+            bool upgradeBadge = UpgradesUI.Current is { } screen && screen.BadgeShown
+                                && RestaurantTransitionManager.Instance.initiated
+                                && RestaurantTransitionManager.Instance.ActiveRestaurantData == restaurantData;
+            bool affordable = active && (AnyWorkerAffordable() || upgradeBadge);
+            if (affordable && !isOpen) { isOpen = true; upgradeArrow?.SetActive(true); }
+            else if (!affordable && isOpen) { isOpen = false; upgradeArrow?.SetActive(false); }
+        }
+        if (isOpen && upgradeArrow != null)
+            upgradeArrow.Transform.LocalPosition = new Vector3(0, ArrowHeight + ArrowBob * MathF.Sin((float)Clock.Time * 4f), 0);
+
+        var cook = FindPlayer();
+        if (cook == null) { isInside = false; return; }
+        var d = cook.Position - Transform.Position;
+        bool near = active && new Vector2(d.X, d.Z).Length() < playerRadiusDetection;
+        if (near && !isInside)
+        {
+            isInside = true;
+            onInside?.Invoke();
+        }
+        else if (!near) isInside = false;
+    }
+
+    private Transform? FindPlayer()
+    {
+        if (player != null && !player.SceneObject.IsDestroyed) return player;
+        player = null;
+        if (Clock.UnscaledTime < _nextPlayerSearch) return null;
+        _nextPlayerSearch = Clock.UnscaledTime + 0.5f;
+        return player = World.FindObjectOfType<Service.Player>()?.Transform;
+    }
+
+    /// <summary>Pad size on the floor (metres) and the radius that counts as standing on it.</summary>
+    public const float PadSize = 1.6f, StepOnRadius = 0.9f;
+
+    /// <summary>The spot as the restaurant shows it: a blue pad with its word, and the arrow over it.</summary>
+    public static WorkerUIOpeningPoint Create(Transform parent, string name, Vector3 position)
+    {
+        var o = new SceneObject(name, parent);
+        o.Transform.Position = position;
+        var pad = new SceneObject("Pad", o.Transform);
+        ShapeRenderer.Add(pad, Shape.RoundedBox, new Vector3(PadSize, 0.03f, PadSize), new Vector3(0, 0.015f, 0), Color.FromHex("#3F6FD8"));
+        var face = new SceneObject("Face", pad.Transform);
+        ShapeRenderer.Add(face, Shape.RoundedBox, new Vector3(PadSize * 0.78f, 0.01f, PadSize * 0.78f), new Vector3(0, 0.035f, 0), Color.FromHex("#7FA6FF"));
+        var label = new SceneObject("Label", o.Transform);
+        label.Transform.LocalPosition = new Vector3(0, 0.06f, 0);
+        var text = label.AddComponent<WorldText>();
+        text.Text = LabelText;
+        text.FontSize = 30f;
+        text.Color = Color.White;
+
+        // A gold arrow pointing down at the pad.
+        var arrow = new SceneObject("Arrow", o.Transform);
+        arrow.Transform.LocalPosition = new Vector3(0, ArrowHeight, 0);
+        var head = new SceneObject("Head", arrow.Transform);
+        head.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI);
+        ShapeRenderer.Add(head, Shape.Cone, new Vector3(0.55f, 0.45f, 0.55f), Vector3.Zero, Color.FromHex("#FFC83D"));
+        var shaft = new SceneObject("Shaft", arrow.Transform);
+        ShapeRenderer.Add(shaft, Shape.Cylinder, new Vector3(0.22f, 0.5f, 0.22f), new Vector3(0, 0.45f, 0), Color.FromHex("#FFC83D"));
+
+        var point = o.AddComponent<WorkerUIOpeningPoint>();
+        point.upgradeArrow = arrow;
+        arrow.SetActive(false);
+        point.playerRadiusDetection = StepOnRadius;
+        return point;
+    }
+}
