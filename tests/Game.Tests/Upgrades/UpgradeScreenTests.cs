@@ -359,4 +359,51 @@ public sealed class UpgradeScreenTests : SavedGameFolder
         Assert.True(s.WorkersTab.firstVisibleRow > 0);
         s.Run.App.Shutdown();
     }
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(720, 1280)]
+    [InlineData(1920, 800)]
+    public void Every_piece_of_both_tabs_lies_inside_the_window_and_the_pieces_of_a_row_do_not_overlap(int width, int height)
+    {
+        var s = NewGame();
+        s.Run.App.World.Input.ScreenSize = new Vector2(width, height);
+        s.SetBalance(250);
+        s.Open();
+        var screen = new Engine.UI.RectF(0, 0, width, height);
+        void Check(IEnumerable<Engine.Core.SceneObject> rows)
+        {
+            var items = new List<UIDrawItem>();
+            s.Run.App.World.GetService<UISystem>()!.BuildDrawList(items);
+            foreach (var item in items.Where(i => IsUnder(i.Source!.Transform, s.UI.Transform)))
+                Assert.True(Inside(screen, item.Rect), $"{item.Source!.SceneObject.Path} at {item.Rect} leaves the {width}x{height} window");
+            foreach (var row in rows)
+            {
+                // The row's own pieces: its texts, and its buttons and plates as wholes.
+                var pieces = items.Where(i => i.Source!.Transform.Parent == row.Transform && i.Source.SceneObject.Name is not ("Blocked" or "Hand")
+                                              || i.Source!.Transform.Parent?.SceneObject.Name == "Buttons" && i.Source.Transform.Parent.Parent == row.Transform)
+                                  .Where(i => i.Source!.SceneObject.GetComponent<Engine.UI.Text>() is not { Value: "" }).ToList();
+                for (int a = 0; a < pieces.Count; a++)
+                    for (int b = a + 1; b < pieces.Count; b++)
+                        Assert.False(Overlap(pieces[a].Rect, pieces[b].Rect), $"{pieces[a].Source!.SceneObject.Path} overlaps {pieces[b].Source!.SceneObject.Path}");
+            }
+        }
+        Check(s.RestaurantTab.ShownSlots().Select(r => r.SceneObject));
+        Click(s.UI.workersButtonTrigger);
+        s.Row(s.Data.waiterDatas[0]).HirePeople();
+        Check(s.WorkersTab.ShownSlots().Where(r => r.SceneObject.ActiveInHierarchy).Select(r => r.SceneObject));
+        s.Run.App.Shutdown();
+    }
+
+    private static bool IsUnder(Engine.Core.Transform t, Engine.Core.Transform root)
+    {
+        for (var p = t; p != null; p = p.Parent) if (p == root) return true;
+        return false;
+    }
+
+    private static bool Inside(Engine.UI.RectF outer, Engine.UI.RectF r) =>
+        r.X >= outer.X - 0.5f && r.Y >= outer.Y - 0.5f && r.Right <= outer.Right + 0.5f && r.Bottom <= outer.Bottom + 0.5f;
+
+    private static bool Overlap(Engine.UI.RectF a, Engine.UI.RectF b) =>
+        a.X < b.Right - 0.5f && b.X < a.Right - 0.5f && a.Y < b.Bottom - 0.5f && b.Y < a.Bottom - 0.5f;
 }

@@ -152,10 +152,10 @@ public sealed class UpgradeSlot : Component
         iconBg.RaycastTarget = false;
         slot.iconIMG = UIFactory.CreateImage(iconBg.Transform, "Icon", UIAnchor.Center, Vector2.Zero, new Vector2(52, 52), Color.White, "coin");
         slot.iconIMG.RaycastTarget = false;
-        slot.slotTitle = UIFactory.CreateText(t, "Title", "", 30, UIAnchor.TopLeft, new Vector2(104, 12), new Vector2(260, 40), UpgradeScreenLook.Ink, TextAlignment.Left, bold: true);
-        slot.currentLevelText = UIFactory.CreateText(t, "Level", "", 24, UIAnchor.BottomLeft, new Vector2(104, -12), new Vector2(200, 32), UpgradeScreenLook.InkSoft, TextAlignment.Left);
-        slot.baseValue = UIFactory.CreateText(t, "Value", "", 34, UIAnchor.Left, new Vector2(340, 0), new Vector2(130, 50), UpgradeScreenLook.Ink, TextAlignment.Right, bold: true);
-        slot.nextValue = UIFactory.CreateText(t, "Next", "", 30, UIAnchor.Left, new Vector2(474, 0), new Vector2(110, 50), UpgradeScreenLook.Next, TextAlignment.Left, bold: true);
+        slot.slotTitle = UIFactory.CreateText(t, "Title", "", 30, UIAnchor.TopLeft, new Vector2(104, 10), new Vector2(190, 38), UpgradeScreenLook.Ink, TextAlignment.Left, bold: true);
+        slot.currentLevelText = UIFactory.CreateText(t, "Level", "", 24, UIAnchor.BottomLeft, new Vector2(104, -10), new Vector2(180, 30), UpgradeScreenLook.InkSoft, TextAlignment.Left);
+        slot.baseValue = UIFactory.CreateText(t, "Value", "", 34, UIAnchor.Left, new Vector2(300, 0), new Vector2(140, 50), UpgradeScreenLook.Ink, TextAlignment.Right, bold: true);
+        slot.nextValue = UIFactory.CreateText(t, "Next", "", 30, UIAnchor.Left, new Vector2(444, 0), new Vector2(110, 50), UpgradeScreenLook.Next, TextAlignment.Left, bold: true);
 
         var buttons = UIFactory.CreateRect(t, "Buttons");
         slot.buyButtonsGO = buttons.SceneObject;

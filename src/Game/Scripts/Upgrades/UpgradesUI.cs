@@ -125,6 +125,7 @@ public sealed class UpgradesUI : UIBehaviourBase
         Player.Instance.joystickController?.DeactiveController();
         // Escape closes it, unless something opened over it (a video) takes the key first.
         BackKeyRouter.Of(World).Opened(this, () => canvas?.SortingOrder ?? 0, Close);
+        FitToWindow();
         currentRestaurantData = UIUpgradeCanvas.ActiveRestaurantData();
         selectedRow = 0;
         ShowCurrent();
@@ -294,6 +295,7 @@ public sealed class UpgradesUI : UIBehaviourBase
     protected override void Update()
     {
         if (!opened) return;
+        FitToWindow();
         var input = World.Input;
         // Keys belong to whatever is open over the screen (a video), not to the screen under it.
         if (!BackKeyRouter.Of(World).IsTopmost(this)) return;
@@ -307,6 +309,13 @@ public sealed class UpgradesUI : UIBehaviourBase
     }
 
     private static void Press(Button? button) => button?.Press();
+
+    /// <summary>The card is laid out for 1280 x 720: it is scaled to fit whole in any window, tall or wide.</summary>
+    private void FitToWindow()
+    {
+        var size = World.Input.ScreenSize;
+        if (canvas != null && size.X > 0 && size.Y > 0) canvas.MatchWidthOrHeight = size.X / size.Y < 1280f / 720f ? 0f : 1f;
+    }
 
     private void MoveSelection(int step)
     {

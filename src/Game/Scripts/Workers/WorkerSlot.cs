@@ -284,14 +284,14 @@ public sealed class WorkerSlot : Component
         slot.vipVisual = UIFactory.CreateImage(p, "Vip", UIAnchor.TopRight, new Vector2(8, -8), new Vector2(30, 30), Color.White, "star").SceneObject;
         slot.vipVisual.SetActive(false);
 
-        slot.nameText = UIFactory.CreateText(t, "Name", "", 28, UIAnchor.TopLeft, new Vector2(96, 10), new Vector2(260, 38), UpgradeScreenLook.Ink, TextAlignment.Left, bold: true);
+        slot.nameText = UIFactory.CreateText(t, "Name", "", 28, UIAnchor.TopLeft, new Vector2(96, 10), new Vector2(260, 36), UpgradeScreenLook.Ink, TextAlignment.Left, bold: true);
         slot.jobIconImage = UIFactory.CreateImage(t, "Job", UIAnchor.BottomLeft, new Vector2(96, -10), new Vector2(28, 28), Color.White, "tray");
         slot.jobIconImage.RaycastTarget = false;
-        var level = UIFactory.CreateImage(t, "LevelBg", UIAnchor.BottomLeft, new Vector2(130, -9), new Vector2(104, 30), UpgradeScreenLook.IconBackground, null, 15);
+        var level = UIFactory.CreateImage(t, "LevelBg", UIAnchor.BottomLeft, new Vector2(130, -8), new Vector2(104, 30), UpgradeScreenLook.IconBackground, null, 15);
         level.RaycastTarget = false;
         slot.levelBg = level.SceneObject;
         slot.currentLevelText = UIFactory.CreateText(level.Transform, "Level", "", 22, UIAnchor.Center, Vector2.Zero, new Vector2(100, 28), UpgradeScreenLook.Ink, TextAlignment.Center, bold: true);
-        slot.statsText = UIFactory.CreateText(t, "Stats", "", 22, UIAnchor.Left, new Vector2(360, 0), new Vector2(200, 40), UpgradeScreenLook.InkSoft, TextAlignment.Left);
+        slot.statsText = UIFactory.CreateText(t, "Stats", "", 22, UIAnchor.BottomLeft, new Vector2(244, -8), new Vector2(290, 30), UpgradeScreenLook.InkSoft, TextAlignment.Left);
 
         // Hiring: for money, or for a video.
         var hire = UpgradeScreenLook.CoinButton(t, "Hire", UIAnchor.Right, new Vector2(-14, 0), new Vector2(250, 64), slot.HirePeople, out var hirePrice, out var hireFace, HireText);
