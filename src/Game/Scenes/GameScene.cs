@@ -116,7 +116,11 @@ public static class GameScene
     {
         var screen = UpgradesUI.Build(sortingOrder: 40);
         foreach (var r in restaurants.Restaurants)
-            if (r.Service.UpgradePoint is { } point) point.onInside += screen.Open;
+            if (r.Service.UpgradePoint is { } point)
+            {
+                point.onInside += screen.Open;
+                point.upgradesUI = screen;
+            }
     }
 
     private static void BuildLight()

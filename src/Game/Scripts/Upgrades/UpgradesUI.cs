@@ -96,8 +96,12 @@ public sealed class UpgradesUI : UIBehaviourBase
     {
         if (data != UIUpgradeCanvas.ActiveRestaurantData()) return;
         bool any = (restaurantUpgradesManager?.NotifShown ?? false) || (workersUpgradesManager?.NotifShown ?? false);
+        badgeRestaurant = data;
         buttonNotif?.SetActive(any);
     }
+
+    /// <summary>The restaurant the opening badge was last worked out for (the active one at the time).</summary>
+    public RestaurantData? badgeRestaurant;
 
     public void OnEnterRestaurant(RestaurantData data)
     {

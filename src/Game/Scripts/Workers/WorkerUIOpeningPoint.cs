@@ -35,13 +35,44 @@ public sealed class WorkerUIOpeningPoint : Component
     /// <summary>The cook; found by type when left empty.</summary>
     public Transform? player;
 
+    /// <summary>The upgrade screen whose badge the arrow also follows; the scene links it.</summary>
+    public UpgradesUI? upgradesUI;
+
     private double _nextPlayerSearch;
+    // Whether a worker is affordable is worked out again only when the balance or a worker changed.
+    private float _seenBalance = float.NaN;
+    private bool _workerAffordable, _workersChanged = true;
+    private readonly List<WorkerData> _watched = new();
 
     public void InitByRestaurant(RestaurantData data)
     {
+        Unwatch();
         restaurantData = data;
         data.upgradePoint = this;
+        foreach (var w in data.waiterDatas) Watch(w);
+        foreach (var w in data.chiefDatas) Watch(w);
+        foreach (var w in data.dishwasherIADatas) Watch(w);
+        _workersChanged = true;
     }
+
+    private void Watch(WorkerData? w)
+    {
+        if (w == null) return;
+        w.onHire += OnWorkerChanged;
+        w.onUpgrade += OnWorkerLevel;
+        _watched.Add(w);
+    }
+
+    private void Unwatch()
+    {
+        foreach (var w in _watched) { w.onHire -= OnWorkerChanged; w.onUpgrade -= OnWorkerLevel; }
+        _watched.Clear();
+    }
+
+    private void OnWorkerChanged() => _workersChanged = true;
+    private void OnWorkerLevel(int _) => _workersChanged = true;
+
+    protected override void OnDestroy() => Unwatch();
 
     protected override void Awake()
     {
@@ -68,10 +99,15 @@ public sealed class WorkerUIOpeningPoint : Component
     {
         if (restaurantData != null)
         {
-            bool upgradeBadge = UpgradesUI.Current is { } screen && screen.BadgeShown
-                                && RestaurantTransitionManager.Instance.initiated
-                                && RestaurantTransitionManager.Instance.ActiveRestaurantData == restaurantData;
-            bool affordable = active && (AnyWorkerAffordable() || upgradeBadge);
+            float balance = (moneyData ??= MoneyManager.Instance.moneyData).Value;
+            if (_workersChanged || balance != _seenBalance)
+            {
+                _workersChanged = false;
+                _seenBalance = balance;
+                _workerAffordable = AnyWorkerAffordable();
+            }
+            bool upgradeBadge = upgradesUI is { BadgeShown: true } screen && screen.badgeRestaurant == restaurantData;
+            bool affordable = active && (_workerAffordable || upgradeBadge);
             if (affordable && !isOpen) { isOpen = true; upgradeArrow?.SetActive(true); }
             else if (!affordable && isOpen) { isOpen = false; upgradeArrow?.SetActive(false); }
         }

@@ -73,9 +73,16 @@ public sealed class WorkersCanvas : Component
     /// <summary>While the tab is seen, the buttons' colours follow the gains (an expense is a purchase, which refreshes on its own).</summary>
     private void OnMoneyAdded(float _) => UpdateVisuals();
 
-    /// <summary>Every worker of the restaurant, in the order the badge scans them: waiters, cooks, dishwashers.</summary>
-    private static IEnumerable<WorkerData> BadgeOrder(RestaurantData data) =>
-        data.waiterDatas.Cast<WorkerData>().Concat(data.chiefDatas).Concat(data.dishwasherIADatas).Where(w => w != null);
+    /// <summary>Some worker of the list (not held back by the tutorial) can be hired or levelled with the balance.</summary>
+    private bool AnyBuyable(WorkerData[] workers, MoneyManager money)
+    {
+        foreach (var w in workers)
+        {
+            if (w == null || datasToBlock.Contains(w) || w.IsMaxLevel()) continue;
+            if (money.HasMoney(w.GetCurrentPrice())) return true;
+        }
+        return false;
+    }
 
     /// <summary>Every worker of the restaurant in row order: cooks, waiters, dishwashers.</summary>
     public static IEnumerable<WorkerData> RowOrder(RestaurantData data) =>
@@ -89,12 +96,7 @@ public sealed class WorkersCanvas : Component
             return;
         }
         var money = MoneyManager.Instance;
-        bool wanted = false;
-        foreach (var w in BadgeOrder(restaurant))
-        {
-            if (datasToBlock.Contains(w) || w.IsMaxLevel()) continue;
-            if (money.HasMoney(w.GetCurrentPrice())) { wanted = true; break; }
-        }
+        bool wanted = AnyBuyable(restaurant.waiterDatas, money) || AnyBuyable(restaurant.chiefDatas, money) || AnyBuyable(restaurant.dishwasherIADatas, money);
         if (notif == null || notif.ActiveSelf == wanted) return;
         notif.SetActive(wanted);
         onNotifStateChanged?.Invoke(restaurant);
