@@ -29,6 +29,7 @@ public sealed class BuiltService
     /// <summary>The restaurant's worker records (fresh for this scene) and their manager with its places.</summary>
     public BuiltWorkers Workers { get; internal set; } = new(Array.Empty<WaiterData>(), Array.Empty<ChiefData>(), Array.Empty<DishwasherIAData>());
     public WorkersManager? WorkersManager { get; internal set; }
+    public IReadOnlyList<Waiter> Waiters { get; internal set; } = Array.Empty<Waiter>();
     /// <summary>The spot that opens the upgrade screen; none when the content places none.</summary>
     public WorkerUIOpeningPoint? UpgradePoint { get; internal set; }
 
@@ -165,6 +166,13 @@ public static class ServiceParts
         manager.chiefPoints = Points("Chief points", w.ChiefPoints);
         if (w.DishwashersPoint is { } d) manager.dishwashersPoint = Place("Dishwashers point", d, group.Transform);
         if (built.CashMachine != null) built.CashMachine.hiredWaitersCount = manager.HiredWaitersCount;
+
+        // The waiters stand hidden in the kitchen until hired; the manager starts them with the restaurant.
+        var start = manager.hiredKitchenPoint?.Position ?? world(Vector2.Zero);
+        var waiters = new List<Waiter>();
+        for (int i = 0; i < built.Workers.Waiters.Length; i++)
+            waiters.Add(WaiterLook.Build(group.Transform, "Waiter " + (i + 1), built.Workers.Waiters[i], start));
+        built.Waiters = waiters;
     }
 
     /// <summary>

@@ -114,7 +114,8 @@ public class CashMachine : Component
         icon.SetActive(false);
         machine.billIconGO = icon;
         var drop = new SceneObject("Waiter point", o.Transform);
-        drop.Transform.LocalPosition = new Vector3(-1.6f, 0, 0);
+        // Inside the zone, beside the counter: a waiter walking there walks into the zone.
+        drop.Transform.LocalPosition = new Vector3(-1.0f, 0, 0);
         machine.waiterTargetPoint = drop;
         machine.myBoomBillet = BoomBillet.Create(o.Transform, "Payout burst", position + new Vector3(0, 1f, 1.4f));
         return machine;
