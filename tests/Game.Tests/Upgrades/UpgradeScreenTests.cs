@@ -218,6 +218,9 @@ public sealed class UpgradeScreenTests : SavedGameFolder
         var s = NewGame();
         s.SetBalance(1_000_000);
         s.Open();
+        // The open restaurant's worker rows were seen first, so they are still bound under the lock.
+        Click(s.UI.workersButtonTrigger);
+        Click(s.UI.restaurantButtonTrigger);
         Assert.False(s.UI.leftArrow!.SceneObject.ActiveSelf);
         Assert.True(s.UI.rightArrow!.SceneObject.ActiveSelf);
         Assert.True(s.RestaurantTab.NotifShown);
@@ -239,6 +242,8 @@ public sealed class UpgradeScreenTests : SavedGameFolder
         Assert.Equal(level, next.data.allUpgradeDatas[0].currentLevel);
         Click(s.UI.workersButtonTrigger);
         Assert.True(s.WorkersTab.lockSlotsGO!.ActiveSelf);
+        s.Key(Engine.Input.Key.Enter);
+        Assert.DoesNotContain(WorkersCanvas.RowOrder(s.Data).Concat(WorkersCanvas.RowOrder(next.data)), w => w.Hired);
 
         // The last restaurant has no arrow onwards; the way back shows the open restaurant again.
         var transitions = s.Run.Restaurants;

@@ -227,9 +227,11 @@ public sealed class WorkersCanvas : Component
         Scroll(input.Wheel > 0 ? -1 : 1);
     }
 
-    /// <summary>The rows in use that are in view, in screen order (for the keyboard).</summary>
+    /// <summary>The rows in use, in screen order, scrolled into view or not (for the keyboard).</summary>
     public IEnumerable<WorkerSlot> ShownSlots()
     {
+        // A locked restaurant shows no rows: the last restaurant's rows, left bound underneath, are not offered.
+        if (activeSlotsGO is not { ActiveInHierarchy: true }) yield break;
         for (int i = 0; i < slotsUpdatedCount && i < slots.Length; i++)
             if (slots[i].SceneObject.ActiveSelf && slots[i].workerData != null) yield return slots[i];
     }
