@@ -75,7 +75,7 @@ public static class GameScene
 
         var hud = BuildInGameUI(settings, money);
         WireVipOffer(restaurants);
-        WireUpgradeScreen(restaurants);
+        WireUpgradeScreen(restaurants, money);
         var player = PlayerAndCamera.BuildPlayer(hud.JoystickLayer);
         WireService(player, hud);
         var camera = PlayerAndCamera.BuildCameraRig(player.Transform);
@@ -112,9 +112,10 @@ public static class GameScene
     }
 
     /// <summary>One upgrade screen for every restaurant: each restaurant's upgrade point opens it.</summary>
-    private static void WireUpgradeScreen(RestaurantBuildResult restaurants)
+    private static void WireUpgradeScreen(RestaurantBuildResult restaurants, MoneyManager money)
     {
-        var screen = UpgradesUI.Build(sortingOrder: 40);
+        // The scene's own account (while the scene is built, Instance would not find it and make another).
+        var screen = UpgradesUI.Build(sortingOrder: 40, money.moneyData);
         foreach (var r in restaurants.Restaurants)
             if (r.Service.UpgradePoint is { } point)
             {

@@ -127,6 +127,10 @@ public sealed class UpgradeScreenTests : SavedGameFolder
         Assert.Equal(UpgradeScreenLook.LevelText(0), row.currentLevelText!.Value);
         Click(row.buyTriggers[0]);
         Assert.Equal(7f, s.Balance);
+        // The card shows the game's one account, as the money counter does.
+        Assert.Single(s.Run.App.World.FindObjectsOfType<MoneyManager>());
+        var shown = s.UI.SceneObject.GetComponentsInChildren<Engine.UI.Text>().Single(t => t.SceneObject.Name == "Value" && t.Transform.Parent!.SceneObject.Name == "Balance");
+        Assert.Equal("7", shown.Value);
         Assert.Equal(1, dishPrice.currentLevel);
         Assert.True(table.GetTablePay() > pay, $"the table pays {table.GetTablePay()} after the upgrade, {pay} before");
         Assert.Equal(UpgradeScreenLook.LevelText(1), row.currentLevelText.Value);

@@ -392,7 +392,7 @@ public sealed class UpgradesUI : UIBehaviourBase
     public const int RestaurantRows = 4;
 
     /// <summary>Builds the screen on its own canvas above the in-game interface, hidden until opened.</summary>
-    public static UpgradesUI Build(int sortingOrder)
+    public static UpgradesUI Build(int sortingOrder, Money.MoneyData? balance = null)
     {
         var canvasComponent = UIFactory.CreateCanvas("UpgradesCanvas", sortingOrder);
         var o = canvasComponent.SceneObject;
@@ -416,6 +416,20 @@ public sealed class UpgradesUI : UIBehaviourBase
         screen.lockVisuGO.SetActive(false);
         screen.leftArrow = ArrowButton(c, "LeftArrow", -260, left: true, screen.SwitchPreviousRestaurant, out screen.leftArrowImage);
         screen.rightArrow = ArrowButton(c, "RightArrow", 260, left: false, screen.SwitchNextRestaurant, out screen.rightArrowImage);
+
+        // The balance, in view while choosing (the money counter of the game is under the card).
+        if (balance != null)
+        {
+            var pill = UIFactory.CreatePanel(c, "Balance", UIAnchor.TopLeft, UIAnchor.TopLeft, new Vector2(24, 22), new Vector2(176, 60), UpgradeScreenLook.Ink.WithAlpha(0.88f), 30, pivot: UIAnchor.TopLeft);
+            var coin = UIFactory.CreateImage(pill.Transform, "Icon", UIAnchor.Left, new Vector2(6, 0), new Vector2(50, 50), Color.White, "coin");
+            coin.RaycastTarget = false;
+            var value = UIFactory.CreateText(pill.Transform, "Value", "0", 32, UIAnchor.Left, new Vector2(62, 0), new Vector2(108, 52), Color.White, TextAlignment.Left, bold: true);
+            var setter = pill.SceneObject.AddComponent<Money.ItemUISetter>();
+            setter.principalUISetter = false;
+            setter.itemData = balance;
+            setter.iconRect = coin.RectTransform;
+            setter.valueText = value;
+        }
 
         var close = UIFactory.CreateButton(c, "Close", null, UIAnchor.TopRight, new Vector2(-18, 18), new Vector2(60, 60), UpgradeScreenLook.Ink, screen.Close, cornerRadius: 30);
         UIFactory.CreateImage(close.Transform, "X", UIAnchor.Center, Vector2.Zero, new Vector2(30, 30), Color.White, "close").RaycastTarget = false;
