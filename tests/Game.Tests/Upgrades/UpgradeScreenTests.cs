@@ -398,6 +398,15 @@ public sealed class UpgradeScreenTests : SavedGameFolder
             }
         }
         Check(s.RestaurantTab.ShownSlots().Select(r => r.SceneObject));
+        // The card's head: balance, arrows, title, close button and tabs, each clear of the others (on the next restaurant too, with both arrows).
+        Click(s.UI.rightArrow);
+        var head = new[] { "Balance", "LeftArrow", "Titles", "RightArrow", "Close", "RestaurantTabButton", "WorkersTabButton" }
+            .Select(n => s.UI.SceneObject.GetComponentsInChildren<RectTransform>().Single(r => r.SceneObject.Name == n)).ToList();
+        Assert.All(head, h => Assert.True(h.SceneObject.ActiveInHierarchy, h.SceneObject.Name));
+        for (int a = 0; a < head.Count; a++)
+            for (int b = a + 1; b < head.Count; b++)
+                Assert.False(Overlap(head[a].ScreenRect, head[b].ScreenRect), $"{head[a].SceneObject.Name} overlaps {head[b].SceneObject.Name}");
+        s.Key(Engine.Input.Key.Left);
         Click(s.UI.workersButtonTrigger);
         s.Row(s.Data.waiterDatas[0]).HirePeople();
         Check(s.WorkersTab.ShownSlots().Where(r => r.SceneObject.ActiveInHierarchy).Select(r => r.SceneObject));

@@ -410,12 +410,12 @@ public sealed class UpgradesUI : UIBehaviourBase
         var c = card.Transform;
 
         // The restaurant's title between the arrows, the padlock on it while the restaurant is closed.
-        var titles = UIFactory.CreatePanel(c, "Titles", UIAnchor.Top, UIAnchor.Top, new Vector2(0, 16), new Vector2(420, 68), pivot: UIAnchor.Top);
+        var titles = UIFactory.CreatePanel(c, "Titles", UIAnchor.Top, UIAnchor.Top, new Vector2(0, 16), new Vector2(360, 68), pivot: UIAnchor.Top);
         screen.brandedTitlesHolder = titles.Transform;
-        screen.lockVisuGO = UpgradeScreenLook.Padlock(c, "TitleLock", UIAnchor.Top, new Vector2(-176, 22), 54);
+        screen.lockVisuGO = UpgradeScreenLook.Padlock(c, "TitleLock", UIAnchor.Top, new Vector2(-148, 22), 54);
         screen.lockVisuGO.SetActive(false);
-        screen.leftArrow = ArrowButton(c, "LeftArrow", -260, left: true, screen.SwitchPreviousRestaurant, out screen.leftArrowImage);
-        screen.rightArrow = ArrowButton(c, "RightArrow", 260, left: false, screen.SwitchNextRestaurant, out screen.rightArrowImage);
+        screen.leftArrow = ArrowButton(c, "LeftArrow", -226, left: true, screen.SwitchPreviousRestaurant, out screen.leftArrowImage);
+        screen.rightArrow = ArrowButton(c, "RightArrow", 226, left: false, screen.SwitchNextRestaurant, out screen.rightArrowImage);
 
         // The balance, in view while choosing (the money counter of the game is under the card).
         if (balance != null)
@@ -491,7 +491,7 @@ public sealed class UpgradesUI : UIBehaviourBase
         };
         var ribbon = UIFactory.CreatePanel(holder, "Title " + manager.data.restaurant_pref_name, Vector2.Zero, Vector2.One, background: colour, cornerRadius: 34);
         var group = ribbon.SceneObject.AddComponent<CanvasGroup>();
-        var name = UIFactory.CreateText(ribbon.Transform, "Name", manager.data.name, 36, UIAnchor.Center, Vector2.Zero, new Vector2(400, 60), Color.White, TextAlignment.Center, bold: true);
+        var name = UIFactory.CreateText(ribbon.Transform, "Name", manager.data.name, 36, UIAnchor.Center, Vector2.Zero, new Vector2(340, 60), Color.White, TextAlignment.Center, bold: true);
         name.OutlineColor = UpgradeScreenLook.Ink.WithAlpha(0.35f);
         name.OutlineWidth = 1.5f;
         ribbon.SceneObject.SetActive(false);
