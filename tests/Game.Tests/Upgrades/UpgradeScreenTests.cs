@@ -366,6 +366,13 @@ public sealed class UpgradeScreenTests : SavedGameFolder
         // Down past the five rows in view scrolls the list.
         for (int i = 0; i < 6; i++) s.Key(Engine.Input.Key.Down);
         Assert.True(s.WorkersTab.firstVisibleRow > 0);
+        // The wheel over the list scrolls it back; the rows out of view are not drawn.
+        var input = s.Run.App.World.Input;
+        input.SetPointer(new Vector2(640, 400), false);
+        for (int i = 0; i < 5; i++) { input.AddWheel(1); s.Frames(1); }
+        Assert.Equal(0, s.WorkersTab.firstVisibleRow);
+        int inView = s.WorkersTab.ShownSlots().Count(r => r.SceneObject.ActiveInHierarchy);
+        Assert.Equal(WorkersCanvas.VisibleRows, inView);
         s.Run.App.Shutdown();
     }
 

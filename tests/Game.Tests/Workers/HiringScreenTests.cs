@@ -206,4 +206,25 @@ public sealed class HiringScreenTests : SavedGameFolder
         Assert.True(ui.workersUpgradesManager.NotifShown);
         run.App.Shutdown();
     }
+
+    [Fact]
+    public void A_worker_hired_and_levelled_on_the_screen_is_still_hired_at_its_level_after_a_restart()
+    {
+        var t = OpenWorkersTab(100_000);
+        var cook = t.Data.chiefDatas[0];
+        t.Row(cook).HirePeople();
+        t.Row(cook).UpgradeByMoney();
+        float balance = t.Balance;
+        t.Run.App.Shutdown();
+
+        var again = OpenWorkersTab(balance);
+        var saved = again.Data.chiefDatas[0];
+        Assert.True(saved.Hired);
+        Assert.Equal(1, saved.currentLevel);
+        var row = again.Row(saved);
+        Assert.True(row.buyButtonsGO!.ActiveSelf);
+        Assert.False(row.hireButtonGO!.ActiveSelf);
+        Assert.Equal(UpgradeScreenLook.LevelText(1), row.currentLevelText!.Value);
+        again.Run.App.Shutdown();
+    }
 }
