@@ -1,11 +1,14 @@
 using KitchenLoop.Engine.Core;
+using KitchenLoop.Game.Core;
 using KitchenLoop.Game.Service;
 using KitchenLoop.Game.Workers;
 
 namespace KitchenLoop.Game.Tests.Workers;
 
-public class WaiterTests
+public class WaiterTests : IDisposable
 {
+    public void Dispose() => DVR.Reset(new RemoteConfigService());
+
     private static bool Holds(Waiter w, FoodPlateData dish) => w.servingComponent!.IsHandsContainFood(dish);
 
     [Fact]
@@ -199,5 +202,35 @@ public class WaiterTests
         r.StepUntil(() => !t.waiterIsComing, 60 * 8);
         Assert.True(r.Now - claimed is >= 5 and <= 6, $"gave up after {r.Now - claimed} s");
         Assert.Null(waiter.myTableTarget);
+    }
+
+    [Theory]
+    [InlineData(true)]    // the cash machines out of use: the tables pay their own bills
+    [InlineData(false)]   // a restaurant without a cash machine: the waiter pays in at once
+    public void WithoutACashMachineToGoToTheTablesPayAndTheWaiterNeverWalksThere(bool outOfUse)
+    {
+        var r = new WaiterRig();
+        if (outOfUse)
+        {
+            var tuning = new RemoteConfigService();
+            tuning.AddText("B_WITHOUT_CLEANING", "true");
+            tuning.AddText("B_WITHOUT_CASHMACHINE", "true");
+            DVR.Reset(tuning);
+        }
+        else r.Data.cashMachine = null;
+        var waiter = r.AddWaiter(r.Record(1));
+        var tables = new[] { r.Table(2, -8), r.Table(2, 0), r.Table(2, 8) };
+        r.Start();
+        float balance = r.Balance, pay = r.Pay(tables[0]);
+        foreach (var t in tables)
+        {
+            r.Order(t);
+            r.StepUntil(() => !t.waitingForServe);
+            Assert.False(waiter.isGoingDepositMoney);
+        }
+        r.Seconds(4);
+        Assert.Equal(balance + 3 * pay, r.Balance);
+        Assert.Equal((0f, 0), (waiter.myCashWalletValue, waiter.tableServedThenDepositCount));
+        Assert.Equal(0f, r.Machine.currentCash);
     }
 }

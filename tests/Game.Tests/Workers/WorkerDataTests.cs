@@ -64,6 +64,8 @@ public class WorkerDataTests : IDisposable
     [InlineData(999, 1.5, 1498)]
     [InlineData(200, 0.3333, 66)]
     [InlineData(200, 0, 0)]
+    [InlineData(200, -2, 0)]          // a tuning value below 0 makes hiring free, never pays the player
+    [InlineData(2000000000, 4, int.MaxValue)]
     public void BeforeHiringThePriceIsTheHirePrice(int hirePrice, double multiplier, int price)
     {
         var tuning = new RemoteConfigService();
@@ -111,6 +113,7 @@ public class WorkerDataTests : IDisposable
         w.baseMaxMeal = 3;   // changed after loading: the stats are recomputed only after onHire
 
         w.Hire();
+        w.Hire();            // once only: no second event, count or placement
         w.Upgrade();
         w.Upgrade();
 
@@ -197,6 +200,15 @@ public class WorkerDataTests : IDisposable
         Assert.Equal(0, money.moneyData.Value);
         Assert.True(w.IsMaxLevel());
         Assert.False(w.BuyByMoney(money));
+
+        // A worker hired by watching a video is never bought with money.
+        var byVideo = new WaiterData { playerPrefName = "R1_Waiter9", maxLevel = 3, hirePrice = 10, hireWithRv = true, rvPlacement = "hire" };
+        byVideo.InitData(Diner);
+        money.AddMoney(50, false, true);
+        Assert.False(byVideo.CanAfford(money));
+        Assert.False(byVideo.BuyByMoney(money));
+        Assert.Equal(50, money.moneyData.Value);
+        Assert.False(byVideo.Hired);
     }
 
     [Fact]

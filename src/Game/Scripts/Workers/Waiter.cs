@@ -53,6 +53,8 @@ public class Waiter : Worker, ITableWaiter, IPickerSlotWaiter, ICashDepositor
     public readonly List<Table> removeTable = new();
 
     private Sequence? _search;
+    // One wait reused by every look: the search allocates nothing while it waits.
+    private readonly WaitSeconds _searchWait = new(SearchInterval);
     /// <summary>The table just given up: left to the others for the next look.</summary>
     private Table? _gaveUp;
     private readonly Dictionary<FoodPlateData, FoodPickerSlot> _slots = new();
@@ -151,7 +153,7 @@ public class Waiter : Worker, ITableWaiter, IPickerSlotWaiter, ICashDepositor
                 yield break;
             }
             AskForTable();
-            yield return new WaitSeconds(SearchInterval);
+            yield return _searchWait;
         }
     }
 
@@ -369,7 +371,7 @@ public class Waiter : Worker, ITableWaiter, IPickerSlotWaiter, ICashDepositor
 
     public void TableServeEvent()
     {
-        if (!DVR.WITHOUT_CASHMACHINE) tableServedThenDepositCount += 1;
+        if (CanDeposit) tableServedThenDepositCount += 1;
     }
 
     /// <summary>

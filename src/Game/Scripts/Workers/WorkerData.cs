@@ -93,7 +93,8 @@ public class WorkerData
     public virtual void InitData(RestaurantData? restaurant)
     {
         restaurantData = restaurant;
-        hired = Prefs.GetInt(HiredKey, 0) != 0;
+        // One reading of the flag everywhere: a hand-edited value other than 1 is not hired.
+        _ = Hired;
         int stored = Prefs.GetInt(CurrentLevelKey, 0);
         currentLevel = Math.Clamp(stored, 0, TopLevel);
         if (currentLevel != stored)
@@ -104,6 +105,12 @@ public class WorkerData
     /// <summary>Hires the worker for good: saves it, tracks it, counts it for the missions and tells the listeners.</summary>
     public virtual void Hire()
     {
+        // Hiring happens once: a second call (a double tap, the tutorial after the screen) changes nothing.
+        if (Hired)
+        {
+            World.Current?.Log.Warning($"{this}: already hired; not hired again");
+            return;
+        }
         Hired = true;
         string r = restaurantData?.restaurant_event_name ?? "";
         var events = EventsBuffer.Instance;
@@ -142,16 +149,23 @@ public class WorkerData
     public void CalculateCurrentPrice()
     {
         float L = currentLevel;
-        int whole = (int)MathF.Truncate(basePrice + priceAddPerLevelExpo * L * L);
+        int whole = WholePrice(basePrice + priceAddPerLevelExpo * L * L);
         currentPrice = whole >= 1000 ? MoneyManager.RoundToHundred(whole) : whole;
+    }
+
+    /// <summary>Truncated toward zero; a price that is no number or below 0 costs 0, one past the int range the most an int holds.</summary>
+    private static int WholePrice(float price)
+    {
+        if (float.IsNaN(price) || price <= 0) return 0;
+        return price >= int.MaxValue ? int.MaxValue : (int)MathF.Truncate(price);
     }
 
     /// <summary>The price of the next purchase: the hiring price until hired, then the upgrade price.</summary>
     public int GetCurrentPrice()
     {
-        if (!Hired) return (int)MathF.Truncate(hirePrice * (float)DVR.WORKERS_HIRING_PRICE_MULTIPLICATOR);
+        if (!Hired) return WholePrice(hirePrice * (float)DVR.WORKERS_HIRING_PRICE_MULTIPLICATOR);
         CalculateCurrentPrice();
-        return (int)MathF.Truncate(currentPrice);
+        return WholePrice(currentPrice);
     }
 
     /// <summary>Hired and at the top level, or past it (a stored level above the top counts as the top).</summary>
@@ -160,13 +174,16 @@ public class WorkerData
     /// <summary>Whether a purchase is still possible: not hired yet, or below the top level.</summary>
     public bool CanBuy() => !IsMaxLevel();
 
-    /// <summary>Whether the balance covers the next purchase (false when nothing is left to buy).</summary>
-    public bool CanAfford(MoneyManager money) => CanBuy() && money.HasMoney(GetCurrentPrice());
+    /// <summary>Whether the balance covers the next purchase (false when nothing is left to buy, or the hire is by video).</summary>
+    public bool CanAfford(MoneyManager money) => CanBuy() && !(hireWithRv && !Hired) && money.HasMoney(GetCurrentPrice());
 
-    /// <summary>Pays the hiring price and hires. False, and nothing spent, when already hired or short of money.</summary>
+    /// <summary>
+    /// Pays the hiring price and hires. False, and nothing spent, when already hired, short of money, or the
+    /// worker is hired by watching a video (the hiring screen calls <see cref="Hire"/> after a watched one).
+    /// </summary>
     public bool HireByMoney(MoneyManager money)
     {
-        if (Hired) return false;
+        if (Hired || hireWithRv) return false;
         if (!money.HasMoneyThenSpend(GetCurrentPrice())) return false;
         Hire();
         return true;
