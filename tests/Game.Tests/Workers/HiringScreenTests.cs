@@ -2,6 +2,7 @@ using System.Numerics;
 using KitchenLoop.Engine.Core;
 using KitchenLoop.Engine.Physics;
 using KitchenLoop.Engine.UI;
+using KitchenLoop.Game.Monetisation;
 using KitchenLoop.Game.Money;
 using KitchenLoop.Game.Restaurant;
 using KitchenLoop.Game.Tests.Shell;
@@ -150,25 +151,25 @@ public sealed class HiringScreenTests : SavedGameFolder
     }
 
     [Fact]
-    public void Without_a_ready_video_a_worker_offered_for_one_is_hired_only_for_its_price_never_for_nothing()
+    public void Without_a_ready_video_a_worker_offered_for_one_is_not_hired_at_all_neither_for_nothing_nor_for_money()
     {
         WaiterData? offered = null;
         var t = OpenWorkersTab(0, data => { offered = data.waiterDatas[0]; offered.hireWithRv = true; offered.rvPlacement = WorkerSlot.HireVideoPlacement; });
         t.Publisher.SetReady(WorkerSlot.HireVideoPlacement, false);
-        MoneyManager.Instance.AddMoney(0, true, true);
+        t.SetBalance(1_000_000);
         var row = t.Row(offered!);
-        Assert.False(row.hireRvButton!.ActiveSelf);
-        Assert.True(row.hireButtonGO!.ActiveSelf, "the worker is offered for money instead");
+        // Its video button stays, dimmed; no money button is offered and no badge is raised for it.
+        Assert.True(row.hireRvButton!.ActiveSelf);
+        Assert.Equal(UpgradeScreenLook.NotEnough, row.hireRvImage!.Color);
+        Assert.False(row.hireButtonGO!.ActiveSelf);
+        Assert.False(row.vipVisual!.ActiveSelf);
+        Click(row.hireRvButton);
         row.HirePeople();
-        row.OnClickOnRV();
+        row.BuyWithMoney();
         t.Frames();
         Assert.False(offered!.Hired);
-
-        int price = offered.GetCurrentPrice();
-        t.SetBalance(price);
-        Click(row.hireButtonGO);
-        Assert.True(offered.Hired);
-        Assert.Equal(0f, t.Balance);
+        Assert.Equal(1_000_000f, t.Balance);
+        Assert.Equal(NativeAdManger.TipNotLoaded, NativeAdManger.Instance!.cur_tip);
         t.Run.App.Shutdown();
     }
 

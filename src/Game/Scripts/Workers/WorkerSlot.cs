@@ -39,6 +39,8 @@ public sealed class WorkerSlot : Component
     public Color hire_notEnoughColor = UpgradeScreenLook.NotEnough, hire_enoughColor = UpgradeScreenLook.Enough;
     public Text? hirePriceText;
     public SceneObject? hireRvButton;
+    /// <summary>The hire-by-video button's face: dimmed while no video is ready.</summary>
+    public Image? hireRvImage;
     public SceneObject? vipVisual;
     public SceneObject[] blackScreenMasks = Array.Empty<SceneObject>();
     public SceneObject? handGO;
@@ -75,7 +77,11 @@ public sealed class WorkerSlot : Component
 
     /// <summary>Whether the hire-by-video offer stands: the worker is offered that way and a video is ready.</summary>
     private bool VideoHireOffered(WorkerData data) =>
-        data.hireWithRv && NativeAdManger.Instance is { } ads && ads.IsAdReady(HireVideoPlacement);
+        data.hireWithRv && NativeAdManger.Instance is { } ads && ads.IsAdReady(HirePlacementOf(data));
+
+    /// <summary>The worker's own placement for its hiring video, "buff_mfzs" when it names none.</summary>
+    public static string HirePlacementOf(WorkerData data) =>
+        string.IsNullOrWhiteSpace(data.rvPlacement) ? HireVideoPlacement : data.rvPlacement;
 
     public void UpdateVisual()
     {
@@ -133,10 +139,13 @@ public sealed class WorkerSlot : Component
         maxVisuGO?.SetActive(false);
         buyButtonsGO?.SetActive(false);
         levelBg?.SetActive(false);
-        hireRvButton?.SetActive(rv);
-        hireButtonGO?.SetActive(!rv);
+        // A worker offered for a video is never sold for money: while no video is ready its video button
+        // stays, dimmed, and a press says the video is not loaded yet.
+        hireRvButton?.SetActive(data.hireWithRv);
+        hireButtonGO?.SetActive(!data.hireWithRv);
+        if (hireRvImage != null) hireRvImage.Color = rv ? UpgradeScreenLook.Video : UpgradeScreenLook.NotEnough;
         if (hirePriceText != null) hirePriceText.Value = data.GetCurrentPrice().ToString(CultureInfo.InvariantCulture);
-        if (rv) { ShowTutorial(false); return; }
+        if (data.hireWithRv) { ShowTutorial(false); return; }
         if (enough)
         {
             if (hireButtonIMG != null) hireButtonIMG.Color = hire_enoughColor;
@@ -171,8 +180,8 @@ public sealed class WorkerSlot : Component
     // ---- buttons ----
 
     /// <summary>
-    /// The hire-for-money button: pays the hiring price and hires. Also for a worker offered for a video:
-    /// without a ready video the button asks for money like any other; it never hires for nothing.
+    /// The hire-for-money button: pays the hiring price and hires. A worker offered for a video is not
+    /// hired here at all: neither for nothing nor for money.
     /// </summary>
     public void HirePeople()
     {
@@ -185,7 +194,7 @@ public sealed class WorkerSlot : Component
     public void OnClickOnRV()
     {
         if (workerData is not { } data || data.Hired || !data.hireWithRv) return;
-        NativeAdManger.Instance?.OpenAd(HireVideoPlacement, () =>
+        NativeAdManger.Instance?.OpenAd(HirePlacementOf(data), () =>
         {
             // Hired meanwhile (another way in): the reward gives nothing twice.
             if (data.Hired) return;
@@ -300,6 +309,7 @@ public sealed class WorkerSlot : Component
         slot.hireButtonIMG = hireFace;
         var hireRv = UpgradeScreenLook.VideoButton(t, "HireVideo", FreeHireText, UIAnchor.Right, new Vector2(-14, 0), new Vector2(250, 64), slot.OnClickOnRV);
         slot.hireRvButton = hireRv.SceneObject;
+        slot.hireRvImage = hireRv.GetComponent<Image>();
 
         // Levelling: for money, or for a video.
         var buttons = UIFactory.CreateRect(t, "Buttons");

@@ -92,8 +92,10 @@ public sealed class WorkerUIOpeningPoint : Component
         return false;
     }
 
-    // A worker at its last level has nothing left to buy: its price must not raise the arrow.
-    private static bool Affordable(WorkerData? w, float balance) => w != null && !w.IsMaxLevel() && w.GetCurrentPrice() <= balance;
+    // A worker at its last level has nothing left to buy, one offered for a video is not bought with
+    // money: neither raises the arrow.
+    private static bool Affordable(WorkerData? w, float balance) =>
+        w != null && !w.IsMaxLevel() && !(w.hireWithRv && !w.Hired) && w.GetCurrentPrice() <= balance;
 
     protected override void Update()
     {

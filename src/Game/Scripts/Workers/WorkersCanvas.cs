@@ -78,8 +78,9 @@ public sealed class WorkersCanvas : Component
     {
         foreach (var w in workers)
         {
-            if (w == null || datasToBlock.Contains(w) || w.IsMaxLevel()) continue;
-            if (money.HasMoney(w.GetCurrentPrice())) return true;
+            // A worker offered for a video cannot be bought with the balance: it raises no badge.
+            if (w == null || datasToBlock.Contains(w)) continue;
+            if (w.CanAfford(money)) return true;
         }
         return false;
     }
