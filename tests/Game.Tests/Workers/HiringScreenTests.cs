@@ -228,4 +228,39 @@ public sealed class HiringScreenTests : SavedGameFolder
         Assert.Equal(UpgradeScreenLook.LevelText(1), row.currentLevelText!.Value);
         again.Run.App.Shutdown();
     }
+
+    [Fact]
+    public void In_the_first_restaurants_tutorial_only_the_target_row_can_be_bought_a_blocked_row_is_covered_and_ending_it_closes_the_screen()
+    {
+        var t = OpenWorkersTab(100_000);
+        var target = t.Data.waiterDatas[0];
+        var other = t.Data.chiefDatas[0];
+        t.UI.StartWorkerTutorial(target);
+        t.Workers.UpdateVisuals();
+        var targetRow = t.Row(target);
+        var otherRow = t.Row(other);
+        Assert.True(targetRow.isTutoTarget);
+        Assert.True(targetRow.handGO!.ActiveSelf, "the hand points at the target's hire button");
+        Assert.False(otherRow.handGO!.ActiveSelf);
+        Assert.False(otherRow.hireButtonGO!.GetComponent<Button>()!.Interactable);
+        otherRow.HirePeople();
+        Assert.False(other.Hired);
+        Click(targetRow.hireButtonGO);
+        Assert.True(target.Hired);
+
+        // Rows the tutorial holds back are covered and raise no badge (here all of them, then one let go).
+        t.SetBalance(0);
+        foreach (var w in WorkersCanvas.RowOrder(t.Data)) t.Workers.BlockSpecificData(w);
+        t.SetBalance(other.GetCurrentPrice());
+        t.Workers.UpdateVisuals();
+        Assert.True(otherRow.blockingGO!.ActiveSelf);
+        Assert.False(t.Workers.NotifShown);
+        t.Workers.UnblockSpecificData(other);
+        Assert.True(t.Workers.NotifShown);
+
+        t.UI.StopWorkerTutorial();
+        Assert.False(t.UI.opened, "the tutorial's end closes the screen");
+        Assert.False(otherRow.inTutorial);
+        t.Run.App.Shutdown();
+    }
 }
