@@ -257,6 +257,13 @@ public sealed class UpgradeScreenTests : SavedGameFolder
         Assert.False(s.UI.lockVisuGO.ActiveSelf);
         Assert.Equal(1f, s.UI.brandedTitlesDictionnary[s.Data].Alpha);
         Assert.True(s.WorkersTab.activeSlotsGO!.ActiveSelf);
+
+        // Closed while looking at a locked restaurant, the badges are about the one the cook stands in.
+        Click(s.UI.rightArrow);
+        Assert.False(s.RestaurantTab.NotifShown);
+        s.UI.Close();
+        Assert.True(s.RestaurantTab.NotifShown);
+        Assert.True(s.UI.BadgeShown);
         s.Run.App.Shutdown();
     }
 

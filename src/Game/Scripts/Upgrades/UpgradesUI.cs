@@ -54,9 +54,6 @@ public sealed class UpgradesUI : UIBehaviourBase
 
     private RestaurantTransitionManager? _transitions;
 
-    /// <summary>The screen of the scene, when one was built.</summary>
-    public static UpgradesUI? Current => World.Current?.FindObjectOfType<UpgradesUI>();
-
     protected override void Start() => StartSequence(SetUp());
 
     private IEnumerator SetUp()
@@ -141,9 +138,11 @@ public sealed class UpgradesUI : UIBehaviourBase
         base.Close();
         GlobalDate.popPanel = false;
         Player.Instance.joystickController?.ActiveController();
-        // Closed, the rows stop following the money; the badges go on.
+        // Closed, the rows stop following the money; the badges go on, about the active restaurant again
+        // (they may have been about another one looked at with the arrows).
         restaurantUpgradesManager?.Hide();
         workersUpgradesManager?.Hide();
+        if (UIUpgradeCanvas.ActiveRestaurantData() is { } active) OnEnterRestaurant(active);
     }
 
     public void SwitchPanel(int ID)
