@@ -25,6 +25,7 @@ public sealed class UIUpgradeCanvas : Component
     public event Action<RestaurantData>? onNotifStateChanged;
 
     private MoneyManager? _badgeMoney, _rowsMoney;
+    private RestaurantData? _warnedAbout;
 
     /// <summary>How many times the rows were refreshed: one money change or purchase refreshes them once.</summary>
     public int RowRefreshes { get; private set; }
@@ -114,6 +115,11 @@ public sealed class UIUpgradeCanvas : Component
         activeSlotsGO?.SetActive(true);
         lockSlotsGO?.SetActive(false);
         var records = data.allUpgradeDatas;
+        if (records.Length > myUpgradeSlots.Length && _warnedAbout != data)
+        {
+            _warnedAbout = data;
+            World.Log.Warning($"{data} has {records.Length} upgrade records; the upgrade screen shows the first {myUpgradeSlots.Length}");
+        }
         for (int i = 0; i < myUpgradeSlots.Length; i++)
         {
             var slot = myUpgradeSlots[i];

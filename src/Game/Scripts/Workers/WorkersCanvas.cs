@@ -39,6 +39,7 @@ public sealed class WorkersCanvas : Component
     /// <summary>The rows' cells, in row order: a cell out of view is switched off, its row keeps its own state.</summary>
     private Transform[] _cells = Array.Empty<Transform>();
     private MoneyManager? _badgeMoney, _rowsMoney;
+    private RestaurantData? _warnedAbout;
     private readonly List<WorkerData> _subscribed = new();
     private RectTransform? _listRect;
 
@@ -171,6 +172,11 @@ public sealed class WorkersCanvas : Component
         lockSlotsGO?.SetActive(false);
         var workers = RowOrder(data).ToList();
         slotsUpdatedCount = Math.Min(workers.Count, slots.Length);
+        if (workers.Count > slots.Length && _warnedAbout != data)
+        {
+            _warnedAbout = data;
+            World.Log.Warning($"{data} has {workers.Count} workers; the workers tab shows the first {slots.Length}");
+        }
         viewportMask?.SetActive(slotsUpdatedCount > VisibleRows);
         firstVisibleRow = Math.Clamp(firstVisibleRow, 0, Math.Max(0, slotsUpdatedCount - VisibleRows));
         LayOutCells();
