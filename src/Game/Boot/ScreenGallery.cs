@@ -84,6 +84,7 @@ public static class ScreenGallery
         new("hiring", Hiring),
         new("hired", Hired),
         new("upgrades-locked", LockedRestaurant, CloseUpgrades),
+        new("upgrade-point", UpgradePoint),
     };
 
     /// <summary>"01-loading.png" for the first screen.</summary>
@@ -363,8 +364,16 @@ public static class ScreenGallery
     {
         if (FindButton(world, "Close", UpgradeScreen(world)?.SceneObject) is { } close) Click(world, close);
         yield return GalleryWait.Until("the upgrade screen closes", () => UpgradeScreen(world) is not { opened: true });
-        StandAt(world, KitchenPass(world));
         yield return GalleryWait.Seconds(world, 0.4);
+    }
+
+    private static IEnumerable<GalleryWait> UpgradePoint(World world)
+    {
+        // The cook steps back off the pad: the arrow over it says something there is still affordable.
+        var point = world.FindObjectOfType<RestaurantTransitionManager>()!.ActiveRestaurantData.upgradePoint!;
+        StandAt(world, point.Transform.Position + new System.Numerics.Vector3(-1.8f, 0, -1.2f));
+        yield return GalleryWait.Until("the arrow shows over the upgrade point", () => point.isOpen);
+        yield return GalleryWait.Seconds(world, 1.0);
     }
 
     private static Upgrades.UpgradesUI? UpgradeScreen(World world) => world.FindObjectOfType<Upgrades.UpgradesUI>();

@@ -438,4 +438,13 @@ public sealed class UpgradeScreenTests : SavedGameFolder
 
     private static bool Overlap(Engine.UI.RectF a, Engine.UI.RectF b) =>
         a.X < b.Right - 0.5f && b.X < a.Right - 0.5f && a.Y < b.Bottom - 0.5f && b.Y < a.Bottom - 0.5f;
+
+    [Theory]
+    [InlineData(0f, "0")]
+    [InlineData(999f, "999")]
+    [InlineData(1000f, "1千")]
+    [InlineData(1500f, "1.5千")]
+    [InlineData(12000f, "1.2万")]
+    public void Prices_are_written_in_full_below_a_thousand_and_short_from_a_thousand_up(float price, string text) =>
+        Assert.Equal(text, UpgradeScreenLook.PriceText(price));
 }
