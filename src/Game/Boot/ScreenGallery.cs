@@ -371,7 +371,7 @@ public static class ScreenGallery
     {
         // The cook steps back off the pad: the arrow over it says something there is still affordable.
         var point = world.FindObjectOfType<RestaurantTransitionManager>()!.ActiveRestaurantData.upgradePoint!;
-        StandAt(world, point.Transform.Position + new System.Numerics.Vector3(-1.8f, 0, -1.2f));
+        StandAt(world, point.Transform.Position + new System.Numerics.Vector3(-1.5f, 0, -2.2f));
         yield return GalleryWait.Until("the arrow shows over the upgrade point", () => point.isOpen);
         yield return GalleryWait.Seconds(world, 1.0);
     }

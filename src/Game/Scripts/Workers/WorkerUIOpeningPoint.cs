@@ -17,8 +17,9 @@ public sealed class WorkerUIOpeningPoint : Component
 {
     public const string LabelText = "升级";
     /// <summary>How high the arrow floats over the spot, and how far it bobs.</summary>
-    public const float ArrowHeight = 1.5f, ArrowBob = 0.18f;
+    public const float ArrowHeight = 2.1f, ArrowBob = 0.15f;
     public static readonly Color ArrowColor = Color.FromHex("#FF8A3D");
+    public const string ArrowText = "▼";
 
     /// <summary>Raised on the first frame of each approach; the scene opens the upgrade screen with it.</summary>
     public event Action? onInside;
@@ -156,14 +157,16 @@ public sealed class WorkerUIOpeningPoint : Component
         text.FontSize = 30f;
         text.Color = Color.White;
 
-        // An orange arrow pointing down at the pad (the padlocks of the chunks are gold).
+        // An orange arrow pointing down at the pad, turned to the camera like the labels (the padlocks of
+        // the chunks are gold).
         var arrow = new SceneObject("Arrow", o.Transform);
         arrow.Transform.LocalPosition = new Vector3(0, ArrowHeight, 0);
-        var head = new SceneObject("Head", arrow.Transform);
-        head.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI);
-        ShapeRenderer.Add(head, Shape.Cone, new Vector3(0.85f, 0.6f, 0.85f), Vector3.Zero, ArrowColor);
-        var shaft = new SceneObject("Shaft", arrow.Transform);
-        ShapeRenderer.Add(shaft, Shape.Cylinder, new Vector3(0.34f, 0.65f, 0.34f), new Vector3(0, 0.6f, 0), ArrowColor);
+        var mark = arrow.AddComponent<WorldText>();
+        mark.Text = ArrowText;
+        mark.FontSize = 64f;
+        mark.Color = ArrowColor;
+        mark.OutlineColor = Color.White;
+        mark.OutlineWidth = 4f;
 
         var point = o.AddComponent<WorkerUIOpeningPoint>();
         point.upgradeArrow = arrow;
