@@ -130,6 +130,7 @@ public sealed class WorkersCanvas : Component
         if (_rowsMoney != null) { _rowsMoney.onMoneyAdded -= OnMoneyAdded; _rowsMoney = null; }
         activeSlotsGO?.SetActive(false);
         lockSlotsGO?.SetActive(false);
+        viewportMask?.SetActive(false);
     }
 
     /// <summary>Follows the shown restaurant's workers: exactly one listener on each, none on any other.</summary>
