@@ -34,8 +34,14 @@ kl_require_dotnet() {
   fi
 }
 
-# The texts are Chinese: a font with CJK glyphs must be on the machine.
+# The texts are Chinese: a font with CJK glyphs must be on the machine. One of the usual files answers at
+# once (the game itself checks the glyphs); otherwise fontconfig is asked, which takes a while.
 kl_ensure_fonts() {
+  local f
+  for f in /usr/share/fonts/truetype/droid/DroidSansFallbackFull.ttf /usr/share/fonts/opentype/noto/NotoSansCJK-Regular.ttc \
+           /usr/share/fonts/truetype/wqy/wqy-microhei.ttc /usr/share/fonts/truetype/wqy/wqy-zenhei.ttc; do
+    [ -f "$f" ] && return 0
+  done
   if command -v fc-list >/dev/null 2>&1 && [ -n "$(fc-list :lang=zh file 2>/dev/null | head -n 1)" ]; then return 0; fi
   kl_install fontconfig fonts-droid-fallback fonts-dejavu-core || {
     kl_say "No font with Chinese glyphs was found and packages cannot be installed here."
@@ -101,14 +107,17 @@ kl_rid() {
 # its compiler package cannot be restored) it falls back to a plain build. A failed build's output goes to
 # standard error and the last good build stays.
 kl_build_game() {
-  local out=$1 stamp="$1/.built-from" now rid log
-  now=$(mktemp)
+  local out=$1 stamp="$1/.built-from" now="" listed=1 stamped="" rid log
   # Where the inputs cannot be listed (a find without -printf), every run builds.
-  if ! kl_build_inputs > "$now" 2>/dev/null; then rm -f "$now"; now=""; fi
-  if [ -n "$now" ] && [ -f "$out/KitchenLoop.dll" ] && [ -f "$stamp" ] && cmp -s "$stamp" "$now"; then rm -f "$now"; return 0; fi
+  now=$(kl_build_inputs 2>/dev/null) || listed=0
+  # Nothing to build: told with the shell's own reading and comparing, as the game's start waits for it.
+  if [ "$listed" = 1 ] && [ -f "$out/KitchenLoop.dll" ] && [ -f "$stamp" ]; then
+    IFS= read -r -d '' stamped < "$stamp" || true
+    [ "$stamped" = "$now"$'\n' ] && return 0
+  fi
   # An input changed but dated before the last build (copied with its old time, or unpacked) would look up to
   # date to the compiler's own check: then the intermediate files go and everything is compiled afresh.
-  if [ -n "$now" ] && [ -f "$stamp" ] && LC_ALL=C comm -13 "$stamp" "$now" |
+  if [ "$listed" = 1 ] && [ -f "$stamp" ] && LC_ALL=C comm -13 "$stamp" <(printf '%s\n' "$now") |
        awk -v built="$(stat -c %Y "$stamp" 2>/dev/null || echo 0)" '$(NF-1) + 0 <= built + 1 { found = 1 } END { exit !found }'; then
     rm -rf src/*/obj/Release
   fi
@@ -127,7 +136,7 @@ kl_build_game() {
     :
   else
     cat "$log" >&2
-    rm -f "$log" ${now:+"$now"}
+    rm -f "$log"
     rm -rf "$next"
     return 1
   fi
@@ -135,5 +144,5 @@ kl_build_game() {
   rm -rf "$out"
   mv "$next" "$out"
   # The inputs as the build began: a file changed while it ran is built next time.
-  if [ -n "$now" ]; then mv "$now" "$stamp"; fi
+  if [ "$listed" = 1 ]; then printf '%s\n' "$now" > "$stamp"; fi
 }

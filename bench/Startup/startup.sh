@@ -3,7 +3,8 @@
 # frame (the game logs both, counted from its process's start), over several runs on one data folder (the
 # first run, which makes the save, is left out). Needs a (virtual) screen in DISPLAY.
 #   bench/Startup/startup.sh [runs] [command ...]      default: 7 runs of ./play
-# Builds are not timed: run the command once before (./play builds on its first run).
+# Builds are not timed: run the command once before (./play builds on its first run). To compare builds (an
+# older commit built into another folder) or ./play with the game started directly, use compare.sh beside this.
 set -euo pipefail
 cd "$(dirname "$0")/../.."
 runs=${1:-7}; shift || true
@@ -30,4 +31,8 @@ for i in $(seq 0 "$runs"); do
   playable=$(sed -n -E 's/.*first playable frame \([0-9]+\) after ([0-9.]+) s.*/\1/p' "$log" | head -n1)
   printf 'run %d: launch to "Enter Restaurant" %s ms; process start to first frame %s s, to first playable frame %s s\n' \
     "$i" "$([ -n "$enter" ] && echo $(( $(ms "$enter") - start )) || echo '?')" "${first:-?}" "${playable:-?}"
+  [ -n "$first" ] && echo "$first" >> "$data/first.txt"
+  [ -n "$playable" ] && echo "$playable" >> "$data/playable.txt"
 done
+median() { [ -s "$1" ] || { echo '?'; return; }; sort -g "$1" | awk '{ v[NR] = $1 } END { if (NR % 2) print v[(NR + 1) / 2]; else printf "%.3f\n", (v[NR / 2] + v[NR / 2 + 1]) / 2 }'; }
+echo "median of $runs runs: first frame $(median "$data/first.txt") s, first playable frame $(median "$data/playable.txt") s"

@@ -1,6 +1,7 @@
 using System.Globalization;
 using KitchenLoop.Desktop.Hosting;
 using KitchenLoop.Desktop.Text;
+using KitchenLoop.Engine.Core;
 using KitchenLoop.Engine.Hosting;
 using KitchenLoop.Engine.Time;
 using KitchenLoop.Game.Boot;
@@ -57,36 +58,59 @@ public static class Program
         // The window's fonts are found and rendered while the game boots and the window opens.
         var fonts = options.Headless ? null : FontPreparation.Start(GameTexts.Codepoints);
         ITimeSource time = options.Headless ? new FakeTimeSource(DateTime.UtcNow) : new SystemTimeSource();
-        GameApp app;
-        try { app = GameApp.Create(options, time); }
-        catch (StartupException e)
+        // In the window the game boots on another thread while the window opens (each takes a sixth of a second
+        // or so); the window waits for the boot before its first frame. Headless and the gallery boot first.
+        bool windowed = !options.Headless && options.GalleryDir == null;
+        Task<GameApp>? booting = windowed ? Task.Run(() => GameApp.Create(options, time)) : null;
+        GameApp? app = null;
+        if (booting == null)
         {
-            Console.Error.WriteLine(e.Message);
-            return CannotStart;
+            try { app = GameApp.Create(options, time); }
+            catch (StartupException e)
+            {
+                Console.Error.WriteLine(e.Message);
+                return CannotStart;
+            }
         }
 
         // From here a stop signal closes the game like its window: the save is flushed, the close logged.
-        var signals = new ShutdownSignals(app.World);
-        var bot = options.Autoplay ? new KitchenLoop.Game.Autoplay.AutoplayBot(app.World) : null;
+        var signals = new ShutdownSignals(app?.World);
+        KitchenLoop.Game.Autoplay.AutoplayBot? bot = app != null && options.Autoplay ? new KitchenLoop.Game.Autoplay.AutoplayBot(app.World) : null;
         try
         {
-            if (options.Headless)
+            if (app != null && options.Headless)
             {
                 var host = new HeadlessHost(app.World);
                 if (bot != null) host.InputPolled = bot.Act;
                 host.RunSeconds(options.Seconds ?? DefaultHeadlessSeconds);
                 return app.World.QuitExitCode ?? 0;
             }
-            if (options.GalleryDir != null) return RunGallery(app, options.GalleryDir, fonts);
-            var startup = new StartupTimer(app.World);
-            using var desktop = new DesktopHost(app.World, new DesktopHostOptions
+            if (app != null && options.GalleryDir != null) return RunGallery(app, options.GalleryDir, fonts);
+            StartupTimer? startup = null;
+            World Booted()
+            {
+                // A game that cannot start throws here, on the main thread, and the window closes again.
+                var booted = booting!.GetAwaiter().GetResult();
+                app = booted;
+                booted.World.MakeCurrent();
+                signals.Attach(booted.World);
+                startup = new StartupTimer(booted.World);
+                if (options.Autoplay) bot = new KitchenLoop.Game.Autoplay.AutoplayBot(booted.World);
+                return booted.World;
+            }
+            using var desktop = new DesktopHost(Booted, new DesktopHostOptions
             {
                 Screenshot = options.ScreenshotPath == null ? null : new ScreenshotRequest(Path.GetFullPath(options.ScreenshotPath), options.Frames),
                 PreparedFonts = fonts,
-                FrameDrawn = (_, frame) => startup.FrameDrawn(frame),
-                InputPolled = bot == null ? null : bot.Act,
+                FrameDrawn = (_, frame) => startup?.FrameDrawn(frame),
+                InputPolled = options.Autoplay ? input => bot?.Act(input) : null,
             });
             return desktop.Run();
+        }
+        catch (StartupException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return CannotStart;
         }
         catch (FontMissingException e)
         {
@@ -95,10 +119,20 @@ public static class Program
         }
         finally
         {
-            if (signals.Received is { } signal) app.World.Log.Info($"{signal} received: closing as when the window is closed");
-            app.Shutdown();
+            // A window that failed to open leaves the boot running: it is waited for and shut down as well.
+            // (A boot that failed has been told already, or the window's own failure is the one told.)
+            if (app == null && booting != null)
+            {
+                try { app = booting.GetAwaiter().GetResult(); }
+                catch (Exception) { }
+            }
+            if (app != null)
+            {
+                if (signals.Received is { } signal) app.World.Log.Info($"{signal} received: closing as when the window is closed");
+                app.Shutdown();
+            }
             signals.Dispose();
-            if (options.DataDirIsThrowaway) TryDelete(app.DataDir);
+            if (app != null && options.DataDirIsThrowaway) TryDelete(app.DataDir);
         }
     }
 

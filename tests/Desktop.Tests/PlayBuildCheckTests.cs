@@ -39,6 +39,20 @@ public class PlayBuildCheckTests
         Assert.Equal(before, tree.Inputs());
     }
 
+    [SkippableFact]
+    public void The_game_is_built_once_then_again_only_after_a_change()
+    {
+        Skip.IfNot(OperatingSystem.IsLinux(), "./play is a bash script");
+        using var tree = new FakeTree();
+        Assert.Equal(1, tree.BuildGame()); // the first run builds
+        Assert.Equal(1, tree.BuildGame()); // nothing changed: the start does not wait for a build
+        tree.Run("echo '// more' >> src/Game/A.cs");
+        Assert.Equal(2, tree.BuildGame());
+        Assert.Equal(2, tree.BuildGame());
+        tree.Run("rm .play/KitchenLoop.dll"); // a build folder without the game is built again
+        Assert.Equal(3, tree.BuildGame());
+    }
+
     /// <summary>A small repository-shaped folder with the real scripts/common.sh.</summary>
     private sealed class FakeTree : IDisposable
     {
@@ -58,6 +72,14 @@ public class PlayBuildCheckTests
         }
 
         public string Inputs() => Run($". '{_common}' && kl_build_inputs");
+
+        /// <summary>Runs ./play's build step with a stand-in for dotnet that counts its builds; returns the count so far.</summary>
+        public int BuildGame()
+        {
+            const string fakeDotnet = "dotnet() { local o=''; while [ $# -gt 0 ]; do [ \"$1\" = -o ] && o=$2; shift; done; "
+                + "mkdir -p \"$o\" && echo game > \"$o/KitchenLoop.dll\" && echo built >> builds.log; }";
+            return int.Parse(Run($". '{_common}' && {fakeDotnet} && kl_build_game .play 2>/dev/null && wc -l < builds.log").Trim());
+        }
 
         public string Run(string script)
         {

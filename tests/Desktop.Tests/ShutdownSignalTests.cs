@@ -2,7 +2,10 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Runtime.InteropServices;
 using System.Text;
+using KitchenLoop.Desktop.Hosting;
+using KitchenLoop.Engine.Core;
 using KitchenLoop.Engine.Preferences;
+using KitchenLoop.Engine.Time;
 
 namespace KitchenLoop.Desktop.Tests;
 
@@ -74,6 +77,24 @@ public class ShutdownSignalTests
             child.WaitForExit();
             try { Directory.Delete(dir, true); } catch (IOException) { }
         }
+    }
+
+    // A signal that comes while the game is still booting (the window opening meanwhile).
+    [SkippableFact]
+    public void A_signal_before_the_world_has_booted_closes_it_as_soon_as_it_is_there()
+    {
+        Skip.IfNot(OperatingSystem.IsLinux(), "the signals are those of Linux");
+        using var signals = new ShutdownSignals();
+        Assert.True(signals.Take(PosixSignal.SIGTERM));
+        var world = new World(new FakeTimeSource());
+        Assert.False(world.QuitRequested);
+        signals.Attach(world);
+        Assert.True(world.QuitRequested);
+        Assert.Equal(0, world.QuitExitCode);
+        Assert.Equal("SIGTERM", signals.Received);
+        // A second signal is left to its default action: it ends a game that hangs.
+        Assert.False(signals.Take(PosixSignal.SIGINT));
+        Assert.Equal("SIGTERM", signals.Received);
     }
 
     private static string Output(StringBuilder output) { lock (output) return output.ToString(); }

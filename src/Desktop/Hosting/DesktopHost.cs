@@ -41,20 +41,36 @@ public sealed class DesktopHostOptions
 public sealed class DesktopHost : IDisposable
 {
     private readonly DesktopHostOptions _options;
+    private readonly Func<World>? _boot;
+    private World? _world;
     private WorldRenderer? _renderer;
     private UiRenderer? _ui;
     private WorldOverlayRenderer? _overlay;
     private float _appliedVolume = -1;
     private bool _open, _audio;
     private string? _lastDrawError;
+    private double _firstFrameAt;
 
     public DesktopHost(World world, DesktopHostOptions? options = null)
     {
-        World = world;
+        _world = world;
         _options = options ?? new DesktopHostOptions();
     }
 
-    public World World { get; }
+    /// <summary>
+    /// A window for a game still booting (on another thread): the window opens first and <paramref name="boot"/>
+    /// is called once it is open, before anything needs the world; it returns the world, or throws (a game that
+    /// cannot start), which closes the window again. The two take about as long, so they overlap.
+    /// </summary>
+    public DesktopHost(Func<World> boot, DesktopHostOptions? options = null)
+    {
+        _boot = boot;
+        _options = options ?? new DesktopHostOptions();
+    }
+
+    public World World => _world ?? throw new InvalidOperationException("the game has not booted yet: the window boots it when it opens");
+
+    private World Booted() => _world ??= _boot!();
     public FontAtlas? Fonts { get; private set; }
     /// <summary>Frames run since the window opened; the first is 1.</summary>
     public long Frame { get; private set; }
@@ -64,7 +80,8 @@ public sealed class DesktopHost : IDisposable
 
     /// <summary>
     /// Opens the window, runs until it closes and closes it again. Returns the exit code: the world's quit
-    /// code, else 0. Throws <see cref="FontMissingException"/> (before any window opens) when no Chinese font exists.
+    /// code, else 0. Throws <see cref="FontMissingException"/> when no Chinese font exists: before the window opens,
+    /// or with fonts prepared on another thread (looked for while the window opens) as soon as it is open, closing it again.
     /// </summary>
     public int Run()
     {
@@ -83,17 +100,20 @@ public sealed class DesktopHost : IDisposable
     {
         if (_open) throw new InvalidOperationException("the window is already open");
         var prepared = _options.PreparedFonts;
-        var fonts = prepared != null ? prepared.Fonts(World.Log) : new FontLookup().Find(World.Log);
+        // Fonts being prepared are waited for once the window is open: the lookup (a few programs run) and the
+        // window's opening overlap. The lookup's lines go to the game's log, which means waiting for the boot.
+        var fonts = prepared != null ? default : new FontLookup().Find(Booted().Log);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        // Multisampling quadruples the pixel work; a software renderer (a virtual screen) cannot afford it.
         var flags = ConfigFlags.ResizableWindow;
-        if (Environment.GetEnvironmentVariable("LIBGL_ALWAYS_SOFTWARE") != "1") flags |= ConfigFlags.Msaa4xHint;
+        if (!SoftwareRenderer()) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(_options.Width, _options.Height, _options.Title);
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (is there a display?)");
         _open = true;
         try
         {
+            if (prepared != null) prepared.Fonts(() => Booted().Log);
+            Booted();
             Raylib.SetExitKey(KeyboardKey.Null);
             Raylib.SetTargetFPS(_options.TargetFps);
             if (_options.Audio)
@@ -117,6 +137,19 @@ public sealed class DesktopHost : IDisposable
         }
     }
 
+    /// <summary>
+    /// Multisampling quadruples the pixel work, and asking for it takes a tenth of a second more at the window's
+    /// opening: a software renderer cannot afford it. That is the case when asked for (LIBGL_ALWAYS_SOFTWARE), and
+    /// on Linux when the machine has no graphics device at all (a server, a container: a virtual screen).
+    /// </summary>
+    internal static bool SoftwareRenderer()
+    {
+        var forced = Environment.GetEnvironmentVariable("LIBGL_ALWAYS_SOFTWARE");
+        if (forced is "1" or "true" or "yes") return true;
+        if (!OperatingSystem.IsLinux()) return false;
+        return !Directory.Exists("/dev/dri") && !File.Exists("/dev/nvidiactl") && !File.Exists("/dev/dxg");
+    }
+
     /// <summary>Runs and draws one frame; false when a screenshot request has been served and the loop should end.</summary>
     public bool RunFrame()
     {
@@ -125,7 +158,12 @@ public sealed class DesktopHost : IDisposable
         if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
         DesktopInput.Poll(World.Input);
         _options.InputPolled?.Invoke(World.Input);
-        World.Tick(Raylib.GetFrameTime());
+        // The first frame's time counts from the first frame, not from the window's opening: opening the window
+        // and making the fonts is no game time (the loading bar would jump ahead by it instead of filling).
+        float dt = Raylib.GetFrameTime();
+        if (Frame == 1) _firstFrameAt = Raylib.GetTime();
+        else if (Frame == 2) dt = (float)Math.Min(dt, Math.Max(0, Raylib.GetTime() - _firstFrameAt));
+        World.Tick(dt);
         ApplyVolume();
 
         bool keepGoing = true;

@@ -212,6 +212,9 @@ public sealed class FontAtlas : IDisposable
 
         Rectangle* recs = null;
         var image = Raylib.GenImageFontAtlas(glyphs, &recs, count, BaseSize, Padding, 1);
+        // The smaller copies for scaled-down texts are made here, on the preparing thread; made by a software
+        // renderer at upload they would hold the first frame back by a tenth of a second.
+        Raylib.ImageMipmaps(&image);
         return new PackedGlyphs { Glyphs = glyphs, Recs = recs, Count = count, Image = image };
     }
 
@@ -223,7 +226,7 @@ public sealed class FontAtlas : IDisposable
         var image = packed.Image;
         var texture = Raylib.LoadTextureFromImage(image);
         Raylib.UnloadImage(image);
-        Raylib.GenTextureMipmaps(&texture);
+        if (texture.Mipmaps <= 1) Raylib.GenTextureMipmaps(&texture);
         Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
 
         if (_loaded) Raylib.UnloadFont(_font);

@@ -38,11 +38,7 @@ internal sealed class FontLookup
     /// <summary>The Chinese font and the Latin font (the same file when one font has both).</summary>
     public (FontFile Cjk, FontFile Latin) Find(Log log)
     {
-        var cjkCandidates = new List<string>();
-        AddLines(cjkCandidates, Run("fc-match", new[] { "-f", "%{file}", "sans:lang=zh" }));
-        AddLines(cjkCandidates, Run("fc-list", new[] { ":lang=zh", "file" }));
-        cjkCandidates.AddRange(CjkFallbacks);
-        var cjk = FirstWith(cjkCandidates, CjkProbe)
+        var cjk = FirstWith(CjkCandidates(), CjkProbe)
             ?? throw new FontMissingException(
                 "No font with Chinese characters was found, and the game's texts are Chinese " +
                 "(looked with fc-match 'sans:lang=zh', fc-list :lang=zh and the usual font folders). " +
@@ -61,6 +57,22 @@ internal sealed class FontLookup
         }
         log.Info($"fonts: Chinese from {cjk.Path}, Latin from {latin.Path}");
         return (cjk, latin);
+    }
+
+    // fontconfig's best match first; the list of every Chinese font is asked for only when that match has no
+    // Chinese (each question runs a program, which the window's opening waits for).
+    private IEnumerable<string> CjkCandidates()
+    {
+        foreach (var path in Lines(Run("fc-match", new[] { "-f", "%{file}", "sans:lang=zh" }))) yield return path;
+        foreach (var path in Lines(Run("fc-list", new[] { ":lang=zh", "file" }))) yield return path;
+        foreach (var path in CjkFallbacks) yield return path;
+    }
+
+    private static IEnumerable<string> Lines(string? output)
+    {
+        var lines = new List<string>();
+        AddLines(lines, output);
+        return lines;
     }
 
     private static FontFile? FirstWith(IEnumerable<string> paths, int[] probe)

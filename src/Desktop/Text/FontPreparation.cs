@@ -14,21 +14,27 @@ public sealed class FontPreparation
     private readonly Task<FontAtlas> _atlas;
     private bool _replayed;
 
-    private FontPreparation(Func<IEnumerable<int>> codepoints)
+    private FontPreparation(FontLookup lookup, Func<IEnumerable<int>> codepoints)
     {
-        _lookup = Task.Run(() => new FontLookup().Find(_log));
+        _lookup = Task.Run(() => lookup.Find(_log));
         _atlas = _lookup.ContinueWith(found => FontAtlas.Prepare(_log, codepoints(), found.GetAwaiter().GetResult()),
             CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
     }
 
     /// <summary>Starts finding the fonts and rendering <paramref name="codepoints"/> (plus printable ASCII).</summary>
-    public static FontPreparation Start(Func<IEnumerable<int>> codepoints) => new(codepoints);
+    public static FontPreparation Start(Func<IEnumerable<int>> codepoints) => new(new FontLookup(), codepoints);
 
-    /// <summary>The fonts found; throws <see cref="FontMissingException"/> when a font is missing.</summary>
-    internal (FontFile Cjk, FontFile Latin) Fonts(Log log)
+    /// <summary>The same with a lookup of its own (tests give one that finds nothing).</summary>
+    internal static FontPreparation Start(FontLookup lookup, Func<IEnumerable<int>> codepoints) => new(lookup, codepoints);
+
+    /// <summary>
+    /// The fonts found; throws <see cref="FontMissingException"/> when a font is missing, the lookup's lines
+    /// then going to the log <paramref name="log"/> gives (asked for only then: it may have to wait for the boot).
+    /// </summary>
+    internal (FontFile Cjk, FontFile Latin) Fonts(Func<Log> log)
     {
         try { return _lookup.GetAwaiter().GetResult(); }
-        catch { Replay(log); throw; }
+        catch { Replay(log()); throw; }
     }
 
     /// <summary>The atlas, its texture made now (needs the open window); its later lines go to <paramref name="log"/>.</summary>

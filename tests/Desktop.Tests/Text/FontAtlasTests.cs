@@ -135,4 +135,20 @@ public class FontLookupTests
         Assert.Equal(Droid, cjk.Path);
         Assert.Equal(Dejavu, latin.Path);
     }
+
+    [SkippableFact]
+    public void When_fontconfigs_best_match_has_Chinese_the_list_of_every_font_is_not_asked_for()
+    {
+        Skip.IfNot(File.Exists(Dejavu) && File.Exists(Droid), "DejaVuSans and DroidSansFallbackFull are not installed");
+        // Each question runs a program before the window may open; the list is only needed when the match fails.
+        var asked = new List<string>();
+        var lookup = new FontLookup
+        {
+            Run = (program, args) => { asked.Add(program + " " + string.Join(' ', args)); return args.Contains("sans:lang=zh") ? Droid : Dejavu; },
+            CjkFallbacks = Array.Empty<string>(),
+        };
+        var (cjk, latin) = lookup.Find(new Log());
+        Assert.Equal((Droid, Dejavu), (cjk.Path, latin.Path));
+        Assert.DoesNotContain(asked, q => q.StartsWith("fc-list", StringComparison.Ordinal));
+    }
 }

@@ -52,7 +52,7 @@ public class LoadingTests
             if (!panel.SceneObject.IsDestroyed) seen.Add(panel.loadingBar!.Value);
             return game.World.FindObjectOfType<Marker>() != null;
         });
-        Assert.InRange(frames * TestGame.Frame, 0.25, 0.5);
+        Assert.InRange(frames * TestGame.Frame, 0.15, 0.5);
         Assert.True(seen.Count(v => v > 0 && v < 1) >= 10, $"the bar showed only {seen.Count} values on its way");
     }
 

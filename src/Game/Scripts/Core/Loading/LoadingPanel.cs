@@ -20,10 +20,10 @@ public sealed class LoadingPanel : Component
     public SceneLoad? async_AsyncMessage;
     public bool loadingScence;
     /// <summary>
-    /// The bar's pace: a fast machine reaches the game in a third of a second, long enough to see the bar
-    /// fill (about 20 frames) without holding the player back.
+    /// The bar's pace: on a fast machine it fills in a fifth of a second, long enough to see it fill (a dozen
+    /// frames, counted from the loading screen's first frame) without holding the player back.
     /// </summary>
-    public const float DefaultLoadingTimeFactor = 3f;
+    public const float DefaultLoadingTimeFactor = 5f;
 
     /// <summary>
     /// Bar progress per second of frame time (the whole bar takes 1 / factor seconds at the least). A factor
