@@ -19,9 +19,9 @@ namespace KitchenLoop.Game.Autoplay;
 /// meets is the real one. Its keys join the player's (<see cref="InputState.SetAssistKey"/>), so a player at
 /// the window can still steer.
 /// </summary>
-public sealed class AutoplayBot
+public sealed partial class AutoplayBot
 {
-    public enum Goal { None, Cook, Fetch, Serve, Bills, Buy, Idle }
+    public enum Goal { None, Cook, Fetch, Serve, Bills, Buy, Idle, Cash, Upgrade }
 
     /// <summary>Seconds between two choices of what to do (steering runs every frame).</summary>
     public const double ThinkSeconds = 0.25;
@@ -147,6 +147,7 @@ public sealed class AutoplayBot
 
         // A pad it can pay off now (the cheapest) comes before new work, once the hands are empty: the
         // restaurant grows only by buying, and tables keep ordering while the cook stands on the pad.
+        if (ThinkGrowth(restaurant, money, serve != null || hands is { currentFoodInHandCount: > 0 }, now)) return;
         var pad = AffordablePad(restaurant, money, now);
         if (pad != null && (serve == null || CurrentGoal == Goal.Buy))
         { Aim(Goal.Buy, pad, pad.unlocker!.Transform.Position, now); return; }
@@ -183,6 +184,8 @@ public sealed class AutoplayBot
         }
         if (bill != null && billDistance > CurrencyPoolManager.AttractionRadius * 0.5f)
         { Aim(Goal.Bills, bill, bill.Transform.Position, now); return; }
+
+        if (ThinkCashWhenFree(restaurant, now)) return;
 
         // Nothing asked for: cook ahead, the dish with the fewest ready plates first.
         var ahead = worktops?.worktops.Where(w => w.CanCook && w.foodPlateData != null && !Shunned(w, now))

@@ -56,6 +56,28 @@ public sealed class AutoplayTests(ITestOutputHelper output) : SavedGameFolder
     }
 
     [Fact]
+    public void The_bot_walks_into_a_nearly_full_cash_machine_and_its_takings_reach_the_account()
+    {
+        var run = BootIntoRestaurant("--autoplay");
+        var machine = run.Restaurants.ActiveRestaurant.data.cashMachine!;
+        Assert.True(machine.Capacity is > 20 and < 1e6f, $"capacity {machine.Capacity}");
+        // The waiters' deposits of a while, nearly at the top: any further ones would be lost.
+        machine.AddCash(machine.Capacity * 0.9f);
+        float held = machine.currentCash;
+        float collected = 0;
+        CurrencyPoolManager.Instance!.onBillCollected += v => collected += v;
+        float before = MoneyManager.Instance.moneyData.Value;
+
+        var bot = new AutoplayBot(run.App.World);
+        run.Host.InputPolled = bot.Act;
+        Assert.True(run.Host.RunUntil(() => machine.currentCash == 0, 60 * 60), $"the machine still holds {machine.currentCash}; the bot is doing {bot.CurrentGoal}");
+        // The bills burst in front of the machine and fly to the cook standing in its zone.
+        Assert.True(run.Host.RunUntil(() => collected >= held - 0.01f, 60 * 15), $"collected {collected} of {held}");
+        Assert.True(MoneyManager.Instance.moneyData.Value >= before + held - 0.01f);
+        run.App.Shutdown();
+    }
+
+    [Fact]
     public void The_switch_is_read_windowed_and_headless_and_listed_in_the_help()
     {
         Assert.True(KitchenLoop.Game.Boot.GameOptions.Parse(new[] { "--autoplay" }).Autoplay);

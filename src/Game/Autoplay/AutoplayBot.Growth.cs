@@ -1,0 +1,100 @@
+using System.Numerics;
+using KitchenLoop.Engine.Navigation;
+using KitchenLoop.Game.Money;
+using KitchenLoop.Game.Restaurant;
+
+namespace KitchenLoop.Game.Autoplay;
+
+// Growing the restaurant as a player does: fetching the waiters' takings from the cash machine before it
+// overflows, and (further down) spending at the upgrade point.
+public sealed partial class AutoplayBot
+{
+    /// <summary>Share of the cash machine's capacity at which the bot drops what it is doing to empty it.</summary>
+    public const float CashNearlyFull = 0.75f;
+    /// <summary>Share of the capacity worth a walk when nothing else asks for the cook.</summary>
+    public const float CashWorthAWalk = 0.3f;
+
+    // Where the cook may stand in the machine's zone: beside the counter, in front and behind it.
+    private static readonly Vector3[] CashSpots =
+    {
+        new(-0.95f, 0, 0), new(0.95f, 0, 0), new(0, 0, 0.85f), new(0, 0, -0.85f),
+    };
+
+    private CashMachine? CashMachineOf(RestaurantManager restaurant, double now)
+    {
+        var machine = restaurant.data.cashMachine;
+        if (machine is not { IsDestroyed: false } || !machine.SceneObject.ActiveInHierarchy || Shunned(machine, now)) return null;
+        return machine;
+    }
+
+    /// <summary>
+    /// Money waiting in the cash machine that is worth fetching now, before the tables and pads: the machine
+    /// is nearly full (the waiters' next deposits would be lost), or what it holds pays for the next purchase.
+    /// A visit pays out only above the machine's threshold, so less is never walked for.
+    /// </summary>
+    private bool ThinkCashFirst(RestaurantManager restaurant, float money, float nextPrice, bool carrying, double now)
+    {
+        var machine = CashMachineOf(restaurant, now);
+        if (machine == null) return false;
+        float cash = machine.currentCash;
+        if (cash <= CashMachine.PayoutThreshold) return false;
+        // Already on the way (or standing in it while it pays out): keep going.
+        if (CurrentGoal == Goal.Cash && ReferenceEquals(_targetObject, machine)) { AimAtCash(machine, now); return true; }
+        if (carrying) return false;
+        bool nearlyFull = cash >= machine.Capacity * CashNearlyFull;
+        bool paysTheNext = nextPrice > money && money + cash >= nextPrice;
+        if (!nearlyFull && !paysTheNext) return false;
+        AimAtCash(machine, now);
+        return true;
+    }
+
+    /// <summary>Nothing else to do: a useful amount in the machine is worth the walk.</summary>
+    private bool ThinkCashWhenFree(RestaurantManager restaurant, double now)
+    {
+        var machine = CashMachineOf(restaurant, now);
+        if (machine == null) return false;
+        float cash = machine.currentCash;
+        if (cash <= CashMachine.PayoutThreshold || cash < machine.Capacity * CashWorthAWalk) return false;
+        AimAtCash(machine, now);
+        return true;
+    }
+
+    private void AimAtCash(CashMachine machine, double now)
+    {
+        if (CurrentGoal == Goal.Cash && ReferenceEquals(_targetObject, machine)) { Aim(Goal.Cash, machine, _target, now); return; }
+        // The spot in the zone nearest the cook that lies on the walkable surface (the counter blocks the middle).
+        var me = Flat(_player!.Transform.Position);
+        var centre = Flat(machine.Transform.Position);
+        var nav = NavSurface.Current(_world);
+        Vector3 best = centre + CashSpots[0];
+        float bestDistance = float.MaxValue;
+        foreach (var offset in CashSpots)
+        {
+            var spot = centre + offset;
+            if (nav != null && nav.HasData && !nav.IsOnSurface(spot)) continue;
+            float d = Vector3.DistanceSquared(me, spot);
+            if (d < bestDistance) { bestDistance = d; best = spot; }
+        }
+        Aim(Goal.Cash, machine, best, now);
+    }
+
+    /// <summary>What comes before the tables and pads: the cash machine (and the upgrade point). True when it
+    /// chose a target.</summary>
+    private bool ThinkGrowth(RestaurantManager restaurant, float money, bool carrying, double now)
+    {
+        return ThinkCashFirst(restaurant, money, NextPadPrice(restaurant, now), carrying, now);
+    }
+
+    /// <summary>The price still owed on the cheapest pad on offer (infinite when none is).</summary>
+    private float NextPadPrice(RestaurantManager restaurant, double now)
+    {
+        float price = float.PositiveInfinity;
+        foreach (var chunk in restaurant.data.chunks)
+        {
+            var u = chunk.unlocker;
+            if (chunk.unlocked || u == null || !u.isInit || !u.available || !u.SceneObject.ActiveInHierarchy || Shunned(chunk, now)) continue;
+            if (chunk.priceRemaining < price) price = chunk.priceRemaining;
+        }
+        return price;
+    }
+}
