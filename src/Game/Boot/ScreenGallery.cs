@@ -80,6 +80,11 @@ public static class ScreenGallery
         new("bills", Bills, CollectBills),
         new("busy-restaurant", BusyRestaurant),
         new("vip-offer", VipOffer, DeclineVipOffer),
+        new("upgrades", Upgrades),
+        new("hiring", Hiring),
+        new("hired", Hired),
+        new("upgrades-locked", LockedRestaurant, CloseUpgrades),
+        new("upgrade-point", UpgradePoint),
     };
 
     /// <summary>"01-loading.png" for the first screen.</summary>
@@ -313,6 +318,65 @@ public static class ScreenGallery
         yield return GalleryWait.Seconds(world, 0.5);
         foreach (var w in CloseAdvertisement(world)) yield return w;
     }
+
+    /// <summary>What a few minutes of service would have earned: enough for some purchases of the screen, not all.</summary>
+    public const float UpgradeScreenBalance = 450f;
+
+    private static IEnumerable<GalleryWait> Upgrades(World world)
+    {
+        // A few minutes of service later (the developer panel's money button stands in for them), the cook
+        // walks onto the restaurant's upgrade point and the screen opens.
+        var money = MoneyManager.Instance;
+        if (money.moneyData.Value < UpgradeScreenBalance) money.AddMoney(UpgradeScreenBalance - money.moneyData.Value, true, true);
+        var point = world.FindObjectOfType<RestaurantTransitionManager>()!.ActiveRestaurantData.upgradePoint!;
+        yield return GalleryWait.Until("the arrow shows over the upgrade point", () => point.isOpen);
+        StandAt(world, point.Transform.Position);
+        yield return GalleryWait.Until("the upgrade screen opens", () => UpgradeScreen(world) is { opened: true });
+        yield return GalleryWait.Seconds(world, 0.6);
+    }
+
+    private static IEnumerable<GalleryWait> Hiring(World world)
+    {
+        Click(world, FindButton(world, "WorkersTabButton")!);
+        yield return GalleryWait.Until("the workers tab shows", () => UpgradeScreen(world) is { onWorkersPanel: true });
+        yield return GalleryWait.Seconds(world, 0.3);
+    }
+
+    private static IEnumerable<GalleryWait> Hired(World world)
+    {
+        // The first waiter is hired with the money in hand; his row turns to levelling.
+        var screen = UpgradeScreen(world)!;
+        var row = screen.workersUpgradesManager!.ShownSlots().First(s => s.workerData is Workers.WaiterData);
+        var waiter = row.workerData!;
+        if (row.hireButtonGO?.GetComponent<Button>() is { } hire) Click(world, hire);
+        yield return GalleryWait.Until("the waiter is hired", () => waiter.Hired);
+        yield return GalleryWait.Seconds(world, 0.4);
+    }
+
+    private static IEnumerable<GalleryWait> LockedRestaurant(World world)
+    {
+        Click(world, FindButton(world, "RightArrow")!);
+        yield return GalleryWait.Until("the next restaurant shows, locked", () => UpgradeScreen(world) is { lockVisuGO.ActiveSelf: true });
+        yield return GalleryWait.Seconds(world, 0.3);
+    }
+
+    private static IEnumerable<GalleryWait> CloseUpgrades(World world)
+    {
+        if (FindButton(world, "Close", UpgradeScreen(world)?.SceneObject) is { } close) Click(world, close);
+        yield return GalleryWait.Until("the upgrade screen closes", () => UpgradeScreen(world) is not { opened: true });
+        yield return GalleryWait.Seconds(world, 0.4);
+    }
+
+    private static IEnumerable<GalleryWait> UpgradePoint(World world)
+    {
+        // The cook steps back off the pad: the arrow over it says something there is still affordable.
+        var point = world.FindObjectOfType<RestaurantTransitionManager>()!.ActiveRestaurantData.upgradePoint!;
+        StandAt(world, point.Transform.Position + new System.Numerics.Vector3(-1.5f, 0, -2.2f));
+        yield return GalleryWait.Until("the arrow shows over the upgrade point", () => point.isOpen);
+        yield return GalleryWait.Seconds(world, 1.0);
+    }
+
+    private static Upgrades.UpgradesUI? UpgradeScreen(World world) => world.FindObjectOfType<Upgrades.UpgradesUI>();
 
     private static Worktop Worktop(World world, string dish) =>
         world.FindObjectOfType<RestaurantTransitionManager>()!.ActiveRestaurant.SceneObject.GetComponentInChildren<WorktopsManager>()!

@@ -65,5 +65,7 @@ public sealed record ServiceContent(
     CashMachineContent? CashMachine)
 {
     public static readonly ServiceContent None = new(Array.Empty<DishContent>(), Array.Empty<ContainerContent>(), Array.Empty<WorktopContent>(), null, null);
+    /// <summary>Centre of the floor spot that opens the upgrade screen; none in a restaurant without one.</summary>
+    public Vector2? UpgradePoint { get; init; }
     public bool Serves => Dishes.Count > 0;
 }

@@ -116,6 +116,9 @@ public class RestaurantContentTests
         { "cash machine in a table", "restaurants[0].cashMachine", "set:restaurants[0].cashMachine.position=[-6,-5]" },
         { "cash machine without its upgrade", "restaurants[0].cashMachine",
             "set:restaurants[0].upgrades.allUpgradeDatas[3].kind=\"Plain\"" },
+        { "upgrade point in the kitchen", "restaurants[0].upgradePoint", "set:restaurants[0].upgradePoint=[0,7]" },
+        { "upgrade point under a table", "restaurants[0].upgradePoint", "set:restaurants[0].upgradePoint=[-6,-5]" },
+        { "upgrade point not a position", "restaurants[0].upgradePoint", "set:restaurants[0].upgradePoint=\"right wall\"" },
     };
 
     [Theory]
