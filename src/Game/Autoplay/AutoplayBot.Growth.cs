@@ -9,8 +9,9 @@ namespace KitchenLoop.Game.Autoplay;
 // overflows, and (further down) spending at the upgrade point.
 public sealed partial class AutoplayBot
 {
-    /// <summary>Share of the cash machine's capacity at which the bot drops what it is doing to empty it.</summary>
-    public const float CashNearlyFull = 0.75f;
+    /// <summary>Share of the cash machine's capacity at which the bot drops what it is doing to empty it
+    /// (with waiters at work, it is where the money is; a full machine loses their next deposits).</summary>
+    public const float CashNearlyFull = 0.5f;
     /// <summary>Share of the capacity worth a walk when nothing else asks for the cook.</summary>
     public const float CashWorthAWalk = 0.3f;
 
@@ -82,7 +83,9 @@ public sealed partial class AutoplayBot
     /// chose a target.</summary>
     private bool ThinkGrowth(RestaurantManager restaurant, float money, bool carrying, double now)
     {
-        return ThinkCashFirst(restaurant, money, NextPadPrice(restaurant, now), carrying, now);
+        Plan(restaurant, now);
+        if (ThinkCashFirst(restaurant, money, _wantPrice, carrying, now)) return true;
+        return ThinkUpgradePoint(restaurant, money, carrying, now);
     }
 
     /// <summary>The price still owed on the cheapest pad on offer (infinite when none is).</summary>

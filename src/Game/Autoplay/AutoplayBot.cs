@@ -108,6 +108,8 @@ public sealed partial class AutoplayBot
         }
         Hold(input, false);
 
+        if (ShopOnScreen(input, restaurant, now)) return;
+
         // An offer or dialog has the screen (a VIP group's offer when the cook walked through its zone): the
         // bot declines with the back key as a player who does not want it would, and walks on once it closed.
         if (BackKeyRouter.Of(_world).Count > 0 || _escapeHeld)
@@ -147,8 +149,9 @@ public sealed partial class AutoplayBot
 
         // A pad it can pay off now (the cheapest) comes before new work, once the hands are empty: the
         // restaurant grows only by buying, and tables keep ordering while the cook stands on the pad.
-        if (ThinkGrowth(restaurant, money, serve != null || hands is { currentFoodInHandCount: > 0 }, now)) return;
+        if (ThinkGrowth(restaurant, money, serve != null, now)) return;
         var pad = AffordablePad(restaurant, money, now);
+        if (pad != null && !PadAllowed(pad, money)) pad = null;
         if (pad != null && (serve == null || CurrentGoal == Goal.Buy))
         { Aim(Goal.Buy, pad, pad.unlocker!.Transform.Position, now); return; }
 
@@ -205,7 +208,7 @@ public sealed partial class AutoplayBot
         int meals = hands?.mealsServedCountData?.Value ?? 0;
         int bought = restaurant.data.chunks.Count(c => c.unlocked);
         _world.Log.Info(FormattableString.Invariant(
-            $"autoplay: {now / 60:0} min, meals served {meals}, chunks bought {bought} of {restaurant.data.chunks.Length}, money {MoneyManager.Instance.moneyData.Value:0}, doing {CurrentGoal}, re-paths {Repaths}, give-ups {GiveUps}"));
+            $"autoplay: {now / 60:0} min, meals served {meals}, chunks bought {bought} of {restaurant.data.chunks.Length}, money {MoneyManager.Instance.moneyData.Value:0}, cash machine {restaurant.data.cashMachine?.currentCash ?? 0:0}, doing {CurrentGoal}, re-paths {Repaths}, give-ups {GiveUps}"));
     }
 
     private Chunk? AffordablePad(RestaurantManager restaurant, float money, double now)

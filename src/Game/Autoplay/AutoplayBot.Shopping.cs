@@ -1,0 +1,224 @@
+using System.Numerics;
+using KitchenLoop.Engine.Core;
+using KitchenLoop.Engine.Input;
+using KitchenLoop.Engine.UI;
+using KitchenLoop.Game.Money;
+using KitchenLoop.Game.Restaurant;
+using KitchenLoop.Game.Upgrades;
+using KitchenLoop.Game.Workers;
+
+namespace KitchenLoop.Game.Autoplay;
+
+// Spending as a player does: the next thing worth saving for (a pad, an upgrade, a worker), the walk to the
+// upgrade point when it is an upgrade or a worker, and clicks on the screen's buttons there.
+public sealed partial class AutoplayBot
+{
+    // How much a coin spent on each kind of purchase is worth to a growing restaurant: the lower the weight,
+    // the sooner it is bought at the same price. Tables grow the takings and are cheap at first; the first
+    // hands save the cook walks; the dish price raises every table's pay; the rest comes later.
+    public const float PadWeight = 1f, HireWeight = 0.8f, DishPriceWeight = 0.9f, UpgradeWeight = 2f, WorkerLevelWeight = 2.5f;
+    /// <summary>Seconds between two clicks on the screen (it refreshes its rows between them).</summary>
+    public const double ClickSeconds = 0.35;
+    /// <summary>Seconds the upgrade point is left alone after its screen was closed (the cook walks off it).</summary>
+    public const double UpgradePointRestSeconds = 12;
+    /// <summary>Clicks of one visit at most: a screen that does not react is not clicked for ever.</summary>
+    public const int ClicksPerVisit = 16;
+
+    /// <summary>Upgrades bought and workers hired or levelled through the screen's buttons.</summary>
+    public int UpgradesBought { get; private set; }
+    public int WorkersHired { get; private set; }
+    public int WorkerLevelsBought { get; private set; }
+
+    // The thing saved for, its price (infinite for none) and whether it is bought at the upgrade point.
+    private object? _want;
+    private float _wantPrice = float.PositiveInfinity;
+    private bool _wantAtScreen;
+    private double _nextClick;
+    private int _clicksThisVisit;
+    private bool _screenWasOpen;
+    // The purchase clicked last, and its level (or hiring) before the click, to see whether the click took.
+    private object? _clicked;
+    private int _clickedLevel;
+    private bool _clickedHired;
+
+    /// <summary>Chooses what to save for: the lowest price weighted by the worth of its kind.</summary>
+    private void Plan(RestaurantManager restaurant, double now)
+    {
+        _want = null;
+        _wantPrice = float.PositiveInfinity;
+        _wantAtScreen = false;
+        float best = float.PositiveInfinity;
+        var data = restaurant.data;
+
+        foreach (var chunk in data.chunks)
+        {
+            var u = chunk.unlocker;
+            if (chunk.unlocked || u == null || !u.isInit || !u.available || !u.SceneObject.ActiveInHierarchy || Shunned(chunk, now)) continue;
+            Consider(chunk, chunk.priceRemaining, PadWeight, false, ref best);
+        }
+        // The upgrade point's screen is only worth planning for when the restaurant has one to walk to.
+        if (data.upgradePoint is not { IsDestroyed: false, active: true } point || point.upgradesUI == null || Shunned(point, now)) return;
+        foreach (var up in data.allUpgradeDatas)
+        {
+            if (up == null || up.isMaxLevel() || Shunned(up, now)) continue;
+            Consider(up, up.GetCurrentPrice(), ReferenceEquals(up, data.dishPriceData) ? DishPriceWeight : UpgradeWeight, true, ref best);
+        }
+        ConsiderWorkers(data.chiefDatas, now, ref best);
+        ConsiderWorkers(data.waiterDatas, now, ref best);
+    }
+
+    private void ConsiderWorkers(WorkerData[] workers, double now, ref float best)
+    {
+        foreach (var w in workers)
+        {
+            // A worker offered for a video is not sold for money; one at the top has nothing left to buy.
+            if (w == null || w.IsMaxLevel() || (w.hireWithRv && !w.Hired) || Shunned(w, now)) continue;
+            Consider(w, w.GetCurrentPrice(), w.Hired ? WorkerLevelWeight : HireWeight, true, ref best);
+        }
+    }
+
+    private void Consider(object thing, float price, float weight, bool atScreen, ref float best)
+    {
+        if (!float.IsFinite(price) || price < 0) return;
+        float worth = price * weight;
+        if (worth >= best) return;
+        best = worth;
+        _want = thing;
+        _wantPrice = price;
+        _wantAtScreen = atScreen;
+    }
+
+    /// <summary>A pad is bought when it is what the bot saves for, or when buying it still leaves enough for that.</summary>
+    private bool PadAllowed(Chunk pad, float money) =>
+        ReferenceEquals(pad, _want) || !_wantAtScreen || money - pad.priceRemaining >= _wantPrice;
+
+    /// <summary>The next purchase is on the upgrade screen and paid for: walk onto the upgrade point.</summary>
+    private bool ThinkUpgradePoint(RestaurantManager restaurant, float money, bool carrying, double now)
+    {
+        if (!_wantAtScreen || money < _wantPrice || carrying) return false;
+        var point = restaurant.data.upgradePoint!;
+        Aim(Goal.Upgrade, point, point.Transform.Position, now);
+        return true;
+    }
+
+    /// <summary>
+    /// The upgrade screen is open in front of the cook: buy what the plan says while it is paid for, one
+    /// click at a time on the row's button, then close it with the back key. True while the bot works it.
+    /// </summary>
+    private bool ShopOnScreen(InputState input, RestaurantManager restaurant, double now)
+    {
+        var point = restaurant.data.upgradePoint;
+        var screen = point?.upgradesUI;
+        bool open = screen is { opened: true } && BackKeyRouter.Of(_world).IsTopmost(screen);
+        if (!open)
+        {
+            if (_screenWasOpen)
+            {
+                // Closed (by the bot or anyone): step off the point and leave it alone for a while.
+                _screenWasOpen = false;
+                if (point != null) _shunned[point] = now + UpgradePointRestSeconds;
+                _targetObject = null;
+                _nextThink = now;
+            }
+            return false;
+        }
+        if (!_screenWasOpen) { _screenWasOpen = true; _clicksThisVisit = 0; _clicked = null; _nextClick = now + ClickSeconds; }
+        SetMove(input, Vector2.Zero);
+        CurrentGoal = Goal.Upgrade;
+        if (now < _nextClick) return true;
+        _nextClick = now + ClickSeconds;
+
+        // Did the last click buy anything? A row that does not react (held back by a tutorial, say) is left alone.
+        if (_clicked != null)
+        {
+            bool took = _clicked switch
+            {
+                UpgradeData u => u.currentLevel != _clickedLevel,
+                WorkerData w => w.Hired != _clickedHired || w.currentLevel != _clickedLevel,
+                _ => true,
+            };
+            if (took)
+            {
+                if (_clicked is UpgradeData) UpgradesBought++;
+                else if (!_clickedHired) WorkersHired++;
+                else WorkerLevelsBought++;
+                _world.Log.Info($"autoplay: bought {_clicked} at {now / 60:0.0} min, money left {MoneyManager.Instance.moneyData.Value:0}");
+            }
+            else { _shunned[_clicked] = now + ShunSeconds * 3; GiveUps++; }
+            _clicked = null;
+        }
+
+        Plan(restaurant, now);
+        float money = MoneyManager.Instance.moneyData.Value;
+        if (!_wantAtScreen || money < _wantPrice || _clicksThisVisit >= ClicksPerVisit || screen!.currentRestaurantData != restaurant.data)
+            return false; // the back key closes it (the caller taps it)
+        _clicksThisVisit++;
+        if (_want is UpgradeData upgrade)
+        {
+            if (screen.onWorkersPanel) { Click(input, screen.restaurantButtonTrigger); return true; }
+            var slot = SlotOf(screen.restaurantUpgradesManager, upgrade);
+            if (slot == null || slot.buyTriggers.Length == 0) { _shunned[upgrade] = now + ShunSeconds; return true; }
+            Remember(upgrade, upgrade.currentLevel, false);
+            Click(input, slot.buyTriggers[0]);
+            return true;
+        }
+        if (_want is WorkerData worker)
+        {
+            if (!screen.onWorkersPanel) { Click(input, screen.workersButtonTrigger); return true; }
+            var tab = screen.workersUpgradesManager;
+            var row = RowOf(tab, worker, out int index);
+            if (row == null || tab == null) { _shunned[worker] = now + ShunSeconds; return true; }
+            if (!row.SceneObject.ActiveInHierarchy)
+            {
+                // Out of view: the wheel over the list brings it in.
+                var over = tab.viewportMask?.GetComponent<RectTransform>() ?? tab.GetComponent<RectTransform>();
+                if (over != null) input.SetPointer(over.ScreenRect.Center, false);
+                input.AddWheel(index < tab.firstVisibleRow ? 1 : -1);
+                return true;
+            }
+            Button? button = null;
+            foreach (var b in row.buyTriggers)
+                if (b != null && b.SceneObject.ActiveInHierarchy) { button = b; break; }
+            if (button == null) { _shunned[worker] = now + ShunSeconds; return true; }
+            Remember(worker, worker.currentLevel, worker.Hired);
+            Click(input, button);
+            return true;
+        }
+        return false;
+    }
+
+    private void Remember(object thing, int level, bool hired)
+    {
+        _clicked = thing;
+        _clickedLevel = level;
+        _clickedHired = hired;
+    }
+
+    private static UpgradeSlot? SlotOf(UIUpgradeCanvas? tab, UpgradeData data)
+    {
+        if (tab == null) return null;
+        foreach (var s in tab.myUpgradeSlots)
+            if (ReferenceEquals(s.myUpgradeData, data) && s.SceneObject.ActiveInHierarchy) return s;
+        return null;
+    }
+
+    private static WorkerSlot? RowOf(WorkersCanvas? tab, WorkerData data, out int index)
+    {
+        index = -1;
+        if (tab == null) return null;
+        for (int i = 0; i < tab.slots.Length; i++)
+            if (ReferenceEquals(tab.slots[i].workerData, data)) { index = i; return tab.slots[i]; }
+        return null;
+    }
+
+    /// <summary>A mouse click in the middle of a button: down and up again within the frame.</summary>
+    private static void Click(InputState input, Button? button)
+    {
+        if (button == null || !button.SceneObject.ActiveInHierarchy) return;
+        var rect = button.GetComponent<RectTransform>();
+        if (rect == null) return;
+        var at = rect.ScreenRect.Center;
+        input.SetPointer(at, true);
+        input.SetPointer(at, false);
+    }
+}
