@@ -116,6 +116,7 @@ public sealed partial class AutoplayBot
             {
                 // Closed (by the bot or anyone): step off the point and leave it alone for a while.
                 _screenWasOpen = false;
+                CheckLastClick(now);
                 if (point != null) _shunned[point] = now + UpgradePointRestSeconds;
                 _targetObject = null;
                 _nextThink = now;
@@ -128,25 +129,7 @@ public sealed partial class AutoplayBot
         if (now < _nextClick) return true;
         _nextClick = now + ClickSeconds;
 
-        // Did the last click buy anything? A row that does not react (held back by a tutorial, say) is left alone.
-        if (_clicked != null)
-        {
-            bool took = _clicked switch
-            {
-                UpgradeData u => u.currentLevel != _clickedLevel,
-                WorkerData w => w.Hired != _clickedHired || w.currentLevel != _clickedLevel,
-                _ => true,
-            };
-            if (took)
-            {
-                if (_clicked is UpgradeData) UpgradesBought++;
-                else if (!_clickedHired) WorkersHired++;
-                else WorkerLevelsBought++;
-                _world.Log.Info($"autoplay: bought {_clicked} at {now / 60:0.0} min, money left {MoneyManager.Instance.moneyData.Value:0}");
-            }
-            else { _shunned[_clicked] = now + ShunSeconds * 3; GiveUps++; }
-            _clicked = null;
-        }
+        CheckLastClick(now);
 
         Plan(restaurant, now);
         float money = MoneyManager.Instance.moneyData.Value;
@@ -187,6 +170,35 @@ public sealed partial class AutoplayBot
         return false;
     }
 
+    /// <summary>Did the last click buy anything? A row that does not react (held back by a tutorial, say) is
+    /// left alone for a while. Checked on the next click, or when the screen closed after it (a hire may close it).</summary>
+    private void CheckLastClick(double now)
+    {
+        if (_clicked != null)
+        {
+            bool took = _clicked switch
+            {
+                UpgradeData u => u.currentLevel != _clickedLevel,
+                WorkerData w => w.Hired != _clickedHired || w.currentLevel != _clickedLevel,
+                _ => true,
+            };
+            if (took)
+            {
+                if (_clicked is UpgradeData) UpgradesBought++;
+                else if (!_clickedHired) WorkersHired++;
+                else WorkerLevelsBought++;
+                _world.Log.Info($"autoplay: bought {_clicked} at {now / 60:0.0} min, money left {MoneyManager.Instance.moneyData.Value:0}");
+            }
+            else
+            {
+                _shunned[_clicked] = now + ShunSeconds * 3;
+                GiveUps++;
+                _world.Log.Info($"autoplay: a click on the row of {_clicked} bought nothing; left alone for a while");
+            }
+            _clicked = null;
+        }
+    }
+
     private void Remember(object thing, int level, bool hired)
     {
         _clicked = thing;
@@ -212,7 +224,7 @@ public sealed partial class AutoplayBot
     }
 
     /// <summary>A mouse click in the middle of a button: down and up again within the frame.</summary>
-    private static void Click(InputState input, Button? button)
+    private void Click(InputState input, Button? button)
     {
         if (button == null || !button.SceneObject.ActiveInHierarchy) return;
         var rect = button.GetComponent<RectTransform>();

@@ -78,6 +78,32 @@ public sealed class AutoplayTests(ITestOutputHelper output) : SavedGameFolder
     }
 
     [Fact]
+    public void With_money_to_spend_the_bot_opens_the_upgrade_screen_and_buys_the_dish_price_and_a_waiter_through_its_buttons()
+    {
+        var run = BootIntoRestaurant("--autoplay");
+        var data = run.Restaurants.ActiveRestaurant.data;
+        var dishPrice = data.dishPriceData!;
+        var waiter = data.waiterDatas[0];
+        var screen = data.upgradePoint!.upgradesUI!;
+        int exceptions = 0;
+        run.App.World.Log.AddSink(e => { if (e.Level == Engine.Diagnostics.LogLevel.Error && e.Message.Contains("Exception", StringComparison.Ordinal)) { exceptions++; output.WriteLine(e.Message); } if (e.Message.StartsWith("autoplay", StringComparison.Ordinal)) output.WriteLine(e.Message); });
+        MoneyManager.Instance.AddMoney(1000, false, true);
+
+        var bot = new AutoplayBot(run.App.World);
+        run.Host.InputPolled = bot.Act;
+        bool opened = false;
+        Assert.True(run.Host.RunUntil(() => { opened |= screen.opened; return dishPrice.currentLevel >= 1 && waiter.Hired; }, 60 * 60 * 10),
+            $"dish price level {dishPrice.currentLevel}, waiter hired {waiter.Hired}, money {MoneyManager.Instance.moneyData.Value}, doing {bot.CurrentGoal}, give-ups {bot.GiveUps}");
+        Assert.True(opened, "bought on the screen");
+        // Done shopping, it closes the screen and goes back to work; the purchases were its own clicks.
+        Assert.True(run.Host.RunUntil(() => !screen.opened, 60 * 10), "the screen is closed again");
+        Assert.True(bot.UpgradesBought >= 1 && bot.WorkersHired >= 1, $"upgrades {bot.UpgradesBought}, hires {bot.WorkersHired}");
+        Assert.True(MoneyManager.Instance.moneyData.Value >= 0);
+        Assert.Equal(0, exceptions);
+        run.App.Shutdown();
+    }
+
+    [Fact]
     public void The_switch_is_read_windowed_and_headless_and_listed_in_the_help()
     {
         Assert.True(KitchenLoop.Game.Boot.GameOptions.Parse(new[] { "--autoplay" }).Autoplay);
