@@ -83,6 +83,7 @@ public static class ScreenGallery
         new("upgrades", Upgrades),
         new("hiring", Hiring),
         new("hired", Hired),
+        new("upgrades-max", UpgradesAtMax),
         new("upgrades-locked", LockedRestaurant, CloseUpgrades),
         new("upgrade-point", UpgradePoint),
     };
@@ -353,6 +354,31 @@ public static class ScreenGallery
         yield return GalleryWait.Seconds(world, 0.4);
     }
 
+    private static IEnumerable<GalleryWait> UpgradesAtMax(World world)
+    {
+        // Later still: the carrying capacity bought up to its last level, the dish price once.
+        var screen = UpgradeScreen(world)!;
+        Click(world, FindButton(world, "RestaurantTabButton")!);
+        yield return GalleryWait.Until("the restaurant tab shows", () => !screen.onWorkersPanel);
+        var data = world.FindObjectOfType<RestaurantTransitionManager>()!.ActiveRestaurantData;
+        var capacity = data.serviceCapacityData!;
+        var money = MoneyManager.Instance;
+        var rows = screen.restaurantUpgradesManager!;
+        while (!capacity.isMaxLevel())
+        {
+            if (!money.HasMoney(capacity.GetCurrentPrice())) money.AddMoney(capacity.GetCurrentPrice() - money.moneyData.Value, true, true);
+            rows.ShownSlots().Single(r => r.myUpgradeData == capacity).UpgradeByMoney();
+            yield return GalleryWait.Frames(2);
+        }
+        var dish = data.dishPriceData!;
+        if (dish.currentLevel == 0)
+        {
+            if (!money.HasMoney(dish.GetCurrentPrice())) money.AddMoney(dish.GetCurrentPrice() - money.moneyData.Value, true, true);
+            rows.ShownSlots().Single(r => r.myUpgradeData == dish).UpgradeByMoney();
+        }
+        yield return GalleryWait.Seconds(world, 0.4);
+    }
+
     private static IEnumerable<GalleryWait> LockedRestaurant(World world)
     {
         Click(world, FindButton(world, "RightArrow")!);
@@ -369,7 +395,10 @@ public static class ScreenGallery
 
     private static IEnumerable<GalleryWait> UpgradePoint(World world)
     {
-        // The cook steps back off the pad: the arrow over it says something there is still affordable.
+        // The cook steps back off the pad and serves on; with the next bills something there is affordable
+        // again, and the arrow over it says so.
+        var money = MoneyManager.Instance;
+        if (money.moneyData.Value < UpgradeScreenBalance) money.AddMoney(UpgradeScreenBalance - money.moneyData.Value, true, true);
         var point = world.FindObjectOfType<RestaurantTransitionManager>()!.ActiveRestaurantData.upgradePoint!;
         StandAt(world, point.Transform.Position + new System.Numerics.Vector3(-1.5f, 0, -2.2f));
         yield return GalleryWait.Until("the arrow shows over the upgrade point", () => point.isOpen);

@@ -421,6 +421,12 @@ public sealed class UpgradeScreenTests : SavedGameFolder
             for (int b = a + 1; b < head.Count; b++)
                 Assert.False(Overlap(head[a].ScreenRect, head[b].ScreenRect), $"{head[a].SceneObject.Name} overlaps {head[b].SceneObject.Name}");
         s.Key(Engine.Input.Key.Left);
+        // Back on the restaurant tab after the workers tab was seen: nothing of the workers tab is drawn.
+        Click(s.UI.workersButtonTrigger);
+        Click(s.UI.restaurantButtonTrigger);
+        var drawn = new List<UIDrawItem>();
+        s.Run.App.World.GetService<UISystem>()!.BuildDrawList(drawn);
+        Assert.DoesNotContain(drawn, i => IsUnder(i.Source!.Transform, s.WorkersTab.Transform));
         Click(s.UI.workersButtonTrigger);
         s.Row(s.Data.waiterDatas[0]).HirePeople();
         Check(s.WorkersTab.ShownSlots().Where(r => r.SceneObject.ActiveInHierarchy).Select(r => r.SceneObject));

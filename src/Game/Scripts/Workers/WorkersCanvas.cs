@@ -42,6 +42,7 @@ public sealed class WorkersCanvas : Component
     private RestaurantData? _warnedAbout;
     private readonly List<WorkerData> _subscribed = new();
     private RectTransform? _listRect;
+    private Button? _scrollUp, _scrollDown;
 
     /// <summary>How many times the rows were refreshed: one purchase refreshes them once.</summary>
     public int RowRefreshes { get; private set; }
@@ -129,6 +130,7 @@ public sealed class WorkersCanvas : Component
         if (_rowsMoney != null) { _rowsMoney.onMoneyAdded -= OnMoneyAdded; _rowsMoney = null; }
         activeSlotsGO?.SetActive(false);
         lockSlotsGO?.SetActive(false);
+        viewportMask?.SetActive(false);
     }
 
     /// <summary>Follows the shown restaurant's workers: exactly one listener on each, none on any other.</summary>
@@ -217,6 +219,9 @@ public sealed class WorkersCanvas : Component
 
     private void LayOutCells()
     {
+        // At either end its chevron dims.
+        if (_scrollUp != null) _scrollUp.Interactable = firstVisibleRow > 0;
+        if (_scrollDown != null) _scrollDown.Interactable = firstVisibleRow + VisibleRows < slotsUpdatedCount;
         for (int i = 0; i < _cells.Length; i++)
         {
             int place = i - firstVisibleRow;
@@ -314,8 +319,8 @@ public sealed class WorkersCanvas : Component
         // Scroll controls in the margin right of the rows.
         var scroll = UIFactory.CreateRect(tab.Transform, "Scroll");
         canvas.viewportMask = scroll.SceneObject;
-        Chevron(scroll.Transform, "Up", UIAnchor.TopRight, new Vector2(-6, 8), up: true, () => canvas.Scroll(-1));
-        Chevron(scroll.Transform, "Down", UIAnchor.BottomRight, new Vector2(-6, -18), up: false, () => canvas.Scroll(1));
+        canvas._scrollUp = Chevron(scroll.Transform, "Up", UIAnchor.TopRight, new Vector2(-6, 8), up: true, () => canvas.Scroll(-1));
+        canvas._scrollDown = Chevron(scroll.Transform, "Down", UIAnchor.BottomRight, new Vector2(-6, -18), up: false, () => canvas.Scroll(1));
         scroll.SceneObject.SetActive(false);
 
         canvas.lockSlotsGO = UpgradesUI.BuildLockedNotice(tab.Transform);
@@ -323,11 +328,12 @@ public sealed class WorkersCanvas : Component
         return canvas;
     }
 
-    private static void Chevron(Transform parent, string name, Vector2 anchor, Vector2 position, bool up, Action onClick)
+    private static Button Chevron(Transform parent, string name, Vector2 anchor, Vector2 position, bool up, Action onClick)
     {
         var button = UIFactory.CreateButton(parent, name, null, anchor, position, new Vector2(36, 36), UpgradeScreenLook.Ink.WithAlpha(0.8f), onClick, cornerRadius: 18);
         var mark = UIFactory.CreateImage(button.Transform, "Mark", UIAnchor.Center, Vector2.Zero, new Vector2(18, 18), Color.White, "play");
         mark.RaycastTarget = false;
         mark.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, up ? -MathF.PI / 2 : MathF.PI / 2);
+        return button;
     }
 }
