@@ -100,4 +100,20 @@ public sealed partial class AutoplayBot
         }
         return price;
     }
+
+    // The spot asked for at the pass and the worktops, and how many times it was moved along them.
+    private Vector3 _standAnchor;
+    private int _standShift;
+    // Sideways steps along the pass tried in turn when the cook cannot get to the spot in front of a slot
+    // or worktop (a table bought close to the pass can leave too narrow a gap on one side; the zones are
+    // wider than the cook).
+    private static readonly float[] StandShifts = { 0f, 0.5f, -0.5f };
+
+    /// <summary>Stuck on the way: for a slot or a worktop, try the next spot along its zone.</summary>
+    private void ShiftStandPoint()
+    {
+        if (CurrentGoal is not (Goal.Fetch or Goal.Cook)) return;
+        _standShift = (_standShift + 1) % StandShifts.Length;
+        _target = _standAnchor + new Vector3(StandShifts[_standShift], 0, 0);
+    }
 }

@@ -244,7 +244,8 @@ public sealed partial class AutoplayBot
             return;
         }
         _targetObject = target;
-        _target = at;
+        _target = _standAnchor = at;
+        _standShift = 0;
         _targetSince = now;
         MakePath(now);
     }
@@ -284,6 +285,7 @@ public sealed partial class AutoplayBot
             // Something the walkable surface does not show (a chair, a customer) is in the way: step aside,
             // backing off a little, to the other side each time, then make the path again.
             _detourSide = -_detourSide;
+            ShiftStandPoint();
             _detour = Vector2.Normalize(new Vector2(-world2.Y, world2.X) * _detourSide - world2 * 0.35f);
             _detourUntil = now + 0.6;
             Repaths++;
