@@ -48,7 +48,9 @@ public sealed class AutoplayTests(ITestOutputHelper output) : SavedGameFolder
         foreach (var d in meals)
         {
             Assert.True(d.MealPlatesAvailableCount >= 0 && d.ServingMealPlatesCount >= 0 && d.MealPlatesOnTableCount >= 0 && d.AcceptedSurplus >= 0, d.DescribeCounts());
-            Assert.True(served!.IsHandsContainFood_count(d) == d.ServingMealPlatesCount, $"carried {served.IsHandsContainFood_count(d)}: {d.DescribeCounts()}");
+            // Carried by anyone: the cook and, once the bot has hired them, the waiters.
+            int carried = run.App.World.FindObjectsOfType<ServingComponent>().Sum(h => h.IsHandsContainFood_count(d));
+            Assert.True(carried == d.ServingMealPlatesCount, $"carried {carried}: {d.DescribeCounts()}");
             int onTables = restaurant.data.chunks.Where(c => c.table != null).Sum(c => c.table!.foodVisuals.Count(p => p.SceneObject.ActiveSelf && ReferenceEquals(c.table.customerWantedFood, d)));
             Assert.True(onTables == d.MealPlatesOnTableCount, $"on tables {onTables}: {d.DescribeCounts()}");
         }
