@@ -255,6 +255,9 @@ public sealed class HiringScreenTests : SavedGameFolder
         t.Workers.UpdateVisuals();
         Assert.True(otherRow.blockingGO!.ActiveSelf);
         Assert.False(t.Workers.NotifShown);
+        otherRow.BuyWithMoney(); // the keyboard's Enter on a covered row
+        otherRow.HirePeople();
+        Assert.False(other.Hired);
         t.Workers.UnblockSpecificData(other);
         Assert.True(t.Workers.NotifShown);
 

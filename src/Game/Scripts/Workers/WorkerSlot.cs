@@ -72,6 +72,9 @@ public sealed class WorkerSlot : Component
 
     public bool isBuyable() => workerData != null && MoneyManager.Instance.HasMoney(workerData.GetCurrentPrice());
 
+    /// <summary>The tutorial holds this row back: it is covered and none of its purchases goes through.</summary>
+    public bool IsBlocked => workersCanvas != null && workerData != null && workersCanvas.dataBlockingNeeded && workersCanvas.datasToBlock.Contains(workerData);
+
     private bool FirstRestaurantTutorial =>
         inTutorial && RestaurantTransitionManager.Instance.ActiveRestaurantID == 0;
 
@@ -93,7 +96,7 @@ public sealed class WorkerSlot : Component
         if (nameText != null) nameText.Value = data.uiName;
         if (statsText != null) statsText.Value = StatsOf(data);
 
-        if (workersCanvas != null && workersCanvas.dataBlockingNeeded && workersCanvas.datasToBlock.Contains(data))
+        if (IsBlocked)
         {
             blockingGO?.SetActive(true);
             return;
@@ -185,7 +188,7 @@ public sealed class WorkerSlot : Component
     /// </summary>
     public void HirePeople()
     {
-        if (workerData is not { } data || data.Hired) return;
+        if (workerData is not { } data || data.Hired || IsBlocked) return;
         if (FirstRestaurantTutorial && !isTutoTarget) return;
         data.HireByMoney(MoneyManager.Instance);
     }
@@ -193,7 +196,7 @@ public sealed class WorkerSlot : Component
     /// <summary>The hire-by-video button: hires without payment once the video was watched to the end.</summary>
     public void OnClickOnRV()
     {
-        if (workerData is not { } data || data.Hired || !data.hireWithRv) return;
+        if (workerData is not { } data || data.Hired || !data.hireWithRv || IsBlocked) return;
         NativeAdManger.Instance?.OpenAd(HirePlacementOf(data), () =>
         {
             // Hired meanwhile (another way in): the reward gives nothing twice.
@@ -206,7 +209,7 @@ public sealed class WorkerSlot : Component
     /// <summary>The upgrade-for-money button: checks the worker is hired and below its top level before it takes the money.</summary>
     public void UpgradeByMoney()
     {
-        if (workerData is not { } data) return;
+        if (workerData is not { } data || IsBlocked) return;
         if (FirstRestaurantTutorial && !isTutoTarget) return;
         data.UpgradeByMoney(MoneyManager.Instance);
     }
@@ -214,7 +217,7 @@ public sealed class WorkerSlot : Component
     /// <summary>The upgrade-by-video button: one level once the video was watched to the end, never past the top.</summary>
     public void UpgradeByRV()
     {
-        if (workerData is not { } data || !data.Hired || data.IsMaxLevel()) return;
+        if (workerData is not { } data || !data.Hired || data.IsMaxLevel() || IsBlocked) return;
         NativeAdManger.Instance?.OpenAd(UpgradeVideoPlacement, Upgrade);
     }
 
