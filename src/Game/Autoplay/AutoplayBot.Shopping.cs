@@ -3,7 +3,9 @@ using KitchenLoop.Engine.Core;
 using KitchenLoop.Engine.Input;
 using KitchenLoop.Engine.UI;
 using KitchenLoop.Game.Money;
+using KitchenLoop.Game.MiniGames;
 using KitchenLoop.Game.Restaurant;
+using KitchenLoop.Game.Service;
 using KitchenLoop.Game.Upgrades;
 using KitchenLoop.Game.Workers;
 
@@ -233,4 +235,37 @@ public sealed partial class AutoplayBot
         input.SetPointer(at, true);
         input.SetPointer(at, false);
     }
+
+    /// <summary>Seconds a worktop left for other work is not walked back to.</summary>
+    public const double LeftWorktopSeconds = 10;
+
+    /// <summary>
+    /// Leaves the mini-game by its exit button, as a player would, between two batches (no batch under
+    /// way), when the cash machine is half full. With waiters and cooks taking the plates the worktop never
+    /// fills, and the game would hold the cook for ever while the machine overflows and the waiters' next
+    /// deposits are lost.
+    /// </summary>
+    private bool LeaveMiniGameForOtherWork(InputState input, Worktop worktop, double now)
+    {
+        var game = worktop.miniGame;
+        bool batch = game switch
+        {
+            BurgerMiniGame b => b.cooking,
+            BroccoliMiniGame b => b.cooking,
+            _ => true,
+        };
+        if (batch || game?.exitButton == null || !OtherWorkWaits(now)) return false;
+        var exit = game.exitButton.SceneObject.GetComponent<Button>();
+        if (exit == null || !exit.IsInteractable) return false;
+        _world.Log.Info($"autoplay: leaving the mini-game at {worktop} between two batches for the cash machine");
+        _shunned[worktop] = now + LeftWorktopSeconds;
+        _nextThink = now;
+        Click(input, exit);
+        return true;
+    }
+
+    /// <summary>The cash machine is half full (the waiters' takings; a purchase waits until the worktop is full).</summary>
+    private bool OtherWorkWaits(double now) =>
+        _worktopsOf is { IsDestroyed: false } restaurant && CashMachineOf(restaurant, now) is { } machine
+        && machine.currentCash > CashMachine.PayoutThreshold && machine.currentCash >= machine.Capacity * CashNearlyFull;
 }

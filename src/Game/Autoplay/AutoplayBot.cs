@@ -103,6 +103,7 @@ public sealed partial class AutoplayBot
                 _ => (false, 0f),
             };
             Hold(input, onHeat && gas < cooking.miniGame!.targetPercentage);
+            if (LeaveMiniGameForOtherWork(input, cooking, now)) return;
             CurrentGoal = Goal.Cook;
             return;
         }
