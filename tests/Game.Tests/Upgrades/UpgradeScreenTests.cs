@@ -131,6 +131,12 @@ public sealed class UpgradeScreenTests : SavedGameFolder
         Assert.Single(s.Run.App.World.FindObjectsOfType<MoneyManager>());
         var shown = s.UI.SceneObject.GetComponentsInChildren<Engine.UI.Text>().Single(t => t.SceneObject.Name == "Value" && t.Transform.Parent!.SceneObject.Name == "Balance");
         Assert.Equal("7", shown.Value);
+        // Closed, the card costs nothing; opened again it shows what was earned meanwhile.
+        s.UI.Close();
+        Assert.False(s.UI.content!.ActiveSelf);
+        s.Money.AddMoney(5, false, true);
+        s.Open();
+        Assert.Equal("12", shown.Value);
         Assert.Equal(1, dishPrice.currentLevel);
         Assert.True(table.GetTablePay() > pay, $"the table pays {table.GetTablePay()} after the upgrade, {pay} before");
         Assert.Equal(UpgradeScreenLook.LevelText(1), row.currentLevelText.Value);

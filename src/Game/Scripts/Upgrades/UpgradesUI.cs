@@ -40,6 +40,10 @@ public sealed class UpgradesUI : UIBehaviourBase
     public SceneObject? workersButtonMask, restaurantButtonMask, workersHandGO, restaurantHandGO;
     public Image? workersTabImage, restaurantTabImage;
     public Text? workersTabLabel, restaurantTabLabel;
+    /// <summary>The card with everything on it: switched off while the screen is closed, so its buttons cost nothing then.</summary>
+    public SceneObject? content;
+    /// <summary>The balance shown on the card.</summary>
+    public Money.ItemUISetter? balanceSetter;
     public UIUpgradeCanvas? restaurantUpgradesManager;
     public WorkersCanvas? workersUpgradesManager;
 
@@ -115,6 +119,9 @@ public sealed class UpgradesUI : UIBehaviourBase
     {
         if (!ready) return;
         bool wasOpen = opened;
+        content?.SetActive(true);
+        // Switched off while closed, the balance missed the changes since: it reads the balance afresh.
+        if (balanceSetter is { itemData: { } shownBalance }) balanceSetter.UpdateUI(shownBalance.VisualValue);
         base.Open();
         GlobalDate.popPanel = true;
         if (!wasOpen && blackScreen != null)
@@ -143,6 +150,7 @@ public sealed class UpgradesUI : UIBehaviourBase
         restaurantUpgradesManager?.Hide();
         workersUpgradesManager?.Hide();
         if (UIUpgradeCanvas.ActiveRestaurantData() is { } active) OnEnterRestaurant(active);
+        content?.SetActive(false);
     }
 
     public void SwitchPanel(int ID)
@@ -428,6 +436,7 @@ public sealed class UpgradesUI : UIBehaviourBase
             setter.itemData = balance;
             setter.iconRect = coin.RectTransform;
             setter.valueText = value;
+            screen.balanceSetter = setter;
         }
 
         var close = UIFactory.CreateButton(c, "Close", null, UIAnchor.TopRight, new Vector2(-18, 18), new Vector2(60, 60), UpgradeScreenLook.Ink, screen.Close, cornerRadius: 30);
@@ -453,6 +462,8 @@ public sealed class UpgradesUI : UIBehaviourBase
         screen.buttonNotif = new SceneObject("OpeningBadge", root);
         screen.buttonNotif.SetActive(false);
         screen.UpdateTabLook();
+        screen.content = card.SceneObject;
+        card.SceneObject.SetActive(false);
         o.SetActive(true);
         return screen;
     }
