@@ -54,6 +54,10 @@ public abstract class Component
     protected internal virtual void OnDisable() { }
     protected internal virtual void OnDestroy() { }
 
+    /// <summary>Which of the three trigger calls below the component's class answers, worked out by the physics
+    /// world on first use (0xFF until then).</summary>
+    internal byte TriggerCalls = 0xFF;
+
     /// <summary>Physics: <paramref name="other"/> began to overlap a trigger on this object, or this object's
     /// collider began to overlap the trigger <paramref name="other"/> (see <see cref="KitchenLoop.Engine.Physics.PhysicsWorld"/>).</summary>
     protected internal virtual void OnTriggerEnter(KitchenLoop.Engine.Physics.Collider other) { }

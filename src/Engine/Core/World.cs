@@ -291,19 +291,63 @@ public sealed class World
         else Disable(c);
     }
 
+    // What a walk through a subtree visits is copied first, because a component's OnEnable or OnDisable may add
+    // components or children, or switch other objects (a walk inside the walk). Each walk copies its object's
+    // part onto the end of these lists and takes it off again when done, so pooled objects going in and out of
+    // play every few seconds cost no garbage.
+    private readonly List<Component> _walkComponents = new();
+    private readonly List<Transform> _walkChildren = new();
+
     internal void ActivateTree(SceneObject o)
     {
         if (!o.ActiveInHierarchy) return;
-        // Copy: a component's OnEnable may add components or children.
-        foreach (var c in o.Components.ToArray()) if (o.ActiveInHierarchy) Activate(c);
-        foreach (var child in o.Transform.Children.ToArray()) ActivateTree(child.SceneObject);
+        int from = PushComponents(o);
+        try
+        {
+            for (int i = from; i < _walkComponents.Count; i++) if (o.ActiveInHierarchy) Activate(_walkComponents[i]);
+        }
+        finally { _walkComponents.RemoveRange(from, _walkComponents.Count - from); }
+        from = PushChildren(o);
+        try
+        {
+            for (int i = from; i < _walkChildren.Count; i++) ActivateTree(_walkChildren[i].SceneObject);
+        }
+        finally { _walkChildren.RemoveRange(from, _walkChildren.Count - from); }
     }
 
     internal void DeactivateTree(SceneObject o)
     {
-        foreach (var c in o.Components.ToArray()) Disable(c);
-        foreach (var child in o.Transform.Children.ToArray())
-            if (child.SceneObject.ActiveSelf) DeactivateTree(child.SceneObject);
+        int from = PushComponents(o);
+        try
+        {
+            for (int i = from; i < _walkComponents.Count; i++) Disable(_walkComponents[i]);
+        }
+        finally { _walkComponents.RemoveRange(from, _walkComponents.Count - from); }
+        from = PushChildren(o);
+        try
+        {
+            for (int i = from; i < _walkChildren.Count; i++)
+                if (_walkChildren[i].SceneObject.ActiveSelf) DeactivateTree(_walkChildren[i].SceneObject);
+        }
+        finally { _walkChildren.RemoveRange(from, _walkChildren.Count - from); }
+    }
+
+    // A walk inside the walk leaves the lists as it found them, so the loops above only ever see their own
+    // part, which ends where the list ends whenever they look.
+    private int PushComponents(SceneObject o)
+    {
+        int from = _walkComponents.Count;
+        var components = o.Components;
+        for (int i = 0; i < components.Count; i++) _walkComponents.Add(components[i]);
+        return from;
+    }
+
+    private int PushChildren(SceneObject o)
+    {
+        int from = _walkChildren.Count;
+        var children = o.Transform.Children;
+        for (int i = 0; i < children.Count; i++) _walkChildren.Add(children[i]);
+        return from;
     }
 
     private static (bool, bool, bool) Overrides(Type t)

@@ -31,16 +31,30 @@ public sealed class NavSurface
     private bool[] _walkable = Array.Empty<bool>();
     private int[] _area = Array.Empty<int>(); // connected area of each walkable cell, -1 when blocked
 
-    // Path search scratch, reused from query to query.
-    private float[] _g = Array.Empty<float>();
-    private int[] _parent = Array.Empty<int>();
-    private int[] _seen = Array.Empty<int>();
-    private int[] _closed = Array.Empty<int>();
+    // The steps allowed out of each cell, one bit per entry of Neighbours, worked out by the build: the search
+    // reads one byte per cell instead of testing up to three cells per step.
+    private byte[] _moves = Array.Empty<byte>();
+
+    // Path search scratch, reused from query to query. What the search keeps about a cell sits together, so a
+    // visit touches one place in memory rather than four arrays as large as the grid.
+    private struct Node
+    {
+        public float G;
+        public int Parent;
+        public int Seen, Closed; // the search stamp when the cell was last reached / finished
+    }
+    private Node[] _nodes = Array.Empty<Node>();
     private int _stamp;
     private int[] _heapCell = new int[256];
     private float[] _heapKey = new float[256];
     private int _heapCount;
     private readonly List<int> _cells = new();
+
+    // Customers walk the same few ways again and again (from an entrance to a chair and back): the cell walk
+    // found between two cells is kept until the next build, so a room of groups coming and going searches each
+    // way once. The search is the same for the same two cells, so a kept walk is the walk it would find.
+    private readonly Dictionary<long, int[]> _walks = new();
+    private const int MaxKeptWalks = 2048;
     private readonly List<Vector3> _points = new();
     private int[] _queue = Array.Empty<int>();
 
@@ -68,6 +82,7 @@ public sealed class NavSurface
     {
         BuildCount++;
         LastBuildFrame = world.Clock.FrameCount;
+        _walks.Clear();
         _cell = CellSize > 1e-3f ? CellSize : 0.2f;
         float radius = MathF.Max(0, AgentRadius);
 
@@ -107,10 +122,8 @@ public sealed class NavSurface
         {
             _walkable = new bool[n];
             _area = new int[n];
-            _g = new float[n];
-            _parent = new int[n];
-            _seen = new int[n];
-            _closed = new int[n];
+            _moves = new byte[n];
+            _nodes = new Node[n];
             _queue = new int[n];
             _stamp = 0;
         }
@@ -150,6 +163,32 @@ public sealed class NavSurface
         }
 
         LabelAreas(n);
+        FindMoves();
+    }
+
+    /// <summary>For every walkable cell, the neighbours a walk may step to: any walkable one side to side, a
+    /// diagonal one only where both side cells are walkable too (walking never cuts a corner).</summary>
+    private void FindMoves()
+    {
+        for (int j = 0; j < _depth; j++)
+        {
+            for (int i = 0; i < _width; i++)
+            {
+                int cell = j * _width + i;
+                int moves = 0;
+                if (_walkable[cell])
+                {
+                    for (int k = 0; k < Neighbours.Length; k++)
+                    {
+                        var (di, dj, _) = Neighbours[k];
+                        if (!Walkable(i + di, j + dj)) continue;
+                        if (di != 0 && dj != 0 && (!Walkable(i + di, j) || !Walkable(i, j + dj))) continue;
+                        moves |= 1 << k;
+                    }
+                }
+                _moves[cell] = (byte)moves;
+            }
+        }
     }
 
     // ---- queries ----
@@ -183,7 +222,18 @@ public sealed class NavSurface
             Nearest(to, float.PositiveInfinity, _area[startCell], out end, out endCell);
             status = NavPathStatus.Partial;
         }
-        if (!Search(startCell, endCell)) return false; // cannot happen within one area; kept as a guard
+        long key = ((long)startCell << 32) | (uint)endCell;
+        if (_walks.TryGetValue(key, out var kept))
+        {
+            _cells.Clear();
+            _cells.AddRange(kept);
+        }
+        else
+        {
+            if (!Search(startCell, endCell)) return false; // cannot happen within one area; kept as a guard
+            if (_walks.Count >= MaxKeptWalks) _walks.Clear();
+            _walks[key] = _cells.ToArray();
+        }
         Pull(start, end, path.corners);
         path.status = status;
         return status == NavPathStatus.Complete;
@@ -338,51 +388,58 @@ public sealed class NavSurface
     {
         if (++_stamp == int.MaxValue)
         {
-            Array.Clear(_seen); Array.Clear(_closed);
+            Array.Clear(_nodes);
             _stamp = 1;
         }
+        var nodes = _nodes;
         int ei = endCell % _width, ej = endCell / _width;
         _heapCount = 0;
-        _g[startCell] = 0;
-        _parent[startCell] = -1;
-        _seen[startCell] = _stamp;
-        Push(startCell, Heuristic(startCell, ei, ej));
+        nodes[startCell].G = 0;
+        nodes[startCell].Parent = -1;
+        nodes[startCell].Seen = _stamp;
+        Push(startCell, Heuristic(startCell % _width, startCell / _width, ei, ej));
         bool found = false;
         while (_heapCount > 0)
         {
             int cell = Pop();
-            if (_closed[cell] == _stamp) continue;
-            _closed[cell] = _stamp;
+            ref var node = ref nodes[cell];
+            if (node.Closed == _stamp) continue;
+            node.Closed = _stamp;
             if (cell == endCell) { found = true; break; }
+            int moves = _moves[cell];
+            if (moves == 0) continue;
             int i = cell % _width, j = cell / _width;
-            foreach (var (di, dj, cost) in Neighbours)
+            float from = node.G;
+            for (int k = 0; k < Neighbours.Length; k++)
             {
+                if ((moves & (1 << k)) == 0) continue;
+                var (di, dj, cost) = Neighbours[k];
                 int ni = i + di, nj = j + dj;
-                if (!Walkable(ni, nj)) continue;
-                if (di != 0 && dj != 0 && (!Walkable(i + di, j) || !Walkable(i, j + dj))) continue;
                 int nc = nj * _width + ni;
-                if (_closed[nc] == _stamp) continue;
-                float g = _g[cell] + cost;
-                if (_seen[nc] == _stamp && g >= _g[nc]) continue;
-                _seen[nc] = _stamp;
-                _g[nc] = g;
-                _parent[nc] = cell;
-                Push(nc, g + Heuristic(nc, ei, ej));
+                ref var next = ref nodes[nc];
+                if (next.Closed == _stamp) continue;
+                float g = from + cost;
+                if (next.Seen == _stamp && g >= next.G) continue;
+                next.Seen = _stamp;
+                next.G = g;
+                next.Parent = cell;
+                Push(nc, g + Heuristic(ni, nj, ei, ej));
             }
         }
         _cells.Clear();
         if (!found) return false;
-        for (int c = endCell; c >= 0; c = _parent[c]) _cells.Add(c);
+        for (int c = endCell; c >= 0; c = nodes[c].Parent) _cells.Add(c);
         _cells.Reverse();
         return true;
     }
 
-    private float Heuristic(int cell, int ei, int ej)
+    private static float Heuristic(int i, int j, int ei, int ej)
     {
-        int dx = Math.Abs(cell % _width - ei), dz = Math.Abs(cell / _width - ej);
+        int dx = Math.Abs(i - ei), dz = Math.Abs(j - ej);
         return Math.Max(dx, dz) + (MathF.Sqrt(2) - 1) * Math.Min(dx, dz);
     }
 
+    // The heap's arrays are read into locals: the loops then run without reloading them on every step.
     private void Push(int cell, float key)
     {
         if (_heapCount == _heapCell.Length)
@@ -390,33 +447,40 @@ public sealed class NavSurface
             Array.Resize(ref _heapCell, _heapCount * 2);
             Array.Resize(ref _heapKey, _heapCount * 2);
         }
+        var cells = _heapCell;
+        var keys = _heapKey;
         int k = _heapCount++;
         while (k > 0)
         {
-            int p = (k - 1) / 2;
-            if (_heapKey[p] <= key) break;
-            _heapCell[k] = _heapCell[p]; _heapKey[k] = _heapKey[p];
+            int p = (k - 1) >> 1;
+            float pk = keys[p];
+            if (pk <= key) break;
+            cells[k] = cells[p]; keys[k] = pk;
             k = p;
         }
-        _heapCell[k] = cell; _heapKey[k] = key;
+        cells[k] = cell; keys[k] = key;
     }
 
     private int Pop()
     {
-        int top = _heapCell[0];
-        int lastCell = _heapCell[--_heapCount];
-        float lastKey = _heapKey[_heapCount];
+        var cells = _heapCell;
+        var keys = _heapKey;
+        int top = cells[0];
+        int count = --_heapCount;
+        int lastCell = cells[count];
+        float lastKey = keys[count];
         int k = 0;
         while (true)
         {
             int c = 2 * k + 1;
-            if (c >= _heapCount) break;
-            if (c + 1 < _heapCount && _heapKey[c + 1] < _heapKey[c]) c++;
-            if (_heapKey[c] >= lastKey) break;
-            _heapCell[k] = _heapCell[c]; _heapKey[k] = _heapKey[c];
+            if (c >= count) break;
+            float ck = keys[c];
+            if (c + 1 < count && keys[c + 1] < ck) { c++; ck = keys[c]; }
+            if (ck >= lastKey) break;
+            cells[k] = cells[c]; keys[k] = ck;
             k = c;
         }
-        if (_heapCount > 0) { _heapCell[k] = lastCell; _heapKey[k] = lastKey; }
+        if (count > 0) { cells[k] = lastCell; keys[k] = lastKey; }
         return top;
     }
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Reflection;
 using KitchenLoop.Engine.Core;
 using AVec = nkast.Aether.Physics2D.Common.Vector2;
 using AWorld = nkast.Aether.Physics2D.Dynamics.World;
@@ -206,7 +207,7 @@ public sealed class PhysicsWorld : IFixedStepSystem
             // A still collider without a body sits on the one shared static body, in world coordinates, so the
             // solver's cost does not grow with the furniture. The first time it changes it gets a body of its
             // own for good, as a collider moved by code or walked by an agent needs.
-            _ground ??= _aether.CreateBody(AVec.Zero, 0, BodyType.Static);
+            _ground ??= CreateStaticBody();
             if (c.Fixture != null && c.FixtureBody == _ground && _ground.World != null)
             {
                 if (c.SyncedPlacement == c.PlacementVersion) return;
@@ -225,7 +226,7 @@ public sealed class PhysicsWorld : IFixedStepSystem
             if (c.StaticBody == null)
             {
                 RemoveFixture(c);
-                c.StaticBody = _aether.CreateBody(AVec.Zero, 0, BodyType.Static);
+                c.StaticBody = CreateStaticBody();
                 c.StaticBody.Tag = c;
             }
             body = c.StaticBody;
@@ -258,6 +259,17 @@ public sealed class PhysicsWorld : IFixedStepSystem
         c.Fixture = fixture;
         c.FixtureBody = body;
         rb?.FixturesChanged();
+    }
+
+    // The solver sweeps a moving body against still ones between steps only when the still one asks for it.
+    // Nothing here needs the sweep: a walker moves a few centimetres a step, far less than any furniture or wall
+    // is thick, so the overlap test of each step stops it alone; and the sweep made two small arrays for every
+    // collider near the cook on every step, the only garbage of a restaurant at rest.
+    private ABody CreateStaticBody()
+    {
+        var body = _aether.CreateBody(AVec.Zero, 0, BodyType.Static);
+        body.IgnoreCCD = true;
+        return body;
     }
 
     private static FloorShape ToBodyFrame(in FloorShape world, ABody body)
@@ -325,6 +337,9 @@ public sealed class PhysicsWorld : IFixedStepSystem
         {
             if (p.A.ChangedStep == _step || p.B.ChangedStep == _step) continue;
             if (p.EpochA != p.A.Epoch || p.EpochB != p.B.Epoch) continue; // one of them left the world
+            // Nobody on either side hears its stays (bills lying on a table, in its zone and on one another): it
+            // is simply kept, without a place in the visiting order.
+            if (!Hears(p.A.SceneObject, StayCall) && !Hears(p.B.SceneObject, StayCall)) { p.LastSeen = _step; continue; }
             AddMeeting(p.A, p.B);
         }
 
@@ -417,12 +432,18 @@ public sealed class PhysicsWorld : IFixedStepSystem
         contacts.Clear();
     }
 
+    private const int EnterCall = 1, StayCall = 2, ExitCall = 4;
+
+    // Only the components whose class answers the call are called: most overlaps on most steps are heard by
+    // nobody, and calling empty methods on every component of both objects was most of a busy step.
     private void Call(SceneObject target, Collider other, int kind)
     {
         if (target.IsDestroyed) return;
+        int call = kind == 0 ? EnterCall : kind == 1 ? StayCall : ExitCall;
         _callBuffer.Clear();
         var comps = target.Components;
-        for (int i = 0; i < comps.Count; i++) _callBuffer.Add(comps[i]);
+        for (int i = 0; i < comps.Count; i++) if ((TriggerCallsOf(comps[i]) & call) != 0) _callBuffer.Add(comps[i]);
+        if (_callBuffer.Count == 0) return;
         for (int i = 0; i < _callBuffer.Count; i++)
         {
             var c = _callBuffer[i];
@@ -439,6 +460,35 @@ public sealed class PhysicsWorld : IFixedStepSystem
             }
         }
         _callBuffer.Clear();
+    }
+
+    private static bool Hears(SceneObject o, int call)
+    {
+        var comps = o.Components;
+        for (int i = 0; i < comps.Count; i++) if ((TriggerCallsOf(comps[i]) & call) != 0) return true;
+        return false;
+    }
+
+    private static readonly Dictionary<Type, byte> TriggerCallCache = new();
+
+    private static byte TriggerCallsOf(Component c)
+    {
+        if (c.TriggerCalls != 0xFF) return c.TriggerCalls;
+        var t = c.GetType();
+        byte calls;
+        lock (TriggerCallCache)
+        {
+            if (!TriggerCallCache.TryGetValue(t, out calls))
+            {
+                static bool Has(Type t, string name) =>
+                    t.GetMethod(name, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, new[] { typeof(Collider) })?.DeclaringType != typeof(Component);
+                calls = (byte)((Has(t, nameof(Component.OnTriggerEnter)) ? EnterCall : 0)
+                    | (Has(t, nameof(Component.OnTriggerStay)) ? StayCall : 0)
+                    | (Has(t, nameof(Component.OnTriggerExit)) ? ExitCall : 0));
+                TriggerCallCache[t] = calls;
+            }
+        }
+        return c.TriggerCalls = calls;
     }
 
     // ---- queries ----

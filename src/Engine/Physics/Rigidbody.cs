@@ -121,6 +121,7 @@ public sealed class Rigidbody : Component
         {
             Body = aether.CreateBody(new AVec(pos.X, pos.Y), angle, BodyType.Dynamic);
             Body.SleepingAllowed = false;
+            Body.IgnoreCCD = true; // no sweeping between steps (see the physics world's still bodies)
             Body.LinearDamping = 0;
             Body.AngularDamping = 0;
             Body.Tag = this;

@@ -12,17 +12,17 @@ public static class TweenExtensions
     // ---- transforms ----
 
     public static Tween MoveTo(this Transform t, Vector3 world, float duration) =>
-        On(t).To(() => t.Position, v => t.Position = v, world, duration).SetTarget(t.SceneObject);
+        On(t).To(t, TransformTween.Channel.Position, world, duration).SetTarget(t.SceneObject);
 
     public static Tween LocalMoveTo(this Transform t, Vector3 local, float duration) =>
-        On(t).To(() => t.LocalPosition, v => t.LocalPosition = v, local, duration).SetTarget(t.SceneObject);
+        On(t).To(t, TransformTween.Channel.LocalPosition, local, duration).SetTarget(t.SceneObject);
 
     /// <summary>Moves the world height only.</summary>
     public static Tween MoveYTo(this Transform t, float y, float duration) =>
         On(t).To(() => t.Position.Y, v => { var p = t.Position; t.Position = new Vector3(p.X, v, p.Z); }, y, duration).SetTarget(t.SceneObject);
 
     public static Tween ScaleTo(this Transform t, Vector3 scale, float duration) =>
-        On(t).To(() => t.LocalScale, v => t.LocalScale = v, scale, duration).SetTarget(t.SceneObject);
+        On(t).To(t, TransformTween.Channel.LocalScale, scale, duration).SetTarget(t.SceneObject);
 
     public static Tween ScaleTo(this Transform t, float scale, float duration) => t.ScaleTo(new Vector3(scale), duration);
 

@@ -42,6 +42,9 @@ public sealed class TweenRunner
     public Tween To(Func<Quaternion> get, Action<Quaternion> set, Quaternion end, float duration) =>
         Register(new ValueTween<Quaternion>(this, get, set, Quaternion.Normalize(end), duration, Lerps.Rotation));
 
+    internal Tween To(Transform transform, TransformTween.Channel channel, Vector3 end, float duration) =>
+        Register(new TransformTween(this, transform, channel, end, duration));
+
     /// <summary>An empty timeline to fill with tweens and callbacks.</summary>
     public TweenSequence Sequence() => Register(new TweenSequence(this));
 
@@ -53,7 +56,19 @@ public sealed class TweenRunner
     }
 
     internal Tween Punch(OffsetChannel channel, Vector3 punch, float duration, int vibrato, float elasticity) =>
-        Register(new OffsetTween(this, channel, OffsetTween.PunchPath(punch, vibrato, elasticity), duration));
+        Register(new OffsetTween(this, channel, PunchPoints(punch, vibrato, elasticity), duration));
+
+    // A punch's path depends only on its settings, and a game punches the same few ways over and over (a plate
+    // landing, a counter ticking up): each path is made once and shared, as tweens only read it.
+    private readonly Dictionary<(Vector3, int, float), Vector3[]> _punchPaths = new();
+
+    private Vector3[] PunchPoints(Vector3 punch, int vibrato, float elasticity)
+    {
+        var key = (punch, vibrato, elasticity);
+        if (_punchPaths.TryGetValue(key, out var points)) return points;
+        if (_punchPaths.Count >= 256) _punchPaths.Clear();
+        return _punchPaths[key] = OffsetTween.PunchPath(punch, vibrato, elasticity);
+    }
 
     internal Tween Shake(OffsetChannel channel, float duration, float strength, int vibrato, float randomness, bool fadeOut) =>
         Register(new OffsetTween(this, channel, OffsetTween.ShakePath(Random, strength, vibrato, randomness, fadeOut), duration));

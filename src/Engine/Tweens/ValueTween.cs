@@ -52,3 +52,45 @@ internal static class Lerps
     public static readonly Func<Quaternion, Quaternion, float, Quaternion> Rotation = static (a, b, t) =>
         t <= 0f ? a : t == 1f ? b : Quaternion.Slerp(a, b, t);
 }
+
+/// <summary>
+/// Moves or scales a transform from where it is to an end, as a value tween over that placement would, but
+/// without a getter and a setter made for every tween: bills, plates and markers are moved this way many
+/// times a minute.
+/// </summary>
+internal sealed class TransformTween : Tween
+{
+    public enum Channel { Position, LocalPosition, LocalScale }
+
+    private readonly Transform _transform;
+    private readonly Channel _channel;
+    private readonly Vector3 _end;
+    private Vector3 _start;
+
+    public TransformTween(TweenRunner runner, Transform transform, Channel channel, Vector3 end, float duration)
+        : base(runner, duration)
+    {
+        _transform = transform ?? throw new ArgumentNullException(nameof(transform));
+        _channel = channel;
+        _end = end;
+    }
+
+    protected override void Startup() => _start = _channel switch
+    {
+        Channel.Position => _transform.Position,
+        Channel.LocalPosition => _transform.LocalPosition,
+        _ => _transform.LocalScale,
+    };
+
+    protected override void Apply(float eased, int increment, bool forward)
+    {
+        float t = increment + eased;
+        var v = _start + (_end - _start) * t;
+        switch (_channel)
+        {
+            case Channel.Position: _transform.Position = v; break;
+            case Channel.LocalPosition: _transform.LocalPosition = v; break;
+            default: _transform.LocalScale = v; break;
+        }
+    }
+}

@@ -36,6 +36,8 @@ public sealed partial class AutoplayBot
     private readonly World _world;
     private readonly NavPath _path = new();
     private readonly Dictionary<object, double> _shunned = new();
+    // The bills in play, looked up again at each choice into the same list.
+    private readonly List<Billet> _bills = new();
     private Player? _player;
     private RestaurantTransitionManager? _restaurants;
     private double _nextThink = double.NegativeInfinity;
@@ -92,7 +94,10 @@ public sealed partial class AutoplayBot
         var worktops = _worktops;
 
         // In a mini-game the cook cannot walk: hold while the food is on the heat and the gas under the marker.
-        var cooking = worktops?.worktops.FirstOrDefault(w => w.miniGameOngoing);
+        Worktop? cooking = null;
+        if (worktops != null)
+            foreach (var w in worktops.worktops)
+                if (w.miniGameOngoing) { cooking = w; break; }
         if (cooking != null)
         {
             SetMove(input, Vector2.Zero);
@@ -180,7 +185,9 @@ public sealed partial class AutoplayBot
         // Bills lying about: walk to the nearest (they fly to the cook from a few metres).
         Billet? bill = null;
         float billDistance = float.MaxValue;
-        foreach (var b in _world.FindObjectsOfType<Billet>())
+        _bills.Clear();
+        foreach (var scene in _world.Scenes) if (scene.IsLive) scene.FindObjectsOfType(false, _bills);
+        foreach (var b in _bills)
         {
             if (b.phase != Billet.Phase.Lying || Shunned(b, now)) continue;
             float d = Vector3.Distance(me, Flat(b.Transform.Position));
@@ -192,13 +199,17 @@ public sealed partial class AutoplayBot
         if (ThinkCashWhenFree(restaurant, now)) return;
 
         // Nothing asked for: cook ahead, the dish with the fewest ready plates first.
-        var ahead = worktops?.worktops.Where(w => w.CanCook && w.foodPlateData != null && !Shunned(w, now))
-            .OrderBy(w => w.foodPlateData!.MealPlatesAvailableCount).FirstOrDefault();
+        Worktop? ahead = null;
+        if (worktops != null)
+            foreach (var w in worktops.worktops)
+                if (w.CanCook && w.foodPlateData != null && !Shunned(w, now)
+                    && (ahead == null || w.foodPlateData.MealPlatesAvailableCount < ahead.foodPlateData!.MealPlatesAvailableCount))
+                    ahead = w;
         if (ahead != null && ahead.foodPlateData!.MealPlatesAvailableCount < ahead.foodPlateData.Cap)
         { Aim(Goal.Cook, ahead, ahead.Transform.Position + new Vector3(0, 0, -0.9f), now); return; }
 
         // Idle near the pass.
-        var pass = worktops?.worktops.FirstOrDefault()?.foodPickerSlot;
+        var pass = worktops is { worktops.Length: > 0 } ? worktops.worktops[0].foodPickerSlot : null;
         Aim(Goal.Idle, restaurant, pass != null ? pass.Transform.Position + new Vector3(0, 0, -1.6f) : restaurant.Transform.Position, now);
     }
 

@@ -20,6 +20,14 @@ internal class Recorder : Component
     protected internal override void OnDestroy() => Note("OnDestroy");
 }
 
+/// <summary>A recorder that does more when switched on or off.</summary>
+internal sealed class Switcher : Recorder
+{
+    public Action? Enabled_, Disabled_;
+    protected internal override void OnEnable() { base.OnEnable(); Enabled_?.Invoke(); }
+    protected internal override void OnDisable() { base.OnDisable(); Disabled_?.Invoke(); }
+}
+
 public class LifecycleTests
 {
     private readonly World _world = new(new FakeTimeSource());
@@ -69,6 +77,45 @@ public class LifecycleTests
         Assert.Equal(new[] { "p.OnDisable", "c.OnDisable" }, _journal);
         Assert.False(child.ActiveInHierarchy);
         Assert.True(child.ActiveSelf);
+    }
+
+    [Fact]
+    public void Objects_switched_from_inside_OnEnable_or_OnDisable_reach_every_component_once_in_hierarchy_order()
+    {
+        var a = new SceneObject("a");
+        a.SetActive(false);
+        var first = new Switcher { Journal = _journal, Id = "a1" };
+        a.AddComponent(first);
+        Add(a, "a2");
+        Add(new SceneObject("c1", a.Transform), "c1");
+        Add(new SceneObject("c2", a.Transform), "c2");
+        var b = new SceneObject("b");
+        b.SetActive(false);
+        Add(b, "b");
+        Add(new SceneObject("bc", b.Transform), "bc");
+        // Switching a on switches b on from inside the walk, and grows a by a child that is already awake.
+        first.Enabled_ = () =>
+        {
+            b.SetActive(true);
+            if (a.Transform.Children.Count == 2) Add(new SceneObject("late", a.Transform), "late");
+        };
+        first.Disabled_ = () => b.SetActive(false);
+
+        a.SetActive(true);
+        Assert.Equal(new[]
+        {
+            "a1.Awake", "a1.OnEnable", "b.Awake", "b.OnEnable", "bc.Awake", "bc.OnEnable", "late.Awake", "late.OnEnable",
+            "a2.Awake", "a2.OnEnable", "c1.Awake", "c1.OnEnable", "c2.Awake", "c2.OnEnable",
+        }, _journal);
+
+        _journal.Clear();
+        a.SetActive(false);
+        Assert.Equal(new[] { "a1.OnDisable", "b.OnDisable", "bc.OnDisable", "a2.OnDisable", "c1.OnDisable", "c2.OnDisable", "late.OnDisable" }, _journal);
+
+        // Again, now that everything is awake: the same switches, nobody twice.
+        _journal.Clear();
+        a.SetActive(true);
+        Assert.Equal(new[] { "a1.OnEnable", "b.OnEnable", "bc.OnEnable", "a2.OnEnable", "c1.OnEnable", "c2.OnEnable", "late.OnEnable" }, _journal);
     }
 
     [Fact]

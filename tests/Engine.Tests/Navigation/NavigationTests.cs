@@ -211,6 +211,37 @@ public class NavSurfaceTests
     }
 
     [Fact]
+    public void A_way_asked_again_is_the_same_path_and_a_rebuild_forgets_the_ways_found_before_it()
+    {
+        var map = new NavMap();
+        var path = new NavPath();
+        var from = new Vector3(1, 0, 1);
+        var to = new Vector3(9, 0, 1.2f);
+        map.Surface.CalculatePath(from, to, path);
+        var round = path.corners.ToList();
+        Assert.True(round.Count > 2);
+        // Nearby points in the same cells: the way is the same, the ends are the ones asked for.
+        var near = new Vector3(1.02f, 0, 1.03f);
+        map.Surface.CalculatePath(near, to, path);
+        Assert.Equal(near, path.corners[0]);
+        Assert.Equal(round.Skip(1), path.corners.Skip(1));
+
+        // Without the wall the way is straight; with it back, it goes round again, never through it.
+        var other = new Vector3(1.5f, 0, 0.6f);
+        map.Wall.SetActive(false);
+        map.Surface.Build(map.World);
+        Assert.True(map.Surface.CalculatePath(other, to, path));
+        Assert.Equal(new[] { other, to }, path.corners);
+        map.Wall.SetActive(true);
+        map.Surface.Build(map.World);
+        Assert.True(map.Surface.CalculatePath(other, to, path));
+        Assert.True(path.corners.Count > 2);
+        for (int k = 1; k < path.corners.Count; k++)
+            for (float t = 0; t <= 1; t += 0.01f)
+                Assert.False(map.InsideWall(Vector3.Lerp(path.corners[k - 1], path.corners[k], t), withPlug: false));
+    }
+
+    [Fact]
     public void Path_queries_reuse_their_memory()
     {
         var map = new NavMap();

@@ -21,6 +21,17 @@ public class TriggerPassEquivalenceTests
         protected internal override void OnTriggerExit(Collider other) => Lines.Add($"Exit:{Name}:{other.Name}");
     }
 
+    /// <summary>Hears the beginnings and ends of overlaps, not the stays.</summary>
+    private sealed class EnterExitJournal : Component
+    {
+        public List<string> Lines = null!;
+        protected internal override void OnTriggerEnter(Collider other) => Lines.Add($"Enter:{Name}:{other.Name}");
+        protected internal override void OnTriggerExit(Collider other) => Lines.Add($"Exit:{Name}:{other.Name}");
+    }
+
+    /// <summary>Hears nothing.</summary>
+    private sealed class Deaf : Component { }
+
     /// <summary>The plain pass, step for step as it ran before the broad phase.</summary>
     private sealed class PlainPass(PhysicsWorld physics)
     {
@@ -111,7 +122,8 @@ public class TriggerPassEquivalenceTests
             {
                 if (target.IsDestroyed) return;
                 foreach (var comp in target.Components)
-                    if (comp is Journal j && j.IsActiveAndEnabled && !j.IsDestroyed) lines.Add($"{kind}:{target.Name}:{other.Name}");
+                    if ((comp is Journal || (comp is EnterExitJournal && kind != "Stay")) && comp.IsActiveAndEnabled && !comp.IsDestroyed)
+                        lines.Add($"{kind}:{target.Name}:{other.Name}");
             }
             Say("Exit", exits);
             Say("Enter", enters);
@@ -125,7 +137,20 @@ public class TriggerPassEquivalenceTests
     [InlineData(2)]
     [InlineData(3)]
     [InlineData(4)]
-    public void Random_play_makes_the_same_calls_in_the_same_order_as_the_plain_pass(int seed)
+    public void Random_play_makes_the_same_calls_in_the_same_order_as_the_plain_pass(int seed) => Play(seed, mixedListeners: false);
+
+    /// <summary>
+    /// The same with objects that hear only the beginnings and ends of overlaps, or nothing at all, and
+    /// listeners put on objects in the middle of an overlap: an overlap nobody hears the stays of is kept
+    /// quietly, and must be heard from the step someone listens.
+    /// </summary>
+    [Theory]
+    [InlineData(5)]
+    [InlineData(6)]
+    [InlineData(7)]
+    public void Objects_that_hear_some_calls_or_none_get_exactly_the_calls_they_answer(int seed) => Play(seed, mixedListeners: true);
+
+    private static void Play(int seed, bool mixedListeners)
     {
         var f = new PhysicsFixture();
         var rng = new Random(seed);
@@ -156,7 +181,12 @@ public class TriggerPassEquivalenceTests
                 rb.IsKinematic = rng.Next(2) == 0;
                 rb.Velocity = new Vector3(rng.Next(-2, 3), 0, rng.Next(-2, 3));
             }
-            o.AddComponent<Journal>().Lines = lines;
+            switch (mixedListeners ? rng.Next(3) : 0)
+            {
+                case 0: o.AddComponent<Journal>().Lines = lines; break;
+                case 1: o.AddComponent<EnterExitJournal>().Lines = lines; break;
+                default: o.AddComponent<Deaf>(); break;
+            }
             objects.Add(o);
             return o;
         }
@@ -173,6 +203,11 @@ public class TriggerPassEquivalenceTests
                 if (live.Count == 0) break;
                 var o = live[rng.Next(live.Count)];
                 var c = o.GetComponent<Collider>();
+                if (mixedListeners && rng.Next(8) == 0)
+                {
+                    if (o.GetComponent<Journal>() == null) o.AddComponent<Journal>().Lines = lines;
+                    continue;
+                }
                 switch (rng.Next(12))
                 {
                     case 11: if (o.GetComponent<Rigidbody>() is { } body) body.Enabled = !body.Enabled; break;

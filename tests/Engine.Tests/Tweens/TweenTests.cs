@@ -28,6 +28,54 @@ public class TweenTests
 
     private Tween Linear(float end, float duration) => _world.Tweens.To(() => _value, v => _value = v, end, duration).SetEase(Ease.Linear);
 
+    public static TheoryData<int, LoopType> TransformCases() => new()
+    {
+        { 0, LoopType.Restart }, { 0, LoopType.Yoyo }, { 0, LoopType.Incremental },
+        { 1, LoopType.Yoyo }, { 1, LoopType.Incremental }, { 2, LoopType.Restart }, { 2, LoopType.Incremental },
+    };
+
+    /// <summary>The ready-made moves and scales of transforms play exactly as a tween over the same placement
+    /// through a getter and a setter: delay, easing, every loop type, a parent that moves meanwhile.</summary>
+    [Theory]
+    [MemberData(nameof(TransformCases))]
+    public void Transform_moves_and_scales_match_a_value_tween_over_the_same_placement_frame_by_frame(int channel, LoopType loops)
+    {
+        Transform Make(string name)
+        {
+            var parent = new SceneObject(name + " parent");
+            parent.Transform.Position = new Vector3(1, 0, 2);
+            parent.Transform.LocalScale = new Vector3(2, 2, 2);
+            var o = new SceneObject(name, parent.Transform);
+            o.Transform.LocalPosition = new Vector3(0.5f, 0.25f, -1);
+            return o.Transform;
+        }
+        var a = Make("a");
+        var b = Make("b");
+        var end = new Vector3(3, 1.5f, -2);
+        Tween ready = channel switch
+        {
+            0 => a.MoveTo(end, 0.3f),
+            1 => a.LocalMoveTo(end, 0.3f),
+            _ => a.ScaleTo(end, 0.3f),
+        };
+        Tween plain = channel switch
+        {
+            0 => _world.Tweens.To(() => b.Position, v => b.Position = v, end, 0.3f),
+            1 => _world.Tweens.To(() => b.LocalPosition, v => b.LocalPosition = v, end, 0.3f),
+            _ => _world.Tweens.To(() => b.LocalScale, v => b.LocalScale = v, end, 0.3f),
+        };
+        foreach (var t in new[] { ready, plain }) t.SetEase(Ease.OutBack).SetDelay(0.05f).SetLoops(3, loops);
+        for (int frame = 0; frame < 70; frame++)
+        {
+            if (frame == 20) { a.Parent!.Position += new Vector3(0, 0, 1); b.Parent!.Position += new Vector3(0, 0, 1); }
+            Ticks(1);
+            Assert.Equal(b.LocalPosition, a.LocalPosition);
+            Assert.Equal(b.LocalScale, a.LocalScale);
+        }
+        Assert.False(ready.IsActive);
+        Assert.False(plain.IsActive);
+    }
+
     [Fact]
     public void A_tween_plays_one_frame_time_per_frame_from_the_frame_after_it_was_made()
     {

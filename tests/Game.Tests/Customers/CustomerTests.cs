@@ -57,6 +57,56 @@ public class CustomerTests
     }
 
     [Fact]
+    public void Seated_customers_fold_their_legs_eaters_move_their_arms_and_a_customer_seated_again_after_walking_is_posed_again()
+    {
+        // A pool of two for a table of two and the entrance beside it: the same two customers are back in the
+        // pool before their chairs free, and come back for the second meal.
+        var rig = new CustomerRig(entrance: new Vector3(0, 0, 11.5f), pool: 2);
+        var table = rig.AddTable(2, new Vector3(0, 0, 10));
+        var manager = rig.Start();
+        rig.T.R.Cooked(rig.T.Burger, 4);
+        static CharacterModel Body(Customer c) => c.GetComponent<CustomerPose>()!.model!;
+        static float Signed(float degrees) => degrees > 180f ? degrees - 360f : degrees;
+        static float Leg(Customer c) => Signed(Body(c).leftLeg!.LocalEulerAngles.X);
+        static float Arm(Customer c) => Signed(Body(c).leftArm!.LocalEulerAngles.X);
+
+        for (int meal = 1; meal <= 2; meal++)
+        {
+            rig.StepUntil(() => table.waitingForServe, 60 * 60);
+            rig.Step(2);
+            var guest = table.customersIn[0];
+            Assert.InRange(Leg(guest), -85.01f, -84.99f);
+            Assert.InRange(Arm(guest), -30.01f, -29.99f);
+            rig.T.Carry(rig.T.Burger, 2);
+            rig.T.WalkTo(table);
+            rig.T.WalkAway();
+            rig.Step(2);
+            // Eating: the hands go to the mouth in turn, so the arm is not still.
+            var arms = new HashSet<float>();
+            for (int i = 0; i < 40; i++) { rig.Step(); arms.Add(MathF.Round(Arm(guest), 1)); }
+            Assert.True(arms.Count > 5, $"meal {meal}: the arm took {arms.Count} angles while eating");
+            Assert.InRange(Leg(guest), -85.01f, -84.99f);
+            // Up and out: the walk swings the legs out of the seated pose.
+            rig.StepUntil(() => guest.IsLeaving && guest.myAgent!.IsActiveAndEnabled, 60 * 10);
+            rig.Seconds(0.15);
+            Assert.True(Leg(guest) > -80f, $"meal {meal}: walking out with the legs at {Leg(guest)}");
+        }
+        Assert.Equal(2, manager.allCustomers.Count);
+
+        // Sitting, standing a moment and sitting again without eating in between poses the legs again.
+        var next = table.customersIn.Count > 0 ? table.customersIn[0] : manager.allCustomers[0];
+        rig.StepUntil(() => next.seated, 60 * 30);
+        rig.Step(2);
+        Assert.InRange(Leg(next), -85.01f, -84.99f);
+        next.animator!.SetTrigger(Customer.UpTrigger);
+        Body(next).leftLeg!.LocalEulerAngles = new Vector3(10, 0, 0); // where a step of the walk may leave it
+        rig.Step(2);
+        next.animator.SetTrigger(Customer.SitTrigger);
+        rig.Step(2);
+        Assert.InRange(Leg(next), -85.01f, -84.99f);
+    }
+
+    [Fact]
     public void A_group_recycled_before_its_chairs_release_still_frees_them_so_the_table_takes_the_next_group()
     {
         // The entrance is beside the table: the customers are back in the pool 1.2 s after standing up,

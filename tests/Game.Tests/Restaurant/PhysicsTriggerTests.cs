@@ -74,4 +74,30 @@ public class PhysicsTriggerTests
         f.PhysicsSteps(2);
         Assert.Equal(new[] { "enter Player", "exit Player" }, calls);
     }
+
+    [Fact]
+    public void Actions_that_change_the_listener_while_it_calls_them_take_effect_from_the_next_contact()
+    {
+        var f = Laid();
+        var zone = new SceneObject("Zone", f.Game.World.ActiveScene);
+        zone.Transform.Position = new Vector3(0, 0, -20);
+        zone.AddComponent<BoxCollider>().IsTrigger = true;
+        var listener = zone.AddComponent<TriggerListener>();
+        var calls = new List<string>();
+        Action<Collider> late = _ => calls.Add("late");
+        Action<Collider> once = null!;
+        once = _ => { calls.Add("once"); listener.onEnter.Remove(once); listener.onEnter.Add(late); };
+        Action<Collider> second = _ => calls.Add("second");
+        listener.onEnter.Add(once);
+        listener.onEnter.Add(_ => { calls.Add("first"); listener.onEnter.Remove(second); });
+        listener.onEnter.Add(second);
+        for (int visit = 0; visit < 2; visit++)
+        {
+            f.Player.Transform.Position = zone.Transform.Position;
+            f.PhysicsSteps(2);
+            f.Player.Transform.Position = Away;
+            f.PhysicsSteps(2);
+        }
+        Assert.Equal(new[] { "once", "first", "second", "first", "late" }, calls);
+    }
 }

@@ -53,13 +53,25 @@ public class RestaurantManager : Component
     {
         get
         {
-            unlocked = Prefs.GetInt(UnlockedKey(data.restaurant_pref_name), 0) == 1;
+            unlocked = Prefs.GetInt(OwnUnlockedKey, 0) == 1;
             return unlocked;
         }
         set
         {
             unlocked = value;
-            Prefs.SetInt(UnlockedKey(data.restaurant_pref_name), value ? 1 : 0);
+            Prefs.SetInt(OwnUnlockedKey, value ? 1 : 0);
+        }
+    }
+
+    // The key is asked for every frame by the customers and the doors: made once per name, not per read.
+    private string? _unlockedKey, _unlockedKeyName;
+    private string OwnUnlockedKey
+    {
+        get
+        {
+            var name = data.restaurant_pref_name;
+            if (!ReferenceEquals(name, _unlockedKeyName)) { _unlockedKey = UnlockedKey(name); _unlockedKeyName = name; }
+            return _unlockedKey!;
         }
     }
 

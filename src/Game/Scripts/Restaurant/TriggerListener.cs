@@ -11,13 +11,26 @@ public class TriggerListener : Component
     /// <summary>Called with the collider that left the volume.</summary>
     public List<Action<Collider>> onExit = new();
 
-    protected override void OnTriggerEnter(Collider other)
-    {
-        foreach (var action in onEnter.ToArray()) action(other);
-    }
+    protected override void OnTriggerEnter(Collider other) => Run(onEnter, other);
 
-    protected override void OnTriggerExit(Collider other)
+    protected override void OnTriggerExit(Collider other) => Run(onExit, other);
+
+    // An action may add or remove actions, or cause another contact here: each call walks its own copy, taken
+    // from a shared pool so the cook walking in and out of zones all day makes no garbage.
+    private static void Run(List<Action<Collider>> actions, Collider other)
     {
-        foreach (var action in onExit.ToArray()) action(other);
+        int n = actions.Count;
+        if (n == 0) return;
+        var copy = System.Buffers.ArrayPool<Action<Collider>>.Shared.Rent(n);
+        try
+        {
+            actions.CopyTo(copy);
+            for (int i = 0; i < n; i++) copy[i](other);
+        }
+        finally
+        {
+            Array.Clear(copy, 0, n);
+            System.Buffers.ArrayPool<Action<Collider>>.Shared.Return(copy);
+        }
     }
 }

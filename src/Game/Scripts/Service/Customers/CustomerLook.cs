@@ -105,11 +105,8 @@ public sealed class CustomerPose : Component
         }
         if (model == null) return;
         model.Enabled = state == PoseState.Standing;
-        if (state == PoseState.Standing) return;
+        if (state == PoseState.Standing) { _posed = null; return; }
         _phase += Clock.DeltaTime * 6f;
-        if (model.leftLeg != null) model.leftLeg.LocalEulerAngles = new Vector3(-85f, 0, 0);
-        if (model.rightLeg != null) model.rightLeg.LocalEulerAngles = new Vector3(-85f, 0, 0);
-        if (model.torso != null) model.torso.LocalEulerAngles = new Vector3(state == PoseState.Eating ? 8f : 0f, 0, 0);
         float left = -30f, right = -30f;
         if (state == PoseState.Eating)
         {
@@ -117,7 +114,27 @@ public sealed class CustomerPose : Component
             left = -60f - 60f * MathF.Max(0, s);
             right = -60f - 60f * MathF.Max(0, -s);
         }
-        if (model.leftArm != null) model.leftArm.LocalEulerAngles = new Vector3(left, 0, -6f);
-        if (model.rightArm != null) model.rightArm.LocalEulerAngles = new Vector3(right, 0, 6f);
+        // A seated room is mostly still: the limbs are written when the pose changes, not every frame (each
+        // write turns angles into a rotation and marks the limb and all below it as moved).
+        if (_posed != state || !ReferenceEquals(_posedModel, model))
+        {
+            _posed = state;
+            _posedModel = model;
+            _left = _right = float.NaN;
+            if (model.leftLeg != null) model.leftLeg.LocalEulerAngles = new Vector3(-85f, 0, 0);
+            if (model.rightLeg != null) model.rightLeg.LocalEulerAngles = new Vector3(-85f, 0, 0);
+            if (model.torso != null) model.torso.LocalEulerAngles = new Vector3(state == PoseState.Eating ? 8f : 0f, 0, 0);
+        }
+        if (left != _left && model.leftArm != null) model.leftArm.LocalEulerAngles = new Vector3(left, 0, -6f);
+        if (right != _right && model.rightArm != null) model.rightArm.LocalEulerAngles = new Vector3(right, 0, 6f);
+        _left = left;
+        _right = right;
     }
+
+    // The pose last written to the limbs; none while standing (the walk moves them) or after being put away.
+    private PoseState? _posed;
+    private CharacterModel? _posedModel;
+    private float _left = float.NaN, _right = float.NaN;
+
+    protected override void OnDisable() => _posed = null;
 }
