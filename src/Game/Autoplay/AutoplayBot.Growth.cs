@@ -88,19 +88,6 @@ public sealed partial class AutoplayBot
         return ThinkUpgradePoint(restaurant, money, carrying, now);
     }
 
-    /// <summary>The price still owed on the cheapest pad on offer (infinite when none is).</summary>
-    private float NextPadPrice(RestaurantManager restaurant, double now)
-    {
-        float price = float.PositiveInfinity;
-        foreach (var chunk in restaurant.data.chunks)
-        {
-            var u = chunk.unlocker;
-            if (chunk.unlocked || u == null || !u.isInit || !u.available || !u.SceneObject.ActiveInHierarchy || Shunned(chunk, now)) continue;
-            if (chunk.priceRemaining < price) price = chunk.priceRemaining;
-        }
-        return price;
-    }
-
     // The spot asked for at the pass and the worktops, and how many times it was moved along them.
     private Vector3 _standAnchor;
     private int _standShift;

@@ -65,17 +65,50 @@ public sealed partial class AutoplayBot
             if (up == null || up.isMaxLevel() || Shunned(up, now)) continue;
             Consider(up, up.GetCurrentPrice(), ReferenceEquals(up, data.dishPriceData) ? DishPriceWeight : UpgradeWeight, true, ref best);
         }
-        ConsiderWorkers(data.chiefDatas, now, ref best);
-        ConsiderWorkers(data.waiterDatas, now, ref best);
+        RefreshWorkerPrices(data, now);
+        for (int i = 0; i < _workerCount; i++)
+        {
+            var w = _workers[i];
+            if (float.IsNaN(_workerPrices[i]) || Shunned(w, now)) continue;
+            Consider(w, _workerPrices[i], _workerHired[i] ? WorkerLevelWeight : HireWeight, true, ref best);
+        }
     }
 
-    private void ConsiderWorkers(WorkerData[] workers, double now, ref float best)
+    /// <summary>Seconds a worker's price and hiring are trusted between two reads (each read goes to the save).</summary>
+    public const double WorkerPriceSeconds = 5;
+    private WorkerData[] _workers = Array.Empty<WorkerData>();
+    private float[] _workerPrices = Array.Empty<float>();
+    private bool[] _workerHired = Array.Empty<bool>();
+    private int _workerCount;
+    private RestaurantData? _workersOf;
+    private double _workerPricesAt = double.NegativeInfinity;
+
+    /// <summary>The cooks' and waiters' prices (NaN for none to buy): read again after a while, or at once
+    /// for another restaurant or after a click on the screen.</summary>
+    private void RefreshWorkerPrices(RestaurantData data, double now)
+    {
+        if (ReferenceEquals(data, _workersOf) && now - _workerPricesAt < WorkerPriceSeconds) return;
+        _workersOf = data;
+        _workerPricesAt = now;
+        int n = data.chiefDatas.Length + data.waiterDatas.Length;
+        if (_workers.Length < n) { _workers = new WorkerData[n]; _workerPrices = new float[n]; _workerHired = new bool[n]; }
+        _workerCount = 0;
+        AddWorkers(data.chiefDatas);
+        AddWorkers(data.waiterDatas);
+    }
+
+    private void AddWorkers(WorkerData[] workers)
     {
         foreach (var w in workers)
         {
+            if (w == null) continue;
+            bool hired = w.Hired;
             // A worker offered for a video is not sold for money; one at the top has nothing left to buy.
-            if (w == null || w.IsMaxLevel() || (w.hireWithRv && !w.Hired) || Shunned(w, now)) continue;
-            Consider(w, w.GetCurrentPrice(), w.Hired ? WorkerLevelWeight : HireWeight, true, ref best);
+            bool none = (hired && w.currentLevel + 1 >= w.maxLevel) || (w.hireWithRv && !hired);
+            _workers[_workerCount] = w;
+            _workerHired[_workerCount] = hired;
+            _workerPrices[_workerCount] = none ? float.NaN : w.GetCurrentPrice();
+            _workerCount++;
         }
     }
 
@@ -203,6 +236,7 @@ public sealed partial class AutoplayBot
 
     private void Remember(object thing, int level, bool hired)
     {
+        _workerPricesAt = double.NegativeInfinity;
         _clicked = thing;
         _clickedLevel = level;
         _clickedHired = hired;
