@@ -19,9 +19,9 @@ namespace KitchenLoop.Game.Autoplay;
 /// meets is the real one. Its keys join the player's (<see cref="InputState.SetAssistKey"/>), so a player at
 /// the window can still steer.
 /// </summary>
-public sealed class AutoplayBot
+public sealed partial class AutoplayBot
 {
-    public enum Goal { None, Cook, Fetch, Serve, Bills, Buy, Idle }
+    public enum Goal { None, Cook, Fetch, Serve, Bills, Buy, Idle, Cash, Upgrade }
 
     /// <summary>Seconds between two choices of what to do (steering runs every frame).</summary>
     public const double ThinkSeconds = 0.25;
@@ -123,11 +123,14 @@ public sealed class AutoplayBot
                     Hold(input, onHeat && gas < cooking.miniGame!.targetPercentage);
                     break;
             }
+            if (LeaveMiniGameForOtherWork(input, cooking, now)) return;
             CurrentGoal = Goal.Cook;
             return;
         }
         Hold(input, false);
         input.SetAssistKey(OvenMiniGame.SwipeKey, false);
+
+        if (ShopOnScreen(input, restaurant, now)) return;
 
         // An offer or dialog has the screen (a VIP group's offer when the cook walked through its zone): the
         // bot declines with the back key as a player who does not want it would, and walks on once it closed.
@@ -168,7 +171,9 @@ public sealed class AutoplayBot
 
         // A pad it can pay off now (the cheapest) comes before new work, once the hands are empty: the
         // restaurant grows only by buying, and tables keep ordering while the cook stands on the pad.
+        if (ThinkGrowth(restaurant, money, serve != null, now)) return;
         var pad = AffordablePad(restaurant, money, now);
+        if (pad != null && !PadAllowed(pad, money)) pad = null;
         if (pad != null && (serve == null || CurrentGoal == Goal.Buy))
         { Aim(Goal.Buy, pad, pad.unlocker!.Transform.Position, now); return; }
 
@@ -207,6 +212,8 @@ public sealed class AutoplayBot
         if (bill != null && billDistance > CurrencyPoolManager.AttractionRadius * 0.5f)
         { Aim(Goal.Bills, bill, bill.Transform.Position, now); return; }
 
+        if (ThinkCashWhenFree(restaurant, now)) return;
+
         // Nothing asked for: cook ahead, the dish with the fewest ready plates first.
         Worktop? ahead = null;
         if (worktops != null)
@@ -229,7 +236,7 @@ public sealed class AutoplayBot
         int meals = hands?.mealsServedCountData?.Value ?? 0;
         int bought = restaurant.data.chunks.Count(c => c.unlocked);
         _world.Log.Info(FormattableString.Invariant(
-            $"autoplay: {now / 60:0} min, meals served {meals}, chunks bought {bought} of {restaurant.data.chunks.Length}, money {MoneyManager.Instance.moneyData.Value:0}, doing {CurrentGoal}, re-paths {Repaths}, give-ups {GiveUps}"));
+            $"autoplay: {now / 60:0} min, meals served {meals}, chunks bought {bought} of {restaurant.data.chunks.Length}, money {MoneyManager.Instance.moneyData.Value:0}, cash machine {restaurant.data.cashMachine?.currentCash ?? 0:0}, doing {CurrentGoal}, re-paths {Repaths}, give-ups {GiveUps}"));
     }
 
     private Chunk? AffordablePad(RestaurantManager restaurant, float money, double now)
@@ -265,7 +272,8 @@ public sealed class AutoplayBot
             return;
         }
         _targetObject = target;
-        _target = at;
+        _target = _standAnchor = at;
+        _standShift = 0;
         _targetSince = now;
         MakePath(now);
     }
@@ -305,6 +313,7 @@ public sealed class AutoplayBot
             // Something the walkable surface does not show (a chair, a customer) is in the way: step aside,
             // backing off a little, to the other side each time, then make the path again.
             _detourSide = -_detourSide;
+            ShiftStandPoint();
             _detour = Vector2.Normalize(new Vector2(-world2.Y, world2.X) * _detourSide - world2 * 0.35f);
             _detourUntil = now + 0.6;
             Repaths++;
