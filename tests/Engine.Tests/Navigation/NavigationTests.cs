@@ -429,3 +429,94 @@ public class NavAgentTests
         Assert.Single(world.Log.Recent, e => e.Level == LogLevel.Warning);
     }
 }
+
+/// <summary>
+/// The path search leaps over open floor; these rooms full of scattered crates check that the walks it finds
+/// are as short as a plain cell-by-cell search's, step only between neighbouring walkable cells without
+/// cutting corners, and that every way a plain search finds is found.
+/// </summary>
+public class NavSearchTests
+{
+    private const int Size = 24;
+
+    [Theory]
+    [InlineData(1, 0.15)]
+    [InlineData(2, 0.3)]
+    [InlineData(3, 0.45)] // crowded: many pockets and winding ways
+    [InlineData(4, 0.3)]
+    public void Walks_are_as_short_as_a_plain_search_and_step_only_between_open_neighbours(int seed, double crowding)
+    {
+        var world = new World(new FakeTimeSource());
+        var floor = new SceneObject("floor");
+        floor.Transform.Position = new Vector3(Size / 2f, 0, Size / 2f);
+        floor.AddComponent(new NavFloor { Size = new Vector3(Size, 0, Size) });
+        var random = new Random(seed);
+        var blocked = new bool[Size * Size];
+        for (int c = 0; c < blocked.Length; c++)
+        {
+            if (random.NextDouble() >= crowding) continue;
+            blocked[c] = true;
+            NavMap.Box("crate", new Vector3(c % Size + 0.5f, 0.5f, c / Size + 0.5f), new Vector3(1, 1, 1));
+        }
+        var surface = new NavSurface { CellSize = 1, AgentRadius = 0 };
+        surface.Build(world);
+        Assert.Equal(Size, surface.GridWidth);
+
+        bool Open(int i, int j) => i >= 0 && j >= 0 && i < Size && j < Size && !blocked[j * Size + i];
+        var path = new NavPath();
+        var open = Enumerable.Range(0, Size * Size).Where(c => !blocked[c]).ToArray();
+        for (int n = 0; n < 60; n++)
+        {
+            int a = open[random.Next(open.Length)], b = open[random.Next(open.Length)];
+            float shortest = PlainSearch(Open, a, b);
+            var from = new Vector3(a % Size + 0.5f, 0, a / Size + 0.5f);
+            var to = new Vector3(b % Size + 0.5f, 0, b / Size + 0.5f);
+            bool complete = surface.CalculatePath(from, to, path);
+            Assert.Equal(!float.IsPositiveInfinity(shortest), complete);
+            if (!complete) continue;
+
+            var walk = surface.LastWalk;
+            Assert.Equal(a, walk[0]);
+            Assert.Equal(b, walk[^1]);
+            float cost = 0;
+            for (int k = 1; k < walk.Count; k++)
+            {
+                int pi = walk[k - 1] % Size, pj = walk[k - 1] / Size, ci = walk[k] % Size, cj = walk[k] / Size;
+                int di = ci - pi, dj = cj - pj;
+                Assert.True(Math.Abs(di) <= 1 && Math.Abs(dj) <= 1 && (di != 0 || dj != 0), $"a leap from {walk[k - 1]} to {walk[k]}");
+                Assert.True(Open(ci, cj), $"through the crate at {walk[k]}");
+                if (di != 0 && dj != 0) Assert.True(Open(pi + di, pj) && Open(pi, pj + dj), $"cuts the corner at {walk[k]}");
+                cost += di != 0 && dj != 0 ? MathF.Sqrt(2) : 1;
+            }
+            Assert.Equal(shortest, cost, 3);
+            for (int k = 1; k < path.corners.Count; k++) Assert.False(surface.Raycast(path.corners[k - 1], path.corners[k], out _));
+        }
+    }
+
+    /// <summary>Dijkstra over the cells with the same moves: side to side, or diagonally past two open sides.</summary>
+    private static float PlainSearch(Func<int, int, bool> open, int from, int to)
+    {
+        var cost = Enumerable.Repeat(float.PositiveInfinity, Size * Size).ToArray();
+        var queue = new PriorityQueue<int, float>();
+        cost[from] = 0;
+        queue.Enqueue(from, 0);
+        while (queue.TryDequeue(out int c, out float g))
+        {
+            if (g > cost[c]) continue;
+            if (c == to) return g;
+            int i = c % Size, j = c / Size;
+            for (int di = -1; di <= 1; di++)
+                for (int dj = -1; dj <= 1; dj++)
+                {
+                    if ((di == 0 && dj == 0) || !open(i + di, j + dj)) continue;
+                    if (di != 0 && dj != 0 && (!open(i + di, j) || !open(i, j + dj))) continue;
+                    float next = g + (di != 0 && dj != 0 ? MathF.Sqrt(2) : 1);
+                    int nc = (j + dj) * Size + i + di;
+                    if (next >= cost[nc]) continue;
+                    cost[nc] = next;
+                    queue.Enqueue(nc, next);
+                }
+        }
+        return float.PositiveInfinity;
+    }
+}
