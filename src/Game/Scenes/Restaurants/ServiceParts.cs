@@ -57,6 +57,8 @@ public static class ServiceParts
 {
     /// <summary>How far below the seat the seated customer's feet point is (the model sits on its hips).</summary>
     public const float SeatToCustomerPoint = 0.36f;
+    /// <summary>How far into the kitchen a cook stands to put a plate on a slot of the kitchen wall.</summary>
+    public const float KitchenSideOfPass = 0.6f;
 
     public static BuiltService Build(RestaurantContent r, Transform root)
     {
@@ -96,6 +98,9 @@ public static class ServiceParts
             if (MathF.Abs(w.Slot.Y - r.KitchenWallZ) < 0.5f && slot.mealVisuPoint != null)
                 slot.mealVisuPoint.LocalPosition = new Vector3(0, r.WallHeight * 0.4f + 0.1f, 0);
             var worktop = Worktop.Create(group.Transform, w.Dish + " worktop", World(w.Position), slot);
+            // Cooks hand their plates over the pass from the kitchen side of a slot on the kitchen wall.
+            if (MathF.Abs(w.Slot.Y - r.KitchenWallZ) < 0.5f && worktop.pickerSlotChiefPoint != null)
+                worktop.pickerSlotChiefPoint.Position = new Vector3(slot.Transform.Position.X, 0, r.KitchenWallZ + KitchenSideOfPass);
             // The counter is solid: the cook walks round it, and so do the customers' paths.
             var body = new SceneObject("Body", worktop.Transform);
             var size = new Vector3(WorktopContent.Footprint.X, Worktop.CounterHeight, WorktopContent.Footprint.Y);
@@ -131,6 +136,7 @@ public static class ServiceParts
 
         built.Orders = new SceneObject("Waiting orders", root).AddComponent<WaitingOrdersManager>();
         BuildWorkers(r, root, built, World);
+        if (built.WorkersManager != null) ChiefLook.BuildCooks(built.WorkersManager, built.Workers.Chiefs);
         return built;
     }
 

@@ -205,7 +205,7 @@ public class BroccoliMiniGame : WorktopMiniGame
         InWater = false;
         StopAllSequences();
         var food = Food;
-        if (food != null && food.MealPlatesInPreparationCount > 0) food.AbortPlatePreparation(food.MealPlatesInPreparationCount);
+        if (food != null && OwnPlatesInPreparation > 0) food.AbortPlatePreparation(OwnPlatesInPreparation);
         foreach (var p in currentBroccolisPlates) Back(p);
         currentBroccolisPlates.Clear();
         foreach (var b in currentBroccolis) Back(b);

@@ -217,7 +217,7 @@ public class BurgerMiniGame : WorktopMiniGame
         SteaksOnPan = false;
         StopAllSequences();
         var food = Food;
-        if (food != null && food.MealPlatesInPreparationCount > 0) food.AbortPlatePreparation(food.MealPlatesInPreparationCount);
+        if (food != null && OwnPlatesInPreparation > 0) food.AbortPlatePreparation(OwnPlatesInPreparation);
         ReturnAll();
     }
 

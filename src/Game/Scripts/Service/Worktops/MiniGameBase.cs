@@ -81,7 +81,7 @@ public abstract class MiniGameBase : WorktopMiniGame
     {
         var food = Food;
         if (food == null) return;
-        int inPreparation = food.MealPlatesInPreparationCount;
+        int inPreparation = OwnPlatesInPreparation;
         if (inPreparation > 0) food.AbortPlatePreparation(inPreparation);
     }
 

@@ -71,6 +71,8 @@ public partial class Worktop : Component
     public bool miniGameOngoing;
     public bool chiefOnMe;
     public IWorktopChief? chiefOnMeInstance;
+    /// <summary>Plates of this dish that cooks took and have neither delivered nor given back: not the game's to give back.</summary>
+    public int chiefPlatesInPreparation;
     public bool tutorialActive;
     public Vector2 heatBarArrowTargetPos;
     public float cookPercentageToReach;

@@ -60,6 +60,9 @@ public class WorktopMiniGame : Component
     /// <summary>The dish of the owning worktop.</summary>
     public FoodPlateData? Food => worktop?.foodPlateData;
 
+    /// <summary>The dish's plates in preparation that this game took (a cook carrying a meal of the dish keeps his).</summary>
+    protected int OwnPlatesInPreparation => Food is { } food ? Math.Max(0, food.MealPlatesInPreparationCount - (worktop?.chiefPlatesInPreparation ?? 0)) : 0;
+
     /// <summary>The container kind still has a clean plate (without a container, always).</summary>
     protected bool HasCleanPlate => containerData == null || containerData.CleanCount > 0;
 
