@@ -59,8 +59,13 @@ public sealed class NavSurface
     // Customers walk the same few ways again and again (from an entrance to a chair and back): the cell walk
     // found between two cells is kept until the next build, so a room of groups coming and going searches each
     // way once. The search is the same for the same two cells, so a kept walk is the walk it would find.
-    private readonly Dictionary<long, int[]> _walks = new();
-    private const int MaxKeptWalks = 2048;
+    // The walks sit end to end in one buffer (a walk is its start and length there), so keeping a new one
+    // allocates nothing once the buffer has grown: waiters and cooks set out from wherever they stand, and
+    // every such walk is new.
+    private readonly Dictionary<long, (int start, int length)> _walks = new();
+    private const int MaxKeptWalks = 2048, MaxKeptCells = 1 << 17;
+    private int[] _kept = new int[4096];
+    private int _keptCount;
     private readonly List<Vector3> _points = new();
     private int[] _queue = Array.Empty<int>();
 
@@ -89,6 +94,7 @@ public sealed class NavSurface
         BuildCount++;
         LastBuildFrame = world.Clock.FrameCount;
         _walks.Clear();
+        _keptCount = 0;
         _cell = CellSize > 1e-3f ? CellSize : 0.2f;
         float radius = MathF.Max(0, AgentRadius);
 
@@ -268,13 +274,12 @@ public sealed class NavSurface
         if (_walks.TryGetValue(key, out var kept))
         {
             _cells.Clear();
-            _cells.AddRange(kept);
+            for (int k = 0; k < kept.length; k++) _cells.Add(_kept[kept.start + k]);
         }
         else
         {
             if (!Search(startCell, endCell)) return false; // cannot happen within one area; kept as a guard
-            if (_walks.Count >= MaxKeptWalks) _walks.Clear();
-            _walks[key] = _cells.ToArray();
+            Keep(key);
         }
         Pull(start, end, path.corners);
         path.status = status;
@@ -284,6 +289,22 @@ public sealed class NavSurface
     /// <summary>The cell walk behind the last path made (for checking the search against a plain one).</summary>
     internal IReadOnlyList<int> LastWalk => _cells;
     internal int GridWidth => _width;
+
+    private void Keep(long key)
+    {
+        int length = _cells.Count;
+        if (length > MaxKeptCells) return;
+        if (_walks.Count >= MaxKeptWalks || _keptCount + length > MaxKeptCells)
+        {
+            _walks.Clear();
+            _keptCount = 0;
+        }
+        if (_keptCount + length > _kept.Length)
+            Array.Resize(ref _kept, Math.Min(MaxKeptCells, Math.Max(_kept.Length * 2, _keptCount + length)));
+        _cells.CopyTo(_kept, _keptCount);
+        _walks[key] = (_keptCount, length);
+        _keptCount += length;
+    }
 
     /// <summary>Walks the straight line from <paramref name="from"/> to <paramref name="to"/>; true when it
     /// leaves the surface on the way, with <paramref name="hit"/> the last walkable point before the edge

@@ -242,6 +242,33 @@ public class NavSurfaceTests
     }
 
     [Fact]
+    public void More_ways_than_are_kept_still_give_the_paths_found_the_first_time()
+    {
+        // Thousands of ways on both sides of the wall: the kept walks fill up and start over more than once.
+        var map = new NavMap();
+        var path = new NavPath();
+        var ways = new List<(Vector3 from, Vector3 to)>();
+        for (float x = 0.3f; x < 10; x += 0.2f)
+            for (float z = 0.3f; z < 6; z += 0.2f)
+                if (map.Surface.IsOnSurface(new Vector3(x, 0, z)))
+                    foreach (var to in new[] { new Vector3(9, 0, 1), new Vector3(1, 0, 1), new Vector3(5, 0, 5.5f) })
+                        ways.Add((new Vector3(x, 0, z), to));
+        Assert.True(ways.Count > 3000);
+        var first = new List<Vector3[]>();
+        foreach (var (from, to) in ways)
+        {
+            Assert.True(map.Surface.CalculatePath(from, to, path));
+            first.Add(path.corners.ToArray());
+        }
+        for (int round = 0; round < 2; round++)
+            for (int i = ways.Count - 1; i >= 0; i--)
+            {
+                Assert.True(map.Surface.CalculatePath(ways[i].from, ways[i].to, path));
+                Assert.Equal(first[i], path.corners);
+            }
+    }
+
+    [Fact]
     public void Path_queries_reuse_their_memory()
     {
         var map = new NavMap();
