@@ -76,8 +76,13 @@ public static class BusyGameBench
             foreach (var scene in world.Scenes) { scene.FindObjectsOfType(false, waiters); scene.FindObjectsOfType(false, cooks); }
             int Delivered() => cooks.Sum(c => c.mealsDelivered);
             int mealsBefore = Meals(), deliveredBefore = Delivered();
-            int chairs = 0;
-            foreach (var c in restaurant.data.chunks) if (c.unlocked && c.table != null) chairs += c.table.slotCount;
+            int chairs = 0, tablesServed = 0;
+            foreach (var c in restaurant.data.chunks)
+                if (c.unlocked && c.table != null)
+                {
+                    chairs += c.table.slotCount;
+                    c.table.onCompletelyServed += () => tablesServed++;
+                }
 
             int blockFrames = 600, blocks = minutes * 6, frames = blockFrames * blocks;
             var samples = new double[frames];
@@ -124,10 +129,10 @@ public static class BusyGameBench
             Array.Sort(samples);
             Array.Sort(multiples);
             output.WriteLine(string.Format(CultureInfo.InvariantCulture,
-                "  {0} chairs; on average {1:0.0} chairs taken, {2:0.0} customers in, {3:0.0} walking, {4:0.0} bills lying; {5} meals served in the run",
+                "  {0} chairs; on average {1:0.0} chairs taken, {2:0.0} customers in, {3:0.0} walking, {4:0.0} bills lying; {5} meals served by the player in the run",
                 chairs, busyChairs / blocks, activeCustomers / blocks, walking / blocks, lyingBills / blocks, Meals() - mealsBefore));
             if (staffed)
-                output.WriteLine($"  {waiters.Count} waiters and {cooks.Count} cooks at work; the cooks brought {Delivered() - deliveredBefore} plates to the pass");
+                output.WriteLine($"  {waiters.Count} waiters and {cooks.Count} cooks at work; the cooks brought {Delivered() - deliveredBefore} plates to the pass, {tablesServed} tables were served");
             output.WriteLine(string.Format(CultureInfo.InvariantCulture,
                 "  frame mean {0:0.0000} ms, median {1:0.0000} ms, p99 {2:0.0000} ms, max {3:0.00} ms; real time x{4:0} (median of {5} blocks of {6} game s, range x{7:0}..x{8:0})",
                 mean, samples[frames / 2], samples[(int)(frames * 0.99)], samples[^1],
