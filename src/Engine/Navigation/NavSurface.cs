@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using KitchenLoop.Engine.Core;
 
 namespace KitchenLoop.Engine.Navigation;
@@ -273,8 +274,8 @@ public sealed class NavSurface
         long key = ((long)startCell << 32) | (uint)endCell;
         if (_walks.TryGetValue(key, out var kept))
         {
-            _cells.Clear();
-            for (int k = 0; k < kept.length; k++) _cells.Add(_kept[kept.start + k]);
+            CollectionsMarshal.SetCount(_cells, kept.length);
+            _kept.AsSpan(kept.start, kept.length).CopyTo(CollectionsMarshal.AsSpan(_cells));
         }
         else
         {
