@@ -101,17 +101,33 @@ public sealed class AutoplayBot
         if (cooking != null)
         {
             SetMove(input, Vector2.Zero);
-            var (onHeat, gas) = cooking.miniGame switch
+            switch (cooking.miniGame)
             {
-                BurgerMiniGame b => (b.SteaksOnPan, b.gazStrengthPercentage),
-                BroccoliMiniGame b => (b.InWater, b.gazStrengthPercentage),
-                _ => (false, 0f),
-            };
-            Hold(input, onHeat && gas < cooking.miniGame!.targetPercentage);
+                // The oven: the Up key closes the door over the pizza, then Space taps (down one frame, up the next) heat it.
+                case OvenMiniGame oven:
+                    _tapDown = !_tapDown;
+                    input.SetAssistKey(OvenMiniGame.SwipeKey, oven.WaitingForSwipe && _tapDown);
+                    Hold(input, oven.Heating && _tapDown);
+                    break;
+                // The blender: hold until every fruit has gone through the blades, then let go.
+                case BlenderMiniGame blender:
+                    Hold(input, blender._state == BlenderMiniGame.State.WaitingFruitsThrow && !blender.allFruitsCompletelyShredded);
+                    break;
+                default:
+                    var (onHeat, gas) = cooking.miniGame switch
+                    {
+                        BurgerMiniGame b => (b.SteaksOnPan, b.gazStrengthPercentage),
+                        BroccoliMiniGame b => (b.InWater, b.gazStrengthPercentage),
+                        _ => (false, 0f),
+                    };
+                    Hold(input, onHeat && gas < cooking.miniGame!.targetPercentage);
+                    break;
+            }
             CurrentGoal = Goal.Cook;
             return;
         }
         Hold(input, false);
+        input.SetAssistKey(OvenMiniGame.SwipeKey, false);
 
         // An offer or dialog has the screen (a VIP group's offer when the cook walked through its zone): the
         // bot declines with the back key as a player who does not want it would, and walks on once it closed.
@@ -329,6 +345,9 @@ public sealed class AutoplayBot
         input.SetAssistKey(Key.D, dKey);
     }
 
+    // The tap phase of the oven's gauge: Space goes down and up on alternate frames.
+    private bool _tapDown;
+
     private void Hold(InputState input, bool held)
     {
         if (held == _holding) return;
@@ -338,6 +357,7 @@ public sealed class AutoplayBot
 
     private void Release(InputState input)
     {
+        input.SetAssistKey(OvenMiniGame.SwipeKey, false);
         foreach (var k in MoveKeys) input.SetAssistKey(k, false);
         Hold(input, false);
     }
