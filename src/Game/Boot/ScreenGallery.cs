@@ -86,6 +86,7 @@ public static class ScreenGallery
         new("upgrades-max", UpgradesAtMax),
         new("upgrades-locked", LockedRestaurant, CloseUpgrades),
         new("upgrade-point", UpgradePoint),
+        new("staffed-restaurant", StaffedRestaurant),
         new("oven", Oven, LeaveOven),
         new("blender", Blender, LeaveBlender),
     };
@@ -405,6 +406,23 @@ public static class ScreenGallery
         StandAt(world, point.Transform.Position + new System.Numerics.Vector3(-1.5f, 0, -2.2f));
         yield return GalleryWait.Until("the arrow shows over the upgrade point", () => point.isOpen);
         yield return GalleryWait.Seconds(world, 1.0);
+    }
+
+    private static IEnumerable<GalleryWait> StaffedRestaurant(World world)
+    {
+        // Later in the day: a cook hired beside the waiter, both at work on their own while the player's cook
+        // stands back in the hall, among the tables, watching them serve.
+        var data = world.FindObjectOfType<RestaurantTransitionManager>()!.ActiveRestaurantData;
+        var money = MoneyManager.Instance;
+        var cook = data.chiefDatas.FirstOrDefault();
+        if (cook is { Hired: false })
+        {
+            if (!money.HasMoney(cook.GetCurrentPrice())) money.AddMoney(cook.GetCurrentPrice() - money.moneyData.Value, true, true);
+            cook.HireByMoney(money);
+        }
+        StandAt(world, data.upgradePoint!.Transform.Position + new System.Numerics.Vector3(-5f, 0, -1.5f));
+        yield return GalleryWait.Until("the cook is at a stove", () => cook?.chiefInstance is not { } chief || chief.state == Workers.Chief.ChiefState.Preparing, ServiceTimeout);
+        yield return GalleryWait.Seconds(world, 20);
     }
 
     private static Upgrades.UpgradesUI? UpgradeScreen(World world) => world.FindObjectOfType<Upgrades.UpgradesUI>();
