@@ -30,12 +30,14 @@ public sealed class PreferenceStore : IEndOfFrameSystem, IDisposable
     /// <summary>The key table: one row a key, the authoritative form of the saved game.</summary>
     internal const string KeyTable = "prefs";
 
-    /// <summary>The game's own connection folds the log only once it is longer than this: when the folding thread
-    /// has fallen behind (the game writing faster than the disk syncs) or is not running.</summary>
+    /// <summary>Without the folding thread, the game's own connection folds the log once it is longer than this.</summary>
     internal const long GameThreadFoldBytes = 1024 * 1024;
+    /// <summary>With it, only past this: the thread has plainly stopped keeping up (a disk that no longer syncs,
+    /// a thread stuck), and a frame that pays for a fold is better than a log without end.</summary>
+    internal const long StuckFolderBytes = 16 * 1024 * 1024;
     /// <summary>A log grown longer than this is cut back to it when it starts over. Above the log's usual length,
     /// so that starting over does not shorten the file and the sync that goes with it stays a plain data sync.</summary>
-    internal const long WalSizeLimit = 512 * 1024;
+    internal const long WalSizeLimit = 1024 * 1024;
     /// <summary>How long a commit already left over from the last frame waits for the lock before it counts as failed.</summary>
     private static readonly long BusyWaitTicks = Stopwatch.Frequency;
 
@@ -256,7 +258,7 @@ public sealed class PreferenceStore : IEndOfFrameSystem, IDisposable
             _dirty.Clear();
             _clearAll = false;
             _folder?.Committed();
-            bool longLog = _wal != null && RandomAccess.GetLength(_wal) > GameThreadFoldBytes;
+            bool longLog = _wal != null && RandomAccess.GetLength(_wal) > (_folder == null ? GameThreadFoldBytes : StuckFolderBytes);
             if (longLog || (_folder == null && ++_unfolded >= WalFolder.FoldEveryCommits))
             {
                 // Without the folding thread the journal is applied here every few frames; the log is
@@ -289,17 +291,28 @@ public sealed class PreferenceStore : IEndOfFrameSystem, IDisposable
     }
 
     /// <summary>
-    /// Starts the frame's transaction. The folding thread holds the write lock for a moment when it applies
-    /// the journal and when it starts the log over (a disk sync): a frame that meets it leaves its writes
-    /// queued for the next frame, which waits for the lock if it must (spinning, not sleeping whole
-    /// milliseconds), so at most one frame is ever left out of the file. False when this frame's commit is
-    /// left to the next.
+    /// Starts the frame's transaction. The folding thread closes its gate, and holds the write lock, for a
+    /// moment just after a commit while it applies the journal and starts the log over (a disk sync): a
+    /// frame that meets it leaves its writes queued for the next frame, which waits if it must (spinning,
+    /// not sleeping whole milliseconds), so at most one frame is ever left out of the file. False when this
+    /// frame's commit is left to the next.
     /// </summary>
     private bool Begin(bool mayDefer)
     {
         long deadline = 0;
         for (int spins = 0; ; spins++)
         {
+            if (_folder?.Gated == true)
+            {
+                if (mayDefer && !_deferred) { _deferred = true; return false; }
+                // A gate still closed after the whole wait is a thread gone wrong: commit anyway.
+                if (deadline == 0) deadline = Stopwatch.GetTimestamp() + BusyWaitTicks;
+                if (Stopwatch.GetTimestamp() <= deadline)
+                {
+                    if (spins < 50) Thread.SpinWait(64); else Thread.Yield();
+                    continue;
+                }
+            }
             int rc = raw.sqlite3_step(_begin!);
             raw.sqlite3_reset(_begin!);
             if (rc == raw.SQLITE_DONE) { _deferred = false; return true; }
