@@ -34,7 +34,7 @@ public sealed class PreferenceStore : IEndOfFrameSystem, IDisposable
     internal const long GameThreadFoldBytes = 1024 * 1024;
     /// <summary>With it, only past this: the thread has plainly stopped keeping up (a disk that no longer syncs,
     /// a thread stuck), and a frame that pays for a fold is better than a log without end.</summary>
-    internal const long StuckFolderBytes = 16 * 1024 * 1024;
+    internal const long StuckFolderBytes = 4 * 1024 * 1024;
     /// <summary>A log grown longer than this is cut back to it when it starts over. Above the log's usual length,
     /// so that starting over does not shorten the file and the sync that goes with it stays a plain data sync.</summary>
     internal const long WalSizeLimit = 1024 * 1024;

@@ -33,7 +33,7 @@ internal sealed class WalFolder : IDisposable
     private const int RowsAtStart = 128;
     /// <summary>A log that no pass could take whole is started over once this many commits were made since it
     /// last was: the game then waits for the last of the fold, and should not at every fold.</summary>
-    private const int RestartBehindCommits = 96;
+    private const int RestartBehindCommits = 32;
     /// <summary>Apply the journal on its own once this many commits were made since it was last applied.</summary>
     private const int ApplyAloneCommits = 512;
     /// <summary>How long the thread waits for one of the game's commits before taking the lock anyway (a game that
@@ -91,7 +91,7 @@ internal sealed class WalFolder : IDisposable
         _read = Prepare(_readerDb, $"SELECT count(*) FROM {FrameJournal.KeyNames} WHERE id = 0");
         _readEnd = Prepare(_readerDb, "ROLLBACK");
         _journal = new JournalApplier(_db);
-        _thread = new Thread(Run) { IsBackground = true, Name = "saved game folding", Priority = ThreadPriority.BelowNormal };
+        _thread = new Thread(Run) { IsBackground = true, Name = "saved game folding" };
         _thread.Start();
     }
 
@@ -201,6 +201,9 @@ internal sealed class WalFolder : IDisposable
             bool clean = false, whole = false;
             for (int pass = 0; pass < MaxPasses && !_stop; pass++)
             {
+                // Commits coming faster than a pass (a game writing as fast as it can): no pass will ever take the
+                // whole log, go to the last one behind the gate.
+                if (pass > 0 && CommitsBackToBack()) break;
                 if (pass > 0)
                 {
                     // The game wrote during or after the last pass: fold that too, just after its next commit, so
@@ -296,6 +299,13 @@ internal sealed class WalFolder : IDisposable
             tries = 0;
             if (folded < JournalApplier.RowsPerFold) return;
         }
+    }
+
+    /// <summary>True when the game's last two commits came less than a millisecond apart.</summary>
+    private bool CommitsBackToBack()
+    {
+        long between = Volatile.Read(ref _betweenCommits);
+        return between > 0 && between < Stopwatch.Frequency / 1000;
     }
 
     /// <summary>True when more than half the time between the game's last two commits has passed since the last.</summary>
