@@ -32,9 +32,11 @@ public sealed class PreferenceStore : IEndOfFrameSystem, IDisposable
 
     /// <summary>Without the folding thread, the game's own connection folds the log once it is longer than this.</summary>
     internal const long GameThreadFoldBytes = 1024 * 1024;
-    /// <summary>With it, only past this: the thread has plainly stopped keeping up (a disk that no longer syncs,
-    /// a thread stuck), and a frame that pays for a fold is better than a log without end.</summary>
-    internal const long StuckFolderBytes = 4 * 1024 * 1024;
+    /// <summary>With it, a frame that finds the log longer than this waits (at most <see cref="CatchUpMilliseconds"/>)
+    /// for the thread to fold it: the game writes faster than the thread folds, on a machine too busy to give it
+    /// its time. Above the longest log the thread leaves behind when it keeps up.</summary>
+    internal const long LongLogBytes = 1280 * 1024;
+    private const int CatchUpMilliseconds = 100;
     /// <summary>A log grown longer than this is cut back to it when it starts over. Above the log's usual length,
     /// so that starting over does not shorten the file and the sync that goes with it stays a plain data sync.</summary>
     internal const long WalSizeLimit = 1024 * 1024;
@@ -58,6 +60,8 @@ public sealed class PreferenceStore : IEndOfFrameSystem, IDisposable
     private bool _commitFailing;
     // The last frame's commit met the folding thread's lock and was left to this one.
     private bool _deferred;
+    // The folding thread did not fold a long log when asked (see Commit).
+    private bool _folderStuck;
 
     private SqliteConnection? _connection;
     private sqlite3? _db;
@@ -258,7 +262,12 @@ public sealed class PreferenceStore : IEndOfFrameSystem, IDisposable
             _dirty.Clear();
             _clearAll = false;
             _folder?.Committed();
-            bool longLog = _wal != null && RandomAccess.GetLength(_wal) > (_folder == null ? GameThreadFoldBytes : StuckFolderBytes);
+            long logLength = _wal != null ? RandomAccess.GetLength(_wal) : 0;
+            // The folding thread has fallen behind: this frame waits for it to fold and start the log over. One
+            // that does not within the wait has stopped folding: the log is folded here until it is short again.
+            if (logLength <= LongLogBytes) _folderStuck = false;
+            else if (_folder != null && !_folderStuck) _folderStuck = !_folder.CatchUp(CatchUpMilliseconds);
+            bool longLog = logLength > (_folder == null ? GameThreadFoldBytes : _folderStuck ? LongLogBytes : long.MaxValue);
             if (longLog || (_folder == null && ++_unfolded >= WalFolder.FoldEveryCommits))
             {
                 // Without the folding thread the journal is applied here every few frames; the log is

@@ -14,8 +14,8 @@ namespace KitchenLoop.Engine.Preferences;
 /// log over meanwhile) and starts the log over itself, behind a gate the game's commit respects (see
 /// <see cref="Gated"/>). What needs the write lock (applying the journal, the last few pages of a fold,
 /// starting over) starts just after one of the game's commits, so that it is over before the next frame.
-/// The game's own connection folds only when this thread has plainly stopped keeping up (past
-/// <see cref="PreferenceStore.StuckFolderBytes"/> of log) or is missing.
+/// The game's own connection folds only when this thread has plainly stopped folding (past
+/// <see cref="PreferenceStore.LongLogBytes"/> of log the game waits for it, see <see cref="CatchUp"/>) or is missing.
 /// Everything here runs on this thread's own connections; the game's thread only counts its commits and
 /// wakes it. Nothing here allocates once running and every key has been met once.
 /// </summary>
@@ -57,6 +57,8 @@ internal sealed class WalFolder : IDisposable
     // When the game last committed, and how long before that the commit before it (Stopwatch ticks).
     private long _lastCommit, _betweenCommits;
     private int _gate;
+    // Set while the game's thread waits in CatchUp.
+    private int _hurry;
     private bool _reading;
     private volatile string? _trouble;
     private long _folds, _restarts;
@@ -150,6 +152,28 @@ internal sealed class WalFolder : IDisposable
         if (commits - _foldedAt >= FoldEveryCommits && !_wake.IsSet) _wake.Set();
     }
 
+    /// <summary>
+    /// The log has grown long (the game writes faster than this thread folds, on a machine too busy to give it
+    /// its time): the game's thread waits here, without committing, until this one has folded it and started it
+    /// over, or <paramref name="milliseconds"/> have passed (false: the thread does not fold any more). A frame
+    /// that pays for it is better than a log without end.
+    /// </summary>
+    public bool CatchUp(int milliseconds)
+    {
+        long restarts = Interlocked.Read(ref _restarts);
+        Volatile.Write(ref _hurry, 1);
+        _wake.Set();
+        _committed.Set();
+        long deadline = Stopwatch.GetTimestamp() + Stopwatch.Frequency * milliseconds / 1000;
+        for (int spins = 0; Interlocked.Read(ref _restarts) == restarts && !_stop && Stopwatch.GetTimestamp() < deadline; spins++)
+        {
+            if (spins < 50) Thread.SpinWait(64); else Thread.Yield();
+        }
+        return Interlocked.Read(ref _restarts) != restarts;
+    }
+
+    private bool Hurried => Volatile.Read(ref _hurry) != 0;
+
     /// <summary>What went wrong on the folding thread since the last call, for the game's log (null when nothing did).</summary>
     public string? TakeTrouble()
     {
@@ -171,7 +195,7 @@ internal sealed class WalFolder : IDisposable
             if (_stop) return;
             int commits = Volatile.Read(ref _commits);
             int waiting = commits - _foldedAt;
-            if (waiting >= FoldEveryCommits || (waiting > 0 && waitedBefore))
+            if (waiting >= FoldEveryCommits || (waiting > 0 && waitedBefore) || Hurried)
             {
                 Fold();
                 _foldedAt = commits;
@@ -311,6 +335,7 @@ internal sealed class WalFolder : IDisposable
     /// <summary>True when more than half the time between the game's last two commits has passed since the last.</summary>
     private bool CommitDue()
     {
+        if (Hurried) return false; // the game waits for this thread
         long last = Volatile.Read(ref _lastCommit), between = Volatile.Read(ref _betweenCommits);
         return between > 0 && Stopwatch.GetTimestamp() - last > between / 2;
     }
@@ -321,6 +346,7 @@ internal sealed class WalFolder : IDisposable
     /// </summary>
     private void WaitForCommit()
     {
+        if (Hurried) return; // the game waits for this thread and makes no commit meanwhile
         _committed.Reset();
         int before = Volatile.Read(ref _commits);
         Interlocked.Exchange(ref _wantsCommit, 1);
@@ -364,6 +390,7 @@ internal sealed class WalFolder : IDisposable
                 return;
             }
             _appliedAt = commits;
+            Volatile.Write(ref _hurry, 0);
             Interlocked.Increment(ref _restarts);
         }
         finally
