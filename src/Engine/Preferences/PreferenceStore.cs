@@ -109,6 +109,8 @@ public sealed class PreferenceStore : IEndOfFrameSystem, IDisposable
 
     /// <summary>Folds of the log done by the folding thread (benchmarks and tests).</summary>
     internal long Folds => _folder?.Folds ?? 0;
+    /// <summary>Times the folding thread started the log over (tests).</summary>
+    internal long LogRestarts => _folder?.Restarts ?? 0;
 
     /// <summary>Transactions committed so far (tests check that a frame is one transaction).</summary>
     internal int Commits { get; private set; }
