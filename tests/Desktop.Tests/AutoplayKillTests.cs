@@ -53,13 +53,13 @@ public class AutoplayKillTests(ITestOutputHelper output)
                             if (Snapshot.Read(save) is { Started: true } s)
                             {
                                 seen.Add(s);
-                                if (s.Meals >= (before?.Meals ?? 0) + 8 && s.BillsOut > 0) break;
+                                if (s.Meals >= (before?.Meals ?? 0) + 15 && s.BillsOut > 0) break;
                             }
                             Thread.Sleep(10);
                         }
                         Assert.False(child.HasExited, "the game ended by itself: " + Text(childOutput));
                         Assert.True(seen.Count > 0 && seen[^1].BillsOut > 0,
-                            $"run {run}: no moment with 8 more meals served and bills lying in two minutes (last: {seen.LastOrDefault()?.ToString() ?? "nothing saved"})");
+                            $"run {run}: no moment with 15 more meals served and bills lying in two minutes (last: {seen.LastOrDefault()?.ToString() ?? "nothing saved"})");
                         child.Kill(entireProcessTree: true);
                         child.WaitForExit();
                     }
