@@ -35,7 +35,7 @@ public sealed class PreferenceStore : IEndOfFrameSystem, IDisposable
     /// <summary>With it, a frame that finds the log longer than this waits (at most <see cref="CatchUpMilliseconds"/>)
     /// for the thread to fold it: the game writes faster than the thread folds, on a machine too busy to give it
     /// its time. Above the longest log the thread leaves behind when it keeps up.</summary>
-    internal const long LongLogBytes = 1280 * 1024;
+    internal const long LongLogBytes = 1408 * 1024;
     private const int CatchUpMilliseconds = 100;
     /// <summary>A log grown longer than this is cut back to it when it starts over. Above the log's usual length,
     /// so that starting over does not shorten the file and the sync that goes with it stays a plain data sync.</summary>
