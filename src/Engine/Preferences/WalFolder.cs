@@ -30,10 +30,10 @@ internal sealed class WalFolder : IDisposable
     private const int MaxPasses = 4;
     /// <summary>Rows of the journal applied at most by the write that starts the log over: a write of each key
     /// the frames changed, about as long for many frames as for a few.</summary>
-    private const int RowsAtStart = 128;
+    private const int RowsAtStart = 256;
     /// <summary>A log that no pass could take whole is started over once this many commits were made since it
     /// last was: the game then waits for the last of the fold, and should not at every fold.</summary>
-    private const int RestartBehindCommits = 32;
+    private const int RestartBehindCommits = 128;
     /// <summary>Apply the journal on its own once this many commits were made since it was last applied.</summary>
     private const int ApplyAloneCommits = 512;
     /// <summary>How long the thread waits for one of the game's commits before taking the lock anyway (a game that
@@ -52,7 +52,8 @@ internal sealed class WalFolder : IDisposable
     private int _commits;
     // The commit count at the last fold: the game's thread wakes this one only once enough commits wait.
     private volatile int _foldedAt;
-    private int _appliedAt;
+    // The commit counts when the journal was last applied whole, and when the log was last started over.
+    private int _appliedAt, _restartedAt;
     private int _wantsCommit;
     // When the game last committed, and how long before that the commit before it (Stopwatch ticks).
     private long _lastCommit, _betweenCommits;
@@ -212,7 +213,8 @@ internal sealed class WalFolder : IDisposable
         try
         {
             // The journal is applied by the write that starts the log over (see StartOver); only when that has
-            // not happened for long (a reader outside the game holding the old log) is it applied on its own.
+            // not emptied it for long (a reader outside the game holding the old log, or more rows than one write
+            // takes) is it applied on its own.
             int commits = Volatile.Read(ref _commits);
             if (commits - _appliedAt >= ApplyAloneCommits)
             {
@@ -250,7 +252,7 @@ internal sealed class WalFolder : IDisposable
                 // Still behind after every pass (a game committing as fast as it can): the log is left as it is
                 // (nobody can start it over while pages wait) until it has grown enough to be worth folding the
                 // last of it behind the gate, just after a commit. A log folded whole cannot be left.
-                if (!whole && Volatile.Read(ref _commits) - _appliedAt < RestartBehindCommits) return;
+                if (!whole && Volatile.Read(ref _commits) - _restartedAt < RestartBehindCommits) return;
                 WaitForCommit();
             }
             if (!_stop) StartOver();
@@ -374,7 +376,8 @@ internal sealed class WalFolder : IDisposable
             int commits = Volatile.Read(ref _commits);
             int rc = raw.SQLITE_DONE;
             // The write that starts the log over applies the journal; with no rows waiting, it rewrites the version.
-            if (_journal.ApplyWithin(RowsAtStart) == 0)
+            int applied = _journal.ApplyWithin(RowsAtStart);
+            if (applied == 0)
             {
                 rc = raw.sqlite3_step(_touch);
                 raw.sqlite3_reset(_touch);
@@ -389,7 +392,10 @@ internal sealed class WalFolder : IDisposable
                 Trouble(_db, "starting the log over", rc);
                 return;
             }
-            _appliedAt = commits;
+            // A journal left longer than one write takes (a game writing as fast as it can) is applied on its own
+            // once it has grown (see Fold).
+            if (applied < RowsAtStart) _appliedAt = commits;
+            _restartedAt = commits;
             Volatile.Write(ref _hurry, 0);
             Interlocked.Increment(ref _restarts);
         }
