@@ -170,6 +170,8 @@ internal sealed class WalFolder : IDisposable
         {
             if (spins < 50) Thread.SpinWait(64); else Thread.Yield();
         }
+        // Given up (or done): the thread goes back to its own pace.
+        Volatile.Write(ref _hurry, 0);
         return Interlocked.Read(ref _restarts) != restarts;
     }
 
