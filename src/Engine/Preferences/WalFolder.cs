@@ -23,7 +23,7 @@ internal sealed class WalFolder : IDisposable
 {
     /// <summary>Fold once this many commits wait in the log (each fold syncs the disk, which slows the game's
     /// own writes a little while it lasts, so not after every commit)...</summary>
-    internal const int FoldEveryCommits = 32;
+    internal const int FoldEveryCommits = 64;
     /// <summary>...or about this long after the first of them (what a power cut could lose).</summary>
     internal static readonly long FoldAfterTicks = Stopwatch.Frequency;
     /// <summary>Passes without the lock at most in one fold: each takes what the game wrote during the last.</summary>
