@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Text;
 using KitchenLoop.Engine.Diagnostics;
 using KitchenLoop.Engine.Preferences;
+using KitchenLoop.Game.Content;
 using KitchenLoop.Game.Money;
 using Microsoft.Data.Sqlite;
 using Xunit.Abstractions;
@@ -13,7 +14,7 @@ namespace KitchenLoop.Desktop.Tests;
 /// The headless game with the bot playing (a child process), killed with SIGKILL in the middle of service and
 /// started again on the same save: what the save says before and after must add up. Meals served never go
 /// down, bills lying at the kill are paid at the next start, money only ever moves between the account, the
-/// chunks bought and what was earned, and no plate counter goes negative or grows out of nothing.
+/// chunks, levels and workers bought and what was earned, and no plate counter goes negative or grows out of nothing.
 /// </summary>
 public class AutoplayKillTests(ITestOutputHelper output)
 {
@@ -175,15 +176,18 @@ public class AutoplayKillTests(ITestOutputHelper output)
     private sealed class Snapshot
     {
         public int Meals;
-        public float Money, Earned, BillsOut, Owed;
+        public float Money, Earned, BillsOut, Owed, Spent;
         public int OnTables;
         public readonly List<(string Key, int Value)> Plates = new();
 
         /// <summary>True once the account and every chunk's price were saved.</summary>
         public bool Started;
 
-        /// <summary>Account − earned − prices still owed on chunks: starting money less every chunk's price, the same at every saved moment.</summary>
-        public float Balance => Money - Earned - Owed;
+        /// <summary>
+        /// Account − earned − prices still owed on chunks + what the levels and hires bought so far cost:
+        /// starting money less every chunk's price, the same at every saved moment.
+        /// </summary>
+        public float Balance => Money - Earned - Owed + Spent;
 
         /// <summary>
         /// Reads the save as the game would (a copy still running holds it: then as a second copy does,
@@ -212,6 +216,7 @@ public class AutoplayKillTests(ITestOutputHelper output)
                         var key = $"R{r.ToString(CultureInfo.InvariantCulture)}_Chunk_{c.ToString(CultureInfo.InvariantCulture)}_Money_Remaining";
                         if (store.HasKey(key)) s.Owed += Math.Max(0, store.GetInt(key));
                     }
+                s.Spent = SpentOnLevelsAndHires(store);
                 if (!expectWritable) return s;
             }
             // Closed cleanly by the read above, the key table holds the whole save: the plate counters by name.
@@ -230,7 +235,41 @@ public class AutoplayKillTests(ITestOutputHelper output)
             return s;
         }
 
+        private static RestaurantSet? _content;
+
+        /// <summary>
+        /// The price of every upgrade level and worker bought, from the shipped records and the saved levels and
+        /// hires: the bot spends on them too, through the screens, and that money left the account for good.
+        /// </summary>
+        private static float SpentOnLevelsAndHires(PreferenceStore store)
+        {
+            _content ??= RestaurantContentLoader.Load(Path.Combine(AppContext.BaseDirectory, "Data", RestaurantContentLoader.FileName));
+            float spent = 0;
+            foreach (var r in _content.Restaurants)
+            {
+                foreach (var u in r.Upgrades.All)
+                {
+                    var data = u.Create();
+                    int level = Math.Clamp(store.GetInt(u.PrefKey), 0, Math.Max(0, u.MaxLevel - 1));
+                    for (data.currentLevel = 0; data.currentLevel < level; data.currentLevel++) spent += data.GetCurrentPrice();
+                }
+                foreach (var w in r.Workers.Waiters.Concat(r.Workers.Chiefs).Concat(r.Workers.Dishwashers))
+                {
+                    if (store.GetInt(w.HiredKey) != 1) continue;
+                    var data = w.Create();
+                    if (!w.HireWithRv) spent += (int)MathF.Truncate(w.HirePrice * (float)Game.Core.DVR.WORKERS_HIRING_PRICE_MULTIPLICATOR);
+                    int level = Math.Clamp(store.GetInt(w.CurrentLevelKey), 0, Math.Max(0, w.MaxLevel - 1));
+                    for (data.currentLevel = 0; data.currentLevel < level; data.currentLevel++)
+                    {
+                        data.CalculateCurrentPrice();
+                        spent += (int)data.currentPrice;
+                    }
+                }
+            }
+            return spent;
+        }
+
         public override string ToString() => string.Create(CultureInfo.InvariantCulture,
-            $"meals {Meals}, money {Money}, earned {Earned}, bills lying {BillsOut}, owed on chunks {Owed}, on tables {OnTables}");
+            $"meals {Meals}, money {Money}, earned {Earned}, bills lying {BillsOut}, owed on chunks {Owed}, spent on levels and hires {Spent}, on tables {OnTables}");
     }
 }
