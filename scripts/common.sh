@@ -107,6 +107,19 @@ kl_rid() {
 # its compiler package cannot be restored) it falls back to a plain build. A failed build's output goes to
 # standard error and the last good build stays.
 kl_build_game() {
+  # Two starts at once (a second window, a check beside a game) take turns: the second waits for the first's
+  # build and then finds it up to date, instead of starting a game from a folder half swapped in.
+  if command -v flock >/dev/null 2>&1 && exec {kl_lock}>"$1.lock" 2>/dev/null; then
+    flock "$kl_lock"
+    local rc=0
+    kl_build_game_unlocked "$@" || rc=$?
+    exec {kl_lock}>&-
+    return "$rc"
+  fi
+  kl_build_game_unlocked "$@"
+}
+
+kl_build_game_unlocked() {
   local out=$1 stamp="$1/.built-from" now="" listed=1 stamped="" rid log
   # Where the inputs cannot be listed (a find without -printf), every run builds.
   now=$(kl_build_inputs 2>/dev/null) || listed=0
