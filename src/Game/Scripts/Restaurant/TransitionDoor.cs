@@ -302,8 +302,9 @@ public class TransitionDoor : Component
         }
     }
 
-    /// <summary>How far along a one-second flight is at time <paramref name="t"/>.</summary>
-    public static float FlightFraction(float t) => Math.Clamp((1f - MathF.Cos(MathF.PI * t)) / 2f, 0f, 1f);
+    /// <summary>How far along a one-second flight is at time <paramref name="t"/>; the last frame usually
+    /// lands past the second, where the curve would turn back, so time stops at 1.</summary>
+    public static float FlightFraction(float t) => (1f - MathF.Cos(MathF.PI * Math.Clamp(t, 0f, 1f))) / 2f;
 
     private void EndFlight()
     {
