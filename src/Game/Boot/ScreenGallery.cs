@@ -80,6 +80,7 @@ public static class ScreenGallery
         new("bills", Bills, CollectBills),
         new("busy-restaurant", BusyRestaurant),
         new("vip-offer", VipOffer, DeclineVipOffer),
+        new("door", Door, LeaveDoor),
     };
 
     /// <summary>"01-loading.png" for the first screen.</summary>
@@ -312,6 +313,21 @@ public static class ScreenGallery
             if (panel.opened && panel.noThanksButton?.GetComponent<Button>() is { } no) Click(world, no);
         yield return GalleryWait.Seconds(world, 0.5);
         foreach (var w in CloseAdvertisement(world)) yield return w;
+    }
+
+    private static IEnumerable<GalleryWait> Door(World world)
+    {
+        // The cook walks up to the door on to the next restaurant: its sign counts the tables bought.
+        var door = world.FindObjectOfType<RestaurantTransitionManager>()!.ActiveRestaurant.rightTransitionDoorAnim;
+        if (door == null) yield break;
+        StandAt(world, door.Transform.Position + new System.Numerics.Vector3(-3.5f, 0, -1.5f));
+        yield return GalleryWait.Seconds(world, 1.5);
+    }
+
+    private static IEnumerable<GalleryWait> LeaveDoor(World world)
+    {
+        StandAt(world, KitchenPass(world));
+        yield return GalleryWait.Seconds(world, 0.5);
     }
 
     private static Worktop Worktop(World world, string dish) =>

@@ -606,17 +606,26 @@ public static class RestaurantBuilder
         door.side = TransitionDoor.TransitionDoorSide.RIGHT;
         door.openingFX = o.Transform;
 
+        // The sign hangs over the doorway, turned to the camera: tables bought (gold) and the goal ("/9").
         var sign = new SceneObject("Goal sign", o.Transform);
-        sign.Transform.LocalPosition = new Vector3(-WallThickness, height + 0.45f, 0);
-        AddShape(sign, Shape.RoundedBox, Vector3.Zero, new Vector3(0.12f, 0.8f, Math.Min(1.8f, opening.Width)), c.KitchenDoors, shadow: true);
-        AddShape(sign, Shape.RoundedBox, new Vector3(-0.07f, 0, 0), new Vector3(0.03f, 0.62f, Math.Min(1.6f, opening.Width - 0.2f)), Palette.Ink);
+        sign.Transform.LocalPosition = new Vector3(-1.0f, height + 0.55f, 0);
+        var plate = sign.AddComponent<WorldImage>();
+        plate.Facing = WorldImageFacing.Billboard;
+        plate.Shape = WorldImageShape.RoundedSquare;
+        plate.Size = new Vector2(1.5f, 0.7f);
+        plate.Color = Palette.Ink.WithAlpha(0.9f);
+        plate.BackgroundColor = Palette.Ink.WithAlpha(0.9f);
+        plate.FillAmount = 1f;
+        // Labels and billboards are drawn far ones first: the plate sits a little behind its numbers along
+        // the view, so it never covers one of them.
+        plate.Offset = new Vector3(0, -0.43f, 0.25f);
         var current = new SceneObject("Tables bought", sign.Transform);
-        current.Transform.LocalPosition = new Vector3(-0.1f, 0, -0.28f);
+        current.Transform.LocalPosition = new Vector3(-0.24f, 0, 0);
         door.currentCountText = current.AddComponent<WorldText>();
         door.currentCountText.FontSize = 34f;
         door.currentCountText.Color = Palette.Gold;
         var goal = new SceneObject("Table goal", sign.Transform);
-        goal.Transform.LocalPosition = new Vector3(-0.1f, 0, 0.28f);
+        goal.Transform.LocalPosition = new Vector3(0.22f, 0, 0);
         door.goalCountText = goal.AddComponent<WorldText>();
         door.goalCountText.FontSize = 34f;
         door.goalCanvasGO = sign;
