@@ -218,5 +218,17 @@ public class RestaurantSceneTests
         Assert.False(door.anim.barrier!.Enabled);
         Assert.False(left.anim.barrier!.Enabled);
         Assert.False(door.goalCanvasGO.ActiveSelf);
+
+        // Walking through the doorway enters the next restaurant, and the save remembers it.
+        var player = new SceneObject("Player") { Tag = "Player" };
+        player.AddComponent<SphereCollider>().Radius = 0.3f;
+        var c0 = s.Set.Restaurants[0];
+        for (float x = c0.OriginX + c0.Size.X / 2 - 3; x < s.Set.Restaurants[1].OriginX - s.Set.Restaurants[1].Size.X / 2 + 3; x += 0.1f)
+        {
+            player.Transform.Position = new Vector3(x, 0, c0.RightDoor.Center);
+            s.Game.Step();
+        }
+        Assert.Equal(1, s.Result.Transitions.ActiveRestaurantID);
+        Assert.Equal(1, s.Game.Prefs.GetInt(RestaurantTransitionManager.ActiveRestaurantKey, -1));
     }
 }

@@ -138,6 +138,25 @@ public class TransitionDoorTests
         Assert.False(RightDoor(f, 0).PointShown);
     }
 
+    [Theory]
+    [InlineData(false, true)]
+    [InlineData(true, false)] // the tutorial opens the way on from the first restaurant itself
+    public void In_the_first_restaurant_the_point_comes_out_at_the_goal_unless_the_tutorial_leads_on(bool tutorial, bool pointShown)
+    {
+        var f = new RestaurantFixture(build: fx =>
+        {
+            AddDoors(fx);
+            fx.Restaurants[0].data.tablesCountToHaveToUnlockNextRestaurant = 2;
+            fx.Restaurants[0].tutorialOpensTheWay = tutorial;
+        }).Start();
+        var door = RightDoor(f, 0);
+        f.Chunk(0, 0).Unlocking(false, true);
+        Assert.False(door.PointShown);
+        f.Chunk(0, 1).Unlocking(false, true);
+        Assert.Equal(pointShown, door.PointShown);
+        Assert.Equal(!pointShown, door.goalCanvasGO!.ActiveSelf);
+    }
+
     // ---- paying ----
 
     [Fact]

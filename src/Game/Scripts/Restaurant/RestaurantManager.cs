@@ -35,6 +35,12 @@ public class RestaurantManager : Component
     public SceneObject[] kitchenWalls = Array.Empty<SceneObject>();
     // tableList joins here when tables land.
     public bool unlocked;
+    /// <summary>
+    /// The tutorial leads the player on from this restaurant (it unlocks the next one at its last step), so
+    /// the table goal shows no paying point here. Left clear, the door works as in every other restaurant:
+    /// the first restaurant is played that way while the game has no tutorial.
+    /// </summary>
+    public bool tutorialOpensTheWay;
 
     /// <summary>Raised when enough chunks are bought while the next restaurant is still locked.</summary>
     public event Action? ProgressionCompleted;
@@ -188,12 +194,12 @@ public class RestaurantManager : Component
     }
 
     /// <summary>
-    /// The goal matters only outside the first restaurant and while the next one is locked; the last
+    /// The goal matters while the next restaurant is locked, except where the tutorial opens the way; the last
     /// restaurant is its own next and so never completes.
     /// </summary>
     private bool TableGoalApplies()
     {
-        if (data.ID == 0) return false;
+        if (data.ID == 0 && tutorialOpensTheWay) return false;
         var managers = RestaurantTransitionManager.Instance.restaurantManagers;
         if (managers.Length == 0) return false;
         var next = managers[Math.Clamp(data.ID + 1, 0, managers.Length - 1)];
