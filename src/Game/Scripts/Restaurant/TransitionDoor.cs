@@ -125,7 +125,8 @@ public class TransitionDoor : Component
         spendMoneyPoint?.SetActive(show);
         goalCanvasGO?.SetActive(!show);
         if (_collider != null) _collider.Enabled = show;
-        if (!show) _playerInside = false;
+        // Put away under the player's feet: coming back out starts the wait again.
+        if (!show) { _playerInside = false; timeInside = 0f; }
     }
 
     // ---- paying ----
