@@ -10,6 +10,7 @@ using KitchenLoop.Game.Money;
 using KitchenLoop.Game.Restaurant;
 using KitchenLoop.Game.Scenes.Restaurants;
 using KitchenLoop.Game.Service;
+using KitchenLoop.Game.Workers;
 
 namespace KitchenLoop.Bench;
 
@@ -19,12 +20,16 @@ namespace KitchenLoop.Bench;
 /// serving, picking up bills) as <c>./play --headless --autoplay</c> does. After two game minutes to fill
 /// the room, twenty game minutes are measured: the frame cost, the real-time multiple (median over blocks of
 /// ten game seconds), the allocations per frame (the bot's share apart), and how busy the room was.
+/// Staffed, the restaurant has its four waiters and four cooks hired (through their records, as a saved game
+/// has them) and nobody at the controls: the staff alone cook, serve and carry the takings.
 /// </summary>
 public static class BusyGameBench
 {
-    public static void Run(TextWriter output, int minutes = 20)
+    public static void Run(TextWriter output, int minutes = 20, bool staffed = false)
     {
-        output.WriteLine($"busy first restaurant, headless, autoplay ({minutes} game minutes measured)");
+        output.WriteLine(staffed
+            ? $"busy first restaurant, headless, 4 waiters and 4 cooks hired, nobody at the controls ({minutes} game minutes measured)"
+            : $"busy first restaurant, headless, autoplay ({minutes} game minutes measured)");
         var dir = Path.Combine(Path.GetTempPath(), "kitchenloop-busybench-" + Guid.NewGuid().ToString("N"));
         var app = GameApp.Create(GameOptions.Parse(new[] { "--headless", "--data-dir", dir }), new FakeTimeSource());
         try
@@ -37,12 +42,20 @@ public static class BusyGameBench
             var restaurant = transitions.restaurantManagers[0];
             RestaurantDevTools.BuyAllChunks(restaurant);
             world.FindObjectOfType<MapManager>()?.RegenerateNavMesh();
+            if (staffed)
+            {
+                var data = restaurant.data;
+                if (data.waiterDatas.Length < 4 || data.chiefDatas.Length < 4)
+                    throw new InvalidOperationException($"the first restaurant has {data.waiterDatas.Length} waiters and {data.chiefDatas.Length} cooks; 4 of each are needed");
+                for (int i = 0; i < 4; i++) { data.waiterDatas[i].Hire(); data.chiefDatas[i].Hire(); }
+            }
 
-            var bot = new AutoplayBot(world);
+            AutoplayBot? bot = staffed ? null : new AutoplayBot(world);
             long botBytes = 0;
             bool countBot = false;
             host.InputPolled = input =>
             {
+                if (bot == null) return;
                 if (!countBot) { bot.Act(input); return; }
                 long b = GC.GetAllocatedBytesForCurrentThread();
                 bot.Act(input);
@@ -58,9 +71,18 @@ public static class BusyGameBench
             var player = world.FindObjectOfType<Player>();
             var hands = player?.myServingComponent as ServingComponent;
             int Meals() => hands?.mealsServedCountData?.Value ?? 0;
-            int mealsBefore = Meals();
-            int chairs = 0;
-            foreach (var c in restaurant.data.chunks) if (c.unlocked && c.table != null) chairs += c.table.slotCount;
+            var waiters = new List<Waiter>();
+            var cooks = new List<Chief>();
+            foreach (var scene in world.Scenes) { scene.FindObjectsOfType(false, waiters); scene.FindObjectsOfType(false, cooks); }
+            int Delivered() => cooks.Sum(c => c.mealsDelivered);
+            int mealsBefore = Meals(), deliveredBefore = Delivered();
+            int chairs = 0, tablesServed = 0;
+            foreach (var c in restaurant.data.chunks)
+                if (c.unlocked && c.table != null)
+                {
+                    chairs += c.table.slotCount;
+                    c.table.onCompletelyServed += () => tablesServed++;
+                }
 
             int blockFrames = 600, blocks = minutes * 6, frames = blockFrames * blocks;
             var samples = new double[frames];
@@ -107,8 +129,10 @@ public static class BusyGameBench
             Array.Sort(samples);
             Array.Sort(multiples);
             output.WriteLine(string.Format(CultureInfo.InvariantCulture,
-                "  {0} chairs; on average {1:0.0} chairs taken, {2:0.0} customers in, {3:0.0} walking, {4:0.0} bills lying; {5} meals served in the run",
+                "  {0} chairs; on average {1:0.0} chairs taken, {2:0.0} customers in, {3:0.0} walking, {4:0.0} bills lying; {5} meals served by the player in the run",
                 chairs, busyChairs / blocks, activeCustomers / blocks, walking / blocks, lyingBills / blocks, Meals() - mealsBefore));
+            if (staffed)
+                output.WriteLine($"  {waiters.Count} waiters and {cooks.Count} cooks at work; the cooks brought {Delivered() - deliveredBefore} plates to the pass, {tablesServed} tables were served");
             output.WriteLine(string.Format(CultureInfo.InvariantCulture,
                 "  frame mean {0:0.0000} ms, median {1:0.0000} ms, p99 {2:0.0000} ms, max {3:0.00} ms; real time x{4:0} (median of {5} blocks of {6} game s, range x{7:0}..x{8:0})",
                 mean, samples[frames / 2], samples[(int)(frames * 0.99)], samples[^1],

@@ -51,6 +51,18 @@ public static class NavBench
             output.WriteLine(string.Format(CultureInfo.InvariantCulture, "  surface: {0} walkable cells of {1:0.00} m; {2} chairs, {3} entrances",
                 surface.WalkableCellCount, surface.CellSize, chairs.Count, entrances.Count));
 
+            // What a rebuild costs (buying a chunk, moving furniture): the walkable cells, their moves and runs.
+            var builds = new double[60];
+            for (int i = 0; i < builds.Length; i++)
+            {
+                long t0 = Stopwatch.GetTimestamp();
+                surface.Build(world);
+                builds[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            }
+            Array.Sort(builds);
+            output.WriteLine(string.Format(CultureInfo.InvariantCulture, "  a build: median {0:0.00} ms, worst {1:0.00} ms (of {2})",
+                builds[builds.Length / 2], builds[^1], builds.Length));
+
             // Chairs from their nearest entrance, half of them walking in and half walking out.
             var walks = new List<(Vector3 from, Vector3 to)>();
             for (int i = 0; i < Agents; i++)
@@ -90,6 +102,9 @@ public static class NavBench
             for (int i = 0; i < walks.Count; i++) surface.CalculatePath(walks[i].from, walks[i].to, paths[i]);
         }
         for (int i = 0; i < 200; i++) Batch(); // the JIT, and the paths' lists at their full size
+        // The search itself runs only after a build: give the JIT time to finish its faster code for it.
+        var warm = Stopwatch.StartNew();
+        while (warm.ElapsedMilliseconds < 500) { surface.Build(world); Batch(); }
         int complete = 0, corners = 0;
         float length = 0;
         // A fingerprint of every corner, to see that a faster search still finds the very same paths.
@@ -103,7 +118,7 @@ public static class NavBench
         }
 
         output.WriteLine(string.Format(CultureInfo.InvariantCulture,
-            "  {0} ({1} of {2} complete, {3:0.0} m and {4:0.0} corners a path on average; corners fingerprint {5:x8}):",
+            "  {0} ({1} of {2} complete, {3:0.00} m and {4:0.0} corners a path on average; corners fingerprint {5:x8}):",
             label, complete, paths.Length, length / paths.Length, corners / (double)paths.Length, print));
         Time(output, "first time", FreshBatches, () => surface.Build(world), Batch, walks.Count);
         Time(output, "again", Batches, null, Batch, walks.Count);

@@ -10,8 +10,9 @@ namespace KitchenLoop.Bench;
 /// <summary>
 /// Cost of a frame that writes 100 keys of the saved game, commit to a file on disk included, for the store
 /// as it is and, beside it in the same run, for the way it used to commit (command objects with boxed values,
-/// exclusive locking, SQLite folding its log inside a commit every 1000 pages). The two sides alternate in
-/// blocks of frames, each on its own file. Two cadences: frames back to back (as fast as the store goes) and
+/// exclusive locking, SQLite folding its log inside a commit every 1000 pages), and the same frames on a store
+/// with no file, whose slowest frames are the machine's own. The sides take turns in blocks of frames, each on
+/// its own file. Two cadences: frames back to back (as fast as the store goes) and
 /// frames started every 4 ms (still four times the game's 60 a second), which leaves the store's
 /// folding thread the time between frames that it has in the game.
 /// </summary>
@@ -44,21 +45,26 @@ public static class PreferenceBench
                 var now = Side.Current(Path.Combine(dir, paced ? "now-paced" : "now"), keys, records);
                 var before = Side.Before(Path.Combine(dir, paced ? "before-paced" : "before"), keys, records);
                 if (now == null || before == null) { output.WriteLine("  no file could be opened for the saved game"); return; }
+                // The same frames with no file at all: what the machine itself adds (other work taking the core),
+                // the floor under both sides' slowest frames.
+                var memory = Side.Memory(keys, records);
                 using (now)
                 using (before)
+                using (memory)
                 {
                     now.Warm();
                     before.Warm();
+                    memory.Warm();
+                    var sides = new[] { before, now, memory };
                     for (int b = 0; b < Frames / Block; b++)
                     {
-                        // Alternate which side goes first, so neither always follows the other's disk work.
-                        var (first, second) = b % 2 == 0 ? (before, now) : (now, before);
-                        first.RunBlock(Block, paced);
-                        second.RunBlock(Block, paced);
+                        // Rotate which side goes first, so none always follows another's disk work.
+                        for (int i = 0; i < sides.Length; i++) sides[(b + i) % sides.Length].RunBlock(Block, paced);
                     }
                     output.WriteLine(paced ? "  frames started every 4 ms:" : "  frames back to back:");
                     before.Report(output, "before");
                     now.Report(output, "now");
+                    memory.Report(output, "no file");
                 }
             }
         }
@@ -115,10 +121,22 @@ public static class PreferenceBench
             });
         }
 
+        public static Side Memory(string[] keys, string[] records)
+        {
+            var store = PreferenceStore.OpenInMemory(new Log());
+            return new Side(store, "", f =>
+            {
+                for (int i = 0; i < 80; i++) store.SetInt(keys[i], f + i);
+                for (int i = 80; i < 95; i++) store.SetFloat(keys[i], f * 0.25f + i);
+                for (int i = 95; i < 100; i++) store.SetString(keys[i], records[(f + i) % records.Length]);
+                store.EndOfFrame();
+            });
+        }
+
         public void Warm()
         {
             for (int i = 0; i < 500; i++) _frame(_next++);
-            _wal = File.OpenHandle(_walPath, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+            if (_walPath.Length > 0) _wal = File.OpenHandle(_walPath, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
         }
 
         public void RunBlock(int frames, bool paced)
@@ -134,7 +152,7 @@ public static class PreferenceBench
                 _frame(_next++);
                 long t1 = Stopwatch.GetTimestamp();
                 _samples.Add((t1 - t0) * 1000.0 / Stopwatch.Frequency);
-                long wal = RandomAccess.GetLength(_wal!);
+                long wal = _wal == null ? 0 : RandomAccess.GetLength(_wal);
                 if (wal > _walMax) _walMax = wal;
             }
             _threadBytes += GC.GetAllocatedBytesForCurrentThread() - thread0;
@@ -149,7 +167,7 @@ public static class PreferenceBench
             output.WriteLine(string.Format(CultureInfo.InvariantCulture,
                 "    {0,-6} mean {1:0.000} ms, median {2:0.000} ms, p99 {3:0.000} ms, max {4:0.000} ms, frames over 2 ms {5}, allocated {6:0.0} B/frame (game thread) {7:0.0} B/frame (all threads), log file max {8:0} KB, at the end {9:0} KB",
                 name, s.Average(), s[s.Length / 2], s[(int)(s.Length * 0.99)], s[^1], over2,
-                _threadBytes / (double)s.Length, _processBytes / (double)s.Length, _walMax / 1024.0, RandomAccess.GetLength(_wal!) / 1024.0));
+                _threadBytes / (double)s.Length, _processBytes / (double)s.Length, _walMax / 1024.0, _wal == null ? 0 : RandomAccess.GetLength(_wal) / 1024.0));
         }
 
         public void Dispose()

@@ -11,8 +11,15 @@ using KitchenLoop.Engine.Time;
 // fully bought, against raylib alone drawing the same picture (see RawFrame), in alternating pairs of runs in
 // one process so both sides meet the same machine; prints each pair's ratio and the medians. Run under a
 // (virtual) screen: DISPLAY must be set, LIBGL_ALWAYS_SOFTWARE=1 for the software renderer.
-//   DrawBench [frames per side per pair = 120] [picture.png] [--pairs N = 10] [--synthetic]
+//   DrawBench [frames per side per pair = 120] [picture.png] [--pairs N = 10] [--synthetic | --busy | --empty | --both]
+//             [--breakdown] [--stats] [--diffs]
 // With a picture name, both sides' last frames are written (NAME.png for the game, NAME-raw.png) to compare.
+// --busy first plays the bought restaurant headless with the autoplay bot until every chair is taken (customers
+// walking, seated and eating, plates on the tables, bills lying), then measures with the bot still playing.
+// --empty keeps the customers away (their managers switched off): the bought restaurant as it stands.
+// --both measures the empty restaurant and then the busy one in the same run (pictures NAME-empty, NAME-busy).
+// --breakdown adds what each part of the frame costs (customers and plates among them), --stats what the
+// merged static meshes are made of, --diffs a picture of the differing pixels next to each comparison.
 CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
 CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
 var plain = args.Where((a, i) => !a.StartsWith("--", StringComparison.Ordinal) && (i == 0 || args[i - 1] != "--pairs")).ToList();
@@ -23,92 +30,215 @@ int pairs = pairsAt >= 0 && pairsAt + 1 < args.Length && int.TryParse(args[pairs
 
 // The game's own first restaurant with every chunk bought, unless --synthetic asks for the stand-in scene.
 bool synthetic = args.Contains("--synthetic");
+bool both = !synthetic && args.Contains("--both");
+bool busy = !synthetic && (both || args.Contains("--busy"));
+bool empty = !synthetic && (both || args.Contains("--empty"));
 string dataDir = Path.Combine(Path.GetTempPath(), "kitchenloop-drawbench-" + Guid.NewGuid().ToString("N"));
-KitchenLoop.Game.Boot.GameApp? app = synthetic ? null : RealRestaurant.Boot(dataDir);
+KitchenLoop.Game.Boot.GameApp? app = synthetic ? null : RealRestaurant.Boot(dataDir, fakeClock: busy);
 var world = app?.World ?? new World(new SystemTimeSource());
 if (synthetic) SyntheticRestaurant.Build(world);
 var registry = RenderRegistry.For(world);
+var busyBot = busy ? new KitchenLoop.Game.Autoplay.AutoplayBot(world) : null;
+// The bot at the keys while a busy restaurant is measured (none while the empty one is).
+KitchenLoop.Game.Autoplay.AutoplayBot? bot = null;
 
 string? gameShot = null;
 using var host = new DesktopHost(world, new DesktopHostOptions
 {
     Audio = false, TargetFps = 0, Codepoints = app == null ? null : app.TextCodepoints,
     FrameDrawn = (h, _) => { if (gameShot != null) { h.Save(gameShot); gameShot = null; } },
+    InputPolled = busyBot == null ? null : input => bot?.Act(input),
 });
 host.Open();
 if (!synthetic) RealRestaurant.Prepare(world, host);
-Console.WriteLine($"scene: {registry.Shapes.Count(s => s.Static)} static shapes, {registry.Shapes.Count(s => !s.Static)} dynamic, {registry.Texts.Count} labels, {registry.Images.Count} images");
-void GameFrame() { if (synthetic) SyntheticRestaurant.Step(world, host.Frame); host.RunFrame(); }
-// Warm up on wall time: the static shapes join their merged meshes after half a second of stillness.
-var warm = Stopwatch.StartNew();
-while (warm.Elapsed.TotalSeconds < 1.5) GameFrame();
-var r = host.Renderer!;
-Console.WriteLine($"merged {r.BatchedShapeCount} shapes into {r.BatchMeshes.Count()} meshes; {r.LastDrawCount} drawn one by one, {r.LastBatchDrawCount} merged draws, {r.LastCulledCount} culled");
-
-var raw = new RawFrame(host, world);
-raw.Capture();
-for (int i = 0; i < 30; i++) raw.Draw();
-Console.WriteLine($"bare frame: {raw.MergedCount} merged meshes, {raw.SingleCount} single shapes, {raw.LabelCount} label items, {raw.UiCount} UI items");
-
-if (args.Contains("--breakdown"))
+var customerManagers = synthetic ? new() : world.FindObjectsOfType<KitchenLoop.Game.Service.CustomersManager>(includeInactive: true);
+if (empty)
 {
-    // What each part of the bare frame costs: the frame without it, against the whole frame just before.
-    foreach (var (name, set) in new (string, Action<bool>)[]
-    {
-        ("merged meshes", v => raw.NoMerged = v), ("single shapes", v => raw.NoSingle = v), ("shadows", v => raw.NoShadows = v),
-        ("floor images", v => raw.NoFloor = v), ("labels", v => raw.NoLabels = v), ("UI", v => raw.NoUi = v),
-    })
-    {
-        var all = Measure(frames, () => raw.Draw());
-        set(true);
-        var without = Measure(frames, () => raw.Draw());
-        set(false);
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {name}: {all.Mean - without.Mean:0.00} ms of {all.Mean:0.00} ms"));
-    }
+    foreach (var m in customerManagers) m.Enabled = false;
+    Scene("the bought restaurant, no customers", shot == null || !both ? shot : Path.ChangeExtension(shot, null) + "-empty.png");
+    foreach (var m in customerManagers) m.Enabled = true;
 }
-
-var gameFps = new List<double>(); var rawFps = new List<double>(); var ratios = new List<double>();
-long allocated = 0, allocFrames = 0;
-for (int pair = 0; pair < pairs; pair++)
+if (busy)
 {
-    // Each pair starts with the other side, so neither always runs on a warmer or cooler machine.
-    (double Mean, double P95) game = default, bare = default;
-    for (int half = 0; half < 2; half++)
-    {
-        if ((half == 0) == (pair % 2 == 0))
-        {
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            game = Measure(frames, GameFrame);
-            allocated += GC.GetAllocatedBytesForCurrentThread() - before;
-            allocFrames += frames;
-        }
-        else
-        {
-            raw.Capture();
-            bare = Measure(frames, () => raw.Draw());
-        }
-    }
-    gameFps.Add(1000 / game.Mean); rawFps.Add(1000 / bare.Mean); ratios.Add(game.Mean / bare.Mean);
-    Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-        $"pair {pair + 1,2}: game {1000 / game.Mean,4:0} fps (mean {game.Mean:0.00} ms, p95 {game.P95:0.00}), bare raylib {1000 / bare.Mean,4:0} fps (mean {bare.Mean:0.00} ms, p95 {bare.P95:0.00}), game / bare {game.Mean / bare.Mean:0.00}x"));
+    bot = busyBot;
+    RealRestaurant.FastForward(world, bot!, minMinutes: 3, maxMinutes: 12);
+    Scene("the busy restaurant", shot == null || !both ? shot : Path.ChangeExtension(shot, null) + "-busy.png");
 }
-Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-    $"median of {pairs} pairs: game {Median(gameFps):0} fps, bare raylib {Median(rawFps):0} fps, game / bare {Median(ratios):0.00}x (pairs from {ratios.Min():0.00}x to {ratios.Max():0.00}x); game frame allocates {(double)allocated / allocFrames:0.#} B"));
-var empty = Measure(frames, () => { Raylib_cs.Raylib.BeginDrawing(); Raylib_cs.Raylib.ClearBackground(Raylib_cs.Color.SkyBlue); Raylib_cs.Raylib.EndDrawing(); });
-Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"empty frame (clear and show only): {1000 / empty.Mean:0} fps"));
-
-if (shot != null)
-{
-    gameShot = shot;
-    host.RunFrame();
-    raw.Capture();
-    var rawShot = Path.Combine(Path.GetDirectoryName(shot)!, Path.GetFileNameWithoutExtension(shot) + "-raw.png");
-    raw.Draw(rawShot);
-    Console.WriteLine($"pictures: {shot} (game), {rawShot} (bare raylib); {DifferentPixels(shot, rawShot)} pixels differ by more than 8 levels");
-}
+if (!empty && !busy) Scene(synthetic ? "the stand-in restaurant" : "the bought restaurant as customers come in", shot);
 host.Close();
 app?.Shutdown();
 try { Directory.Delete(dataDir, true); } catch (IOException) { }
+
+void Scene(string label, string? shot)
+{
+    Console.WriteLine($"---- {label}");
+    Console.WriteLine($"scene: {registry.Shapes.Count(s => s.Static)} static shapes, {registry.Shapes.Count(s => !s.Static)} dynamic, {registry.Texts.Count} labels, {registry.Images.Count} images");
+    // Busy: a mini-game's close-up is another, much smaller picture; pairs that met one are run again.
+    var worktops = bot == null ? Array.Empty<KitchenLoop.Game.Service.Worktop>() : world.FindObjectsOfType<KitchenLoop.Game.Service.Worktop>(includeInactive: true).ToArray();
+    bool sawMiniGame = false;
+    void GameFrame()
+    {
+        if (synthetic) SyntheticRestaurant.Step(world, host.Frame);
+        host.RunFrame();
+        if (bot == null) return;
+        for (int i = 0; i < worktops.Length; i++) sawMiniGame |= worktops[i].miniGameOngoing;
+        sawMiniGame |= !RealRestaurant.InGameView(world);
+    }
+    // Busy: between pairs the restaurant plays on headless until the cook is back among the tables and the
+    // chairs are taken again.
+    void Settle() { if (bot != null) RealRestaurant.Settle(world, bot); sawMiniGame = false; }
+    // Warm up on wall time: the static shapes join their merged meshes after half a second of stillness.
+    var warm = Stopwatch.StartNew();
+    while (warm.Elapsed.TotalSeconds < 1.5) GameFrame();
+    Settle();
+    for (int i = 0; i < 10; i++) GameFrame();
+    var r = host.Renderer!;
+    Console.WriteLine($"merged {r.BatchedShapeCount} shapes into {r.BatchMeshes.Count()} meshes; {r.LastMovingCount} moving shapes merged each frame ({r.LastMovingVertices} vertices, {r.LastMovingTriangles} triangles), {r.LastDrawCount} drawn one by one, {r.LastBatchDrawCount} merged draws ({r.LastStaticTriangles} static triangles), {r.LastCulledCount} culled");
+
+    if (args.Contains("--stats"))
+    {
+        // What the merged static meshes are made of.
+        int tris = r.MergedCells.Sum(c => c.Lit.Sum(m => m.TriangleCount)), verts = r.MergedCells.Sum(c => c.Lit.Sum(m => m.VertexCount));
+        int shadowTris = r.MergedCells.Sum(c => c.Shadows.Sum(m => m.TriangleCount));
+        Console.WriteLine($"merged static: {verts} vertices, {tris} triangles; shadows {shadowTris} triangles");
+        foreach (var g in registry.Shapes.Where(s => s.Static && s.Visible).GroupBy(s => s.Shape))
+        {
+            Console.WriteLine($"  {g.Key}: {g.Count()} ({g.Count(s => s.CastShadow)} with shadows)");
+            foreach (var kind in g.GroupBy(s => s.SceneObject.Name + " " + s.Size.ToString("0.00", CultureInfo.InvariantCulture)).OrderByDescending(n => n.Count()).Take(6))
+                Console.WriteLine($"      {kind.Count()} x {kind.Key}");
+        }
+    }
+    var raw = new RawFrame(host, world);
+    raw.Capture();
+    for (int i = 0; i < 30; i++) raw.Draw();
+    Console.WriteLine($"bare frame: {raw.MergedCount} merged meshes, {raw.MovingMeshCount} meshes of moving shapes, {raw.SingleCount} single shapes, {raw.LabelCount} label items, {raw.UiCount} UI items");
+
+    if (args.Contains("--breakdown"))
+    {
+        // What each part of the bare frame costs: the frame without it against the whole frame, alternating
+        // five times (the median of each), so a burst of load on the machine does not land on one side only.
+        Func<ShapeRenderer, bool> customers = s => RealRestaurant.OwnerOf(s).Customer, plates = s => RealRestaurant.OwnerOf(s).Plate;
+        foreach (var (name, set) in new (string, Action<bool>)[]
+        {
+            ("merged meshes", v => raw.NoMerged = v), ("single and moving shapes", v => raw.NoSingle = v), ("shadows", v => raw.NoShadows = v),
+            ("floor images", v => raw.NoFloor = v), ("labels", v => raw.NoLabels = v), ("UI", v => raw.NoUi = v),
+            ("customers (bodies and shadows)", v => { raw.Leave = v ? customers : null; raw.Capture(); }),
+            ("plates (dishes and food)", v => { raw.Leave = v ? plates : null; raw.Capture(); }),
+            ("moving shapes gathered instead of drawn one by one (negative: saved)", v => raw.OneByOne = v),
+        })
+        {
+            var (all, without) = Alternate(() => raw.Draw(), () => raw.Draw(), set);
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {name}: {all.Mean - without.Mean:0.00} ms of {all.Mean:0.00} ms"));
+        }
+        if (!synthetic)
+        {
+            // The same for the game's own frame: customers or plates hidden while it runs.
+            foreach (var (name, leave) in new (string, Func<ShapeRenderer, bool>)[] { ("customers", customers), ("plates", plates) })
+            {
+                var hidden = registry.Shapes.Where(s => s.Visible && leave(s)).ToList();
+                var (all, without) = Alternate(GameFrame, GameFrame, v => { foreach (var s in hidden) s.Visible = !v; });
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  game frame, {name} ({hidden.Count} shapes): {all.Mean - without.Mean:0.00} ms of {all.Mean:0.00} ms"));
+            }
+            var (culled, whole) = Alternate(GameFrame, GameFrame, v => r.CullMovingBackFaces = !v);
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  game frame, moving shapes' back faces left out on the CPU (negative: saved): {culled.Mean - whole.Mean:0.00} ms of {whole.Mean:0.00} ms"));
+        }
+    }
+
+    // The frame with a part and without it (set(true) leaves it out), five times each in turn: the medians.
+    ((double Mean, double P95) All, (double Mean, double P95) Without) Alternate(Action with, Action without, Action<bool> set)
+    {
+        var a = new List<double>(); var b = new List<double>();
+        int each = Math.Max(10, frames / 2);
+        for (int round = 0; round < 5; round++)
+        {
+            if (round % 2 == 0) a.Add(Measure(each, with).Mean);
+            set(true);
+            b.Add(Measure(each, without).Mean);
+            set(false);
+            if (round % 2 == 1) a.Add(Measure(each, with).Mean);
+        }
+        return ((Median(a), 0), (Median(b), 0));
+    }
+
+    // Three sides a pair: the game's frame, the game's frame drawing moving shapes one by one (as before they
+    // were gathered), and the bare raylib frame; each pair starts with another side, so none always runs on a
+    // warmer or cooler machine.
+    var gameFps = new List<double>(); var singleFps = new List<double>(); var rawFps = new List<double>(); var ratios = new List<double>();
+    long allocated = 0, allocFrames = 0;
+    int rerun = 0;
+    for (int pair = 0; pair < pairs; pair++)
+    {
+        Settle();
+        (double Mean, double P95) game = default, single = default, bare = default;
+        int moving = 0;
+        long pairAllocated = 0;
+        for (int k = 0; k < 3; k++)
+        {
+            switch ((k + pair) % 3)
+            {
+                case 0:
+                    long before = GC.GetAllocatedBytesForCurrentThread();
+                    game = Measure(frames, GameFrame);
+                    pairAllocated = GC.GetAllocatedBytesForCurrentThread() - before;
+                    moving = r.LastMovingTriangles;
+                    break;
+                case 1:
+                    r.MergeMovingShapes = false;
+                    single = Measure(frames, GameFrame);
+                    r.MergeMovingShapes = true;
+                    break;
+                default:
+                    raw.Capture();
+                    bare = Measure(frames, () => raw.Draw());
+                    break;
+            }
+        }
+        if (sawMiniGame && rerun < 3 * pairs)
+        {
+            rerun++;
+            pair--;
+            continue;
+        }
+        allocated += pairAllocated;
+        allocFrames += frames;
+        gameFps.Add(1000 / game.Mean); singleFps.Add(1000 / single.Mean); rawFps.Add(1000 / bare.Mean); ratios.Add(game.Mean / bare.Mean);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"pair {pair + 1,2}: game {1000 / game.Mean,4:0} fps (mean {game.Mean:0.00} ms, p95 {game.P95:0.00}; {moving} moving triangles), one by one {1000 / single.Mean,4:0} fps, bare raylib {1000 / bare.Mean,4:0} fps (mean {bare.Mean:0.00} ms, p95 {bare.P95:0.00}), game / bare {game.Mean / bare.Mean:0.00}x"));
+    }
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+        $"median of {pairs} pairs: game {Median(gameFps):0} fps, game drawing moving shapes one by one {Median(singleFps):0} fps, bare raylib {Median(rawFps):0} fps, game / bare {Median(ratios):0.00}x (pairs from {ratios.Min():0.00}x to {ratios.Max():0.00}x); game frame allocates {(double)allocated / allocFrames:0.#} B{(rerun > 0 ? $"; {rerun} pairs run again for meeting a mini-game" : "")}"));
+    if (bot != null)
+    {
+        // What of the frame's allocation is the game's own step (the rules and the bot, no window).
+        var headless = new KitchenLoop.Engine.Hosting.HeadlessHost(world) { InputPolled = bot.Act };
+        headless.RunFrames(60);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var watch = Stopwatch.StartNew();
+        int ran = headless.RunFrames(600);
+        double stepMs = watch.Elapsed.TotalMilliseconds / Math.Max(1, ran);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"the game's step alone (headless, bot playing): {stepMs:0.000} ms and {(double)(GC.GetAllocatedBytesForCurrentThread() - before) / ran:0.#} B a frame"));
+    }
+    var clearOnly = Measure(frames, () => { Raylib_cs.Raylib.BeginDrawing(); Raylib_cs.Raylib.ClearBackground(Raylib_cs.Color.SkyBlue); Raylib_cs.Raylib.EndDrawing(); });
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"empty frame (clear and show only): {1000 / clearOnly.Mean:0} fps"));
+
+    if (shot != null)
+    {
+        Settle();
+        for (int i = 0; i < 10; i++) GameFrame();
+        gameShot = shot;
+        host.RunFrame();
+        raw.Capture();
+        var rawShot = Path.Combine(Path.GetDirectoryName(shot)!, Path.GetFileNameWithoutExtension(shot) + "-raw.png");
+        raw.Draw(rawShot);
+        Console.WriteLine($"pictures: {shot} (game), {rawShot} (bare raylib); {DifferentPixels(shot, rawShot)} pixels differ by more than 8 levels");
+        // The same frame with every moving shape drawn one by one from the full meshes: what the coarser meshes change.
+        var fullShot = Path.Combine(Path.GetDirectoryName(shot)!, Path.GetFileNameWithoutExtension(shot) + "-full.png");
+        raw.OneByOne = true;
+        raw.Draw(fullShot);
+        raw.OneByOne = false;
+        Console.WriteLine($"  {fullShot} (moving shapes one by one at full detail): {DifferentPixels(shot, fullShot)} pixels differ from the game's by more than 8 levels");
+    }
+}
 
 static (double Mean, double P95) Measure(int frames, Action frame)
 {
@@ -130,22 +260,31 @@ static double Median(List<double> values)
     return sorted.Count % 2 == 1 ? sorted[sorted.Count / 2] : (sorted[sorted.Count / 2 - 1] + sorted[sorted.Count / 2]) / 2;
 }
 
-static int DifferentPixels(string a, string b)
+// Counts the pixels that differ; with --diffs also writes B-diff.png, the differing pixels red over a faded A.
+static string DifferentPixels(string a, string b)
 {
+    bool write = Environment.GetCommandLineArgs().Contains("--diffs");
     var ia = Raylib_cs.Raylib.LoadImage(a);
     var ib = Raylib_cs.Raylib.LoadImage(b);
     try
     {
-        if (ia.Width != ib.Width || ia.Height != ib.Height) return -1;
-        int n = 0;
+        if (ia.Width != ib.Width || ia.Height != ib.Height) return "all (the sizes differ)";
+        int n = 0, x0 = int.MaxValue, y0 = int.MaxValue, x1 = -1, y1 = -1;
+        var diff = Raylib_cs.Raylib.ImageCopy(ia);
         for (int y = 0; y < ia.Height; y++)
             for (int x = 0; x < ia.Width; x++)
             {
                 var ca = Raylib_cs.Raylib.GetImageColor(ia, x, y);
                 var cb = Raylib_cs.Raylib.GetImageColor(ib, x, y);
-                if (Math.Abs(ca.R - cb.R) > 8 || Math.Abs(ca.G - cb.G) > 8 || Math.Abs(ca.B - cb.B) > 8) n++;
+                bool same = Math.Abs(ca.R - cb.R) <= 8 && Math.Abs(ca.G - cb.G) <= 8 && Math.Abs(ca.B - cb.B) <= 8;
+                if (write) Raylib_cs.Raylib.ImageDrawPixel(ref diff, x, y, same ? new Raylib_cs.Color((byte)(128 + ca.R / 2), (byte)(128 + ca.G / 2), (byte)(128 + ca.B / 2), (byte)255) : Raylib_cs.Color.Red);
+                if (same) continue;
+                n++;
+                x0 = Math.Min(x0, x); y0 = Math.Min(y0, y); x1 = Math.Max(x1, x); y1 = Math.Max(y1, y);
             }
-        return n;
+        if (write) Raylib_cs.Raylib.ExportImage(diff, Path.Combine(Path.GetDirectoryName(b)!, Path.GetFileNameWithoutExtension(b) + "-diff.png"));
+        Raylib_cs.Raylib.UnloadImage(diff);
+        return n == 0 ? "0" : $"{n} (within x {x0}-{x1}, y {y0}-{y1})";
     }
     finally { Raylib_cs.Raylib.UnloadImage(ia); Raylib_cs.Raylib.UnloadImage(ib); }
 }

@@ -15,7 +15,10 @@ namespace KitchenLoop.DrawBench;
 /// game's frame puts on the screen now (the merged meshes and single shapes the camera sees, in the same
 /// passes and order, their shadows, the floor images and confetti as triangles, the world labels that reach
 /// the window far to near
-/// and the UI's draw list); <see cref="Draw"/> then only issues the raylib calls. No game step, no registry
+/// and the UI's draw list); <see cref="Draw"/> then only issues the raylib calls. The moving shapes the game
+/// gathers into one vertex buffer a frame are built here into meshes of the same vertices beforehand, and
+/// every frame uploaded again and drawn, as a raylib program drawing moving geometry would have to
+/// (<see cref="OneByOne"/> draws them one by one instead, for the breakdown). No game step, no registry
 /// walk, culling, projection, sorting or UI layout is left in it. The 2D items (labels, UI) go through the
 /// game's item painter, which is already a one-to-one translation to raylib primitives (glyph quads,
 /// circles, rounded rectangles), so both sides draw them alike.
@@ -29,7 +32,9 @@ internal sealed class RawFrame
     private RlColor _clear;
     private Matrix4x4 _projection, _view;
     private readonly List<Mesh> _merged = new(), _mergedShadows = new();
-    private readonly List<(Mesh Mesh, RlColor Color, Matrix4x4 Matrix)> _single = new();
+    private readonly List<(Mesh Mesh, RlColor Color, Matrix4x4 Matrix)> _single = new(), _translucent = new();
+    private readonly List<Mesh> _moving = new(), _movingShadows = new();
+    private readonly MeshBatchBuilder _builder = new();
     private readonly List<(RlColor Color, Matrix4x4 Matrix)> _shadows = new();
     private readonly List<(Vector3 P, RlColor C)> _floor = new(), _confetti = new();
     // The 2D pass in order: an item for the painter, or a run of screen triangles in one colour.
@@ -47,8 +52,13 @@ internal sealed class RawFrame
 
     /// <summary>Parts left out of <see cref="Draw"/> for the --breakdown figures.</summary>
     public bool NoMerged, NoSingle, NoShadows, NoFloor, NoLabels, NoUi;
+    /// <summary>Draws the moving shapes and their shadows one by one, as the game did before it gathered them.</summary>
+    public bool OneByOne;
+    /// <summary>Shapes (with their shadows) the next <see cref="Capture"/> leaves out, for the breakdown.</summary>
+    public Func<ShapeRenderer, bool>? Leave;
 
-    public int SingleCount => _single.Count;
+    public int SingleCount => _single.Count + _translucent.Count;
+    public int MovingMeshCount => _moving.Count;
     public int MergedCount => _merged.Count;
     public int LabelCount => _overlay.Count;
     public int UiCount => _ui.Count;
@@ -64,27 +74,46 @@ internal sealed class RawFrame
         _projection = Matrix4x4.Transpose(camera.ProjectionMatrix(size.Y > 0 ? size.X / size.Y : 1));
         _view = Matrix4x4.Transpose(camera.ViewMatrix);
 
-        _merged.Clear(); _mergedShadows.Clear(); _single.Clear(); _shadows.Clear();
+        _merged.Clear(); _mergedShadows.Clear(); _single.Clear(); _translucent.Clear(); _shadows.Clear();
+        foreach (var m in _moving) Raylib.UnloadMesh(m);
+        foreach (var m in _movingShadows) Raylib.UnloadMesh(m);
+        _moving.Clear(); _movingShadows.Clear();
         foreach (var cell in r.MergedCells)
         {
             if (!frustum.IntersectsBox(cell.Min, cell.Max)) continue;
             _merged.AddRange(cell.Lit);
             _mergedShadows.AddRange(cell.Shadows);
         }
-        var individual = r.IndividualShapes;
-        for (int pass = 0; pass < 2; pass++)
-            foreach (var s in individual)
-            {
-                if ((s.Color.A < 0.999f) != (pass == 1)) continue;
-                var m = s.ShapeToWorld;
-                var (centre, radius) = Frustum.BoundsOf(m);
-                if (!frustum.IntersectsSphere(centre, radius)) continue;
-                var (mesh, toMesh) = r.MeshFor(s.Shape, s.Size);
-                _single.Add((mesh, WorldRenderer.ToRaylib(s.Color), Matrix4x4.Transpose(toMesh * m)));
-            }
+        var detail = WorldRenderer.DetailView.Of(camera, size);
+        var individual = r.IndividualShapes.Where(s => Leave == null || !Leave(s)).ToList();
+        _builder.Clear();
         foreach (var s in individual)
-            if (s.CastShadow && WorldRenderer.ShadowPlacement(s.ShapeToWorld, out var place, out byte alpha))
-                _shadows.Add((new RlColor((byte)255, (byte)255, (byte)255, alpha), Matrix4x4.Transpose(place)));
+        {
+            var m = s.ShapeToWorld;
+            var (centre, radius) = Frustum.BoundsOf(m);
+            if (!frustum.IntersectsSphere(centre, radius)) continue;
+            var (mesh, toMesh) = r.MeshFor(s.Shape, s.Size);
+            var color = WorldRenderer.ToRaylib(s.Color);
+            if (s.Color.A < 0.999f) { _translucent.Add((mesh, color, Matrix4x4.Transpose(toMesh * m))); continue; }
+            _single.Add((mesh, color, Matrix4x4.Transpose(toMesh * m)));
+            var (geometry, place) = r.MovingGeometryOf(s.Shape, s.Size, m, detail);
+            if (_builder.VertexCount + geometry.Positions.Length > MeshBatchBuilder.MaxVertices) _moving.Add(_builder.Flush());
+            _builder.Add(geometry, place, color, camera.Transform.Position);
+        }
+        if (_builder.VertexCount > 0) _moving.Add(_builder.Flush());
+        var disc = r.GeometryOf(r.ShadowMesh);
+        foreach (var s in individual)
+        {
+            if (!s.CastShadow || !WorldRenderer.ShadowPlacement(s.ShapeToWorld, out var place, out byte alpha)) continue;
+            // Shadows wholly off the window are left out, as the game leaves them.
+            var (centre, radius) = Frustum.BoundsOf(place);
+            if (!frustum.IntersectsSphere(centre, radius)) continue;
+            var tint = new RlColor((byte)255, (byte)255, (byte)255, alpha);
+            _shadows.Add((tint, Matrix4x4.Transpose(place)));
+            if (_builder.VertexCount + disc.Positions.Length > MeshBatchBuilder.MaxVertices) _movingShadows.Add(_builder.Flush());
+            _builder.Add(disc, place, tint);
+        }
+        if (_builder.VertexCount > 0) _movingShadows.Add(_builder.Flush());
 
         var registry = RenderRegistry.For(_world);
         CaptureFloor(registry.Images, frustum);
@@ -107,12 +136,18 @@ internal sealed class RawFrame
         var lit = r.LitMaterial;
         lit.Maps[(int)MaterialMapIndex.Albedo].Color = RlColor.White;
         if (!NoMerged) for (int i = 0; i < _merged.Count; i++) Raylib.DrawMesh(_merged[i], lit, Matrix4x4.Identity);
+        if (!NoSingle && !OneByOne) for (int i = 0; i < _moving.Count; i++) UploadAndDraw(_moving[i], lit);
         var white = new Vector4(1, 1, 1, 1);
         Rlgl.SetVertexAttributeDefault(3, &white, (int)ShaderAttributeDataType.Vec4, 4);
-        if (!NoSingle) for (int i = 0; i < _single.Count; i++)
+        if (!NoSingle && OneByOne) for (int i = 0; i < _single.Count; i++)
         {
             lit.Maps[(int)MaterialMapIndex.Albedo].Color = _single[i].Color;
             Raylib.DrawMesh(_single[i].Mesh, lit, _single[i].Matrix);
+        }
+        if (!NoSingle) for (int i = 0; i < _translucent.Count; i++)
+        {
+            lit.Maps[(int)MaterialMapIndex.Albedo].Color = _translucent[i].Color;
+            Raylib.DrawMesh(_translucent[i].Mesh, lit, _translucent[i].Matrix);
         }
         Rlgl.SetCullFace(1);
         Rlgl.DrawRenderBatchActive();
@@ -122,7 +157,8 @@ internal sealed class RawFrame
         shadowMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = RlColor.White;
         if (!NoShadows) for (int i = 0; i < _mergedShadows.Count; i++) Raylib.DrawMesh(_mergedShadows[i], shadowMaterial, Matrix4x4.Identity);
         var disc = r.ShadowMesh;
-        if (!NoShadows) for (int i = 0; i < _shadows.Count; i++)
+        if (!NoShadows && !OneByOne) for (int i = 0; i < _movingShadows.Count; i++) UploadAndDraw(_movingShadows[i], shadowMaterial);
+        if (!NoShadows && OneByOne) for (int i = 0; i < _shadows.Count; i++)
         {
             shadowMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = _shadows[i].Color;
             Raylib.DrawMesh(disc, shadowMaterial, _shadows[i].Matrix);
@@ -152,6 +188,15 @@ internal sealed class RawFrame
         Rlgl.DrawRenderBatchActive();
         if (shot != null) _host.Save(shot);
         Raylib.EndDrawing();
+    }
+
+    private static unsafe void UploadAndDraw(Mesh mesh, Material material)
+    {
+        Raylib.UpdateMeshBuffer(mesh, 0, mesh.Vertices, mesh.VertexCount * 3 * sizeof(float), 0);
+        Raylib.UpdateMeshBuffer(mesh, 2, mesh.Normals, mesh.VertexCount * 3 * sizeof(float), 0);
+        Raylib.UpdateMeshBuffer(mesh, 3, mesh.Colors, mesh.VertexCount * 4, 0);
+        Raylib.UpdateMeshBuffer(mesh, 6, mesh.Indices, mesh.TriangleCount * 3 * sizeof(ushort), 0);
+        Raylib.DrawMesh(mesh, material, Matrix4x4.Identity);
     }
 
     private static void Triangles(List<(Vector3 P, RlColor C)> tris)

@@ -43,7 +43,16 @@ internal sealed class UnitGeometry
         }
         p = wp.ToArray(); nn = wn.ToArray();
         if (colors != null) colors = wc.ToArray();
-        return new UnitGeometry { Positions = p, Normals = nn, Colors = colors, Indices = indices };
+        // The triangles at a pole (the capsules' and spheres' rings shrink to one point there) weld to two
+        // equal corners: they cover nothing and would only cost their setup.
+        var kept = new List<int>(indices.Length);
+        for (int t = 0; t + 2 < indices.Length; t += 3)
+        {
+            int a = indices[t], b = indices[t + 1], c = indices[t + 2];
+            if (a == b || b == c || a == c) continue;
+            kept.Add(a); kept.Add(b); kept.Add(c);
+        }
+        return new UnitGeometry { Positions = p, Normals = nn, Colors = colors, Indices = kept.ToArray() };
     }
 
     /// <summary>
@@ -122,7 +131,8 @@ internal sealed class MeshBatchBuilder
 
     public void Clear() { _positions.Clear(); _normals.Clear(); _colors.Clear(); _indices.Clear(); }
 
-    public void Add(UnitGeometry g, Matrix4x4 place, RlColor tint)
+    /// <summary>Adds a placed copy; with <paramref name="cullFrom"/> the triangles turned away from that eye are left out (see <see cref="DynamicMeshBatch.FacesAway"/>).</summary>
+    public void Add(UnitGeometry g, Matrix4x4 place, RlColor tint, Vector3? cullFrom = null)
     {
         int start = _positions.Count;
         Matrix4x4.Invert(place, out var inverse);
@@ -141,9 +151,11 @@ internal sealed class MeshBatchBuilder
         bool mirrored = place.GetDeterminant() < 0;
         for (int i = 0; i + 2 < g.Indices.Length; i += 3)
         {
-            _indices.Add((ushort)(start + g.Indices[i]));
-            _indices.Add((ushort)(start + g.Indices[mirrored ? i + 2 : i + 1]));
-            _indices.Add((ushort)(start + g.Indices[mirrored ? i + 1 : i + 2]));
+            int a = start + g.Indices[i], b = start + g.Indices[mirrored ? i + 2 : i + 1], c = start + g.Indices[mirrored ? i + 1 : i + 2];
+            if (cullFrom is { } eye && DynamicMeshBatch.FacesAway(_positions[a], _positions[b], _positions[c], eye)) continue;
+            _indices.Add((ushort)a);
+            _indices.Add((ushort)b);
+            _indices.Add((ushort)c);
         }
     }
 

@@ -114,6 +114,9 @@ public sealed class UiRenderer
             case "burger": DrawBurger(Square(r), tint); break;
             case "broccoli": DrawBroccoli(Square(r), tint); break;
             case "plate": DrawPlate(Square(r), tint); break;
+            case "pizza": DrawPizza(Square(r), tint); break;
+            case "juice": DrawJuice(Square(r), tint, straw: true); break;
+            case "glass": DrawJuice(Square(r), tint, straw: false); break;
             case "tray": DrawTray(Square(r), tint); break;
             case "shadow": DrawSoftShadow(r, item.CornerRadius, tint); break;
             default: RoundedRect(r, item.CornerRadius, ToRl(tint)); break;
@@ -302,6 +305,42 @@ public sealed class UiRenderer
         Raylib.DrawCircleV(c, u * 0.44f, C(PlateFace));
         Raylib.DrawCircleV(c, u * 0.29f, C(PlateWell));
         Raylib.DrawRing(c, u * 0.29f, u * 0.31f, 0, 360, seg, C(PlateRim));
+    }
+
+    private static readonly EngineColor Crust = EngineColor.FromHex("#E2A24C");
+    private static readonly EngineColor Sauce = EngineColor.FromHex("#D9412B");
+    private static readonly EngineColor PizzaCheese = EngineColor.FromHex("#FFD766");
+    private static readonly EngineColor Salami = EngineColor.FromHex("#B0232A");
+
+    /// <summary>A whole pizza from above: crust, sauce, cheese and five slices of salami.</summary>
+    private static void DrawPizza(RectF s, EngineColor tint)
+    {
+        float u = s.Width;
+        var c = s.Center;
+        RlColor C(EngineColor col) => Tinted(col, tint, keepHue: false);
+        Raylib.DrawCircleV(c, u * 0.44f, C(Crust));
+        Raylib.DrawCircleV(c, u * 0.36f, C(Sauce));
+        Raylib.DrawCircleV(c, u * 0.30f, C(PizzaCheese));
+        for (int i = 0; i < 5; i++)
+        {
+            float a = i * MathF.Tau / 5f - MathF.PI / 2f;
+            Raylib.DrawCircleV(new Vector2(c.X + MathF.Cos(a) * u * 0.19f, c.Y + MathF.Sin(a) * u * 0.19f), u * 0.065f, C(Salami));
+        }
+    }
+
+    private static readonly EngineColor GlassSide = EngineColor.FromHex("#CFE6F2");
+    private static readonly EngineColor Juice = EngineColor.FromHex("#FF9418");
+    private static readonly EngineColor Straw = EngineColor.FromHex("#E8414F");
+
+    /// <summary>A tall glass, two thirds full of orange juice (with a straw for the drink, empty for the container).</summary>
+    private static void DrawJuice(RectF s, EngineColor tint, bool straw)
+    {
+        float u = s.Width;
+        RectF R(float x0, float y0, float x1, float y1) => new(s.X + u * x0, s.Y + u * y0, u * (x1 - x0), u * (y1 - y0));
+        RlColor C(EngineColor c) => Tinted(c, tint, keepHue: false);
+        if (straw) RoundLine(new Vector2(s.X + u * 0.58f, s.Y + u * 0.50f), new Vector2(s.X + u * 0.70f, s.Y + u * 0.08f), u * 0.035f, C(Straw));
+        RoundedRect(R(0.28f, 0.18f, 0.72f, 0.90f), u * 0.06f, C(GlassSide));
+        if (straw) RoundedRect(R(0.31f, 0.40f, 0.69f, 0.87f), u * 0.04f, C(Juice));
     }
 
     private static readonly EngineColor TrayEdge = EngineColor.FromHex("#8A939E");

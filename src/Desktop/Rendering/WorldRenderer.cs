@@ -10,10 +10,12 @@ namespace KitchenLoop.Desktop.Rendering;
 /// <summary>
 /// Draws the world's shapes through its main camera. Static shapes that have settled are merged per
 /// floor cell into a few big meshes with their colours in the vertices (see <see cref="StaticBatchPlanner"/>
-/// for when a shape joins or leaves); the rest are drawn one by one from one uploaded mesh per shape kind
-/// with their own matrix and colour (merged cylinders in three stacks where that shades the same, see
-/// <see cref="HeightShadingIsFlat"/>). Whatever the camera cannot see is skipped. Then soft shadow discs on
-/// the floor (y = 0) under shapes that cast one (merged too), images lying on the floor and particles.
+/// for when a shape joins or leaves; merged cylinders in three stacks where that shades the same, see
+/// <see cref="HeightShadingIsFlat"/>). The other opaque shapes, the moving ones (characters' body parts,
+/// plates), are placed on the CPU into one vertex buffer every frame and drawn in a call or two (see
+/// <see cref="DynamicMeshBatch"/>); translucent ones are drawn one by one from one uploaded mesh per shape
+/// kind, over the rest. Whatever the camera cannot see is skipped. Then soft shadow discs on the floor
+/// (y = 0) under shapes that cast one (merged too), images lying on the floor and particles.
 /// Needs an open window; call between BeginDrawing and EndDrawing.
 /// </summary>
 public sealed class WorldRenderer : IDisposable
@@ -27,6 +29,10 @@ public sealed class WorldRenderer : IDisposable
     private readonly Matrix4x4[] _unitToMesh = new Matrix4x4[Enum.GetValues<Shape>().Length];
     // Capsules are built per height-to-width ratio (in quarter steps) so their ends stay round.
     private readonly Dictionary<int, Mesh> _capsules = new();
+    // Coarser spheres and capsules for moving parts that come out only a few pixels wide (eyes, hands, a
+    // customer's arms far down the room): their facets stay under a pixel from the round outline.
+    private readonly Mesh _sphereMedium, _sphereSmall;
+    private readonly Dictionary<int, Mesh> _capsulesMedium = new();
     private readonly Mesh _shadow;
     private Material _lit, _shadowMaterial;
     private readonly int _lightDirLoc, _lightColorLoc, _ambientLoc, _viewPosLoc;
@@ -38,12 +44,15 @@ public sealed class WorldRenderer : IDisposable
     private readonly MeshBatchBuilder _builder = new();
     private readonly FloorImageRenderer _floorImages = new();
     private readonly ParticleRenderer _particles = new();
+    private readonly DynamicMeshBatch _moving = new(), _movingShadows = new();
 
     public WorldRenderer()
     {
         _meshes[(int)Shape.Box] = Raylib.GenMeshCube(1, 1, 1);
         _meshes[(int)Shape.Cylinder] = Raylib.GenMeshCylinder(0.5f, 1, 12);
         _meshes[(int)Shape.Sphere] = Raylib.GenMeshSphere(0.5f, 7, 12);
+        _sphereMedium = Raylib.GenMeshSphere(0.5f, 5, 8);
+        _sphereSmall = Raylib.GenMeshSphere(0.5f, 4, 6);
         _meshes[(int)Shape.Plane] = Raylib.GenMeshPlane(1, 1, 1, 1);
         _meshes[(int)Shape.Cone] = Raylib.GenMeshCone(0.5f, 1, 12);
         _meshes[(int)Shape.RoundedBox] = MeshBuilder.SplitSphere(RoundedBoxRadius, new Vector3(0.5f - RoundedBoxRadius), 2, 2);
@@ -66,6 +75,20 @@ public sealed class WorldRenderer : IDisposable
 
     /// <summary>Shapes drawn one by one in the last frame (for the developer overlay and benchmarks).</summary>
     public int LastDrawCount { get; private set; }
+    /// <summary>Moving shapes gathered into the frame's vertex buffer in the last frame.</summary>
+    public int LastMovingCount { get; private set; }
+    /// <summary>Triangles of the merged static meshes drawn in the last frame.</summary>
+    public int LastStaticTriangles { get; private set; }
+    /// <summary>Vertices and triangles of the moving shapes in the last frame.</summary>
+    public int LastMovingVertices { get; private set; }
+    public int LastMovingTriangles { get; private set; }
+    /// <summary>
+    /// Gathers the moving opaque shapes and their shadows into one buffer a frame (the default); off, they are
+    /// drawn one by one as the translucent ones are (the drawing benchmark measures both).
+    /// </summary>
+    public bool MergeMovingShapes { get; set; } = true;
+    /// <summary>Leaves the gathered triangles that face away from the camera out of the buffer (the benchmark's breakdown turns it off).</summary>
+    internal bool CullMovingBackFaces { get; set; } = true;
     /// <summary>Merged meshes drawn in the last frame (lit and shadow).</summary>
     public int LastBatchDrawCount { get; private set; }
     /// <summary>Single shapes and merged meshes skipped in the last frame because the camera could not see them.</summary>
@@ -93,7 +116,7 @@ public sealed class WorldRenderer : IDisposable
     /// </summary>
     public unsafe void Draw(World world, Vector2 size)
     {
-        LastDrawCount = 0; LastBatchDrawCount = 0; LastCulledCount = 0; LastRebuildCount = 0;
+        LastDrawCount = 0; LastBatchDrawCount = 0; LastCulledCount = 0; LastRebuildCount = 0; LastMovingCount = 0; LastMovingVertices = 0; LastMovingTriangles = 0; LastStaticTriangles = 0;
         var camera = Camera.Main(world);
         if (camera == null || _disposed) return;
         var registry = RenderRegistry.For(world);
@@ -126,13 +149,34 @@ public sealed class WorldRenderer : IDisposable
             foreach (var cell in _cells.Values)
             {
                 if (!frustum.IntersectsBox(cell.Min, cell.Max)) { LastCulledCount++; continue; }
-                foreach (var mesh in cell.Lit) { Raylib.DrawMesh(mesh, _lit, Matrix4x4.Identity); LastBatchDrawCount++; }
+                foreach (var mesh in cell.Lit) { Raylib.DrawMesh(mesh, _lit, Matrix4x4.Identity); LastBatchDrawCount++; LastStaticTriangles += mesh.TriangleCount; }
+            }
+            // Opaque shapes first, translucent ones over them.
+            bool merge = MergeMovingShapes;
+            if (merge)
+            {
+                var view = DetailView.Of(camera, size);
+                _moving.Begin();
+                for (int i = 0; i < individual.Count; i++)
+                {
+                    var s = individual[i];
+                    if (s.Color.A < 0.999f) continue;
+                    var world2 = s.ShapeToWorld;
+                    var (centre, radius) = Frustum.BoundsOf(world2);
+                    if (!frustum.IntersectsSphere(centre, radius)) { LastCulledCount++; continue; }
+                    var (geometry, place) = MovingGeometryOf(s.Shape, s.Size, world2, view);
+                    _moving.Add(geometry, place, ToRaylib(s.Color), CullMovingBackFaces ? eye : null);
+                }
+                _moving.Draw(_lit);
+                LastMovingCount = _moving.ShapeCount;
+                LastMovingVertices = _moving.VertexCount;
+                LastMovingTriangles = _moving.TriangleCount;
+                LastBatchDrawCount += _moving.LastDrawCalls;
             }
             // Single meshes have no colour buffer: their vertex colour is the attribute's default, kept white.
             var white = new Vector4(1, 1, 1, 1);
             Rlgl.SetVertexAttributeDefault(ColorAttribute, &white, (int)ShaderAttributeDataType.Vec4, 4);
-            // Opaque shapes first, translucent ones over them.
-            for (int pass = 0; pass < 2; pass++)
+            for (int pass = merge ? 1 : 0; pass < 2; pass++)
                 for (int i = 0; i < individual.Count; i++)
                 {
                     var s = individual[i];
@@ -157,12 +201,28 @@ public sealed class WorldRenderer : IDisposable
                 if (cell.Shadows.Count == 0 || !frustum.IntersectsBox(cell.Min, cell.Max)) continue;
                 foreach (var mesh in cell.Shadows) { Raylib.DrawMesh(mesh, _shadowMaterial, Matrix4x4.Identity); LastBatchDrawCount++; }
             }
-            for (int i = 0; i < individual.Count; i++)
+            if (merge)
             {
-                var s = individual[i];
-                if (!s.CastShadow) continue;
-                DrawShadow(s);
+                var disc = GeometryOf(_shadow);
+                _movingShadows.Begin();
+                for (int i = 0; i < individual.Count; i++)
+                {
+                    var s = individual[i];
+                    if (!s.CastShadow || !ShadowPlacement(s.ShapeToWorld, out var place, out byte alpha)) continue;
+                    var (centre, radius) = Frustum.BoundsOf(place);
+                    if (!frustum.IntersectsSphere(centre, radius)) continue;
+                    _movingShadows.Add(disc, place, new RlColor((byte)255, (byte)255, (byte)255, alpha));
+                }
+                _movingShadows.Draw(_shadowMaterial);
+                LastBatchDrawCount += _movingShadows.LastDrawCalls;
             }
+            else
+                for (int i = 0; i < individual.Count; i++)
+                {
+                    var s = individual[i];
+                    if (!s.CastShadow) continue;
+                    DrawShadow(s);
+                }
             Rlgl.DrawRenderBatchActive();
             _floorImages.Draw(registry.Images, frustum);
             _particles.Draw(world.GetService<ParticleSystem>(), camera, frustum);
@@ -248,7 +308,47 @@ public sealed class WorldRenderer : IDisposable
         return 0.8f + 0.2f * (t * t * (3 - 2 * t));
     }
 
-    private UnitGeometry GeometryOf(Mesh mesh)
+    /// <summary>What the moving shapes' level of detail is chosen from: the eye, where it looks and its focal length in pixels.</summary>
+    internal readonly record struct DetailView(Vector3 Eye, Vector3 Forward, float Focal)
+    {
+        public static DetailView Of(Camera camera, Vector2 size) => new(camera.Transform.Position, camera.Transform.Forward,
+            size.Y / 2 / MathF.Tan(Math.Clamp(camera.FieldOfView, 1f, 179f) * MathUtil.Deg2Rad / 2));
+    }
+
+    /// <summary>Below these widths on screen (pixels) a moving sphere or capsule is gathered from a coarser mesh.</summary>
+    internal const float MediumDetailPixels = 20f, SmallDetailPixels = 9f;
+
+    /// <summary>
+    /// The geometry a moving shape is gathered from, and where it is placed in the world: spheres and
+    /// capsules that come out narrow on screen use the coarser meshes (a sphere of 8 slices under
+    /// <see cref="MediumDetailPixels"/> wide, of 6 under <see cref="SmallDetailPixels"/>; a capsule of 8
+    /// sides), whose outline then strays under a pixel from the round one.
+    /// </summary>
+    internal (UnitGeometry Geometry, Matrix4x4 Place) MovingGeometryOf(Shape shape, Vector3 size, in Matrix4x4 shapeToWorld, in DetailView view)
+    {
+        var (mesh, toMesh) = MeshFor(shape, size);
+        if (shape is Shape.Sphere or Shape.Capsule)
+        {
+            float x = new Vector3(shapeToWorld.M11, shapeToWorld.M12, shapeToWorld.M13).Length();
+            float y = new Vector3(shapeToWorld.M21, shapeToWorld.M22, shapeToWorld.M23).Length();
+            float z = new Vector3(shapeToWorld.M31, shapeToWorld.M32, shapeToWorld.M33).Length();
+            // A capsule's roundness goes across its width; its height only stretches the middle.
+            float width = shape == Shape.Sphere ? MathF.Max(x, MathF.Max(y, z)) : MathF.Max(x, z);
+            float depth = Vector3.Dot(shapeToWorld.Translation - view.Eye, view.Forward);
+            float pixels = depth > 1e-3f ? width * view.Focal / depth : float.PositiveInfinity;
+            if (pixels < MediumDetailPixels)
+            {
+                if (shape == Shape.Sphere) mesh = pixels < SmallDetailPixels ? _sphereSmall : _sphereMedium;
+                else mesh = CapsuleMesh(CapsuleKey(size), medium: true);
+            }
+        }
+        var place = toMesh * shapeToWorld;
+        var geometry = GeometryOf(mesh);
+        if (shape == Shape.Cylinder && HeightShadingIsFlat(place)) geometry = _foldedCylinder ??= geometry.WithInnerStacksFolded();
+        return (geometry, place);
+    }
+
+    internal UnitGeometry GeometryOf(Mesh mesh)
     {
         if (!_geometry.TryGetValue(mesh.VaoId, out var g)) { g = UnitGeometry.From(mesh); _geometry[mesh.VaoId] = g; }
         return g;
@@ -283,17 +383,29 @@ public sealed class WorldRenderer : IDisposable
     public (Mesh Mesh, Matrix4x4 UnitToMesh) MeshFor(Shape shape, Vector3 size)
     {
         if (shape != Shape.Capsule) return (_meshes[(int)shape], _unitToMesh[(int)shape]);
+        int key = CapsuleKey(size);
+        // The mesh is 1 wide and key/4 tall; bring it back to a unit extent before the shape's size.
+        return (CapsuleMesh(key, medium: false), Matrix4x4.CreateScale(1, 4f / key, 1));
+    }
+
+    private static int CapsuleKey(Vector3 size)
+    {
         float width = MathF.Max(MathF.Abs(size.X), MathF.Abs(size.Z));
         float ratio = width > 1e-6f ? MathF.Abs(size.Y) / width : 1;
-        int key = Math.Clamp((int)MathF.Round(ratio * 4), 4, 32);
-        if (!_capsules.TryGetValue(key, out var mesh))
+        return float.IsFinite(ratio) ? Math.Clamp((int)MathF.Round(ratio * 4), 4, 32) : 4;
+    }
+
+    private Mesh CapsuleMesh(int key, bool medium)
+    {
+        var meshes = medium ? _capsulesMedium : _capsules;
+        if (!meshes.TryGetValue(key, out var mesh))
         {
             float height = key / 4f;
-            mesh = MeshBuilder.SplitSphere(0.5f, new Vector3(0, height / 2 - 0.5f, 0), 3, 3);
-            _capsules[key] = mesh;
+            int detail = medium ? 2 : 3;
+            mesh = MeshBuilder.SplitSphere(0.5f, new Vector3(0, height / 2 - 0.5f, 0), detail, detail);
+            meshes[key] = mesh;
         }
-        // The mesh is 1 wide and key/4 tall; bring it back to a unit extent before the shape's size.
-        return (mesh, Matrix4x4.CreateScale(1, 4f / key, 1));
+        return mesh;
     }
 
     private unsafe void SetVec3(int loc, Vector3 v)
@@ -313,7 +425,12 @@ public sealed class WorldRenderer : IDisposable
         if (!Raylib.IsWindowReady()) return;
         foreach (var m in _meshes) Raylib.UnloadMesh(m);
         foreach (var m in _capsules.Values) Raylib.UnloadMesh(m);
+        foreach (var m in _capsulesMedium.Values) Raylib.UnloadMesh(m);
+        Raylib.UnloadMesh(_sphereMedium);
+        Raylib.UnloadMesh(_sphereSmall);
         Raylib.UnloadMesh(_shadow);
+        _moving.Dispose();
+        _movingShadows.Dispose();
         foreach (var c in _cells.Values) c.Unload();
         _cells.Clear();
         Raylib.UnloadMaterial(_lit);

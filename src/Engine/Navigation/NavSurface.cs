@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using KitchenLoop.Engine.Core;
 
 namespace KitchenLoop.Engine.Navigation;
@@ -35,6 +36,12 @@ public sealed class NavSurface
     // reads one byte per cell instead of testing up to three cells per step.
     private byte[] _moves = Array.Empty<byte>();
 
+    // For each walkable cell and each side-to-side direction (the first four Neighbours), how far a straight
+    // run goes: n > 0 when the n-th cell along is a turning point (a cell beside which a way opens that the
+    // run's own side had closed), -n when the run meets the edge after n free steps without one. The search
+    // then leaps along open floor instead of stepping through it cell by cell.
+    private int[][] _run = { Array.Empty<int>(), Array.Empty<int>(), Array.Empty<int>(), Array.Empty<int>() };
+
     // Path search scratch, reused from query to query. What the search keeps about a cell sits together, so a
     // visit touches one place in memory rather than four arrays as large as the grid.
     private struct Node
@@ -53,8 +60,13 @@ public sealed class NavSurface
     // Customers walk the same few ways again and again (from an entrance to a chair and back): the cell walk
     // found between two cells is kept until the next build, so a room of groups coming and going searches each
     // way once. The search is the same for the same two cells, so a kept walk is the walk it would find.
-    private readonly Dictionary<long, int[]> _walks = new();
-    private const int MaxKeptWalks = 2048;
+    // The walks sit end to end in one buffer (a walk is its start and length there), so keeping a new one
+    // allocates nothing once the buffer has grown: waiters and cooks set out from wherever they stand, and
+    // every such walk is new.
+    private readonly Dictionary<long, (int start, int length)> _walks = new();
+    private const int MaxKeptWalks = 2048, MaxKeptCells = 1 << 17;
+    private int[] _kept = new int[4096];
+    private int _keptCount;
     private readonly List<Vector3> _points = new();
     private int[] _queue = Array.Empty<int>();
 
@@ -83,6 +95,7 @@ public sealed class NavSurface
         BuildCount++;
         LastBuildFrame = world.Clock.FrameCount;
         _walks.Clear();
+        _keptCount = 0;
         _cell = CellSize > 1e-3f ? CellSize : 0.2f;
         float radius = MathF.Max(0, AgentRadius);
 
@@ -125,6 +138,7 @@ public sealed class NavSurface
             _moves = new byte[n];
             _nodes = new Node[n];
             _queue = new int[n];
+            for (int d = 0; d < 4; d++) _run[d] = new int[n];
             _stamp = 0;
         }
         else Array.Clear(_walkable, 0, n);
@@ -164,6 +178,7 @@ public sealed class NavSurface
 
         LabelAreas(n);
         FindMoves();
+        FindRuns();
     }
 
     /// <summary>For every walkable cell, the neighbours a walk may step to: any walkable one side to side, a
@@ -187,6 +202,40 @@ public sealed class NavSurface
                     }
                 }
                 _moves[cell] = (byte)moves;
+            }
+        }
+    }
+
+    /// <summary>Fills the straight runs, sweeping each row or column against the direction of travel so a
+    /// cell's run follows from its neighbour's. A cell is a turning point for a run arriving from the cell
+    /// behind it when one of its sides is open and the same side of the cell behind is not: a way opens there
+    /// that the run could not have taken earlier.</summary>
+    private void FindRuns()
+    {
+        for (int d = 0; d < 4; d++)
+        {
+            var run = _run[d];
+            var moves = _moves;
+            var (di, dj, _) = Neighbours[d];
+            int sides = di != 0 ? 0b1100 : 0b0011; // the steps across the run
+            // Sweep from the far end of each line, so the next cell along is always done first.
+            int iFrom = di > 0 ? _width - 1 : 0, iTo = di > 0 ? -1 : _width, iStep = di > 0 ? -1 : 1;
+            int jFrom = dj > 0 ? _depth - 1 : 0, jTo = dj > 0 ? -1 : _depth, jStep = dj > 0 ? -1 : 1;
+            int along = dj * _width + di;
+            for (int j = jFrom; j != jTo; j += jStep)
+            {
+                for (int i = iFrom; i != iTo; i += iStep)
+                {
+                    int cell = j * _width + i;
+                    if ((moves[cell] & (1 << d)) == 0) { run[cell] = 0; continue; }
+                    int next = cell + along;
+                    if ((moves[next] & ~moves[cell] & sides) != 0) run[cell] = 1;
+                    else
+                    {
+                        int further = run[next];
+                        run[cell] = further > 0 ? further + 1 : further - 1;
+                    }
+                }
             }
         }
     }
@@ -225,18 +274,37 @@ public sealed class NavSurface
         long key = ((long)startCell << 32) | (uint)endCell;
         if (_walks.TryGetValue(key, out var kept))
         {
-            _cells.Clear();
-            _cells.AddRange(kept);
+            CollectionsMarshal.SetCount(_cells, kept.length);
+            _kept.AsSpan(kept.start, kept.length).CopyTo(CollectionsMarshal.AsSpan(_cells));
         }
         else
         {
             if (!Search(startCell, endCell)) return false; // cannot happen within one area; kept as a guard
-            if (_walks.Count >= MaxKeptWalks) _walks.Clear();
-            _walks[key] = _cells.ToArray();
+            Keep(key);
         }
         Pull(start, end, path.corners);
         path.status = status;
         return status == NavPathStatus.Complete;
+    }
+
+    /// <summary>The cell walk behind the last path made (for checking the search against a plain one).</summary>
+    internal IReadOnlyList<int> LastWalk => _cells;
+    internal int GridWidth => _width;
+
+    private void Keep(long key)
+    {
+        int length = _cells.Count;
+        if (length > MaxKeptCells) return;
+        if (_walks.Count >= MaxKeptWalks || _keptCount + length > MaxKeptCells)
+        {
+            _walks.Clear();
+            _keptCount = 0;
+        }
+        if (_keptCount + length > _kept.Length)
+            Array.Resize(ref _kept, Math.Min(MaxKeptCells, Math.Max(_kept.Length * 2, _keptCount + length)));
+        _cells.CopyTo(_kept, _keptCount);
+        _walks[key] = (_keptCount, length);
+        _keptCount += length;
     }
 
     /// <summary>Walks the straight line from <paramref name="from"/> to <paramref name="to"/>; true when it
@@ -383,7 +451,15 @@ public sealed class NavSurface
 
     // ---- path search ----
 
-    /// <summary>A* over the cells, eight neighbours, a diagonal step only where both side cells are walkable.</summary>
+    /// <summary>
+    /// A* over the cells, eight neighbours, a diagonal step only where both side cells are walkable, leaping
+    /// over open floor: from each cell it reaches, the search looks only ahead along the way it came (and to
+    /// the sides where an obstacle behind opens a new way), and runs straight or diagonally until it meets a
+    /// cell where a turn could pay. Only those turning cells enter the open list, so a walk across a room is
+    /// a handful of steps rather than hundreds. The walk found is as short as the cell-by-cell search's
+    /// (among equally short walks it may pick another); the cells in between are filled back in for the
+    /// string pulling.
+    /// </summary>
     private bool Search(int startCell, int endCell)
     {
         if (++_stamp == int.MaxValue)
@@ -392,12 +468,13 @@ public sealed class NavSurface
             _stamp = 1;
         }
         var nodes = _nodes;
-        int ei = endCell % _width, ej = endCell / _width;
+        int w = _width;
+        int ei = endCell % w, ej = endCell / w;
         _heapCount = 0;
         nodes[startCell].G = 0;
         nodes[startCell].Parent = -1;
         nodes[startCell].Seen = _stamp;
-        Push(startCell, Heuristic(startCell % _width, startCell / _width, ei, ej));
+        Push(startCell, Heuristic(startCell % w, startCell / w, ei, ej));
         bool found = false;
         while (_heapCount > 0)
         {
@@ -408,17 +485,24 @@ public sealed class NavSurface
             if (cell == endCell) { found = true; break; }
             int moves = _moves[cell];
             if (moves == 0) continue;
-            int i = cell % _width, j = cell / _width;
+            int i = cell % w, j = cell / w;
+            if (node.Parent >= 0)
+            {
+                int pi = node.Parent % w, pj = node.Parent / w;
+                moves &= AheadMasks[(Math.Sign(i - pi) + 1) * 3 + Math.Sign(j - pj) + 1];
+            }
             float from = node.G;
             for (int k = 0; k < Neighbours.Length; k++)
             {
                 if ((moves & (1 << k)) == 0) continue;
                 var (di, dj, cost) = Neighbours[k];
-                int ni = i + di, nj = j + dj;
-                int nc = nj * _width + ni;
+                int steps = k < 4 ? RunStraight(cell, i, j, k, ei, ej) : RunDiagonal(i, j, di, dj, ei, ej);
+                if (steps <= 0) continue;
+                int ni = i + di * steps, nj = j + dj * steps;
+                int nc = nj * w + ni;
                 ref var next = ref nodes[nc];
                 if (next.Closed == _stamp) continue;
-                float g = from + cost;
+                float g = from + cost * steps;
                 if (next.Seen == _stamp && g >= next.G) continue;
                 next.Seen = _stamp;
                 next.G = g;
@@ -428,10 +512,76 @@ public sealed class NavSurface
         }
         _cells.Clear();
         if (!found) return false;
-        for (int c = endCell; c >= 0; c = nodes[c].Parent) _cells.Add(c);
+        // Back from the end, filling in the cells between turning points (each leg is straight or diagonal).
+        for (int c = endCell; ; )
+        {
+            int p = nodes[c].Parent;
+            if (p < 0) { _cells.Add(c); break; }
+            int ci = c % w, cj = c / w;
+            int si = Math.Sign(p % w - ci), sj = Math.Sign(p / w - cj);
+            for (int x = ci, z = cj; x != p % w || z != p / w; x += si, z += sj) _cells.Add(z * w + x);
+            c = p;
+        }
         _cells.Reverse();
         return true;
     }
+
+    /// <summary>The moves worth trying from a cell reached going (di, dj): straight on, and for a straight
+    /// arrival the sides and the diagonals ahead too (they matter only where an obstacle behind had closed
+    /// them; a move not allowed from the cell is masked off by its own moves).</summary>
+    private static readonly int[] AheadMasks = Enumerable.Range(0, 9).Select(d => Ahead(d / 3 - 1, d % 3 - 1)).ToArray();
+
+    private static int Ahead(int di, int dj)
+    {
+        int mask = 0;
+        for (int k = 0; k < Neighbours.Length; k++)
+        {
+            var (ni, nj, _) = Neighbours[k];
+            bool keep = di != 0 && dj != 0
+                ? (ni == di || ni == 0) && (nj == dj || nj == 0)   // diagonal: its two sides and itself
+                : di != 0 ? ni == di || ni == 0                      // along x: ahead, both sides, both ahead diagonals
+                : nj == dj || nj == 0;
+            if (keep && (ni != 0 || nj != 0)) mask |= 1 << k;
+        }
+        return mask;
+    }
+
+    /// <summary>Steps of a straight run from (i, j) in direction <paramref name="d"/> to the next cell worth
+    /// stopping at (a turning point, or the end when it lies on the way), or 0 when there is none.</summary>
+    private int RunStraight(int cell, int i, int j, int d, int ei, int ej)
+    {
+        int run = _run[d][cell];
+        int reach = run > 0 ? run : -run;
+        int toEnd = d switch
+        {
+            0 => ej == j && ei > i ? ei - i : 0,
+            1 => ej == j && ei < i ? i - ei : 0,
+            2 => ei == i && ej > j ? ej - j : 0,
+            _ => ei == i && ej < j ? j - ej : 0,
+        };
+        if (toEnd > 0 && toEnd <= reach) return toEnd;
+        return run > 0 ? run : 0;
+    }
+
+    /// <summary>Steps of a diagonal run from (i, j) to the first cell from which a straight run along either
+    /// of its sides finds something (or the end itself), or 0 when the run meets an edge first.</summary>
+    private int RunDiagonal(int i, int j, int di, int dj, int ei, int ej)
+    {
+        int w = _width;
+        int k = DiagonalIndex(di, dj);
+        int dx = di > 0 ? 0 : 1, dz = dj > 0 ? 2 : 3;
+        int cell = j * w + i;
+        for (int steps = 1; ; steps++)
+        {
+            if ((_moves[cell] & (1 << k)) == 0) return 0;
+            i += di; j += dj;
+            cell = j * w + i;
+            if (i == ei && j == ej) return steps;
+            if (RunStraight(cell, i, j, dx, ei, ej) > 0 || RunStraight(cell, i, j, dz, ei, ej) > 0) return steps;
+        }
+    }
+
+    private static int DiagonalIndex(int di, int dj) => di > 0 ? (dj > 0 ? 4 : 5) : (dj > 0 ? 6 : 7);
 
     private static float Heuristic(int i, int j, int ei, int ej)
     {

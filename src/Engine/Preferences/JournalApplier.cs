@@ -27,7 +27,7 @@ internal sealed class JournalApplier : IDisposable
     {
         _db = db;
         _begin = Prepare("BEGIN IMMEDIATE");
-        _rows = Prepare($"SELECT id, entries FROM (SELECT id, entries FROM {FrameJournal.TableName} ORDER BY id LIMIT {RowsPerFold}) ORDER BY id DESC");
+        _rows = Prepare($"SELECT id, entries FROM (SELECT id, entries FROM {FrameJournal.TableName} ORDER BY id LIMIT ?1) ORDER BY id DESC");
         _name = Prepare($"SELECT key FROM {FrameJournal.KeyNames} WHERE id = ?1");
         _update = Prepare($"UPDATE {PreferenceStore.KeyTable} SET kind = ?2, value = ?3 WHERE key = ?1");
         _insert = Prepare($"INSERT INTO {PreferenceStore.KeyTable} (key, kind, value) VALUES (?1, ?2, ?3) " +
@@ -60,28 +60,12 @@ internal sealed class JournalApplier : IDisposable
         if (rc != raw.SQLITE_DONE) throw Failure(rc);
         try
         {
-            _stamp++;
-            int folded = 0;
-            long newest = long.MinValue;
-            while ((rc = raw.sqlite3_step(_rows)) == raw.SQLITE_ROW)
-            {
-                if (folded++ == 0) newest = raw.sqlite3_column_int64(_rows, 0);
-                var row = raw.sqlite3_column_type(_rows, 1) == raw.SQLITE_BLOB ? raw.sqlite3_column_blob(_rows, 1) : default;
-                if (!FrameJournal.IsValid(row) || !ApplyRow(row)) Unreadable++;
-            }
-            raw.sqlite3_reset(_rows);
-            if (rc != raw.SQLITE_DONE) throw Failure(rc);
-            if (folded > 0)
-            {
-                Check(raw.sqlite3_bind_int64(_forget, 1, newest));
-                Step(_forget);
-            }
+            int folded = ApplyWithin(RowsPerFold);
             Step(_commit);
             return folded;
         }
         catch
         {
-            raw.sqlite3_reset(_rows);
             if (raw.sqlite3_get_autocommit(_db) == 0)
             {
                 raw.sqlite3_step(_rollback);
@@ -89,6 +73,39 @@ internal sealed class JournalApplier : IDisposable
             }
             throw;
         }
+    }
+
+    /// <summary>
+    /// Folds up to <paramref name="rows"/> of the oldest rows inside the transaction the caller holds (the write
+    /// lock taken); returns the rows folded. Throws on a failure, leaving the caller to roll back.
+    /// </summary>
+    public int ApplyWithin(int rows)
+    {
+        _stamp++;
+        int folded = 0;
+        long newest = long.MinValue;
+        int rc;
+        try
+        {
+            Check(raw.sqlite3_bind_int64(_rows, 1, rows));
+            while ((rc = raw.sqlite3_step(_rows)) == raw.SQLITE_ROW)
+            {
+                if (folded++ == 0) newest = raw.sqlite3_column_int64(_rows, 0);
+                var row = raw.sqlite3_column_type(_rows, 1) == raw.SQLITE_BLOB ? raw.sqlite3_column_blob(_rows, 1) : default;
+                if (!FrameJournal.IsValid(row) || !ApplyRow(row)) Unreadable++;
+            }
+        }
+        finally
+        {
+            raw.sqlite3_reset(_rows);
+        }
+        if (rc != raw.SQLITE_DONE) throw Failure(rc);
+        if (folded > 0)
+        {
+            Check(raw.sqlite3_bind_int64(_forget, 1, newest));
+            Step(_forget);
+        }
+        return folded;
     }
 
     /// <summary>

@@ -30,12 +30,16 @@ public sealed class PreferenceStore : IEndOfFrameSystem, IDisposable
     /// <summary>The key table: one row a key, the authoritative form of the saved game.</summary>
     internal const string KeyTable = "prefs";
 
-    /// <summary>The game's own connection folds the log only once it is longer than this: when the folding thread
-    /// has fallen behind (the game writing faster than the disk syncs) or is not running.</summary>
+    /// <summary>Without the folding thread, the game's own connection folds the log once it is longer than this.</summary>
     internal const long GameThreadFoldBytes = 1024 * 1024;
+    /// <summary>With it, a frame that finds the log longer than this waits (at most <see cref="CatchUpMilliseconds"/>)
+    /// for the thread to fold it: the game writes faster than the thread folds, on a machine too busy to give it
+    /// its time. Above the longest log the thread leaves behind when it keeps up.</summary>
+    internal const long LongLogBytes = 1408 * 1024;
+    private const int CatchUpMilliseconds = 100;
     /// <summary>A log grown longer than this is cut back to it when it starts over. Above the log's usual length,
     /// so that starting over does not shorten the file and the sync that goes with it stays a plain data sync.</summary>
-    internal const long WalSizeLimit = 512 * 1024;
+    internal const long WalSizeLimit = 1024 * 1024;
     /// <summary>How long a commit already left over from the last frame waits for the lock before it counts as failed.</summary>
     private static readonly long BusyWaitTicks = Stopwatch.Frequency;
 
@@ -56,6 +60,8 @@ public sealed class PreferenceStore : IEndOfFrameSystem, IDisposable
     private bool _commitFailing;
     // The last frame's commit met the folding thread's lock and was left to this one.
     private bool _deferred;
+    // The folding thread did not fold a long log when asked (see Commit).
+    private bool _folderStuck;
 
     private SqliteConnection? _connection;
     private sqlite3? _db;
@@ -103,6 +109,8 @@ public sealed class PreferenceStore : IEndOfFrameSystem, IDisposable
 
     /// <summary>Folds of the log done by the folding thread (benchmarks and tests).</summary>
     internal long Folds => _folder?.Folds ?? 0;
+    /// <summary>Times the folding thread started the log over (tests).</summary>
+    internal long LogRestarts => _folder?.Restarts ?? 0;
 
     /// <summary>Transactions committed so far (tests check that a frame is one transaction).</summary>
     internal int Commits { get; private set; }
@@ -256,7 +264,12 @@ public sealed class PreferenceStore : IEndOfFrameSystem, IDisposable
             _dirty.Clear();
             _clearAll = false;
             _folder?.Committed();
-            bool longLog = _wal != null && RandomAccess.GetLength(_wal) > GameThreadFoldBytes;
+            long logLength = _wal != null ? RandomAccess.GetLength(_wal) : 0;
+            // The folding thread has fallen behind: this frame waits for it to fold and start the log over. One
+            // that does not within the wait has stopped folding: the log is folded here until it is short again.
+            if (logLength <= LongLogBytes) _folderStuck = false;
+            else if (_folder != null && !_folderStuck) _folderStuck = !_folder.CatchUp(CatchUpMilliseconds);
+            bool longLog = logLength > (_folder == null ? GameThreadFoldBytes : _folderStuck ? LongLogBytes : long.MaxValue);
             if (longLog || (_folder == null && ++_unfolded >= WalFolder.FoldEveryCommits))
             {
                 // Without the folding thread the journal is applied here every few frames; the log is
@@ -289,17 +302,28 @@ public sealed class PreferenceStore : IEndOfFrameSystem, IDisposable
     }
 
     /// <summary>
-    /// Starts the frame's transaction. The folding thread holds the write lock for a moment when it applies
-    /// the journal and when it starts the log over (a disk sync): a frame that meets it leaves its writes
-    /// queued for the next frame, which waits for the lock if it must (spinning, not sleeping whole
-    /// milliseconds), so at most one frame is ever left out of the file. False when this frame's commit is
-    /// left to the next.
+    /// Starts the frame's transaction. The folding thread closes its gate, and holds the write lock, for a
+    /// moment just after a commit while it applies the journal and starts the log over (a disk sync): a
+    /// frame that meets it leaves its writes queued for the next frame, which waits if it must (spinning,
+    /// not sleeping whole milliseconds), so at most one frame is ever left out of the file. False when this
+    /// frame's commit is left to the next.
     /// </summary>
     private bool Begin(bool mayDefer)
     {
         long deadline = 0;
         for (int spins = 0; ; spins++)
         {
+            if (_folder?.Gated == true)
+            {
+                if (mayDefer && !_deferred) { _deferred = true; return false; }
+                // A gate still closed after the whole wait is a thread gone wrong: commit anyway.
+                if (deadline == 0) deadline = Stopwatch.GetTimestamp() + BusyWaitTicks;
+                if (Stopwatch.GetTimestamp() <= deadline)
+                {
+                    if (spins < 50) Thread.SpinWait(64); else Thread.Yield();
+                    continue;
+                }
+            }
             int rc = raw.sqlite3_step(_begin!);
             raw.sqlite3_reset(_begin!);
             if (rc == raw.SQLITE_DONE) { _deferred = false; return true; }

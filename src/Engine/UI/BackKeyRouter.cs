@@ -33,6 +33,23 @@ public sealed class BackKeyRouter
 
     public bool IsOpen(object owner) => _open.Exists(e => ReferenceEquals(e.Owner, owner));
 
+    /// <summary>Whether <paramref name="owner"/> is open and the back key would close it first (nothing open over it).</summary>
+    public bool IsTopmost(object owner)
+    {
+        int at = _open.FindIndex(e => ReferenceEquals(e.Owner, owner));
+        if (at < 0) return false;
+        int order = _open[at].Order();
+        for (int i = 0; i < _open.Count; i++)
+        {
+            if (i == at) continue;
+            var e = _open[i];
+            if (e.Owner is Component c && (c.IsDestroyed || !c.IsActiveAndEnabled) || e.Owner is SceneObject o && (o.IsDestroyed || !o.ActiveInHierarchy)) continue;
+            int other = e.Order();
+            if (other > order || (other == order && e.Serial > _open[at].Serial)) return false;
+        }
+        return true;
+    }
+
     /// <summary>
     /// Closes the topmost dialog; false when none is open. A dialog destroyed or switched off without
     /// closing (nothing of it is on screen) is forgotten, not closed, and the key goes on to the next.

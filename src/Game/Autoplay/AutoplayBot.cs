@@ -19,9 +19,9 @@ namespace KitchenLoop.Game.Autoplay;
 /// meets is the real one. Its keys join the player's (<see cref="InputState.SetAssistKey"/>), so a player at
 /// the window can still steer.
 /// </summary>
-public sealed class AutoplayBot
+public sealed partial class AutoplayBot
 {
-    public enum Goal { None, Cook, Fetch, Serve, Bills, Buy, Idle }
+    public enum Goal { None, Cook, Fetch, Serve, Bills, Buy, Idle, Cash, Upgrade }
 
     /// <summary>Seconds between two choices of what to do (steering runs every frame).</summary>
     public const double ThinkSeconds = 0.25;
@@ -101,17 +101,36 @@ public sealed class AutoplayBot
         if (cooking != null)
         {
             SetMove(input, Vector2.Zero);
-            var (onHeat, gas) = cooking.miniGame switch
+            switch (cooking.miniGame)
             {
-                BurgerMiniGame b => (b.SteaksOnPan, b.gazStrengthPercentage),
-                BroccoliMiniGame b => (b.InWater, b.gazStrengthPercentage),
-                _ => (false, 0f),
-            };
-            Hold(input, onHeat && gas < cooking.miniGame!.targetPercentage);
+                // The oven: the Up key closes the door over the pizza, then Space taps (down one frame, up the next) heat it.
+                case OvenMiniGame oven:
+                    _tapDown = !_tapDown;
+                    input.SetAssistKey(OvenMiniGame.SwipeKey, oven.WaitingForSwipe && _tapDown);
+                    Hold(input, oven.Heating && _tapDown);
+                    break;
+                // The blender: hold until every fruit has gone through the blades, then let go.
+                case BlenderMiniGame blender:
+                    Hold(input, blender._state == BlenderMiniGame.State.WaitingFruitsThrow && !blender.allFruitsCompletelyShredded);
+                    break;
+                default:
+                    var (onHeat, gas) = cooking.miniGame switch
+                    {
+                        BurgerMiniGame b => (b.SteaksOnPan, b.gazStrengthPercentage),
+                        BroccoliMiniGame b => (b.InWater, b.gazStrengthPercentage),
+                        _ => (false, 0f),
+                    };
+                    Hold(input, onHeat && gas < cooking.miniGame!.targetPercentage);
+                    break;
+            }
+            if (LeaveMiniGameForOtherWork(input, cooking, now)) return;
             CurrentGoal = Goal.Cook;
             return;
         }
         Hold(input, false);
+        input.SetAssistKey(OvenMiniGame.SwipeKey, false);
+
+        if (ShopOnScreen(input, restaurant, now)) return;
 
         // An offer or dialog has the screen (a VIP group's offer when the cook walked through its zone): the
         // bot declines with the back key as a player who does not want it would, and walks on once it closed.
@@ -152,7 +171,9 @@ public sealed class AutoplayBot
 
         // A pad it can pay off now (the cheapest) comes before new work, once the hands are empty: the
         // restaurant grows only by buying, and tables keep ordering while the cook stands on the pad.
+        if (ThinkGrowth(restaurant, money, serve != null, now)) return;
         var pad = AffordablePad(restaurant, money, now);
+        if (pad != null && !PadAllowed(pad, money)) pad = null;
         if (pad != null && (serve == null || CurrentGoal == Goal.Buy))
         { Aim(Goal.Buy, pad, pad.unlocker!.Transform.Position, now); return; }
 
@@ -191,6 +212,8 @@ public sealed class AutoplayBot
         if (bill != null && billDistance > CurrencyPoolManager.AttractionRadius * 0.5f)
         { Aim(Goal.Bills, bill, bill.Transform.Position, now); return; }
 
+        if (ThinkCashWhenFree(restaurant, now)) return;
+
         // Nothing asked for: cook ahead, the dish with the fewest ready plates first.
         Worktop? ahead = null;
         if (worktops != null)
@@ -213,7 +236,7 @@ public sealed class AutoplayBot
         int meals = hands?.mealsServedCountData?.Value ?? 0;
         int bought = restaurant.data.chunks.Count(c => c.unlocked);
         _world.Log.Info(FormattableString.Invariant(
-            $"autoplay: {now / 60:0} min, meals served {meals}, chunks bought {bought} of {restaurant.data.chunks.Length}, money {MoneyManager.Instance.moneyData.Value:0}, doing {CurrentGoal}, re-paths {Repaths}, give-ups {GiveUps}"));
+            $"autoplay: {now / 60:0} min, meals served {meals}, chunks bought {bought} of {restaurant.data.chunks.Length}, money {MoneyManager.Instance.moneyData.Value:0}, cash machine {restaurant.data.cashMachine?.currentCash ?? 0:0}, doing {CurrentGoal}, re-paths {Repaths}, give-ups {GiveUps}"));
     }
 
     private Chunk? AffordablePad(RestaurantManager restaurant, float money, double now)
@@ -249,7 +272,8 @@ public sealed class AutoplayBot
             return;
         }
         _targetObject = target;
-        _target = at;
+        _target = _standAnchor = at;
+        _standShift = 0;
         _targetSince = now;
         MakePath(now);
     }
@@ -289,6 +313,7 @@ public sealed class AutoplayBot
             // Something the walkable surface does not show (a chair, a customer) is in the way: step aside,
             // backing off a little, to the other side each time, then make the path again.
             _detourSide = -_detourSide;
+            ShiftStandPoint();
             _detour = Vector2.Normalize(new Vector2(-world2.Y, world2.X) * _detourSide - world2 * 0.35f);
             _detourUntil = now + 0.6;
             Repaths++;
@@ -329,6 +354,9 @@ public sealed class AutoplayBot
         input.SetAssistKey(Key.D, dKey);
     }
 
+    // The tap phase of the oven's gauge: Space goes down and up on alternate frames.
+    private bool _tapDown;
+
     private void Hold(InputState input, bool held)
     {
         if (held == _holding) return;
@@ -338,6 +366,7 @@ public sealed class AutoplayBot
 
     private void Release(InputState input)
     {
+        input.SetAssistKey(OvenMiniGame.SwipeKey, false);
         foreach (var k in MoveKeys) input.SetAssistKey(k, false);
         Hold(input, false);
     }

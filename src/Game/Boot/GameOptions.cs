@@ -53,8 +53,9 @@ public sealed class GameOptions
                                  (default: $XDG_DATA_HOME/kitchenloop or ~/.local/share/kitchenloop)
           --set KEY=VALUE        set a tuning value for this run, e.g. --set B_WITHOUT_CLEANING=false
           --ad-seconds S         how long a stand-in advertisement plays (default 5)
-          --autoplay             let a bot play the restaurant through the player's own keys: cook, serve,
-                                 collect the bills, buy the next chunk (your keys still work alongside it)
+          --autoplay             let a bot play the restaurant through the player's own keys and mouse: cook,
+                                 serve, collect the bills and the cash machine, buy the next chunk, buy
+                                 upgrades and hire at the upgrade point (your keys still work alongside it)
           --analytics            write design events as JSON lines to the data folder
           --dev                  show the developer tools (F3 buys every chunk of the restaurant)
           --unlock-chunks        buy every chunk of the restaurant you start in (developer switch)

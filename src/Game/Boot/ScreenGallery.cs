@@ -81,6 +81,15 @@ public static class ScreenGallery
         new("busy-restaurant", BusyRestaurant),
         new("vip-offer", VipOffer, DeclineVipOffer),
         new("door", Door, LeaveDoor),
+        new("upgrades", Upgrades),
+        new("hiring", Hiring),
+        new("hired", Hired),
+        new("upgrades-max", UpgradesAtMax),
+        new("upgrades-locked", LockedRestaurant, CloseUpgrades),
+        new("upgrade-point", UpgradePoint),
+        new("staffed-restaurant", StaffedRestaurant),
+        new("oven", Oven, LeaveOven),
+        new("blender", Blender, LeaveBlender),
     };
 
     /// <summary>"01-loading.png" for the first screen.</summary>
@@ -313,6 +322,178 @@ public static class ScreenGallery
             if (panel.opened && panel.noThanksButton?.GetComponent<Button>() is { } no) Click(world, no);
         yield return GalleryWait.Seconds(world, 0.5);
         foreach (var w in CloseAdvertisement(world)) yield return w;
+    }
+
+    /// <summary>What a few minutes of service would have earned: enough for some purchases of the screen, not all.</summary>
+    public const float UpgradeScreenBalance = 450f;
+
+    private static IEnumerable<GalleryWait> Upgrades(World world)
+    {
+        // A few minutes of service later (the developer panel's money button stands in for them), the cook
+        // walks onto the restaurant's upgrade point and the screen opens.
+        var money = MoneyManager.Instance;
+        if (money.moneyData.Value < UpgradeScreenBalance) money.AddMoney(UpgradeScreenBalance - money.moneyData.Value, true, true);
+        var point = world.FindObjectOfType<RestaurantTransitionManager>()!.ActiveRestaurantData.upgradePoint!;
+        yield return GalleryWait.Until("the arrow shows over the upgrade point", () => point.isOpen);
+        StandAt(world, point.Transform.Position);
+        yield return GalleryWait.Until("the upgrade screen opens", () => UpgradeScreen(world) is { opened: true });
+        yield return GalleryWait.Seconds(world, 0.6);
+    }
+
+    private static IEnumerable<GalleryWait> Hiring(World world)
+    {
+        Click(world, FindButton(world, "WorkersTabButton")!);
+        yield return GalleryWait.Until("the workers tab shows", () => UpgradeScreen(world) is { onWorkersPanel: true });
+        yield return GalleryWait.Seconds(world, 0.3);
+    }
+
+    private static IEnumerable<GalleryWait> Hired(World world)
+    {
+        // The first waiter is hired with the money in hand; his row turns to levelling.
+        var screen = UpgradeScreen(world)!;
+        var row = screen.workersUpgradesManager!.ShownSlots().First(s => s.workerData is Workers.WaiterData);
+        var waiter = row.workerData!;
+        if (row.hireButtonGO?.GetComponent<Button>() is { } hire) Click(world, hire);
+        yield return GalleryWait.Until("the waiter is hired", () => waiter.Hired);
+        yield return GalleryWait.Seconds(world, 0.4);
+    }
+
+    private static IEnumerable<GalleryWait> UpgradesAtMax(World world)
+    {
+        // Later still: the carrying capacity bought up to its last level, the dish price once.
+        var screen = UpgradeScreen(world)!;
+        Click(world, FindButton(world, "RestaurantTabButton")!);
+        yield return GalleryWait.Until("the restaurant tab shows", () => !screen.onWorkersPanel);
+        var data = world.FindObjectOfType<RestaurantTransitionManager>()!.ActiveRestaurantData;
+        var capacity = data.serviceCapacityData!;
+        var money = MoneyManager.Instance;
+        var rows = screen.restaurantUpgradesManager!;
+        while (!capacity.isMaxLevel())
+        {
+            if (!money.HasMoney(capacity.GetCurrentPrice())) money.AddMoney(capacity.GetCurrentPrice() - money.moneyData.Value, true, true);
+            rows.ShownSlots().Single(r => r.myUpgradeData == capacity).UpgradeByMoney();
+            yield return GalleryWait.Frames(2);
+        }
+        var dish = data.dishPriceData!;
+        if (dish.currentLevel == 0)
+        {
+            if (!money.HasMoney(dish.GetCurrentPrice())) money.AddMoney(dish.GetCurrentPrice() - money.moneyData.Value, true, true);
+            rows.ShownSlots().Single(r => r.myUpgradeData == dish).UpgradeByMoney();
+        }
+        yield return GalleryWait.Seconds(world, 0.4);
+    }
+
+    private static IEnumerable<GalleryWait> LockedRestaurant(World world)
+    {
+        Click(world, FindButton(world, "RightArrow")!);
+        yield return GalleryWait.Until("the next restaurant shows, locked", () => UpgradeScreen(world) is { lockVisuGO.ActiveSelf: true });
+        yield return GalleryWait.Seconds(world, 0.3);
+    }
+
+    private static IEnumerable<GalleryWait> CloseUpgrades(World world)
+    {
+        if (FindButton(world, "Close", UpgradeScreen(world)?.SceneObject) is { } close) Click(world, close);
+        yield return GalleryWait.Until("the upgrade screen closes", () => UpgradeScreen(world) is not { opened: true });
+        yield return GalleryWait.Seconds(world, 0.4);
+    }
+
+    private static IEnumerable<GalleryWait> UpgradePoint(World world)
+    {
+        // The cook steps back off the pad and serves on; with the next bills something there is affordable
+        // again, and the arrow over it says so.
+        var money = MoneyManager.Instance;
+        if (money.moneyData.Value < UpgradeScreenBalance) money.AddMoney(UpgradeScreenBalance - money.moneyData.Value, true, true);
+        var point = world.FindObjectOfType<RestaurantTransitionManager>()!.ActiveRestaurantData.upgradePoint!;
+        StandAt(world, point.Transform.Position + new System.Numerics.Vector3(-1.5f, 0, -2.2f));
+        yield return GalleryWait.Until("the arrow shows over the upgrade point", () => point.isOpen);
+        yield return GalleryWait.Seconds(world, 1.0);
+    }
+
+    private static IEnumerable<GalleryWait> StaffedRestaurant(World world)
+    {
+        // Later in the day: a cook hired beside the waiter, both at work on their own while the player's cook
+        // stands back in the hall, among the tables, watching them serve.
+        var data = world.FindObjectOfType<RestaurantTransitionManager>()!.ActiveRestaurantData;
+        var money = MoneyManager.Instance;
+        var cook = data.chiefDatas.FirstOrDefault();
+        if (cook is { Hired: false })
+        {
+            if (!money.HasMoney(cook.GetCurrentPrice())) money.AddMoney(cook.GetCurrentPrice() - money.moneyData.Value, true, true);
+            cook.HireByMoney(money);
+        }
+        StandAt(world, data.upgradePoint!.Transform.Position + new System.Numerics.Vector3(-5f, 0, -1.5f));
+        yield return GalleryWait.Until("the cook is at a stove", () => cook?.chiefInstance is not Workers.Chief chief || chief.state == Workers.Chief.ChiefState.Preparing, ServiceTimeout);
+        yield return GalleryWait.Seconds(world, 20);
+    }
+
+    private static Upgrades.UpgradesUI? UpgradeScreen(World world) => world.FindObjectOfType<Upgrades.UpgradesUI>();
+
+    /// <summary>The second restaurant, opened for the cooking games it brings (as paying its door would).</summary>
+    private static RestaurantManager SecondRestaurant(World world)
+    {
+        var transitions = world.FindObjectOfType<RestaurantTransitionManager>()!;
+        var second = transitions.restaurantManagers[1];
+        if (!second.Unlocked) transitions.UnlockNextRestaurant(second.data);
+        return second;
+    }
+
+    private static Worktop WorktopIn(RestaurantManager restaurant, string dish) =>
+        restaurant.SceneObject.GetComponentInChildren<WorktopsManager>(includeInactive: true)!.worktops.First(w => w.foodPlateData?.name == dish);
+
+    private static IEnumerable<GalleryWait> Oven(World world)
+    {
+        // Into the second restaurant's kitchen and up to the oven; the Up key closes the door over the pizza
+        // and Space taps heat it until the gauge is past half way and the crust has browned.
+        var restaurant = SecondRestaurant(world);
+        var oven = WorktopIn(restaurant, "Pizza");
+        StandAt(world, oven.Transform.Position + new System.Numerics.Vector3(0, 0, -0.9f));
+        yield return GalleryWait.Frames(2);
+        world.FindObjectOfType<RestaurantTransitionManager>()!.RestaurantEnter(restaurant.data.ID, onStart: false);
+        yield return GalleryWait.Until("the oven game opens", () => oven.miniGameOngoing, ServiceTimeout);
+        var game = (MiniGames.OvenMiniGame)oven.miniGame!;
+        yield return GalleryWait.Until("the pizza is in the oven", () => game.WaitingForSwipe, ServiceTimeout);
+        yield return GalleryWait.Seconds(world, 0.5);
+        Hold(world, MiniGames.OvenMiniGame.SwipeKey, true);
+        yield return GalleryWait.Frames(1);
+        Hold(world, MiniGames.OvenMiniGame.SwipeKey, false);
+        yield return GalleryWait.Until("the door closes", () => game.Heating, ServiceTimeout);
+        while (game.CircleGaugeFill < 0.6f && game.Heating)
+        {
+            Hold(world, Key.Space, true);
+            yield return GalleryWait.Frames(1);
+            Hold(world, Key.Space, false);
+            yield return GalleryWait.Frames(3);
+        }
+    }
+
+    private static IEnumerable<GalleryWait> LeaveOven(World world) => LeaveWorktop(world, "Pizza");
+
+    private static IEnumerable<GalleryWait> Blender(World world)
+    {
+        // Over to the blender: Space held spins the blades and the fruit sinks into them, the juice pours.
+        var blender = WorktopIn(SecondRestaurant(world), "Juice");
+        StandAt(world, blender.Transform.Position + new System.Numerics.Vector3(0, 0, -0.9f));
+        yield return GalleryWait.Until("the blender game opens", () => blender.miniGameOngoing, ServiceTimeout);
+        var game = (MiniGames.BlenderMiniGame)blender.miniGame!;
+        yield return GalleryWait.Until("the fruit waits above the blades", () => game._state == MiniGames.BlenderMiniGame.State.WaitingFruitsThrow, ServiceTimeout);
+        yield return GalleryWait.Seconds(world, 0.6);
+        Hold(world, Key.Space, true);
+        yield return GalleryWait.Until("the glass is half full", () => game.currentGlasses.Count > 0 && game.currentGlasses[0].FillAmount >= 0.45f, ServiceTimeout);
+    }
+
+    private static IEnumerable<GalleryWait> LeaveBlender(World world)
+    {
+        Hold(world, Key.Space, false);
+        return LeaveWorktop(world, "Juice");
+    }
+
+    private static IEnumerable<GalleryWait> LeaveWorktop(World world, string dish)
+    {
+        var worktop = WorktopIn(SecondRestaurant(world), dish);
+        if (worktop.miniGame?.exitButton?.SceneObject.GetComponent<Button>() is { } exit && exit.IsActiveAndEnabled) Click(world, exit);
+        yield return GalleryWait.Until("the game closes", () => !worktop.miniGameOngoing, ServiceTimeout);
+        StandAt(world, worktop.Transform.Position + new System.Numerics.Vector3(0, 0, -2.5f));
+        yield return GalleryWait.Seconds(world, 0.5);
     }
 
     private static IEnumerable<GalleryWait> Door(World world)

@@ -9,14 +9,15 @@ namespace KitchenLoop.Game.Content;
 /// <code>
 /// { "containers": [ { "name": "Plate", "icon": "plate", "pileOffset": 0.12 } ],   // name: part of the save keys
 ///   "dishes": [ { "name": "Burger", "icon": "burger", "container": "Plate",       // name: part of the save keys
-///                 "miniGame": "Burger|Broccoli", "color": "#RRGGBB" } ],           // colour of the food on the plate
+///                 "miniGame": "Burger|Broccoli|Oven|Blender", "color": "#RRGGBB" } ],           // colour of the food on the plate
 ///   "restaurants": [ { …,
 ///     "foodPlateDatas": [ "Burger", "Broccoli" ],     // the restaurant's dishes, in worktop order (optional)
 ///     "containerDatas": [ "Plate" ],                   // every container its dishes are served on
 ///     "worktops": [ { "dish": "Burger", "position": [x, z], "slot": [x, z] } ],   // one per dish, same order
 ///     "customers": { "entrances": [ [x, z] ], "pool": 40, "vipPool": 4,          // pool: at least every chair
 ///                    "vipPoints": [ [x, z] ], "vipZone": [x, z] },              // with VIPs: a point per seat of the largest table
-///     "cashMachine": { "position": [x, z] } } ] }     // optional; needs a CashMachine upgrade record
+///     "cashMachine": { "position": [x, z] },          // optional; needs a CashMachine upgrade record
+///     "upgradePoint": [x, z] } ] }                     // optional: the spot that opens the upgrade screen
 /// </code>
 /// A dish or container kind belongs to one restaurant: listed by two, both would count the same plates.
 /// </summary>
@@ -122,7 +123,10 @@ public static partial class RestaurantContentLoader
                 throw me.Fail("needs an upgrade record of kind CashMachine (its capacity)");
             cash = new CashMachineContent(me.Child("position").Vec2());
         }
-        return new ServiceContent(dishes, containers, worktops, customers, cash);
+        return new ServiceContent(dishes, containers, worktops, customers, cash)
+        {
+            UpgradePoint = e.OptionalChild("upgradePoint")?.Vec2(),
+        };
     }
 
     /// <summary>A VIP group fills a whole table: enough VIPs and a waiting point for every seat of the largest table, and the offer's zone.</summary>
@@ -174,6 +178,14 @@ public static partial class RestaurantContentLoader
                 foreach (var p in placed)
                     if (p.Rect.Contains(c.Entrances[i])) throw new ContentException(e.File, entry, $"stands inside {p.Entry}");
             }
+        // The cook can step onto the upgrade point.
+        if (s.UpgradePoint is { } up)
+        {
+            string entry = $"{e.Path}.upgradePoint";
+            if (!r.ServiceFloor.Contains(up)) throw new ContentException(e.File, entry, "must be on the service floor");
+            foreach (var p in placed)
+                if (p.Rect.Contains(up)) throw new ContentException(e.File, entry, $"has its centre inside {p.Entry}; the cook could not step on it");
+        }
         // The VIPs wait on the hall's floor, clear of the furniture, and the cook can stand in the zone.
         if (s.Customers is { VipPool: > 0 } v)
         {

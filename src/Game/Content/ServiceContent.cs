@@ -4,7 +4,7 @@ using KitchenLoop.Engine.Core;
 namespace KitchenLoop.Game.Content;
 
 /// <summary>Which cooking mini-game a dish's worktop opens.</summary>
-public enum MiniGameKind { Burger, Broccoli }
+public enum MiniGameKind { Burger, Broccoli, Oven, Blender }
 
 /// <summary>
 /// A kind of container (plates, glasses) as authored: its name is part of its save keys, its pile offset
@@ -65,5 +65,7 @@ public sealed record ServiceContent(
     CashMachineContent? CashMachine)
 {
     public static readonly ServiceContent None = new(Array.Empty<DishContent>(), Array.Empty<ContainerContent>(), Array.Empty<WorktopContent>(), null, null);
+    /// <summary>Centre of the floor spot that opens the upgrade screen; none in a restaurant without one.</summary>
+    public Vector2? UpgradePoint { get; init; }
     public bool Serves => Dishes.Count > 0;
 }

@@ -75,6 +75,7 @@ public static class GameScene
 
         var hud = BuildInGameUI(settings, money);
         WireVipOffer(restaurants);
+        WireUpgradeScreen(restaurants, money);
         var player = PlayerAndCamera.BuildPlayer(hud.JoystickLayer);
         WireService(player, hud);
         var camera = PlayerAndCamera.BuildCameraRig(player.Transform);
@@ -108,6 +109,19 @@ public static class GameScene
             customers.rewardValueText = panel.SetReward;
             customers.noTanksButton = panel.noThanksButton;
         }
+    }
+
+    /// <summary>One upgrade screen for every restaurant: each restaurant's upgrade point opens it.</summary>
+    private static void WireUpgradeScreen(RestaurantBuildResult restaurants, MoneyManager money)
+    {
+        // The scene's own account (while the scene is built, Instance would not find it and make another).
+        var screen = UpgradesUI.Build(sortingOrder: 40, money.moneyData);
+        foreach (var r in restaurants.Restaurants)
+            if (r.Service.UpgradePoint is { } point)
+            {
+                point.onInside += screen.Open;
+                point.upgradesUI = screen;
+            }
     }
 
     private static void BuildLight()

@@ -242,6 +242,33 @@ public class NavSurfaceTests
     }
 
     [Fact]
+    public void More_ways_than_are_kept_still_give_the_paths_found_the_first_time()
+    {
+        // Thousands of ways on both sides of the wall: the kept walks fill up and start over more than once.
+        var map = new NavMap();
+        var path = new NavPath();
+        var ways = new List<(Vector3 from, Vector3 to)>();
+        for (float x = 0.3f; x < 10; x += 0.2f)
+            for (float z = 0.3f; z < 6; z += 0.2f)
+                if (map.Surface.IsOnSurface(new Vector3(x, 0, z)))
+                    foreach (var to in new[] { new Vector3(9, 0, 1), new Vector3(1, 0, 1), new Vector3(5, 0, 5.5f) })
+                        ways.Add((new Vector3(x, 0, z), to));
+        Assert.True(ways.Count > 3000);
+        var first = new List<Vector3[]>();
+        foreach (var (from, to) in ways)
+        {
+            Assert.True(map.Surface.CalculatePath(from, to, path));
+            first.Add(path.corners.ToArray());
+        }
+        for (int round = 0; round < 2; round++)
+            for (int i = ways.Count - 1; i >= 0; i--)
+            {
+                Assert.True(map.Surface.CalculatePath(ways[i].from, ways[i].to, path));
+                Assert.Equal(first[i], path.corners);
+            }
+    }
+
+    [Fact]
     public void Path_queries_reuse_their_memory()
     {
         var map = new NavMap();
@@ -427,5 +454,96 @@ public class NavAgentTests
         Assert.Equal(Vector3.Zero, a.Transform.Position);
         Assert.False(a.isOnNavMesh);
         Assert.Single(world.Log.Recent, e => e.Level == LogLevel.Warning);
+    }
+}
+
+/// <summary>
+/// The path search leaps over open floor; these rooms full of scattered crates check that the walks it finds
+/// are as short as a plain cell-by-cell search's, step only between neighbouring walkable cells without
+/// cutting corners, and that every way a plain search finds is found.
+/// </summary>
+public class NavSearchTests
+{
+    private const int Size = 24;
+
+    [Theory]
+    [InlineData(1, 0.15)]
+    [InlineData(2, 0.3)]
+    [InlineData(3, 0.45)] // crowded: many pockets and winding ways
+    [InlineData(4, 0.3)]
+    public void Walks_are_as_short_as_a_plain_search_and_step_only_between_open_neighbours(int seed, double crowding)
+    {
+        var world = new World(new FakeTimeSource());
+        var floor = new SceneObject("floor");
+        floor.Transform.Position = new Vector3(Size / 2f, 0, Size / 2f);
+        floor.AddComponent(new NavFloor { Size = new Vector3(Size, 0, Size) });
+        var random = new Random(seed);
+        var blocked = new bool[Size * Size];
+        for (int c = 0; c < blocked.Length; c++)
+        {
+            if (random.NextDouble() >= crowding) continue;
+            blocked[c] = true;
+            NavMap.Box("crate", new Vector3(c % Size + 0.5f, 0.5f, c / Size + 0.5f), new Vector3(1, 1, 1));
+        }
+        var surface = new NavSurface { CellSize = 1, AgentRadius = 0 };
+        surface.Build(world);
+        Assert.Equal(Size, surface.GridWidth);
+
+        bool Open(int i, int j) => i >= 0 && j >= 0 && i < Size && j < Size && !blocked[j * Size + i];
+        var path = new NavPath();
+        var open = Enumerable.Range(0, Size * Size).Where(c => !blocked[c]).ToArray();
+        for (int n = 0; n < 60; n++)
+        {
+            int a = open[random.Next(open.Length)], b = open[random.Next(open.Length)];
+            float shortest = PlainSearch(Open, a, b);
+            var from = new Vector3(a % Size + 0.5f, 0, a / Size + 0.5f);
+            var to = new Vector3(b % Size + 0.5f, 0, b / Size + 0.5f);
+            bool complete = surface.CalculatePath(from, to, path);
+            Assert.Equal(!float.IsPositiveInfinity(shortest), complete);
+            if (!complete) continue;
+
+            var walk = surface.LastWalk;
+            Assert.Equal(a, walk[0]);
+            Assert.Equal(b, walk[^1]);
+            float cost = 0;
+            for (int k = 1; k < walk.Count; k++)
+            {
+                int pi = walk[k - 1] % Size, pj = walk[k - 1] / Size, ci = walk[k] % Size, cj = walk[k] / Size;
+                int di = ci - pi, dj = cj - pj;
+                Assert.True(Math.Abs(di) <= 1 && Math.Abs(dj) <= 1 && (di != 0 || dj != 0), $"a leap from {walk[k - 1]} to {walk[k]}");
+                Assert.True(Open(ci, cj), $"through the crate at {walk[k]}");
+                if (di != 0 && dj != 0) Assert.True(Open(pi + di, pj) && Open(pi, pj + dj), $"cuts the corner at {walk[k]}");
+                cost += di != 0 && dj != 0 ? MathF.Sqrt(2) : 1;
+            }
+            Assert.Equal(shortest, cost, 3);
+            for (int k = 1; k < path.corners.Count; k++) Assert.False(surface.Raycast(path.corners[k - 1], path.corners[k], out _));
+        }
+    }
+
+    /// <summary>Dijkstra over the cells with the same moves: side to side, or diagonally past two open sides.</summary>
+    private static float PlainSearch(Func<int, int, bool> open, int from, int to)
+    {
+        var cost = Enumerable.Repeat(float.PositiveInfinity, Size * Size).ToArray();
+        var queue = new PriorityQueue<int, float>();
+        cost[from] = 0;
+        queue.Enqueue(from, 0);
+        while (queue.TryDequeue(out int c, out float g))
+        {
+            if (g > cost[c]) continue;
+            if (c == to) return g;
+            int i = c % Size, j = c / Size;
+            for (int di = -1; di <= 1; di++)
+                for (int dj = -1; dj <= 1; dj++)
+                {
+                    if ((di == 0 && dj == 0) || !open(i + di, j + dj)) continue;
+                    if (di != 0 && dj != 0 && (!open(i + di, j) || !open(i, j + dj))) continue;
+                    float next = g + (di != 0 && dj != 0 ? MathF.Sqrt(2) : 1);
+                    int nc = (j + dj) * Size + i + di;
+                    if (next >= cost[nc]) continue;
+                    cost[nc] = next;
+                    queue.Enqueue(nc, next);
+                }
+        }
+        return float.PositiveInfinity;
     }
 }

@@ -31,6 +31,45 @@ public class PreferenceLogTests
         Assert.Equal(2999 + 99, reopened.GetInt(keys[99]));
     }
 
+    /// <summary>
+    /// Starting the log over syncs the disk; whoever writes first after a fold that took the whole log does it.
+    /// It must always be the folding thread, never a frame: the log's header counts every start, and all of
+    /// them must be the thread's own.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void OnlyTheFoldingThreadStartsTheLogOverNeverAFrame(bool paced)
+    {
+        using var dir = new TempDir();
+        var path = dir.File();
+        var keys = Enumerable.Range(0, 100).Select(i => "key" + i.ToString(CultureInfo.InvariantCulture)).ToArray();
+        using var store = PreferenceStore.Open(path, TestLog.New());
+        int frames = paced ? 400 : 3000;
+        uint first = 0;
+        for (int frame = 0; frame < frames; frame++)
+        {
+            for (int k = 0; k < keys.Length; k++) store.SetInt(keys[k], frame + k);
+            store.EndOfFrame();
+            if (frame == 0) first = LogStarts(path);
+            // Frames a few milliseconds apart leave the thread the time between them, as the game's do.
+            if (paced) Thread.Sleep(2);
+        }
+        long bySelf = store.LogRestarts;
+        uint all = LogStarts(path) - first;
+        Assert.True(bySelf > 0, "the log was never started over");
+        Assert.Equal((long)all, bySelf);
+    }
+
+    /// <summary>The count of log starts in the log's header.</summary>
+    private static uint LogStarts(string path)
+    {
+        using var wal = new FileStream(path + "-wal", FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        Span<byte> header = stackalloc byte[16];
+        wal.ReadExactly(header);
+        return System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(header[12..]);
+    }
+
     [Fact]
     public void AFrameThatMeetsAHeldWriteLockLeavesItsWritesToTheNextFrameWhichWaits()
     {

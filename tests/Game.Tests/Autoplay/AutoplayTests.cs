@@ -48,10 +48,60 @@ public sealed class AutoplayTests(ITestOutputHelper output) : SavedGameFolder
         foreach (var d in meals)
         {
             Assert.True(d.MealPlatesAvailableCount >= 0 && d.ServingMealPlatesCount >= 0 && d.MealPlatesOnTableCount >= 0 && d.AcceptedSurplus >= 0, d.DescribeCounts());
-            Assert.True(served!.IsHandsContainFood_count(d) == d.ServingMealPlatesCount, $"carried {served.IsHandsContainFood_count(d)}: {d.DescribeCounts()}");
+            // Carried by anyone: the cook and, once the bot has hired them, the waiters.
+            int carried = run.App.World.FindObjectsOfType<ServingComponent>().Sum(h => h.IsHandsContainFood_count(d));
+            Assert.True(carried == d.ServingMealPlatesCount, $"carried {carried}: {d.DescribeCounts()}");
             int onTables = restaurant.data.chunks.Where(c => c.table != null).Sum(c => c.table!.foodVisuals.Count(p => p.SceneObject.ActiveSelf && ReferenceEquals(c.table.customerWantedFood, d)));
             Assert.True(onTables == d.MealPlatesOnTableCount, $"on tables {onTables}: {d.DescribeCounts()}");
         }
+        run.App.Shutdown();
+    }
+
+    [Fact]
+    public void The_bot_walks_into_a_nearly_full_cash_machine_and_its_takings_reach_the_account()
+    {
+        var run = BootIntoRestaurant("--autoplay");
+        var machine = run.Restaurants.ActiveRestaurant.data.cashMachine!;
+        Assert.True(machine.Capacity is > 20 and < 1e6f, $"capacity {machine.Capacity}");
+        // The waiters' deposits of a while, nearly at the top: any further ones would be lost.
+        machine.AddCash(machine.Capacity * 0.9f);
+        float held = machine.currentCash;
+        float collected = 0;
+        CurrencyPoolManager.Instance!.onBillCollected += v => collected += v;
+        float before = MoneyManager.Instance.moneyData.Value;
+
+        var bot = new AutoplayBot(run.App.World);
+        run.Host.InputPolled = bot.Act;
+        Assert.True(run.Host.RunUntil(() => machine.currentCash == 0, 60 * 60), $"the machine still holds {machine.currentCash}; the bot is doing {bot.CurrentGoal}");
+        // The bills burst in front of the machine and fly to the cook standing in its zone.
+        Assert.True(run.Host.RunUntil(() => collected >= held - 0.01f, 60 * 15), $"collected {collected} of {held}");
+        Assert.True(MoneyManager.Instance.moneyData.Value >= before + held - 0.01f);
+        run.App.Shutdown();
+    }
+
+    [Fact]
+    public void With_money_to_spend_the_bot_opens_the_upgrade_screen_and_buys_the_dish_price_and_a_waiter_through_its_buttons()
+    {
+        var run = BootIntoRestaurant("--autoplay");
+        var data = run.Restaurants.ActiveRestaurant.data;
+        var dishPrice = data.dishPriceData!;
+        var waiter = data.waiterDatas[0];
+        var screen = data.upgradePoint!.upgradesUI!;
+        int exceptions = 0;
+        run.App.World.Log.AddSink(e => { if (e.Level == Engine.Diagnostics.LogLevel.Error && e.Message.Contains("Exception", StringComparison.Ordinal)) { exceptions++; output.WriteLine(e.Message); } if (e.Message.StartsWith("autoplay", StringComparison.Ordinal)) output.WriteLine(e.Message); });
+        MoneyManager.Instance.AddMoney(1000, false, true);
+
+        var bot = new AutoplayBot(run.App.World);
+        run.Host.InputPolled = bot.Act;
+        bool opened = false;
+        Assert.True(run.Host.RunUntil(() => { opened |= screen.opened; return dishPrice.currentLevel >= 1 && waiter.Hired; }, 60 * 60 * 10),
+            $"dish price level {dishPrice.currentLevel}, waiter hired {waiter.Hired}, money {MoneyManager.Instance.moneyData.Value}, doing {bot.CurrentGoal}, give-ups {bot.GiveUps}");
+        Assert.True(opened, "bought on the screen");
+        // Done shopping, it closes the screen and goes back to work; the purchases were its own clicks.
+        Assert.True(run.Host.RunUntil(() => !screen.opened, 60 * 10), "the screen is closed again");
+        Assert.True(bot.UpgradesBought >= 1 && bot.WorkersHired >= 1, $"upgrades {bot.UpgradesBought}, hires {bot.WorkersHired}");
+        Assert.True(MoneyManager.Instance.moneyData.Value >= 0);
+        Assert.Equal(0, exceptions);
         run.App.Shutdown();
     }
 

@@ -25,7 +25,7 @@ public class RestaurantContentTests
             Assert.Equal(prices.OrderBy(p => p), prices);
         }
         // The first restaurant serves burgers and broccoli, one worktop each, and its first table pays its
-        // price back within a few meals; the others get their dishes later and serve nothing yet.
+        // price back within a few meals. The second bakes pizza and blends juice; the others serve nothing yet.
         var first = set.Restaurants[0];
         Assert.Equal(new[] { "Burger", "Broccoli" }, first.Service.Dishes.Select(d => d.Name));
         Assert.Equal(first.Service.Dishes.Select(d => d.Name), first.Service.Worktops.Select(w => w.Dish));
@@ -33,7 +33,10 @@ public class RestaurantContentTests
         var price = first.Upgrades.All[first.Upgrades.DishPrice];
         var table0 = first.Chunks.Where(c => c.Table != null).OrderBy(c => c.Price).First();
         Assert.InRange(table0.Price / (table0.Table!.Chairs.Count * MathF.Floor(price.BaseValue)), 1f, 4f);
-        Assert.All(set.Restaurants.Skip(1), r => Assert.False(r.Service.Serves));
+        var second = set.Restaurants[1];
+        Assert.Equal(new[] { (MiniGameKind.Oven, "PizzaPlate"), (MiniGameKind.Blender, "JuiceGlass") }, second.Service.Dishes.Select(d => (d.MiniGame, d.Container)));
+        Assert.Equal(second.Service.Dishes.Select(d => d.Name), second.Service.Worktops.Select(w => w.Dish));
+        Assert.All(set.Restaurants.Skip(2), r => Assert.False(r.Service.Serves));
         // Each restaurant costs more than the one before.
         for (int i = 1; i < set.Restaurants.Count; i++)
             Assert.True(set.Restaurants[i].Chunks[0].Price > set.Restaurants[i - 1].Chunks[0].Price);
@@ -83,14 +86,14 @@ public class RestaurantContentTests
         { "unknown container", "restaurants[0].containerDatas[0]", "set:restaurants[0].containerDatas[0]=\"Bowl\"" },
         { "dish of an unknown container", "dishes[0].container", "set:dishes[0].container=\"Bowl\"" },
         { "two dishes of one name", "dishes[1].name", "set:dishes[1].name=\"Burger\"" },
-        { "unknown mini-game", "dishes[1].miniGame", "set:dishes[1].miniGame=\"Oven\"" },
+        { "unknown mini-game", "dishes[1].miniGame", "set:dishes[1].miniGame=\"Toaster\"" },
         { "dish without a food colour", "dishes[0].color", "remove:dishes[0].color" },
-        { "two container kinds of one name", "containers[1].name", "append:containers={\"name\":\"DinerPlate\"}" },
+        { "two container kinds of one name", "containers[3].name", "append:containers={\"name\":\"DinerPlate\"}" },
         { "dish shared by two restaurants", "restaurants[1].foodPlateDatas[0]",
             "set:restaurants[1].foodPlateDatas=[\"Burger\"] && set:restaurants[1].containerDatas=[\"DinerPlate\"]"
             + " && set:restaurants[1].worktops=[{\"dish\":\"Burger\",\"position\":[1.5,7.5],\"slot\":[-4.75,4]}]"
             + " && set:restaurants[1].customers={\"entrances\":[[0,-9]],\"pool\":40}" },
-        { "container shared by two restaurants", "restaurants[1].containerDatas[0]", "set:restaurants[1].containerDatas=[\"DinerPlate\"]" },
+        { "container shared by two restaurants", "restaurants[2].containerDatas[0]", "set:restaurants[2].containerDatas=[\"DinerPlate\"]" },
         { "worktop without a dish", "restaurants[0].worktops[1].dish", "remove:restaurants[0].worktops[1].dish" },
         { "worktops out of the dishes' order", "restaurants[0].worktops[0].dish", "set:restaurants[0].worktops[0].dish=\"Broccoli\"" },
         { "worktop for a dish of no restaurant", "restaurants[0].worktops[1].dish", "set:restaurants[0].worktops[1].dish=\"Pizza\"" },
@@ -102,7 +105,7 @@ public class RestaurantContentTests
         { "worktop with no room for the cook", "restaurants[0].worktops[0].position", "set:restaurants[0].worktops[0].position=[6.5,6.4]" },
         { "picker slot outside", "restaurants[0].worktops[0].slot", "set:restaurants[0].worktops[0].slot=[0,30]" },
         { "dishes but no customers", "restaurants[0].customers", "remove:restaurants[0].customers" },
-        { "customers without dishes", "restaurants[1].customers", "set:restaurants[1].customers={\"entrances\":[[0,-9]],\"pool\":40}" },
+        { "customers without dishes", "restaurants[2].customers", "set:restaurants[2].customers={\"entrances\":[[0,-9]],\"pool\":40}" },
         { "pool short of the chairs", "restaurants[0].customers.pool", "set:restaurants[0].customers.pool=10" },
         { "no entrance", "restaurants[0].customers.entrances", "set:restaurants[0].customers.entrances=[]" },
         { "entrance in the street", "restaurants[0].customers.entrances[0]", "set:restaurants[0].customers.entrances=[[0,-20]]" },
@@ -116,6 +119,9 @@ public class RestaurantContentTests
         { "cash machine in a table", "restaurants[0].cashMachine", "set:restaurants[0].cashMachine.position=[-6,-5]" },
         { "cash machine without its upgrade", "restaurants[0].cashMachine",
             "set:restaurants[0].upgrades.allUpgradeDatas[3].kind=\"Plain\"" },
+        { "upgrade point in the kitchen", "restaurants[0].upgradePoint", "set:restaurants[0].upgradePoint=[0,7]" },
+        { "upgrade point under a table", "restaurants[0].upgradePoint", "set:restaurants[0].upgradePoint=[-6,-5]" },
+        { "upgrade point not a position", "restaurants[0].upgradePoint", "set:restaurants[0].upgradePoint=\"right wall\"" },
     };
 
     [Theory]

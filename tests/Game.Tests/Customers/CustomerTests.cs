@@ -107,6 +107,37 @@ public class CustomerTests
     }
 
     [Fact]
+    public void A_customer_sent_away_while_seated_walks_in_standing_when_it_comes_back()
+    {
+        // A pool of two for a table of two: the group sent away from its chairs is the next group.
+        var rig = new CustomerRig(pool: 2);
+        var table = rig.AddTable(2, new Vector3(0, 0, 10));
+        var manager = rig.Start();
+        rig.T.R.Cooked(rig.T.Burger, 2);
+        rig.StepUntil(() => table.waitingForServe);
+        rig.Step(2);
+        var guests = table.customersIn.ToArray();
+        Assert.All(guests, g => Assert.Equal(CustomerPose.PoseState.Seated, g.GetComponent<CustomerPose>()!.state));
+
+        rig.Chunks[0].Lock(); // the table is given up with its group seated at it
+        Assert.All(guests, g => Assert.False(g.SceneObject.ActiveSelf));
+        rig.Chunks[0].Unlocking(discret: true, regenerateNavMesh: false);
+        rig.StepUntil(() => table.customersIn.Count == 2);
+        rig.Seconds(0.5);
+        foreach (var g in table.customersIn)
+        {
+            Assert.Contains(g, guests);
+            Assert.False(g.seated);
+            var pose = g.GetComponent<CustomerPose>()!;
+            Assert.Equal(CustomerPose.PoseState.Standing, pose.state);
+            Assert.True(pose.model!.Enabled, "walking in with the walk switched off");
+        }
+        rig.StepUntil(() => table.waitingForServe, 60 * 30);
+        rig.Step(2);
+        Assert.All(table.customersIn, g => Assert.Equal(CustomerPose.PoseState.Seated, g.GetComponent<CustomerPose>()!.state));
+    }
+
+    [Fact]
     public void A_group_recycled_before_its_chairs_release_still_frees_them_so_the_table_takes_the_next_group()
     {
         // The entrance is beside the table: the customers are back in the pool 1.2 s after standing up,

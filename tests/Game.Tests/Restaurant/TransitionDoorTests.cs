@@ -363,4 +363,22 @@ public class TransitionDoorTests
         Assert.True(door.anim!.IsOpen);
         Assert.False(door.Opening);
     }
+
+    [Fact]
+    public void A_cooking_game_holding_the_view_past_the_wait_keeps_it_and_the_doors_open_without_the_flight()
+    {
+        var f = AtThePayingPoint(seed: s => s.SetInt(TransitionDoor.PriceKey(1), 0));
+        var door = RightDoor(f, 1);
+        var worktopView = new SceneObject("Worktop view", f.Game.World.ActiveScene).AddComponent<CamPointTarget>();
+        worktopView.SetActiveTarget(aiming: true, forceActive: true);
+        worktopView.ActivateCamera();
+        MixingCameraController.Instance.currentCamID = TransitionDoor.FocusCameraIndex;
+        f.Player.Transform.Position = PointOf(door);
+        f.Game.StepUntil(() => f.Restaurants[2].Unlocked, 200);
+        Seconds(f, TransitionDoor.CameraWaitLimit + 8);
+        Assert.True(door.anim!.IsOpen);
+        Assert.False(door.Opening);
+        Assert.True(CamPointFocus.Instance.active);
+        Assert.Same(worktopView.Transform, CamPointFocus.Instance.currentTarget);
+    }
 }

@@ -36,7 +36,7 @@ public class WorkersContentTests
     {
         { "unknown restaurant", "restaurants[0].restaurant", "set:restaurants[0].restaurant=\"R9\"" },
         { "restaurant listed twice", "restaurants[1].restaurant", "append:restaurants={\"restaurant\": \"R1\"}" },
-        { "workers where nothing is served", "restaurants[1]", "append:restaurants={\"restaurant\": \"R2\", \"hiredKitchenPoint\": {\"position\": [0, 7]}, \"waiterPoints\": [{\"position\": [0, 0]}], \"waiters\": [{\"playerPrefName\": \"R2_W\", \"eventName\": \"W\", \"uiName\": \"服务员\", \"maxLevel\": 3}]}" },
+        { "workers where nothing is served", "restaurants[1]", "append:restaurants={\"restaurant\": \"R3\", \"hiredKitchenPoint\": {\"position\": [0, 7]}, \"waiterPoints\": [{\"position\": [0, 0]}], \"waiters\": [{\"playerPrefName\": \"R3_W\", \"eventName\": \"W\", \"uiName\": \"服务员\", \"maxLevel\": 3}]}" },
         { "shared save key", "restaurants[0].waiters[1].playerPrefName", "set:restaurants[0].waiters[1].playerPrefName=\"R1_Waiter1\"" },
         { "empty save key", "restaurants[0].chiefs[0].playerPrefName", "set:restaurants[0].chiefs[0].playerPrefName=\" \"" },
         { "shared event name", "restaurants[0].chiefs[0].eventName", "set:restaurants[0].chiefs[0].eventName=\"Waiter1\"" },

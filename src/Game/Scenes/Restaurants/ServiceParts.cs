@@ -30,6 +30,8 @@ public sealed class BuiltService
     public BuiltWorkers Workers { get; internal set; } = new(Array.Empty<WaiterData>(), Array.Empty<ChiefData>(), Array.Empty<DishwasherIAData>());
     public WorkersManager? WorkersManager { get; internal set; }
     public IReadOnlyList<Waiter> Waiters { get; internal set; } = Array.Empty<Waiter>();
+    /// <summary>The spot that opens the upgrade screen; none when the content places none.</summary>
+    public WorkerUIOpeningPoint? UpgradePoint { get; internal set; }
 
     /// <summary>Links the records to the restaurant's record and gives the cash machine its capacity record.</summary>
     internal void Attach(RestaurantData data, UpgradeData[] upgrades, RestaurantContent r)
@@ -76,6 +78,8 @@ public static class ServiceParts
             food.miniGamePrefab = d.MiniGame switch
             {
                 MiniGameKind.Broccoli => BroccoliMiniGame.CreateTemplate(),
+                MiniGameKind.Oven => OvenMiniGame.CreateTemplate(),
+                MiniGameKind.Blender => BlenderMiniGame.CreateTemplate(),
                 _ => BurgerMiniGame.CreateTemplate(),
             };
             return food;
@@ -135,6 +139,7 @@ public static class ServiceParts
         }
 
         built.Orders = new SceneObject("Waiting orders", root).AddComponent<WaitingOrdersManager>();
+        if (s.UpgradePoint is { } up) built.UpgradePoint = WorkerUIOpeningPoint.Create(root, "Upgrade point", World(up));
         BuildWorkers(r, root, built, World);
         if (built.WorkersManager != null) ChiefLook.BuildCooks(built.WorkersManager, built.Workers.Chiefs);
         return built;

@@ -55,8 +55,9 @@ public class RestaurantData
     public CustomersManager? customersManager;
     /// <summary>The restaurant's workers and their places; linked when the restaurant's parts initialise.</summary>
     public Workers.WorkersManager? workersManager;
-    // upgradePoint, worktopsManager, dishwashingManager and cashMachine join here as those
-    // parts land.
+    /// <summary>The floor spot that opens the upgrade screen; linked when the restaurant's parts initialise.</summary>
+    public Workers.WorkerUIOpeningPoint? upgradePoint;
+    // worktopsManager and dishwashingManager join here as those parts land.
     /// <summary>The restaurant's mission manager; linked when the restaurant's parts initialise.</summary>
     public MissionManager? missionManager;
     /// <summary>The restaurant's cash machine, where waiters deposit; linked when the restaurant's parts initialise.</summary>

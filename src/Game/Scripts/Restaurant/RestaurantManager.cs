@@ -125,7 +125,9 @@ public class RestaurantManager : Component
         // 3. Workers: each starts hired or hidden, with its waiting or rest point.
         data.workersManager = SceneObject.GetComponentInChildren<Workers.WorkersManager>(includeInactive: true);
         data.workersManager?.InitByRestaurant(data);
-        // 4. Dishwashing (only when WITHOUT_CLEANING is clear), 5. upgrade point: as they land.
+        // 4. Dishwashing (only when WITHOUT_CLEANING is clear): as it lands.
+        // 5. Upgrade point.
+        SceneObject.GetComponentInChildren<Workers.WorkerUIOpeningPoint>(includeInactive: true)?.InitByRestaurant(data);
         // 6. Cash machine.
         var cashMachine = SceneObject.GetComponentInChildren<Money.CashMachine>(includeInactive: true);
         cashMachine?.InitByRestaurant(this, data);

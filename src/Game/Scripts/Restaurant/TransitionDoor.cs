@@ -259,14 +259,16 @@ public class TransitionDoor : Component
     {
         yield return WaitForFocusToEnd();
         yield return new WaitSeconds(1f);
-        var target = camPointTarget;
+        // A focus still held by someone else (a cooking game) past the wait keeps its view: the doors open
+        // without the flight rather than take the camera from under it.
+        var target = CamPointFocus.Instance.active ? null : camPointTarget;
         if (target != null)
         {
             target.SetActiveTarget(FlightOffset, Vector3.Zero, aiming: true, forceActive: false);
             target.ActivateCamera();
         }
-        _flying = true;
-        PlayerJoystick()?.DeactiveController();
+        _flying = target != null;
+        if (_flying) PlayerJoystick()?.DeactiveController();
         yield return new WaitSeconds(1f);
 
         if (goalCanvasGO != null && goalCanvasGO.ActiveSelf)

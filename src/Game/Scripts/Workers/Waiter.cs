@@ -434,7 +434,14 @@ public class Waiter : Worker, ITableWaiter, IPickerSlotWaiter, ICashDepositor
         var to = agent.destination;
         var at = agent.nextPosition;
         if (!agent.IsActiveAndEnabled || !agent.hasPath || (MathF.Abs(to.X - at.X) <= 0.05f && MathF.Abs(to.Z - at.Z) <= 0.05f)) waitTime += dt;
-        if (waitTime > GiveUpSeconds)
+        if (waitTime > GiveUpSeconds && myTableTarget == null && !isGoingDepositMoney && _search is { IsRunning: true }
+            && (waitingPoint == null || FlatDistanceSquared(Transform.Position, waitingPoint.Position) <= 0.25f))
+        {
+            // Idle at its point and looking already: nothing to give up, and starting the look over would
+            // only send it back to the point it stands at. (Held up on its way to the point, it starts over.)
+            waitTime = 0;
+        }
+        else if (waitTime > GiveUpSeconds)
         {
             _gaveUp = myTableTarget;
             ReleaseTable();

@@ -73,6 +73,8 @@ public class Customer : Component
         Transform.Rotation = spawnPoint.Rotation;
         myTable = table;
         seated = false;
+        // Sent away from its chair at once (its table given up), it went back to the pool still seated.
+        GetComponent<CustomerPose>()?.Stand();
         _departurePending = false;
         SceneObject.SetActive(true);
         myChair = chair;

@@ -137,4 +137,11 @@ public sealed class CustomerPose : Component
     private float _left = float.NaN, _right = float.NaN;
 
     protected override void OnDisable() => _posed = null;
+
+    /// <summary>Back on its feet, for a customer starting a new visit.</summary>
+    public void Stand()
+    {
+        state = PoseState.Standing;
+        _posed = null;
+    }
 }
