@@ -2,13 +2,13 @@ namespace KitchenLoop.Bench;
 
 /// <summary>
 /// Benchmarks of the frame loop, the saved game and memory. Run: dotnet run -c Release --project bench/Bench
-/// [frame|physics|game|busy|staffed|nav|prefs|memory]... (all when none is named).
+/// [frame|physics|game|busy|staffed|nav|door|prefs|memory]... (all when none is named).
 /// </summary>
 public static class Program
 {
     public static int Main(string[] args)
     {
-        var which = args.Length == 0 ? new[] { "frame", "physics", "game", "busy", "staffed", "nav", "prefs", "memory" } : args;
+        var which = args.Length == 0 ? new[] { "frame", "physics", "game", "busy", "staffed", "nav", "door", "prefs", "memory" } : args;
         var output = Console.Out;
         foreach (var w in which)
         {
@@ -21,11 +21,12 @@ public static class Program
                 case "busy": BusyGameBench.Run(output); break;
                 case "staffed": BusyGameBench.Run(output, staffed: true); break;
                 case "nav": NavBench.Run(output); break;
+                case "door": DoorBench.Run(output); break;
                 case "memory":
                     var root = FindRoot();
                     MemoryBench.Run(output, Path.Combine(root, "src/Desktop/bin/Release/net10.0/KitchenLoop.dll"), 60);
                     break;
-                default: Console.Error.WriteLine($"unknown benchmark '{w}' (frame, physics, game, busy, staffed, nav, prefs, memory)"); return 2;
+                default: Console.Error.WriteLine($"unknown benchmark '{w}' (frame, physics, game, busy, staffed, nav, door, prefs, memory)"); return 2;
             }
         }
         return 0;

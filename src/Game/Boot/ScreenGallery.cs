@@ -80,6 +80,7 @@ public static class ScreenGallery
         new("bills", Bills, CollectBills),
         new("busy-restaurant", BusyRestaurant),
         new("vip-offer", VipOffer, DeclineVipOffer),
+        new("door", Door, LeaveDoor),
         new("upgrades", Upgrades),
         new("hiring", Hiring),
         new("hired", Hired),
@@ -492,6 +493,21 @@ public static class ScreenGallery
         if (worktop.miniGame?.exitButton?.SceneObject.GetComponent<Button>() is { } exit && exit.IsActiveAndEnabled) Click(world, exit);
         yield return GalleryWait.Until("the game closes", () => !worktop.miniGameOngoing, ServiceTimeout);
         StandAt(world, worktop.Transform.Position + new System.Numerics.Vector3(0, 0, -2.5f));
+        yield return GalleryWait.Seconds(world, 0.5);
+    }
+
+    private static IEnumerable<GalleryWait> Door(World world)
+    {
+        // The cook walks up to the door on to the next restaurant: its sign counts the tables bought.
+        var door = world.FindObjectOfType<RestaurantTransitionManager>()!.ActiveRestaurant.rightTransitionDoorAnim;
+        if (door == null) yield break;
+        StandAt(world, door.Transform.Position + new System.Numerics.Vector3(-3.5f, 0, -1.5f));
+        yield return GalleryWait.Seconds(world, 1.5);
+    }
+
+    private static IEnumerable<GalleryWait> LeaveDoor(World world)
+    {
+        StandAt(world, KitchenPass(world));
         yield return GalleryWait.Seconds(world, 0.5);
     }
 

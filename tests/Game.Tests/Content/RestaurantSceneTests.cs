@@ -193,4 +193,42 @@ public class RestaurantSceneTests
         Assert.All(active.Tables, t => Assert.True(t.Table.ActiveInHierarchy));
         Assert.All(s.Result.Restaurants[1].Chunks, c => Assert.False(c.unlocked));
     }
+
+    [Fact]
+    public void TheBuiltDoorCountsTablesOnItsSignAndOpensThePassageWhenTheNextRestaurantIsUnlocked()
+    {
+        var s = new BuiltScene();
+        s.StartRestaurants();
+        var r0 = s.Result.Restaurants[0];
+        var door = r0.Manager.rightTransitionDoorAnim!;
+        Assert.True(door.goalCanvasGO!.ActiveSelf);
+        Assert.Equal("/" + r0.Content.TablesGoal, door.goalCountText!.Text);
+        Assert.Equal("0", door.currentCountText!.Text);
+        RestaurantDevTools.BuyAllChunks(r0.Manager);
+        Assert.Equal(r0.Chunks.Count(c => !c.onTerrace).ToString(), door.currentCountText.Text);
+        // The paying point stands on the hall's floor, in front of the doorway.
+        Assert.True(s.Map.navMesh.IsOnSurface(door.spendMoneyPoint!.Transform.Position));
+
+        // The way on opens (as the tutorial does it in the first restaurant): both doors swing open and
+        // their barriers go, so the cook can walk through.
+        var left = s.Result.Restaurants[1].Manager.leftTransitionDoorAnim!;
+        s.Result.Restaurants[1].Manager.UnlockRestaurant();
+        s.Game.Step(60 * 8);
+        Assert.True(door.anim!.IsOpen && left.anim!.IsOpen);
+        Assert.False(door.anim.barrier!.Enabled);
+        Assert.False(left.anim.barrier!.Enabled);
+        Assert.False(door.goalCanvasGO.ActiveSelf);
+
+        // Walking through the doorway enters the next restaurant, and the save remembers it.
+        var player = new SceneObject("Player") { Tag = "Player" };
+        player.AddComponent<SphereCollider>().Radius = 0.3f;
+        var c0 = s.Set.Restaurants[0];
+        for (float x = c0.OriginX + c0.Size.X / 2 - 3; x < s.Set.Restaurants[1].OriginX - s.Set.Restaurants[1].Size.X / 2 + 3; x += 0.1f)
+        {
+            player.Transform.Position = new Vector3(x, 0, c0.RightDoor.Center);
+            s.Game.Step();
+        }
+        Assert.Equal(1, s.Result.Transitions.ActiveRestaurantID);
+        Assert.Equal(1, s.Game.Prefs.GetInt(RestaurantTransitionManager.ActiveRestaurantKey, -1));
+    }
 }

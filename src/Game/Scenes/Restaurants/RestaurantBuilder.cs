@@ -139,6 +139,9 @@ public static class RestaurantBuilder
         // Doors and crossings. The right door leads on (in the last restaurant it stays a closed door).
         var rightDoor = BuildDoor(root.Transform, "Right door", halfW + WallThickness / 2, r.RightDoor, sideH, c);
         SceneObject? leftDoor = prev != null ? BuildDoor(root.Transform, "Left door", -halfW - WallThickness / 2, prev.RightDoor, sideH, c) : null;
+        var rightTransitionDoor = BuildRightDoorParts(rightDoor, r.RightDoor, sideH, c);
+        var leftTransitionDoor = leftDoor?.AddComponent<TransitionDoor>();
+        if (leftTransitionDoor != null) leftTransitionDoor.side = TransitionDoor.TransitionDoorSide.LEFT;
         var crossings = new List<CrossingTrigger>();
         var crossingGroup = new SceneObject("Crossing triggers", root.Transform);
         if (next != null)
@@ -177,6 +180,8 @@ public static class RestaurantBuilder
         manager.playerBlocus = blocus;
         manager.playerSpawn = spawn.Transform;
         manager.kitchenWalls = kitchenWalls.ToArray();
+        manager.rightTransitionDoorAnim = rightTransitionDoor;
+        manager.leftTransitionDoorAnim = leftTransitionDoor;
         manager.data.name = r.DisplayName;
         manager.data.restaurant_pref_name = r.PrefName;
         manager.data.restaurant_event_name = r.EventName;
@@ -579,7 +584,87 @@ public static class RestaurantBuilder
         }
         var barrier = new SceneObject("Barrier", o.Transform);
         Solid(barrier, new Vector3(WallThickness, height, door.Width));
+        // The "Open" clip: both leaves swing through the doorway towards +X.
+        var anim = o.AddComponent<DoorAnimation>();
+        anim.leaves = new[] { o.Transform.Find("Leaf left")!, o.Transform.Find("Leaf right")! };
+        anim.openAngles = new[] { 90f, -90f };
+        anim.barrier = barrier.GetComponent<BoxCollider>();
         return o;
+    }
+
+    /// <summary>How far inside the restaurant the right door's paying point lies, from the door.</summary>
+    public const float DoorPointInset = 1.9f;
+    public const float DoorPointRadius = 0.9f;
+
+    /// <summary>
+    /// The right door's parts: the table-goal sign over the doorway, the paying point on the floor in front of
+    /// it (hidden with its trigger off until the goal is reached) and the camera target of the opening flight.
+    /// </summary>
+    private static TransitionDoor BuildRightDoorParts(SceneObject o, Opening opening, float height, ThemeColors c)
+    {
+        var door = o.AddComponent<TransitionDoor>();
+        door.side = TransitionDoor.TransitionDoorSide.RIGHT;
+        door.openingFX = o.Transform;
+
+        // The sign hangs over the doorway, turned to the camera: tables bought (gold) and the goal ("/9").
+        var sign = new SceneObject("Goal sign", o.Transform);
+        sign.Transform.LocalPosition = new Vector3(-1.0f, height + 0.55f, 0);
+        var plate = sign.AddComponent<WorldImage>();
+        plate.Facing = WorldImageFacing.Billboard;
+        plate.Shape = WorldImageShape.RoundedSquare;
+        plate.Size = new Vector2(1.5f, 0.7f);
+        plate.Color = Palette.Ink.WithAlpha(0.9f);
+        plate.BackgroundColor = Palette.Ink.WithAlpha(0.9f);
+        plate.FillAmount = 1f;
+        // Labels and billboards are drawn far ones first: the plate sits a little behind its numbers along
+        // the view, so it never covers one of them.
+        plate.Offset = new Vector3(0, -0.43f, 0.25f);
+        var current = new SceneObject("Tables bought", sign.Transform);
+        current.Transform.LocalPosition = new Vector3(-0.24f, 0, 0);
+        door.currentCountText = current.AddComponent<WorldText>();
+        door.currentCountText.FontSize = 34f;
+        door.currentCountText.Color = Palette.Gold;
+        var goal = new SceneObject("Table goal", sign.Transform);
+        goal.Transform.LocalPosition = new Vector3(0.22f, 0, 0);
+        door.goalCountText = goal.AddComponent<WorldText>();
+        door.goalCountText.FontSize = 34f;
+        door.goalCanvasGO = sign;
+
+        var point = new SceneObject("Paying point", o.Transform);
+        point.Transform.LocalPosition = new Vector3(-DoorPointInset, 0, 0);
+        float size = DoorPointRadius * 2f;
+        AddShape(point, Shape.Cylinder, new Vector3(0, 0.015f, 0), new Vector3(size, 0.03f, size), c.Pad);
+        AddShape(point, Shape.Cylinder, new Vector3(0, PadTop - 0.005f, 0), new Vector3(size * 0.8f, 0.01f, size * 0.8f), c.Accent);
+        var view = point.AddComponent<TransitionDoorView>();
+        view.door = door;
+        var label = new SceneObject("Price", point.Transform);
+        label.Transform.LocalPosition = new Vector3(0, PadTop + 0.01f, 0);
+        view.priceLabel = label.AddComponent<WorldText>();
+        view.priceLabel.Icon = "coin";
+        view.priceLabel.FontSize = 32f;
+        var fillObject = new SceneObject("Fill", point.Transform);
+        fillObject.Transform.LocalPosition = new Vector3(0, PadTop - 0.015f, 0);
+        view.fill = fillObject.AddComponent<WorldImage>();
+        view.fill.Shape = WorldImageShape.Disc;
+        view.fill.Size = new Vector2(size * 0.76f, size * 0.76f);
+        view.fill.FillMethod = FillMethod.Radial360;
+        view.fill.FillAmount = 0f;
+        view.fill.Color = Palette.Mint.WithAlpha(0.9f);
+        view.fill.BackgroundColor = Color.Clear;
+        point.SetActive(false);
+        door.spendMoneyPoint = point;
+
+        var trigger = o.AddComponent<SphereCollider>();
+        trigger.IsTrigger = true;
+        trigger.Radius = DoorPointRadius;
+        trigger.Center = new Vector3(-DoorPointInset, 0.5f, 0);
+        trigger.Enabled = false;
+        door._collider = trigger;
+
+        var target = new SceneObject("Camera target", o.Transform);
+        target.Transform.LocalPosition = new Vector3(-DoorPointInset, 0, 0);
+        door.camPointTarget = target.AddComponent<Cameras.CamPointTarget>();
+        return door;
     }
 
     private static CrossingTrigger Crossing(Transform parent, string name, CrossingTrigger.CrossingType type, float x, Opening door)

@@ -65,3 +65,13 @@ public sealed class EventListener : Component
     protected override void OnDisable() => gameEvent?.RemoveListener(Raise);
     private void Raise() => response?.Invoke();
 }
+
+/// <summary>A named broadcast channel carrying an int (a remaining price, a count).</summary>
+public class IntEvent(string name)
+{
+    public string name = name;
+    public void Invoke(int value) => ChannelTable<Action<int>>.Of().Get(name)?.Invoke(value);
+    public void AddListener(Action<int> listener) => ChannelTable<Action<int>>.Of().Add(name, listener);
+    public void RemoveListener(Action<int> listener) => ChannelTable<Action<int>>.Of().Remove(name, listener);
+    public override string ToString() => name;
+}

@@ -27,11 +27,20 @@ public class RestaurantManager : Component
     /// <summary>A barrier that keeps the player in the first restaurant.</summary>
     public SceneObject? playerBlocus;
     public Transform? playerSpawn;
-    // leftTransitionDoorAnim and rightTransitionDoorAnim (the doors) join here when doors land; the
-    // shared floor, wall and door materials with their remembered colours when the drawing needs them.
+    /// <summary>The door from the previous restaurant into this one; none for the first.</summary>
+    public TransitionDoor? leftTransitionDoorAnim;
+    /// <summary>The door from this restaurant on to the next one.</summary>
+    public TransitionDoor? rightTransitionDoorAnim;
+    // The shared floor, wall and door materials with their remembered colours join here when the drawing needs them.
     public SceneObject[] kitchenWalls = Array.Empty<SceneObject>();
     // tableList joins here when tables land.
     public bool unlocked;
+    /// <summary>
+    /// The tutorial leads the player on from this restaurant (it unlocks the next one at its last step), so
+    /// the table goal shows no paying point here. Left clear, the door works as in every other restaurant:
+    /// the first restaurant is played that way while the game has no tutorial.
+    /// </summary>
+    public bool tutorialOpensTheWay;
 
     /// <summary>Raised when enough chunks are bought while the next restaurant is still locked.</summary>
     public event Action? ProgressionCompleted;
@@ -108,7 +117,9 @@ public class RestaurantManager : Component
     /// <summary>Initialises the restaurant's parts in their fixed order; parts not yet in the game are skipped.</summary>
     public void InitSubParts()
     {
-        // 1. Right door: initialised with this and the next restaurant once doors land.
+        // 1. Right door, with this and the next restaurant (this one again for the last).
+        if (rightTransitionDoorAnim != null && NextManager() is { } next)
+            rightTransitionDoorAnim.Init(data, next.data, next.Unlocked);
         // 2. Worktops: each gets its dish, in the food bank's order.
         SceneObject.GetComponentInChildren<Service.WorktopsManager>(includeInactive: true)?.InitByRestaurant(data);
         // 3. Workers: each starts hired or hidden, with its waiting or rest point.
@@ -144,8 +155,25 @@ public class RestaurantManager : Component
     public void SetUnlockState(bool instant)
     {
         Unlocked = true;
-        // When ID > 0 the previous restaurant's right door opens (at once when instant, else animated),
-        // and then this restaurant's left door the same way, once doors land.
+        // Saved before the doors open and the parts start on it: a restart finds the restaurant unlocked.
+        if (!instant) Prefs.Save();
+        var managers = RestaurantTransitionManager.Instance.restaurantManagers;
+        if (data.ID > 0 && data.ID - 1 < managers.Length) Open(managers[data.ID - 1].rightTransitionDoorAnim, instant);
+        Open(leftTransitionDoorAnim, instant);
+    }
+
+    private static void Open(TransitionDoor? door, bool instant)
+    {
+        if (door == null) return;
+        if (instant) door.SetOpenedState();
+        else door.PlayOpenAnim();
+    }
+
+    /// <summary>The restaurant after this one in the set in play; the last is its own next.</summary>
+    private RestaurantManager? NextManager()
+    {
+        var managers = RestaurantTransitionManager.Instance.restaurantManagers;
+        return managers.Length == 0 ? null : managers[Math.Clamp(data.ID + 1, 0, managers.Length - 1)];
     }
 
     /// <summary>Unlocks the restaurant for good: tracks it, opens its doors with their animation and starts its parts.</summary>
@@ -168,12 +196,12 @@ public class RestaurantManager : Component
     }
 
     /// <summary>
-    /// The goal matters only outside the first restaurant and while the next one is locked; the last
+    /// The goal matters while the next restaurant is locked, except where the tutorial opens the way; the last
     /// restaurant is its own next and so never completes.
     /// </summary>
     private bool TableGoalApplies()
     {
-        if (data.ID == 0) return false;
+        if (data.ID == 0 && tutorialOpensTheWay) return false;
         var managers = RestaurantTransitionManager.Instance.restaurantManagers;
         if (managers.Length == 0) return false;
         var next = managers[Math.Clamp(data.ID + 1, 0, managers.Length - 1)];
@@ -204,11 +232,19 @@ public class RestaurantManager : Component
     public void BlockTheLeftDoor() => playerBlocus?.SetActive(true);
     public void UnBlockTheLeftDoor() => playerBlocus?.SetActive(false);
 
-    /// <summary>The right door's paying point (ShowSpeedMoneyPoint once doors land).</summary>
-    public void ShowRightDoorPoint(bool show) => onTableGoalReached?.Invoke(show);
+    /// <summary>Shows or hides the right door's paying point.</summary>
+    public void ShowRightDoorPoint(bool show)
+    {
+        rightTransitionDoorAnim?.ShowSpeedMoneyPoint(show);
+        onTableGoalReached?.Invoke(show);
+    }
 
-    /// <summary>Hands a rewarded video's reward to the right door (GetAdReward once doors land).</summary>
-    public void GetReward() => onAdReward?.Invoke();
+    /// <summary>Hands a rewarded video's reward to the right door.</summary>
+    public void GetReward()
+    {
+        rightTransitionDoorAnim?.GetAdReward();
+        onAdReward?.Invoke();
+    }
 
     public override string ToString() =>
         "RestaurantManager " + data.ID.ToString(CultureInfo.InvariantCulture) + " (" + data + ")";

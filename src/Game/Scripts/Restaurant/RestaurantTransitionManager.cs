@@ -155,8 +155,9 @@ public class RestaurantTransitionManager : Singleton<RestaurantTransitionManager
 
     private void OnProgressionCompleted()
     {
-        // In the first restaurant the tutorial opens the way on.
-        if (ActiveRestaurantID != 0) ActiveRestaurant.ShowRightDoorPoint(true);
+        // Where the tutorial leads on (the first restaurant), it opens the way itself.
+        var active = ActiveRestaurant;
+        if (ActiveRestaurantID != 0 || !active.tutorialOpensTheWay) active.ShowRightDoorPoint(true);
     }
 
     /// <summary>
