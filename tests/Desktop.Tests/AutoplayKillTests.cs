@@ -14,7 +14,7 @@ namespace KitchenLoop.Desktop.Tests;
 /// The headless game with the bot playing (a child process), killed with SIGKILL in the middle of service and
 /// started again on the same save: what the save says before and after must add up. Meals served never go
 /// down, bills lying at the kill are paid at the next start, money only ever moves between the account, the
-/// chunks, levels and workers bought and what was earned, and no plate counter goes negative or grows out of nothing.
+/// chunks, levels, workers and doors paid for and what was earned, and no plate counter goes negative or grows out of nothing.
 /// </summary>
 public class AutoplayKillTests(ITestOutputHelper output)
 {
@@ -265,6 +265,12 @@ public class AutoplayKillTests(ITestOutputHelper output)
                         spent += (int)data.currentPrice;
                     }
                 }
+            }
+            // Paid into a door towards the next restaurant (the bot declines the advertisement that takes a part off).
+            for (int id = 0; id < _content.Restaurants.Count; id++)
+            {
+                var key = Game.Restaurant.TransitionDoor.PriceKey(id);
+                if (store.HasKey(key)) spent += Math.Max(0, Game.Restaurant.TransitionDoor.DefaultPrice - store.GetInt(key));
             }
             return spent;
         }
