@@ -11,13 +11,16 @@ using KitchenLoop.Engine.Time;
 // fully bought, against raylib alone drawing the same picture (see RawFrame), in alternating pairs of runs in
 // one process so both sides meet the same machine; prints each pair's ratio and the medians. Run under a
 // (virtual) screen: DISPLAY must be set, LIBGL_ALWAYS_SOFTWARE=1 for the software renderer.
-//   DrawBench [frames per side per pair = 120] [picture.png] [--pairs N = 10] [--synthetic | --busy | --empty | --both]
+//   DrawBench [frames per side per pair = 120] [picture.png] [--pairs N = 10] [--synthetic | --busy | --empty | --staffed | --both | --all]
 //             [--breakdown] [--stats] [--diffs]
 // With a picture name, both sides' last frames are written (NAME.png for the game, NAME-raw.png) to compare.
 // --busy first plays the bought restaurant headless with the autoplay bot until every chair is taken (customers
 // walking, seated and eating, plates on the tables, bills lying), then measures with the bot still playing.
 // --empty keeps the customers away (their managers switched off): the bought restaurant as it stands.
-// --both measures the empty restaurant and then the busy one in the same run (pictures NAME-empty, NAME-busy).
+// --staffed hires four waiters and four cooks (as a saved game that bought them has them), then plays on as --busy
+// does until the chairs are full again, the staff serving beside the bot.
+// --both measures the empty restaurant and then the busy one in the same run (pictures NAME-empty, NAME-busy);
+// --all the empty, the busy and the staffed one (NAME-staffed), in that order: hiring is for good.
 // --breakdown adds what each part of the frame costs (customers and plates among them), --stats what the
 // merged static meshes are made of, --diffs a picture of the differing pixels next to each comparison.
 CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
@@ -30,15 +33,18 @@ int pairs = pairsAt >= 0 && pairsAt + 1 < args.Length && int.TryParse(args[pairs
 
 // The game's own first restaurant with every chunk bought, unless --synthetic asks for the stand-in scene.
 bool synthetic = args.Contains("--synthetic");
-bool both = !synthetic && args.Contains("--both");
+bool all3 = !synthetic && args.Contains("--all");
+bool both = !synthetic && (all3 || args.Contains("--both"));
+bool staffed = !synthetic && (all3 || args.Contains("--staffed"));
 bool busy = !synthetic && (both || args.Contains("--busy"));
 bool empty = !synthetic && (both || args.Contains("--empty"));
+bool several = (empty ? 1 : 0) + (busy ? 1 : 0) + (staffed ? 1 : 0) > 1;
 string dataDir = Path.Combine(Path.GetTempPath(), "kitchenloop-drawbench-" + Guid.NewGuid().ToString("N"));
-KitchenLoop.Game.Boot.GameApp? app = synthetic ? null : RealRestaurant.Boot(dataDir, fakeClock: busy);
+KitchenLoop.Game.Boot.GameApp? app = synthetic ? null : RealRestaurant.Boot(dataDir, fakeClock: busy || staffed);
 var world = app?.World ?? new World(new SystemTimeSource());
 if (synthetic) SyntheticRestaurant.Build(world);
 var registry = RenderRegistry.For(world);
-var busyBot = busy ? new KitchenLoop.Game.Autoplay.AutoplayBot(world) : null;
+var busyBot = busy || staffed ? new KitchenLoop.Game.Autoplay.AutoplayBot(world) : null;
 // The bot at the keys while a busy restaurant is measured (none while the empty one is).
 KitchenLoop.Game.Autoplay.AutoplayBot? bot = null;
 
@@ -55,19 +61,29 @@ var customerManagers = synthetic ? new() : world.FindObjectsOfType<KitchenLoop.G
 if (empty)
 {
     foreach (var m in customerManagers) m.Enabled = false;
-    Scene("the bought restaurant, no customers", shot == null || !both ? shot : Path.ChangeExtension(shot, null) + "-empty.png");
+    Scene("the bought restaurant, no customers", Named(shot, "empty"));
     foreach (var m in customerManagers) m.Enabled = true;
 }
 if (busy)
 {
     bot = busyBot;
     RealRestaurant.FastForward(world, bot!, minMinutes: 3, maxMinutes: 12);
-    Scene("the busy restaurant", shot == null || !both ? shot : Path.ChangeExtension(shot, null) + "-busy.png");
+    Scene("the busy restaurant", Named(shot, "busy"));
 }
-if (!empty && !busy) Scene(synthetic ? "the stand-in restaurant" : "the bought restaurant as customers come in", shot);
+if (staffed)
+{
+    bot = busyBot;
+    var (waiters, cooks) = RealRestaurant.Hire(world, waiters: 4, cooks: 4);
+    Console.WriteLine($"hired: {waiters} waiters, {cooks} cooks");
+    RealRestaurant.FastForward(world, bot!, minMinutes: busy ? 2 : 3, maxMinutes: 12);
+    Scene($"the busy restaurant with {waiters} waiters and {cooks} cooks", Named(shot, "staffed"));
+}
+if (!empty && !busy && !staffed) Scene(synthetic ? "the stand-in restaurant" : "the bought restaurant as customers come in", shot);
 host.Close();
 app?.Shutdown();
 try { Directory.Delete(dataDir, true); } catch (IOException) { }
+
+string? Named(string? shot, string name) => shot == null || !several ? shot : Path.ChangeExtension(shot, null) + "-" + name + ".png";
 
 void Scene(string label, string? shot)
 {
