@@ -176,21 +176,30 @@ void Scene(string label, string? shot)
         return ((Median(a), 0), (Median(b), 0));
     }
 
-    // Three sides a pair: the game's frame, the game's frame drawing moving shapes one by one (as before they
-    // were gathered), and the bare raylib frame; each pair starts with another side, so none always runs on a
+    // Four sides a pair: the game's frame, the game's frame drawing moving shapes one by one (as before they
+    // were gathered), the bare raylib frame and the game's frame with the static shapes merged as before; each pair starts with another side, so none always runs on a
     // warmer or cooler machine.
     var gameFps = new List<double>(); var singleFps = new List<double>(); var rawFps = new List<double>(); var ratios = new List<double>();
+    var earlierFps = new List<double>();
+    // The static shapes merged and drawn as before (twelve-metre squares in no order, the faces on the floor
+    // kept), the fourth side: merged afresh, then measured, then back to today's.
+    void UseLayout(KitchenLoop.Desktop.Rendering.StaticLayout layout)
+    {
+        r.Layout = layout;
+        int still = registry.Shapes.Count(s => s.Static && s.Visible);
+        for (int i = 0; i < 600 && (r.BatchedShapeCount < still || r.LastRebuildCount > 0 || i < 40); i++) { GameFrame(); if (!busy && !staffed) Thread.Sleep(5); }
+    }
     long allocated = 0, allocFrames = 0;
     int rerun = 0;
     for (int pair = 0; pair < pairs; pair++)
     {
         Settle();
-        (double Mean, double P95) game = default, single = default, bare = default;
+        (double Mean, double P95) game = default, single = default, bare = default, earlier = default;
         int moving = 0;
         long pairAllocated = 0;
-        for (int k = 0; k < 3; k++)
+        for (int k = 0; k < 4; k++)
         {
-            switch ((k + pair) % 3)
+            switch ((k + pair) % 4)
             {
                 case 0:
                     long before = GC.GetAllocatedBytesForCurrentThread();
@@ -203,9 +212,14 @@ void Scene(string label, string? shot)
                     single = Measure(frames, GameFrame);
                     r.MergeMovingShapes = true;
                     break;
-                default:
+                case 2:
                     raw.Capture();
                     bare = Measure(frames, () => raw.Draw());
+                    break;
+                default:
+                    UseLayout(KitchenLoop.Desktop.Rendering.StaticLayout.Earlier);
+                    earlier = Measure(frames, GameFrame);
+                    UseLayout(KitchenLoop.Desktop.Rendering.StaticLayout.Default);
                     break;
             }
         }
@@ -217,12 +231,12 @@ void Scene(string label, string? shot)
         }
         allocated += pairAllocated;
         allocFrames += frames;
-        gameFps.Add(1000 / game.Mean); singleFps.Add(1000 / single.Mean); rawFps.Add(1000 / bare.Mean); ratios.Add(game.Mean / bare.Mean);
+        gameFps.Add(1000 / game.Mean); earlierFps.Add(1000 / earlier.Mean); singleFps.Add(1000 / single.Mean); rawFps.Add(1000 / bare.Mean); ratios.Add(game.Mean / bare.Mean);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"pair {pair + 1,2}: game {1000 / game.Mean,4:0} fps (mean {game.Mean:0.00} ms, p95 {game.P95:0.00}; {moving} moving triangles), one by one {1000 / single.Mean,4:0} fps, bare raylib {1000 / bare.Mean,4:0} fps (mean {bare.Mean:0.00} ms, p95 {bare.P95:0.00}), game / bare {game.Mean / bare.Mean:0.00}x"));
+            $"pair {pair + 1,2}: game {1000 / game.Mean,4:0} fps (mean {game.Mean:0.00} ms, p95 {game.P95:0.00}; {moving} moving triangles), earlier static layout {1000 / earlier.Mean,4:0} fps, one by one {1000 / single.Mean,4:0} fps, bare raylib {1000 / bare.Mean,4:0} fps (mean {bare.Mean:0.00} ms, p95 {bare.P95:0.00}), game / bare {game.Mean / bare.Mean:0.00}x"));
     }
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-        $"median of {pairs} pairs: game {Median(gameFps):0} fps, game drawing moving shapes one by one {Median(singleFps):0} fps, bare raylib {Median(rawFps):0} fps, game / bare {Median(ratios):0.00}x (pairs from {ratios.Min():0.00}x to {ratios.Max():0.00}x); game frame allocates {(double)allocated / allocFrames:0.#} B{(rerun > 0 ? $"; {rerun} pairs run again for meeting a mini-game" : "")}"));
+        $"median of {pairs} pairs: game {Median(gameFps):0} fps, game with the earlier static layout {Median(earlierFps):0} fps (game / earlier {Median(earlierFps) / Median(gameFps):0.00}x the time), game drawing moving shapes one by one {Median(singleFps):0} fps, bare raylib {Median(rawFps):0} fps, game / bare {Median(ratios):0.00}x (pairs from {ratios.Min():0.00}x to {ratios.Max():0.00}x); game frame allocates {(double)allocated / allocFrames:0.#} B{(rerun > 0 ? $"; {rerun} pairs run again for meeting a mini-game" : "")}"));
     if (bot != null)
     {
         // What of the frame's allocation is the game's own step (the rules and the bot, no window).

@@ -7,6 +7,14 @@ using RlColor = Raylib_cs.Color;
 
 namespace KitchenLoop.Desktop.Rendering;
 
+/// <summary>See <see cref="WorldRenderer.Layout"/>.</summary>
+internal readonly record struct StaticLayout(float CellSize, bool FrontToBack, bool LeaveOutFloorFaces)
+{
+    public static readonly StaticLayout Default = new(4f, true, true);
+    /// <summary>How they were merged and drawn before: twelve-metre squares in no order, every face kept.</summary>
+    public static readonly StaticLayout Earlier = new(12f, false, false);
+}
+
 /// <summary>
 /// Draws the world's shapes through its main camera. Static shapes that have settled are merged per
 /// floor cell into a few big meshes with their colours in the vertices (see <see cref="StaticBatchPlanner"/>
@@ -38,7 +46,10 @@ public sealed class WorldRenderer : IDisposable
     private readonly int _lightDirLoc, _lightColorLoc, _ambientLoc, _viewPosLoc;
     private bool _disposed;
     private const int ColorAttribute = 3; // raylib's fixed location of vertexColor
-    private readonly StaticBatchPlanner _planner = new();
+    private StaticBatchPlanner _planner = new(cellSize: StaticLayout.Default.CellSize);
+    private StaticLayout _layout = StaticLayout.Default;
+    // The cells the camera sees this frame, nearest first.
+    private readonly List<(float Distance, CellMeshes Cell)> _visibleCells = new();
     private readonly Dictionary<(int X, int Z), CellMeshes> _cells = new();
     private readonly Dictionary<uint, UnitGeometry> _geometry = new();
     private readonly MeshBatchBuilder _builder = new();
@@ -89,6 +100,25 @@ public sealed class WorldRenderer : IDisposable
     public bool MergeMovingShapes { get; set; } = true;
     /// <summary>Leaves the gathered triangles that face away from the camera out of the buffer (the benchmark's breakdown turns it off).</summary>
     internal bool CullMovingBackFaces { get; set; } = true;
+    /// <summary>
+    /// How the settled static shapes are merged and drawn: the side of the floor squares they are merged by
+    /// (what the camera cannot see of the restaurant is then left out a square at a time), whether the seen
+    /// squares are drawn nearest first (what the depth test then finds hidden is never shaded) and whether the
+    /// faces lying on the floor are left out. Changing it merges everything afresh once the shapes settle
+    /// again (the drawing benchmark compares the layouts).
+    /// </summary>
+    internal StaticLayout Layout
+    {
+        get => _layout;
+        set
+        {
+            if (value == _layout) return;
+            _layout = value;
+            foreach (var c in _cells.Values) c.Unload();
+            _cells.Clear();
+            _planner = new StaticBatchPlanner(cellSize: value.CellSize);
+        }
+    }
     /// <summary>Merged meshes drawn in the last frame (lit and shadow).</summary>
     public int LastBatchDrawCount { get; private set; }
     /// <summary>Single shapes and merged meshes skipped in the last frame because the camera could not see them.</summary>
@@ -146,11 +176,16 @@ public sealed class WorldRenderer : IDisposable
             // The camera's view mirrors one axis, so outward faces wind clockwise on screen: cull the other side.
             Rlgl.SetCullFace(0);
             _lit.Maps[(int)MaterialMapIndex.Albedo].Color = RlColor.White;
+            _visibleCells.Clear();
             foreach (var cell in _cells.Values)
             {
                 if (!frustum.IntersectsBox(cell.Min, cell.Max)) { LastCulledCount++; continue; }
-                foreach (var mesh in cell.Lit) { Raylib.DrawMesh(mesh, _lit, Matrix4x4.Identity); LastBatchDrawCount++; LastStaticTriangles += mesh.TriangleCount; }
+                // Nearest first by the point of the cell's box closest to the eye.
+                _visibleCells.Add((Vector3.DistanceSquared(eye, Vector3.Clamp(eye, cell.Min, cell.Max)), cell));
             }
+            if (_layout.FrontToBack) _visibleCells.Sort(static (a, b) => a.Distance.CompareTo(b.Distance));
+            for (int c = 0; c < _visibleCells.Count; c++)
+                foreach (var mesh in _visibleCells[c].Cell.Lit) { Raylib.DrawMesh(mesh, _lit, Matrix4x4.Identity); LastBatchDrawCount++; LastStaticTriangles += mesh.TriangleCount; }
             // Opaque shapes first, translucent ones over them.
             bool merge = MergeMovingShapes;
             if (merge)
@@ -196,9 +231,10 @@ public sealed class WorldRenderer : IDisposable
             Rlgl.DisableDepthMask();
             Rlgl.DisableBackfaceCulling();
             _shadowMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = RlColor.White;
-            foreach (var cell in _cells.Values)
+            for (int c = 0; c < _visibleCells.Count; c++)
             {
-                if (cell.Shadows.Count == 0 || !frustum.IntersectsBox(cell.Min, cell.Max)) continue;
+                var cell = _visibleCells[c].Cell;
+                if (cell.Shadows.Count == 0) continue;
                 foreach (var mesh in cell.Shadows) { Raylib.DrawMesh(mesh, _shadowMaterial, Matrix4x4.Identity); LastBatchDrawCount++; }
             }
             if (merge)
@@ -255,7 +291,7 @@ public sealed class WorldRenderer : IDisposable
             var place = toMesh * b.ShapeToWorld;
             if (b.Kind == Shape.Cylinder && HeightShadingIsFlat(place)) geometry = _foldedCylinder ??= geometry.WithInnerStacksFolded();
             if (_builder.VertexCount + geometry.Positions.Length > MeshBatchBuilder.MaxVertices) meshes.Lit.Add(_builder.Flush());
-            _builder.Add(geometry, place, ToRaylib(b.Color));
+            _builder.Add(geometry, place, ToRaylib(b.Color), leaveOutFloorFaces: _layout.LeaveOutFloorFaces);
         }
         if (_builder.VertexCount > 0) meshes.Lit.Add(_builder.Flush());
         var shadow = GeometryOf(_shadow);
