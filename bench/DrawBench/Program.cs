@@ -195,7 +195,7 @@ void Scene(string label, string? shot)
     {
         Settle();
         (double Mean, double P95) game = default, single = default, bare = default, earlier = default;
-        int moving = 0;
+        int moving = 0, staticDrawn = 0, earlierDrawn = 0, earlierMerged = 0;
         long pairAllocated = 0;
         for (int k = 0; k < 4; k++)
         {
@@ -206,6 +206,7 @@ void Scene(string label, string? shot)
                     game = Measure(frames, GameFrame);
                     pairAllocated = GC.GetAllocatedBytesForCurrentThread() - before;
                     moving = r.LastMovingTriangles;
+                    staticDrawn = r.LastStaticTriangles;
                     break;
                 case 1:
                     r.MergeMovingShapes = false;
@@ -219,6 +220,8 @@ void Scene(string label, string? shot)
                 default:
                     UseLayout(KitchenLoop.Desktop.Rendering.StaticLayout.Earlier);
                     earlier = Measure(frames, GameFrame);
+                    earlierDrawn = r.LastStaticTriangles;
+                    earlierMerged = r.MergedCells.Sum(c => c.Lit.Sum(m => m.TriangleCount));
                     UseLayout(KitchenLoop.Desktop.Rendering.StaticLayout.Default);
                     break;
             }
@@ -233,7 +236,7 @@ void Scene(string label, string? shot)
         allocFrames += frames;
         gameFps.Add(1000 / game.Mean); earlierFps.Add(1000 / earlier.Mean); singleFps.Add(1000 / single.Mean); rawFps.Add(1000 / bare.Mean); ratios.Add(game.Mean / bare.Mean);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"pair {pair + 1,2}: game {1000 / game.Mean,4:0} fps (mean {game.Mean:0.00} ms, p95 {game.P95:0.00}; {moving} moving triangles), earlier static layout {1000 / earlier.Mean,4:0} fps, one by one {1000 / single.Mean,4:0} fps, bare raylib {1000 / bare.Mean,4:0} fps (mean {bare.Mean:0.00} ms, p95 {bare.P95:0.00}), game / bare {game.Mean / bare.Mean:0.00}x"));
+            $"pair {pair + 1,2}: game {1000 / game.Mean,4:0} fps (mean {game.Mean:0.00} ms, p95 {game.P95:0.00}; {moving} moving triangles, {staticDrawn} static of {r.MergedCells.Sum(c => c.Lit.Sum(m => m.TriangleCount))}), earlier static layout {1000 / earlier.Mean,4:0} fps ({earlierDrawn} static of {earlierMerged}), one by one {1000 / single.Mean,4:0} fps, bare raylib {1000 / bare.Mean,4:0} fps (mean {bare.Mean:0.00} ms, p95 {bare.P95:0.00}), game / bare {game.Mean / bare.Mean:0.00}x"));
     }
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
         $"median of {pairs} pairs: game {Median(gameFps):0} fps, game with the earlier static layout {Median(earlierFps):0} fps (game / earlier {Median(earlierFps) / Median(gameFps):0.00}x the time), game drawing moving shapes one by one {Median(singleFps):0} fps, bare raylib {Median(rawFps):0} fps, game / bare {Median(ratios):0.00}x (pairs from {ratios.Min():0.00}x to {ratios.Max():0.00}x); game frame allocates {(double)allocated / allocFrames:0.#} B{(rerun > 0 ? $"; {rerun} pairs run again for meeting a mini-game" : "")}"));
@@ -267,6 +270,20 @@ void Scene(string label, string? shot)
         raw.Draw(fullShot);
         raw.OneByOne = false;
         Console.WriteLine($"  {fullShot} (moving shapes one by one at full detail): {DifferentPixels(shot, fullShot)} pixels differ from the game's by more than 8 levels");
+        // And the game's frame with the static shapes merged and drawn as before: the layout must not change the picture.
+        var earlierShot = Path.Combine(Path.GetDirectoryName(shot)!, Path.GetFileNameWithoutExtension(shot) + "-earlier.png");
+        var sameShot = Path.Combine(Path.GetDirectoryName(shot)!, Path.GetFileNameWithoutExtension(shot) + "-again.png");
+        float scale = world.Clock.TimeScale;
+        var playing = bot;
+        bot = null; world.Clock.TimeScale = 0;
+        r.Layout = KitchenLoop.Desktop.Rendering.StaticLayout.Earlier;
+        for (int i = 0; i < 600 && r.BatchedShapeCount < registry.Shapes.Count(s => s.Static && s.Visible) || i < 40; i++) { host.RunFrame(); if (!busy && !staffed) Thread.Sleep(5); }
+        gameShot = earlierShot; host.RunFrame();
+        r.Layout = KitchenLoop.Desktop.Rendering.StaticLayout.Default;
+        for (int i = 0; i < 600 && r.BatchedShapeCount < registry.Shapes.Count(s => s.Static && s.Visible) || i < 40; i++) { host.RunFrame(); if (!busy && !staffed) Thread.Sleep(5); }
+        gameShot = sameShot; host.RunFrame();
+        world.Clock.TimeScale = scale; bot = playing;
+        Console.WriteLine($"  {earlierShot} (static shapes merged as before, the game paused): {DifferentPixels(sameShot, earlierShot)} pixels differ from {sameShot} by more than 8 levels");
     }
 }
 
