@@ -211,6 +211,8 @@ internal sealed class CellMeshes(Vector3 min, Vector3 max)
     public Vector3 Min { get; } = min;
     public Vector3 Max { get; } = max;
     public List<Mesh> Lit { get; } = new();
+    /// <summary>Where in <see cref="Lit"/> the meshes of the shapes lying on the floor begin.</summary>
+    public int FloorStart { get; set; } = -1;
     public List<Mesh> Shadows { get; } = new();
 
     public void Unload()

@@ -8,11 +8,11 @@ using RlColor = Raylib_cs.Color;
 namespace KitchenLoop.Desktop.Rendering;
 
 /// <summary>See <see cref="WorldRenderer.Layout"/>.</summary>
-internal readonly record struct StaticLayout(float CellSize, bool FrontToBack, bool LeaveOutFloorFaces)
+internal readonly record struct StaticLayout(float CellSize, bool FrontToBack, bool LeaveOutFloorFaces, bool FloorLast)
 {
-    public static readonly StaticLayout Default = new(4f, true, true);
-    /// <summary>How they were merged and drawn before: twelve-metre squares in no order, every face kept.</summary>
-    public static readonly StaticLayout Earlier = new(12f, false, false);
+    public static readonly StaticLayout Default = new(4f, true, true, true);
+    /// <summary>How they were merged and drawn before: twelve-metre squares in no order, every face kept, the floor among the rest.</summary>
+    public static readonly StaticLayout Earlier = new(12f, false, false, false);
 }
 
 /// <summary>
@@ -104,7 +104,7 @@ public sealed class WorldRenderer : IDisposable
     /// How the settled static shapes are merged and drawn: the side of the floor squares they are merged by
     /// (what the camera cannot see of the restaurant is then left out a square at a time), whether the seen
     /// squares are drawn nearest first (what the depth test then finds hidden is never shaded) and whether the
-    /// faces lying on the floor are left out. Changing it merges everything afresh once the shapes settle
+    /// faces lying on the floor are left out, and whether the shapes lying flat on the floor are drawn after all that stands on them. Changing it merges everything afresh once the shapes settle
     /// again (the drawing benchmark compares the layouts).
     /// </summary>
     internal StaticLayout Layout
@@ -184,8 +184,14 @@ public sealed class WorldRenderer : IDisposable
                 _visibleCells.Add((Vector3.DistanceSquared(eye, Vector3.Clamp(eye, cell.Min, cell.Max)), cell));
             }
             if (_layout.FrontToBack) _visibleCells.Sort(static (a, b) => a.Distance.CompareTo(b.Distance));
+            // The floor last (after the moving shapes too): what stands on it then hides its fragments from shading.
+            bool floorLast = _layout.FloorLast;
             for (int c = 0; c < _visibleCells.Count; c++)
-                foreach (var mesh in _visibleCells[c].Cell.Lit) { Raylib.DrawMesh(mesh, _lit, Matrix4x4.Identity); LastBatchDrawCount++; LastStaticTriangles += mesh.TriangleCount; }
+            {
+                var lit = _visibleCells[c].Cell.Lit;
+                int end = floorLast ? _visibleCells[c].Cell.FloorStart : lit.Count;
+                for (int m = 0; m < end; m++) DrawStatic(lit[m]);
+            }
             // Opaque shapes first, translucent ones over them.
             bool merge = MergeMovingShapes;
             if (merge)
@@ -207,6 +213,15 @@ public sealed class WorldRenderer : IDisposable
                 LastMovingVertices = _moving.VertexCount;
                 LastMovingTriangles = _moving.TriangleCount;
                 LastBatchDrawCount += _moving.LastDrawCalls;
+            }
+            if (floorLast)
+            {
+                _lit.Maps[(int)MaterialMapIndex.Albedo].Color = RlColor.White;
+                for (int c = 0; c < _visibleCells.Count; c++)
+                {
+                    var cell = _visibleCells[c].Cell;
+                    for (int m = cell.FloorStart; m < cell.Lit.Count; m++) DrawStatic(cell.Lit[m]);
+                }
             }
             // Single meshes have no colour buffer: their vertex colour is the attribute's default, kept white.
             var white = new Vector4(1, 1, 1, 1);
@@ -276,6 +291,13 @@ public sealed class WorldRenderer : IDisposable
 
     // ---- merged static meshes ----
 
+    private void DrawStatic(Mesh mesh)
+    {
+        Raylib.DrawMesh(mesh, _lit, Matrix4x4.Identity);
+        LastBatchDrawCount++;
+        LastStaticTriangles += mesh.TriangleCount;
+    }
+
     private void Rebuild(StaticBatchPlanner.Cell cell)
     {
         LastRebuildCount++;
@@ -283,9 +305,15 @@ public sealed class WorldRenderer : IDisposable
         if (cell.Count == 0) return;
         var meshes = new CellMeshes(cell.BoundsMin, cell.BoundsMax);
         _builder.Clear();
+        // The upright shapes first, then (in meshes of their own, from FloorStart on) the ones lying flat on
+        // the floor, which hide nothing but what is under the floor and so can be drawn after everything
+        // standing on them.
+        for (int pass = 0; pass < 2; pass++)
         for (int i = 0; i < cell.Count; i++)
         {
             var b = cell[i];
+            if (LiesOnTheFloor(b.ShapeToWorld) != (pass == 1)) continue;
+            if (pass == 1 && meshes.FloorStart < 0) { if (_builder.VertexCount > 0) meshes.Lit.Add(_builder.Flush()); meshes.FloorStart = meshes.Lit.Count; }
             var (mesh, toMesh) = MeshFor(b.Kind, b.Size);
             var geometry = GeometryOf(mesh);
             var place = toMesh * b.ShapeToWorld;
@@ -294,6 +322,7 @@ public sealed class WorldRenderer : IDisposable
             _builder.Add(geometry, place, ToRaylib(b.Color), leaveOutFloorFaces: _layout.LeaveOutFloorFaces);
         }
         if (_builder.VertexCount > 0) meshes.Lit.Add(_builder.Flush());
+        if (meshes.FloorStart < 0) meshes.FloorStart = meshes.Lit.Count;
         var shadow = GeometryOf(_shadow);
         for (int i = 0; i < cell.Count; i++)
         {
@@ -304,6 +333,16 @@ public sealed class WorldRenderer : IDisposable
         }
         if (_builder.VertexCount > 0) meshes.Shadows.Add(_builder.Flush());
         _cells[cell.Key] = meshes;
+    }
+
+    /// <summary>Highest the top of a shape lying on the floor reaches (metres): floor tiles and mats, not furniture.</summary>
+    internal const float FloorTop = 0.05f;
+
+    /// <summary>True when a unit shape placed by <paramref name="shapeToWorld"/> reaches no higher than <see cref="FloorTop"/>.</summary>
+    internal static bool LiesOnTheFloor(in Matrix4x4 shapeToWorld)
+    {
+        float top = shapeToWorld.M42 + 0.5f * (MathF.Abs(shapeToWorld.M12) + MathF.Abs(shapeToWorld.M22) + MathF.Abs(shapeToWorld.M32));
+        return top <= FloorTop;
     }
 
     // Cylinders come in eight stacks, of which the inner ones only serve the darkening near the floor (the

@@ -32,6 +32,20 @@ public class StaticSceneryTests(ITestOutputHelper output)
     public void Only_flat_faces_turned_down_on_or_under_the_floor_are_left_out_of_the_merged_meshes(string what, Vector3 a, Vector3 b, Vector3 c, bool left) =>
         Assert.True(MeshBatchBuilder.FacesDownOnTheFloor(a, b, c) == left, what);
 
+    public static TheoryData<string, Matrix4x4, bool> Placements() => new()
+    {
+        { "a floor slab, its top at the floor", Matrix4x4.CreateScale(8, 0.2f, 8) * Matrix4x4.CreateTranslation(0, -0.1f, 0), true },
+        { "a mat a few centimetres thick", Matrix4x4.CreateScale(1, 0.03f, 1) * Matrix4x4.CreateTranslation(0, 0.015f, 0), true },
+        { "a table top", Matrix4x4.CreateScale(1, 0.1f, 1) * Matrix4x4.CreateTranslation(0, 0.75f, 0), false },
+        { "a slab tipped on its edge", Matrix4x4.CreateScale(2, 0.02f, 2) * Matrix4x4.CreateRotationX(MathF.PI / 2) * Matrix4x4.CreateTranslation(0, -0.5f, 0), false },
+        { "a chair leg standing on the floor", Matrix4x4.CreateScale(0.05f, 0.45f, 0.05f) * Matrix4x4.CreateTranslation(0, 0.225f, 0), false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Placements))]
+    public void Only_shapes_reaching_no_higher_than_a_mat_count_as_lying_on_the_floor(string what, Matrix4x4 place, bool flat) =>
+        Assert.True(WorldRenderer.LiesOnTheFloor(place) == flat, what);
+
     [SkippableFact]
     public void A_merged_wall_reaching_into_the_picture_from_a_square_far_off_screen_is_drawn_and_the_floor_keeps_its_top()
     {
