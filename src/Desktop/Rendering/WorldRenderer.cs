@@ -17,7 +17,8 @@ internal readonly record struct StaticLayout(float CellSize, bool FrontToBack, b
 
 /// <summary>
 /// Draws the world's shapes through its main camera. Static shapes that have settled are merged per
-/// floor cell into a few big meshes with their colours in the vertices (see <see cref="StaticBatchPlanner"/>
+/// floor square into a few big meshes with their colours in the vertices (the seen squares drawn nearest
+/// first, the shapes lying flat on the floor after all the rest; see <see cref="Layout"/> and <see cref="StaticBatchPlanner"/>
 /// for when a shape joins or leaves; merged cylinders in three stacks where that shades the same, see
 /// <see cref="HeightShadingIsFlat"/>). The other opaque shapes, the moving ones (characters' body parts,
 /// plates), are placed on the CPU into one vertex buffer every frame and drawn in a call or two (see
@@ -103,9 +104,10 @@ public sealed class WorldRenderer : IDisposable
     /// <summary>
     /// How the settled static shapes are merged and drawn: the side of the floor squares they are merged by
     /// (what the camera cannot see of the restaurant is then left out a square at a time), whether the seen
-    /// squares are drawn nearest first (what the depth test then finds hidden is never shaded) and whether the
-    /// faces lying on the floor are left out, and whether the shapes lying flat on the floor are drawn after all that stands on them. Changing it merges everything afresh once the shapes settle
-    /// again (the drawing benchmark compares the layouts).
+    /// squares are drawn nearest first (what the depth test then finds hidden is never shaded), whether the
+    /// faces lying on the floor are left out and whether the shapes lying flat on the floor are drawn after
+    /// all that stands on them. Changing it merges everything afresh once the shapes settle again (the
+    /// drawing benchmark compares the layouts).
     /// </summary>
     internal StaticLayout Layout
     {
@@ -312,7 +314,7 @@ public sealed class WorldRenderer : IDisposable
         for (int i = 0; i < cell.Count; i++)
         {
             var b = cell[i];
-            if (LiesOnTheFloor(b.ShapeToWorld) != (pass == 1)) continue;
+            if ((_layout.FloorLast && LiesOnTheFloor(b.ShapeToWorld)) != (pass == 1)) continue;
             if (pass == 1 && meshes.FloorStart < 0) { if (_builder.VertexCount > 0) meshes.Lit.Add(_builder.Flush()); meshes.FloorStart = meshes.Lit.Count; }
             var (mesh, toMesh) = MeshFor(b.Kind, b.Size);
             var geometry = GeometryOf(mesh);
