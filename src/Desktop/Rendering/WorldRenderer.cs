@@ -186,13 +186,23 @@ public sealed class WorldRenderer : IDisposable
                 _visibleCells.Add((Vector3.DistanceSquared(eye, Vector3.Clamp(eye, cell.Min, cell.Max)), cell));
             }
             if (_layout.FrontToBack) _visibleCells.Sort(static (a, b) => a.Distance.CompareTo(b.Distance));
-            // The floor last (after the moving shapes too): what stands on it then hides its fragments from shading.
+            // The floor after the rest of the scenery: what stands on it then hides its fragments from shading.
+            // (Before the moving shapes: those that touch the floor keep their pixels where they meet it.)
             bool floorLast = _layout.FloorLast;
             for (int c = 0; c < _visibleCells.Count; c++)
             {
                 var lit = _visibleCells[c].Cell.Lit;
                 int end = floorLast ? _visibleCells[c].Cell.FloorStart : lit.Count;
                 for (int m = 0; m < end; m++) DrawStatic(lit[m]);
+            }
+            if (floorLast)
+            {
+                _lit.Maps[(int)MaterialMapIndex.Albedo].Color = RlColor.White;
+                for (int c = 0; c < _visibleCells.Count; c++)
+                {
+                    var cell = _visibleCells[c].Cell;
+                    for (int m = cell.FloorStart; m < cell.Lit.Count; m++) DrawStatic(cell.Lit[m]);
+                }
             }
             // Opaque shapes first, translucent ones over them.
             bool merge = MergeMovingShapes;
@@ -215,15 +225,6 @@ public sealed class WorldRenderer : IDisposable
                 LastMovingVertices = _moving.VertexCount;
                 LastMovingTriangles = _moving.TriangleCount;
                 LastBatchDrawCount += _moving.LastDrawCalls;
-            }
-            if (floorLast)
-            {
-                _lit.Maps[(int)MaterialMapIndex.Albedo].Color = RlColor.White;
-                for (int c = 0; c < _visibleCells.Count; c++)
-                {
-                    var cell = _visibleCells[c].Cell;
-                    for (int m = cell.FloorStart; m < cell.Lit.Count; m++) DrawStatic(cell.Lit[m]);
-                }
             }
             // Single meshes have no colour buffer: their vertex colour is the attribute's default, kept white.
             var white = new Vector4(1, 1, 1, 1);
@@ -308,7 +309,7 @@ public sealed class WorldRenderer : IDisposable
         var meshes = new CellMeshes(cell.BoundsMin, cell.BoundsMax);
         _builder.Clear();
         // The upright shapes first, then (in meshes of their own, from FloorStart on) the ones lying flat on
-        // the floor, which hide nothing but what is under the floor and so can be drawn after everything
+        // the floor, which hide nothing but what is under the floor and so can be drawn after the scenery
         // standing on them.
         for (int pass = 0; pass < 2; pass++)
         for (int i = 0; i < cell.Count; i++)
