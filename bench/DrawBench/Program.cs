@@ -11,13 +11,16 @@ using KitchenLoop.Engine.Time;
 // fully bought, against raylib alone drawing the same picture (see RawFrame), in alternating pairs of runs in
 // one process so both sides meet the same machine; prints each pair's ratio and the medians. Run under a
 // (virtual) screen: DISPLAY must be set, LIBGL_ALWAYS_SOFTWARE=1 for the software renderer.
-//   DrawBench [frames per side per pair = 120] [picture.png] [--pairs N = 10] [--synthetic | --busy | --empty | --both]
+//   DrawBench [frames per side per pair = 120] [picture.png] [--pairs N = 10] [--synthetic | --busy | --empty | --staffed | --both | --all]
 //             [--breakdown] [--stats] [--diffs]
 // With a picture name, both sides' last frames are written (NAME.png for the game, NAME-raw.png) to compare.
 // --busy first plays the bought restaurant headless with the autoplay bot until every chair is taken (customers
 // walking, seated and eating, plates on the tables, bills lying), then measures with the bot still playing.
 // --empty keeps the customers away (their managers switched off): the bought restaurant as it stands.
-// --both measures the empty restaurant and then the busy one in the same run (pictures NAME-empty, NAME-busy).
+// --staffed hires four waiters and four cooks (as a saved game that bought them has them), then plays on as --busy
+// does until the chairs are full again, the staff serving beside the bot.
+// --both measures the empty restaurant and then the busy one in the same run (pictures NAME-empty, NAME-busy);
+// --all the empty, the busy and the staffed one (NAME-staffed), in that order: hiring is for good.
 // --breakdown adds what each part of the frame costs (customers and plates among them), --stats what the
 // merged static meshes are made of, --diffs a picture of the differing pixels next to each comparison.
 CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
@@ -30,15 +33,18 @@ int pairs = pairsAt >= 0 && pairsAt + 1 < args.Length && int.TryParse(args[pairs
 
 // The game's own first restaurant with every chunk bought, unless --synthetic asks for the stand-in scene.
 bool synthetic = args.Contains("--synthetic");
-bool both = !synthetic && args.Contains("--both");
+bool all3 = !synthetic && args.Contains("--all");
+bool both = !synthetic && (all3 || args.Contains("--both"));
+bool staffed = !synthetic && (all3 || args.Contains("--staffed"));
 bool busy = !synthetic && (both || args.Contains("--busy"));
 bool empty = !synthetic && (both || args.Contains("--empty"));
+bool several = (empty ? 1 : 0) + (busy ? 1 : 0) + (staffed ? 1 : 0) > 1;
 string dataDir = Path.Combine(Path.GetTempPath(), "kitchenloop-drawbench-" + Guid.NewGuid().ToString("N"));
-KitchenLoop.Game.Boot.GameApp? app = synthetic ? null : RealRestaurant.Boot(dataDir, fakeClock: busy);
+KitchenLoop.Game.Boot.GameApp? app = synthetic ? null : RealRestaurant.Boot(dataDir, fakeClock: busy || staffed);
 var world = app?.World ?? new World(new SystemTimeSource());
 if (synthetic) SyntheticRestaurant.Build(world);
 var registry = RenderRegistry.For(world);
-var busyBot = busy ? new KitchenLoop.Game.Autoplay.AutoplayBot(world) : null;
+var busyBot = busy || staffed ? new KitchenLoop.Game.Autoplay.AutoplayBot(world) : null;
 // The bot at the keys while a busy restaurant is measured (none while the empty one is).
 KitchenLoop.Game.Autoplay.AutoplayBot? bot = null;
 
@@ -55,19 +61,29 @@ var customerManagers = synthetic ? new() : world.FindObjectsOfType<KitchenLoop.G
 if (empty)
 {
     foreach (var m in customerManagers) m.Enabled = false;
-    Scene("the bought restaurant, no customers", shot == null || !both ? shot : Path.ChangeExtension(shot, null) + "-empty.png");
+    Scene("the bought restaurant, no customers", Named(shot, "empty"));
     foreach (var m in customerManagers) m.Enabled = true;
 }
 if (busy)
 {
     bot = busyBot;
     RealRestaurant.FastForward(world, bot!, minMinutes: 3, maxMinutes: 12);
-    Scene("the busy restaurant", shot == null || !both ? shot : Path.ChangeExtension(shot, null) + "-busy.png");
+    Scene("the busy restaurant", Named(shot, "busy"));
 }
-if (!empty && !busy) Scene(synthetic ? "the stand-in restaurant" : "the bought restaurant as customers come in", shot);
+if (staffed)
+{
+    bot = busyBot;
+    var (waiters, cooks) = RealRestaurant.Hire(world, waiters: 4, cooks: 4);
+    Console.WriteLine($"hired: {waiters} waiters, {cooks} cooks");
+    RealRestaurant.FastForward(world, bot!, minMinutes: busy ? 2 : 3, maxMinutes: 12);
+    Scene($"the busy restaurant with {waiters} waiters and {cooks} cooks", Named(shot, "staffed"));
+}
+if (!empty && !busy && !staffed) Scene(synthetic ? "the stand-in restaurant" : "the bought restaurant as customers come in", shot);
 host.Close();
 app?.Shutdown();
 try { Directory.Delete(dataDir, true); } catch (IOException) { }
+
+string? Named(string? shot, string name) => shot == null || !several ? shot : Path.ChangeExtension(shot, null) + "-" + name + ".png";
 
 void Scene(string label, string? shot)
 {
@@ -160,36 +176,53 @@ void Scene(string label, string? shot)
         return ((Median(a), 0), (Median(b), 0));
     }
 
-    // Three sides a pair: the game's frame, the game's frame drawing moving shapes one by one (as before they
-    // were gathered), and the bare raylib frame; each pair starts with another side, so none always runs on a
+    // Four sides a pair: the game's frame, the game's frame drawing moving shapes one by one (as before they
+    // were gathered), the bare raylib frame and the game's frame with the static shapes merged as before; each pair starts with another side, so none always runs on a
     // warmer or cooler machine.
     var gameFps = new List<double>(); var singleFps = new List<double>(); var rawFps = new List<double>(); var ratios = new List<double>();
+    var earlierFps = new List<double>();
+    // The static shapes merged and drawn as before (twelve-metre squares in no order, the faces on the floor
+    // kept), the fourth side: merged afresh, then measured, then back to today's.
+    void UseLayout(KitchenLoop.Desktop.Rendering.StaticLayout layout)
+    {
+        r.Layout = layout;
+        int still = registry.Shapes.Count(s => s.Static && s.Visible);
+        for (int i = 0; i < 600 && (r.BatchedShapeCount < still || r.LastRebuildCount > 0 || i < 40); i++) { GameFrame(); if (!busy && !staffed) Thread.Sleep(5); }
+    }
     long allocated = 0, allocFrames = 0;
     int rerun = 0;
     for (int pair = 0; pair < pairs; pair++)
     {
         Settle();
-        (double Mean, double P95) game = default, single = default, bare = default;
-        int moving = 0;
+        (double Mean, double P95) game = default, single = default, bare = default, earlier = default;
+        int moving = 0, staticDrawn = 0, earlierDrawn = 0, earlierMerged = 0;
         long pairAllocated = 0;
-        for (int k = 0; k < 3; k++)
+        for (int k = 0; k < 4; k++)
         {
-            switch ((k + pair) % 3)
+            switch ((k + pair) % 4)
             {
                 case 0:
                     long before = GC.GetAllocatedBytesForCurrentThread();
                     game = Measure(frames, GameFrame);
                     pairAllocated = GC.GetAllocatedBytesForCurrentThread() - before;
                     moving = r.LastMovingTriangles;
+                    staticDrawn = r.LastStaticTriangles;
                     break;
                 case 1:
                     r.MergeMovingShapes = false;
                     single = Measure(frames, GameFrame);
                     r.MergeMovingShapes = true;
                     break;
-                default:
+                case 2:
                     raw.Capture();
                     bare = Measure(frames, () => raw.Draw());
+                    break;
+                default:
+                    UseLayout(KitchenLoop.Desktop.Rendering.StaticLayout.Earlier);
+                    earlier = Measure(frames, GameFrame);
+                    earlierDrawn = r.LastStaticTriangles;
+                    earlierMerged = r.MergedCells.Sum(c => c.Lit.Sum(m => m.TriangleCount));
+                    UseLayout(KitchenLoop.Desktop.Rendering.StaticLayout.Default);
                     break;
             }
         }
@@ -201,12 +234,12 @@ void Scene(string label, string? shot)
         }
         allocated += pairAllocated;
         allocFrames += frames;
-        gameFps.Add(1000 / game.Mean); singleFps.Add(1000 / single.Mean); rawFps.Add(1000 / bare.Mean); ratios.Add(game.Mean / bare.Mean);
+        gameFps.Add(1000 / game.Mean); earlierFps.Add(1000 / earlier.Mean); singleFps.Add(1000 / single.Mean); rawFps.Add(1000 / bare.Mean); ratios.Add(game.Mean / bare.Mean);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"pair {pair + 1,2}: game {1000 / game.Mean,4:0} fps (mean {game.Mean:0.00} ms, p95 {game.P95:0.00}; {moving} moving triangles), one by one {1000 / single.Mean,4:0} fps, bare raylib {1000 / bare.Mean,4:0} fps (mean {bare.Mean:0.00} ms, p95 {bare.P95:0.00}), game / bare {game.Mean / bare.Mean:0.00}x"));
+            $"pair {pair + 1,2}: game {1000 / game.Mean,4:0} fps (mean {game.Mean:0.00} ms, p95 {game.P95:0.00}; {moving} moving triangles, {staticDrawn} static of {r.MergedCells.Sum(c => c.Lit.Sum(m => m.TriangleCount))}), earlier static layout {1000 / earlier.Mean,4:0} fps ({earlierDrawn} static of {earlierMerged}), one by one {1000 / single.Mean,4:0} fps, bare raylib {1000 / bare.Mean,4:0} fps (mean {bare.Mean:0.00} ms, p95 {bare.P95:0.00}), game / bare {game.Mean / bare.Mean:0.00}x"));
     }
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-        $"median of {pairs} pairs: game {Median(gameFps):0} fps, game drawing moving shapes one by one {Median(singleFps):0} fps, bare raylib {Median(rawFps):0} fps, game / bare {Median(ratios):0.00}x (pairs from {ratios.Min():0.00}x to {ratios.Max():0.00}x); game frame allocates {(double)allocated / allocFrames:0.#} B{(rerun > 0 ? $"; {rerun} pairs run again for meeting a mini-game" : "")}"));
+        $"median of {pairs} pairs: game {Median(gameFps):0} fps, game with the earlier static layout {Median(earlierFps):0} fps (game / earlier {Median(earlierFps) / Median(gameFps):0.00}x the time), game drawing moving shapes one by one {Median(singleFps):0} fps, bare raylib {Median(rawFps):0} fps, game / bare {Median(ratios):0.00}x (pairs from {ratios.Min():0.00}x to {ratios.Max():0.00}x); game frame allocates {(double)allocated / allocFrames:0.#} B{(rerun > 0 ? $"; {rerun} pairs run again for meeting a mini-game" : "")}"));
     if (bot != null)
     {
         // What of the frame's allocation is the game's own step (the rules and the bot, no window).
@@ -237,6 +270,20 @@ void Scene(string label, string? shot)
         raw.Draw(fullShot);
         raw.OneByOne = false;
         Console.WriteLine($"  {fullShot} (moving shapes one by one at full detail): {DifferentPixels(shot, fullShot)} pixels differ from the game's by more than 8 levels");
+        // And the game's frame with the static shapes merged and drawn as before: the layout must not change the picture.
+        var earlierShot = Path.Combine(Path.GetDirectoryName(shot)!, Path.GetFileNameWithoutExtension(shot) + "-earlier.png");
+        var sameShot = Path.Combine(Path.GetDirectoryName(shot)!, Path.GetFileNameWithoutExtension(shot) + "-again.png");
+        float scale = world.Clock.TimeScale;
+        var playing = bot;
+        bot = null; world.Clock.TimeScale = 0;
+        r.Layout = KitchenLoop.Desktop.Rendering.StaticLayout.Earlier;
+        for (int i = 0; i < 600 && r.BatchedShapeCount < registry.Shapes.Count(s => s.Static && s.Visible) || i < 40; i++) { host.RunFrame(); if (!busy && !staffed) Thread.Sleep(5); }
+        gameShot = earlierShot; host.RunFrame();
+        r.Layout = KitchenLoop.Desktop.Rendering.StaticLayout.Default;
+        for (int i = 0; i < 600 && r.BatchedShapeCount < registry.Shapes.Count(s => s.Static && s.Visible) || i < 40; i++) { host.RunFrame(); if (!busy && !staffed) Thread.Sleep(5); }
+        gameShot = sameShot; host.RunFrame();
+        world.Clock.TimeScale = scale; bot = playing;
+        Console.WriteLine($"  {earlierShot} (static shapes merged as before, the game paused): {DifferentPixels(sameShot, earlierShot)} pixels differ from {sameShot} by more than 8 levels");
     }
 }
 

@@ -35,6 +35,18 @@ internal static class RealRestaurant
     }
 
     /// <summary>
+    /// Hires up to <paramref name="waiters"/> waiters and <paramref name="cooks"/> cooks of the first restaurant,
+    /// as a saved game that bought them would have them; returns how many of each are on the payroll.
+    /// </summary>
+    public static (int Waiters, int Cooks) Hire(World world, int waiters, int cooks)
+    {
+        var data = world.FindObjectOfType<RestaurantTransitionManager>()!.restaurantManagers[0].data;
+        foreach (var w in data.waiterDatas.Take(waiters)) if (!w.Hired) w.Hire();
+        foreach (var c in data.chiefDatas.Take(cooks)) if (!c.Hired) c.Hire();
+        return (data.waiterDatas.Count(w => w.Hired), data.chiefDatas.Count(c => c.Hired));
+    }
+
+    /// <summary>
     /// Plays the bought restaurant headless on the fixed frame time, the bot at the keys, for up to
     /// <paramref name="maxMinutes"/> game minutes and at least <paramref name="minMinutes"/>, stopping once
     /// every chair of a bought table is taken; says how busy it got.

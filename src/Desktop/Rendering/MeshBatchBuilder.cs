@@ -131,8 +131,12 @@ internal sealed class MeshBatchBuilder
 
     public void Clear() { _positions.Clear(); _normals.Clear(); _colors.Clear(); _indices.Clear(); }
 
-    /// <summary>Adds a placed copy; with <paramref name="cullFrom"/> the triangles turned away from that eye are left out (see <see cref="DynamicMeshBatch.FacesAway"/>).</summary>
-    public void Add(UnitGeometry g, Matrix4x4 place, RlColor tint, Vector3? cullFrom = null)
+    /// <summary>
+    /// Adds a placed copy; with <paramref name="cullFrom"/> the triangles turned away from that eye are left out
+    /// (see <see cref="DynamicMeshBatch.FacesAway"/>), with <paramref name="leaveOutFloorFaces"/> the flat ones
+    /// lying on the floor or under it and facing down (see <see cref="FacesDownOnTheFloor"/>).
+    /// </summary>
+    public void Add(UnitGeometry g, Matrix4x4 place, RlColor tint, Vector3? cullFrom = null, bool leaveOutFloorFaces = false)
     {
         int start = _positions.Count;
         Matrix4x4.Invert(place, out var inverse);
@@ -153,10 +157,28 @@ internal sealed class MeshBatchBuilder
         {
             int a = start + g.Indices[i], b = start + g.Indices[mirrored ? i + 2 : i + 1], c = start + g.Indices[mirrored ? i + 1 : i + 2];
             if (cullFrom is { } eye && DynamicMeshBatch.FacesAway(_positions[a], _positions[b], _positions[c], eye)) continue;
+            if (leaveOutFloorFaces && FacesDownOnTheFloor(_positions[a], _positions[b], _positions[c])) continue;
             _indices.Add((ushort)a);
             _indices.Add((ushort)b);
             _indices.Add((ushort)c);
         }
+    }
+
+    /// <summary>Highest a face turned down may lie and still count as lying on the floor (metres).</summary>
+    internal const float FloorFaceTop = 0.005f;
+
+    /// <summary>
+    /// True for a flat triangle (outward side by its winding) that faces straight down with every corner at
+    /// most <see cref="FloorFaceTop"/> above the floor: the bottoms of boxes, cylinders and walls standing on
+    /// it. Only an eye below that height could see one, and every camera of the game (the view behind the
+    /// cook, the worktops' close-ups, the shop's views) looks from well above the floor.
+    /// </summary>
+    internal static bool FacesDownOnTheFloor(Vector3 a, Vector3 b, Vector3 c)
+    {
+        if (a.Y > FloorFaceTop || b.Y > FloorFaceTop || c.Y > FloorFaceTop) return false;
+        var n = Vector3.Cross(b - a, c - a);
+        float len = n.Length();
+        return len > 1e-12f && n.Y < -0.999f * len;
     }
 
     /// <summary>Uploads what was gathered as one mesh and starts afresh.</summary>
@@ -189,6 +211,8 @@ internal sealed class CellMeshes(Vector3 min, Vector3 max)
     public Vector3 Min { get; } = min;
     public Vector3 Max { get; } = max;
     public List<Mesh> Lit { get; } = new();
+    /// <summary>Where in <see cref="Lit"/> the meshes of the shapes lying on the floor begin.</summary>
+    public int FloorStart { get; set; } = -1;
     public List<Mesh> Shadows { get; } = new();
 
     public void Unload()

@@ -7,9 +7,18 @@ using RlColor = Raylib_cs.Color;
 
 namespace KitchenLoop.Desktop.Rendering;
 
+/// <summary>See <see cref="WorldRenderer.Layout"/>.</summary>
+internal readonly record struct StaticLayout(float CellSize, bool FrontToBack, bool LeaveOutFloorFaces, bool FloorLast)
+{
+    public static readonly StaticLayout Default = new(4f, true, true, true);
+    /// <summary>How they were merged and drawn before: twelve-metre squares in no order, every face kept, the floor among the rest.</summary>
+    public static readonly StaticLayout Earlier = new(12f, false, false, false);
+}
+
 /// <summary>
 /// Draws the world's shapes through its main camera. Static shapes that have settled are merged per
-/// floor cell into a few big meshes with their colours in the vertices (see <see cref="StaticBatchPlanner"/>
+/// floor square into a few big meshes with their colours in the vertices (the seen squares drawn nearest
+/// first, the shapes lying flat on the floor after all the rest; see <see cref="Layout"/> and <see cref="StaticBatchPlanner"/>
 /// for when a shape joins or leaves; merged cylinders in three stacks where that shades the same, see
 /// <see cref="HeightShadingIsFlat"/>). The other opaque shapes, the moving ones (characters' body parts,
 /// plates), are placed on the CPU into one vertex buffer every frame and drawn in a call or two (see
@@ -38,7 +47,10 @@ public sealed class WorldRenderer : IDisposable
     private readonly int _lightDirLoc, _lightColorLoc, _ambientLoc, _viewPosLoc;
     private bool _disposed;
     private const int ColorAttribute = 3; // raylib's fixed location of vertexColor
-    private readonly StaticBatchPlanner _planner = new();
+    private StaticBatchPlanner _planner = new(cellSize: StaticLayout.Default.CellSize);
+    private StaticLayout _layout = StaticLayout.Default;
+    // The cells the camera sees this frame, nearest first.
+    private readonly List<(float Distance, CellMeshes Cell)> _visibleCells = new();
     private readonly Dictionary<(int X, int Z), CellMeshes> _cells = new();
     private readonly Dictionary<uint, UnitGeometry> _geometry = new();
     private readonly MeshBatchBuilder _builder = new();
@@ -89,6 +101,26 @@ public sealed class WorldRenderer : IDisposable
     public bool MergeMovingShapes { get; set; } = true;
     /// <summary>Leaves the gathered triangles that face away from the camera out of the buffer (the benchmark's breakdown turns it off).</summary>
     internal bool CullMovingBackFaces { get; set; } = true;
+    /// <summary>
+    /// How the settled static shapes are merged and drawn: the side of the floor squares they are merged by
+    /// (what the camera cannot see of the restaurant is then left out a square at a time), whether the seen
+    /// squares are drawn nearest first (what the depth test then finds hidden is never shaded), whether the
+    /// faces lying on the floor are left out and whether the shapes lying flat on the floor are drawn after
+    /// all that stands on them. Changing it merges everything afresh once the shapes settle again (the
+    /// drawing benchmark compares the layouts).
+    /// </summary>
+    internal StaticLayout Layout
+    {
+        get => _layout;
+        set
+        {
+            if (value == _layout) return;
+            _layout = value;
+            foreach (var c in _cells.Values) c.Unload();
+            _cells.Clear();
+            _planner = new StaticBatchPlanner(cellSize: value.CellSize);
+        }
+    }
     /// <summary>Merged meshes drawn in the last frame (lit and shadow).</summary>
     public int LastBatchDrawCount { get; private set; }
     /// <summary>Single shapes and merged meshes skipped in the last frame because the camera could not see them.</summary>
@@ -146,10 +178,31 @@ public sealed class WorldRenderer : IDisposable
             // The camera's view mirrors one axis, so outward faces wind clockwise on screen: cull the other side.
             Rlgl.SetCullFace(0);
             _lit.Maps[(int)MaterialMapIndex.Albedo].Color = RlColor.White;
+            _visibleCells.Clear();
             foreach (var cell in _cells.Values)
             {
                 if (!frustum.IntersectsBox(cell.Min, cell.Max)) { LastCulledCount++; continue; }
-                foreach (var mesh in cell.Lit) { Raylib.DrawMesh(mesh, _lit, Matrix4x4.Identity); LastBatchDrawCount++; LastStaticTriangles += mesh.TriangleCount; }
+                // Nearest first by the point of the cell's box closest to the eye.
+                _visibleCells.Add((Vector3.DistanceSquared(eye, Vector3.Clamp(eye, cell.Min, cell.Max)), cell));
+            }
+            if (_layout.FrontToBack) _visibleCells.Sort(static (a, b) => a.Distance.CompareTo(b.Distance));
+            // The floor after the rest of the scenery: what stands on it then hides its fragments from shading.
+            // (Before the moving shapes: those that touch the floor keep their pixels where they meet it.)
+            bool floorLast = _layout.FloorLast;
+            for (int c = 0; c < _visibleCells.Count; c++)
+            {
+                var lit = _visibleCells[c].Cell.Lit;
+                int end = floorLast ? _visibleCells[c].Cell.FloorStart : lit.Count;
+                for (int m = 0; m < end; m++) DrawStatic(lit[m]);
+            }
+            if (floorLast)
+            {
+                _lit.Maps[(int)MaterialMapIndex.Albedo].Color = RlColor.White;
+                for (int c = 0; c < _visibleCells.Count; c++)
+                {
+                    var cell = _visibleCells[c].Cell;
+                    for (int m = cell.FloorStart; m < cell.Lit.Count; m++) DrawStatic(cell.Lit[m]);
+                }
             }
             // Opaque shapes first, translucent ones over them.
             bool merge = MergeMovingShapes;
@@ -196,9 +249,10 @@ public sealed class WorldRenderer : IDisposable
             Rlgl.DisableDepthMask();
             Rlgl.DisableBackfaceCulling();
             _shadowMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = RlColor.White;
-            foreach (var cell in _cells.Values)
+            for (int c = 0; c < _visibleCells.Count; c++)
             {
-                if (cell.Shadows.Count == 0 || !frustum.IntersectsBox(cell.Min, cell.Max)) continue;
+                var cell = _visibleCells[c].Cell;
+                if (cell.Shadows.Count == 0) continue;
                 foreach (var mesh in cell.Shadows) { Raylib.DrawMesh(mesh, _shadowMaterial, Matrix4x4.Identity); LastBatchDrawCount++; }
             }
             if (merge)
@@ -240,6 +294,13 @@ public sealed class WorldRenderer : IDisposable
 
     // ---- merged static meshes ----
 
+    private void DrawStatic(Mesh mesh)
+    {
+        Raylib.DrawMesh(mesh, _lit, Matrix4x4.Identity);
+        LastBatchDrawCount++;
+        LastStaticTriangles += mesh.TriangleCount;
+    }
+
     private void Rebuild(StaticBatchPlanner.Cell cell)
     {
         LastRebuildCount++;
@@ -247,17 +308,24 @@ public sealed class WorldRenderer : IDisposable
         if (cell.Count == 0) return;
         var meshes = new CellMeshes(cell.BoundsMin, cell.BoundsMax);
         _builder.Clear();
+        // The upright shapes first, then (in meshes of their own, from FloorStart on) the ones lying flat on
+        // the floor, which hide nothing but what is under the floor and so can be drawn after the scenery
+        // standing on them.
+        for (int pass = 0; pass < 2; pass++)
         for (int i = 0; i < cell.Count; i++)
         {
             var b = cell[i];
+            if ((_layout.FloorLast && LiesOnTheFloor(b.ShapeToWorld)) != (pass == 1)) continue;
+            if (pass == 1 && meshes.FloorStart < 0) { if (_builder.VertexCount > 0) meshes.Lit.Add(_builder.Flush()); meshes.FloorStart = meshes.Lit.Count; }
             var (mesh, toMesh) = MeshFor(b.Kind, b.Size);
             var geometry = GeometryOf(mesh);
             var place = toMesh * b.ShapeToWorld;
             if (b.Kind == Shape.Cylinder && HeightShadingIsFlat(place)) geometry = _foldedCylinder ??= geometry.WithInnerStacksFolded();
             if (_builder.VertexCount + geometry.Positions.Length > MeshBatchBuilder.MaxVertices) meshes.Lit.Add(_builder.Flush());
-            _builder.Add(geometry, place, ToRaylib(b.Color));
+            _builder.Add(geometry, place, ToRaylib(b.Color), leaveOutFloorFaces: _layout.LeaveOutFloorFaces);
         }
         if (_builder.VertexCount > 0) meshes.Lit.Add(_builder.Flush());
+        if (meshes.FloorStart < 0) meshes.FloorStart = meshes.Lit.Count;
         var shadow = GeometryOf(_shadow);
         for (int i = 0; i < cell.Count; i++)
         {
@@ -268,6 +336,16 @@ public sealed class WorldRenderer : IDisposable
         }
         if (_builder.VertexCount > 0) meshes.Shadows.Add(_builder.Flush());
         _cells[cell.Key] = meshes;
+    }
+
+    /// <summary>Highest the top of a shape lying on the floor reaches (metres): floor tiles and mats, not furniture.</summary>
+    internal const float FloorTop = 0.05f;
+
+    /// <summary>True when a unit shape placed by <paramref name="shapeToWorld"/> reaches no higher than <see cref="FloorTop"/>.</summary>
+    internal static bool LiesOnTheFloor(in Matrix4x4 shapeToWorld)
+    {
+        float top = shapeToWorld.M42 + 0.5f * (MathF.Abs(shapeToWorld.M12) + MathF.Abs(shapeToWorld.M22) + MathF.Abs(shapeToWorld.M32));
+        return top <= FloorTop;
     }
 
     // Cylinders come in eight stacks, of which the inner ones only serve the darkening near the floor (the

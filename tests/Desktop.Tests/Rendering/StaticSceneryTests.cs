@@ -1,0 +1,92 @@
+using System.Numerics;
+using KitchenLoop.Desktop.Hosting;
+using KitchenLoop.Desktop.Rendering;
+using KitchenLoop.Desktop.Tests.Window;
+using KitchenLoop.Engine.Core;
+using KitchenLoop.Engine.Rendering;
+using Xunit.Abstractions;
+using static KitchenLoop.Desktop.Tests.Window.WindowSupport;
+using Color = KitchenLoop.Engine.Core.Color;
+
+namespace KitchenLoop.Desktop.Tests.Rendering;
+
+[Collection(WindowCollection.Name)]
+public class StaticSceneryTests(ITestOutputHelper output)
+{
+    private static readonly Color Sky = new(0.1f, 0.1f, 0.4f);
+
+    public static TheoryData<string, Vector3, Vector3, Vector3, bool> Faces() => new()
+    {
+        // Wound so that the outward side is the cross product of the first two edges.
+        { "a box's bottom on the floor", new(0, 0, 0), new(1, 0, 0), new(0, 0, 1), true },
+        { "a floor's bottom under it", new(0, -0.2f, 0), new(1, -0.2f, 0), new(0, -0.2f, 1), true },
+        { "the floor's top, facing up", new(0, 0, 0), new(0, 0, 1), new(1, 0, 0), false },
+        { "a table top's underside", new(0, 0.7f, 0), new(1, 0.7f, 0), new(0, 0.7f, 1), false },
+        { "one corner lifted off the floor", new(0, 0, 0), new(1, 0.05f, 0), new(0, 0, 1), false },
+        { "a wall's side standing on the floor", new(0, 0, 0), new(0, 1, 0), new(1, 0, 0), false },
+        { "a sliver with no area", new(0, 0, 0), new(1, 0, 0), new(2, 0, 0), false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Faces))]
+    public void Only_flat_faces_turned_down_on_or_under_the_floor_are_left_out_of_the_merged_meshes(string what, Vector3 a, Vector3 b, Vector3 c, bool left) =>
+        Assert.True(MeshBatchBuilder.FacesDownOnTheFloor(a, b, c) == left, what);
+
+    public static TheoryData<string, Matrix4x4, bool> Placements() => new()
+    {
+        { "a floor slab, its top at the floor", Matrix4x4.CreateScale(8, 0.2f, 8) * Matrix4x4.CreateTranslation(0, -0.1f, 0), true },
+        { "a mat a few centimetres thick", Matrix4x4.CreateScale(1, 0.03f, 1) * Matrix4x4.CreateTranslation(0, 0.015f, 0), true },
+        { "a table top", Matrix4x4.CreateScale(1, 0.1f, 1) * Matrix4x4.CreateTranslation(0, 0.75f, 0), false },
+        { "a slab tipped on its edge", Matrix4x4.CreateScale(2, 0.02f, 2) * Matrix4x4.CreateRotationX(MathF.PI / 2) * Matrix4x4.CreateTranslation(0, -0.5f, 0), false },
+        { "a chair leg standing on the floor", Matrix4x4.CreateScale(0.05f, 0.45f, 0.05f) * Matrix4x4.CreateTranslation(0, 0.225f, 0), false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Placements))]
+    public void Only_shapes_reaching_no_higher_than_a_mat_count_as_lying_on_the_floor(string what, Matrix4x4 place, bool flat) =>
+        Assert.True(WorldRenderer.LiesOnTheFloor(place) == flat, what);
+
+    [SkippableFact]
+    public void A_merged_wall_reaching_into_the_picture_from_a_square_far_off_screen_is_drawn_and_the_floor_keeps_its_top()
+    {
+        RequireDisplay();
+        var world = CameraWorld(Sky);
+        // A floor (its top at y = 0) and a long red wall whose middle, and so its square of the floor, lies far
+        // to one side of the picture while its end reaches in; a green box wholly out of sight.
+        var floor = AddShape(Shape.Box, new Vector3(0, -0.1f, 0), new Color(0.7f, 0.7f, 0.7f), new Vector3(8, 0.2f, 8));
+        var wall = AddShape(Shape.Box, new Vector3(-10f, 0.5f, 0), new Color(0.9f, 0.1f, 0.1f), new Vector3(12, 1, 0.6f));
+        var away = AddShape(Shape.Box, new Vector3(40f, 0.5f, 0), new Color(0.1f, 0.9f, 0.1f), new Vector3(1, 1, 1));
+        foreach (var s in new[] { floor, wall, away }) s.Static = true;
+        var camera = Camera.Main(world)!;
+        Raylib_cs.Color end = default, floorTop = default;
+        Vector3 endAt = default, middleAt = default;
+        Vector2 size = default;
+        bool merged = false;
+        int culled = 0;
+        using var host = new DesktopHost(world, Options((h, frame) =>
+        {
+            if (frame != 40) return;
+            size = h.RenderSize;
+            var r = h.Renderer!;
+            merged = r.BatchedShapeCount == 3 && r.LastDrawCount == 0;
+            culled = r.LastCulledCount;
+            endAt = camera.WorldToScreenPoint(new Vector3(-4.3f, 0.5f, 0), size);
+            middleAt = camera.WorldToScreenPoint(wall.Transform.Position, size);
+            end = PixelOnScreen((int)endAt.X, (int)endAt.Y);
+            var f = camera.WorldToScreenPoint(new Vector3(1.5f, 0, 1.5f), size);
+            floorTop = PixelOnScreen((int)f.X, (int)f.Y);
+        }));
+        host.Open();
+        // The shapes join their merged meshes after half a second of real stillness.
+        for (int i = 0; i < 40; i++) { host.RunFrame(); if (i < 39) Thread.Sleep(20); }
+        host.Close();
+        output.WriteLine($"wall end at {endAt} {end.R},{end.G},{end.B}; wall middle at {middleAt}; floor {floorTop.R},{floorTop.G},{floorTop.B}; culled {culled}; size {size}");
+
+        Assert.True(merged, "all three still boxes should be merged");
+        Assert.True(middleAt.X < 0 || middleAt.X > size.X, "the wall's middle should lie off the picture");
+        Assert.True(endAt.X >= 0 && endAt.X < size.X, "the wall's end should lie in the picture");
+        Assert.True(end.R > 120 && end.G < 70, "the end of the wall reaching in keeps its red");
+        Assert.True(floorTop.R > 100 && Math.Abs(floorTop.R - floorTop.G) < 20, "the floor's top is drawn grey");
+        Assert.True(culled >= 1, "the square with the box out of sight is left out");
+    }
+}
