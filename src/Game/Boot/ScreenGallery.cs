@@ -421,7 +421,7 @@ public static class ScreenGallery
             if (!money.HasMoney(cook.GetCurrentPrice())) money.AddMoney(cook.GetCurrentPrice() - money.moneyData.Value, true, true);
             cook.HireByMoney(money);
         }
-        StandAt(world, data.upgradePoint!.Transform.Position + new System.Numerics.Vector3(-9.5f, 0, 3.6f));
+        StandAt(world, data.upgradePoint!.Transform.Position + new System.Numerics.Vector3(-8.6f, 0, 5.2f));
         yield return GalleryWait.Until("the cook is at a stove", () => cook?.chiefInstance is not Workers.Chief chief || chief.state == Workers.Chief.ChiefState.Preparing, ServiceTimeout);
         yield return GalleryWait.Seconds(world, 20);
     }
