@@ -79,12 +79,14 @@ public sealed partial class AutoplayBot
         Aim(Goal.Cash, machine, best, now);
     }
 
-    /// <summary>What comes before the tables and pads: the cash machine (and the upgrade point). True when it
+    /// <summary>What comes before the tables and pads: the walk into a restaurant just opened, the cash machine, the door's point and the upgrade point. True when it
     /// chose a target.</summary>
     private bool ThinkGrowth(RestaurantManager restaurant, float money, bool carrying, double now)
     {
+        if (ThinkCrossing(restaurant, money, carrying, now)) return true;
         Plan(restaurant, now);
         if (ThinkCashFirst(restaurant, money, _wantPrice, carrying, now)) return true;
+        if (ThinkDoor(restaurant, money, carrying, now)) return true;
         return ThinkUpgradePoint(restaurant, money, carrying, now);
     }
 

@@ -58,6 +58,7 @@ public sealed partial class AutoplayBot
             if (chunk.unlocked || u == null || !u.isInit || !u.available || !u.SceneObject.ActiveInHierarchy || Shunned(chunk, now)) continue;
             Consider(chunk, chunk.priceRemaining, PadWeight, false, ref best);
         }
+        ConsiderDoor(restaurant, now, ref best);
         // The upgrade point's screen is only worth planning for when the restaurant has one to walk to.
         if (data.upgradePoint is not { IsDestroyed: false, active: true } point || point.upgradesUI == null || Shunned(point, now)) return;
         foreach (var up in data.allUpgradeDatas)
@@ -130,7 +131,7 @@ public sealed partial class AutoplayBot
     /// <summary>The next purchase is on the upgrade screen and paid for: walk onto the upgrade point.</summary>
     private bool ThinkUpgradePoint(RestaurantManager restaurant, float money, bool carrying, double now)
     {
-        if (!_wantAtScreen || money < _wantPrice || carrying) return false;
+        if (!_wantAtScreen || money < _wantPrice || carrying || _savingToCross) return false;
         var point = restaurant.data.upgradePoint!;
         Aim(Goal.Upgrade, point, point.Transform.Position, now);
         return true;

@@ -21,7 +21,7 @@ namespace KitchenLoop.Game.Autoplay;
 /// </summary>
 public sealed partial class AutoplayBot
 {
-    public enum Goal { None, Cook, Fetch, Serve, Bills, Buy, Idle, Cash, Upgrade }
+    public enum Goal { None, Cook, Fetch, Serve, Bills, Buy, Idle, Cash, Upgrade, Door, Cross }
 
     /// <summary>Seconds between two choices of what to do (steering runs every frame).</summary>
     public const double ThinkSeconds = 0.25;
@@ -89,6 +89,7 @@ public sealed partial class AutoplayBot
         if (_restaurants is not { IsDestroyed: false }) _restaurants = _world.FindObjectOfType<RestaurantTransitionManager>();
         if (_player is not { initiated: true } || _restaurants is not { initiated: true }) { Release(input); return; }
         var restaurant = _restaurants.ActiveRestaurant;
+        NoticeCrossing(restaurant, now);
         if (now >= _nextReport) { _nextReport = now + 60; Report(restaurant, now); }
         if (!ReferenceEquals(restaurant, _worktopsOf)) { _worktopsOf = restaurant; _worktops = restaurant.SceneObject.GetComponentInChildren<WorktopsManager>(); }
         var worktops = _worktops;
@@ -206,7 +207,9 @@ public sealed partial class AutoplayBot
         foreach (var b in _bills)
         {
             if (b.phase != Billet.Phase.Lying || Shunned(b, now)) continue;
-            float d = Vector3.Distance(me, Flat(b.Transform.Position));
+            var at = Flat(b.Transform.Position);
+            if (!InActiveRestaurant(restaurant, at)) continue;
+            float d = Vector3.Distance(me, at);
             if (d < billDistance) { billDistance = d; bill = b; }
         }
         if (bill != null && billDistance > CurrencyPoolManager.AttractionRadius * 0.5f)
@@ -236,7 +239,7 @@ public sealed partial class AutoplayBot
         int meals = hands?.mealsServedCountData?.Value ?? 0;
         int bought = restaurant.data.chunks.Count(c => c.unlocked);
         _world.Log.Info(FormattableString.Invariant(
-            $"autoplay: {now / 60:0} min, meals served {meals}, chunks bought {bought} of {restaurant.data.chunks.Length}, money {MoneyManager.Instance.moneyData.Value:0}, cash machine {restaurant.data.cashMachine?.currentCash ?? 0:0}, doing {CurrentGoal}, re-paths {Repaths}, give-ups {GiveUps}"));
+            $"autoplay: {now / 60:0} min, restaurant {restaurant.data.ID}, meals served {meals}, chunks bought {bought} of {restaurant.data.chunks.Length}, money {MoneyManager.Instance.moneyData.Value:0}, cash machine {restaurant.data.cashMachine?.currentCash ?? 0:0}, doing {CurrentGoal}, re-paths {Repaths}, give-ups {GiveUps}"));
     }
 
     private Chunk? AffordablePad(RestaurantManager restaurant, float money, double now)

@@ -106,6 +106,34 @@ public sealed class AutoplayTests(ITestOutputHelper output) : SavedGameFolder
     }
 
     [Fact]
+    public void With_the_table_goal_met_and_the_price_in_hand_the_bot_pays_the_door_walks_through_and_stays_to_buy_a_table_there()
+    {
+        var run = BootIntoRestaurant("--autoplay", "--unlock-chunks");
+        var first = run.Restaurants.restaurantManagers[0];
+        var second = run.Restaurants.restaurantManagers[1];
+        var door = first.rightTransitionDoorAnim!;
+        int exceptions = 0;
+        run.App.World.Log.AddSink(e => { if (e.Level == Engine.Diagnostics.LogLevel.Error && e.Message.Contains("Exception", StringComparison.Ordinal)) { exceptions++; output.WriteLine(e.Message); } if (e.Message.StartsWith("autoplay", StringComparison.Ordinal)) output.WriteLine(e.Message); });
+        Assert.True(run.Host.RunUntil(() => door.PointShown, 60 * 10), "the goal is met, the door's point is out");
+        // Enough for the cheap upgrades that come first, the door and the next restaurant's first table.
+        MoneyManager.Instance.AddMoney(3 * TransitionDoor.DefaultPrice, false, true);
+
+        var bot = new AutoplayBot(run.App.World);
+        run.Host.InputPolled = bot.Act;
+        Assert.True(run.Host.RunUntil(() => run.Restaurants.ActiveRestaurantID == 1, 60 * 60 * 4),
+            $"door price left {door.priceRemaining}, next unlocked {second.Unlocked}, doing {bot.CurrentGoal}, money {MoneyManager.Instance.moneyData.Value}");
+        Assert.Equal(0, Engine.Preferences.Prefs.GetInt(TransitionDoor.PriceKey(0), -1));
+        // It plays there from now on: buys the first table and does not wander back through the doorway.
+        Assert.True(run.Host.RunUntil(() => second.data.chunks.Any(c => c.unlocked), 60 * 60 * 2),
+            $"money {MoneyManager.Instance.moneyData.Value}, doing {bot.CurrentGoal}");
+        run.Host.RunUntil(() => false, 60 * 30);
+        Assert.Equal(1, run.Restaurants.ActiveRestaurantID);
+        Assert.Equal(1, bot.Crossings);
+        Assert.Equal(0, exceptions);
+        run.App.Shutdown();
+    }
+
+    [Fact]
     public void The_switch_is_read_windowed_and_headless_and_listed_in_the_help()
     {
         Assert.True(KitchenLoop.Game.Boot.GameOptions.Parse(new[] { "--autoplay" }).Autoplay);
