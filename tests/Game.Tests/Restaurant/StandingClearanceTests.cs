@@ -72,4 +72,25 @@ public class StandingClearanceTests
         Assert.Equal(before, boxed.Transform.Position);
         Assert.True(_game.World.Log.Contains("no free spot"));
     }
+    [Fact]
+    public void He_is_never_put_in_a_pocket_the_new_table_closes_against_the_walls_when_open_floor_is_a_little_farther()
+    {
+        _game.World.MakeCurrent();
+        // A corner: walls along x = -1.5 and z = 1.5. The new table (with a chair reaching the wall) closes the
+        // corner square behind it; he stands on the table's near-wall edge, nearer the pocket than the hall.
+        Solid(null, "WallLeft", new Vector3(-1.65f, 0, 0), new Vector3(0.3f, 2f, 10f));
+        Solid(null, "WallBack", new Vector3(0, 0, 1.65f), new Vector3(10f, 2f, 0.3f));
+        var content = new SceneObject("Content");
+        Solid(content.Transform, "Table", new Vector3(0, 0, 0), new Vector3(1.2f, 0.75f, 1.2f));
+        Solid(content.Transform, "ChairLeft", new Vector3(-1.05f, 0, 0), new Vector3(0.9f, 0.9f, 0.6f));
+        Solid(content.Transform, "ChairBack", new Vector3(0, 0, 1.05f), new Vector3(0.6f, 0.9f, 0.9f));
+        var cook = Cook(new Vector3(-0.45f, 0, 0.45f));
+        _game.Step();
+
+        Assert.True(StandingClearance.KeepFree(content, cook.Transform));
+        var at = cook.Transform.Position;
+        // The square behind the table (x < -0.6 and z > 0.6, closed by the two chairs and the walls) is a pocket.
+        Assert.False(at.X < -0.6f && at.Z > 0.6f, $"put at {at}, in the pocket behind the table");
+        Assert.True(at.X > 0.6f || at.Z < -0.6f, $"put at {at}, not out in the hall");
+    }
 }

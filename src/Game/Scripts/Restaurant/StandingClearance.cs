@@ -8,7 +8,8 @@ namespace KitchenLoop.Game.Restaurant;
 /// <summary>
 /// Keeps the player out of furniture that has just appeared (a chunk bought while he stands on its pad):
 /// when the new content's solid footprints reach his, he is put on the nearest spot where he stands free,
-/// is on the walkable floor and can get to without passing through anything but the new furniture itself.
+/// is on the walkable floor, opens onto the rest of the floor (no pocket between the new table, its chairs
+/// and a wall) and can get to without passing through anything but the new furniture itself.
 /// Without that, the physics would shove him out in whatever direction it found, or pin him between a
 /// table and its chairs.
 /// </summary>
@@ -72,25 +73,71 @@ public static class StandingClearance
             return true;
         }
 
-        for (float d = SearchStep; d <= SearchRadius + 1e-4f; d += SearchStep)
-        {
-            int n = Math.Max(8, (int)MathF.Ceiling(MathF.Tau * d / SearchStep));
-            for (int i = 0; i < n; i++)
+        // The spot must also open onto the rest of the floor: the new table and chairs with the walls and the
+        // furniture already there can close a pocket he could never walk out of. Only where no such spot is
+        // within reach does any free spot do.
+        foreach (bool open in new[] { true, false })
+            for (float d = SearchStep; d <= SearchRadius + 1e-4f; d += SearchStep)
             {
-                float a = MathF.Tau * i / n;
-                var p = new Vector3(from.X + MathF.Cos(a) * d, from.Y, from.Z + MathF.Sin(a) * d);
-                if (!Free(p)) continue;
-                if (player.SceneObject.GetComponent<Rigidbody>() is { } body)
+                int n = Math.Max(8, (int)MathF.Ceiling(MathF.Tau * d / SearchStep));
+                for (int i = 0; i < n; i++)
                 {
-                    body.Position = p;
-                    body.Velocity = Vector3.Zero;
+                    float a = MathF.Tau * i / n;
+                    var p = new Vector3(from.X + MathF.Cos(a) * d, from.Y, from.Z + MathF.Sin(a) * d);
+                    if (!Free(p) || (open && !OpensOut(p, from, r, near, nav))) continue;
+                    if (player.SceneObject.GetComponent<Rigidbody>() is { } body)
+                    {
+                        body.Position = p;
+                        body.Velocity = Vector3.Zero;
+                    }
+                    else player.Position = p;
+                    world.Log.Info($"the cook stood where {content.Path} appeared: moved from {from} to {p}" + (open ? "" : " (a pocket: nothing nearer opens onto the floor)"));
+                    return true;
                 }
-                else player.Position = p;
-                world.Log.Info($"the cook stood where {content.Path} appeared: moved from {from} to {p}");
-                return true;
+            }
+        world.Log.Warning($"the cook stands inside {content.Path} and no free spot is within {SearchRadius} m");
+        return false;
+    }
+
+    private static readonly (int X, int Z)[] Sides = { (1, 0), (-1, 0), (0, 1), (0, -1) };
+
+    /// <summary>Floor he can walk over from a spot, in cells, before it counts as open (about 12 m²).</summary>
+    private const int OpenArea = 1200;
+
+    /// <summary>
+    /// Whether a body of radius <paramref name="r"/> at <paramref name="p"/> can walk away from it: a fill over
+    /// the floor in steps of <see cref="SearchStep"/>, every piece of furniture (old and new) solid, reaching
+    /// the edge of the searched circle or a floor larger than a pocket.
+    /// </summary>
+    private static bool OpensOut(Vector3 p, Vector3 from, float r, List<(FloorBounds Box, bool New)> near, NavSurface? nav)
+    {
+        float reach = SearchRadius + 0.5f, step = SearchStep;
+        int half = (int)MathF.Ceiling((reach + 1f) / step), size = 2 * half + 1;
+        var seen = new bool[size * size];
+        var queue = new Queue<(int X, int Z)>();
+        int cx = (int)MathF.Round((p.X - from.X) / step) + half, cz = (int)MathF.Round((p.Z - from.Z) / step) + half;
+        seen[cz * size + cx] = true;
+        queue.Enqueue((cx, cz));
+        int count = 0;
+        while (queue.Count > 0)
+        {
+            var (x, z) = queue.Dequeue();
+            float wx = from.X + (x - half) * step, wz = from.Z + (z - half) * step;
+            if (++count >= OpenArea || (wx - from.X) * (wx - from.X) + (wz - from.Z) * (wz - from.Z) >= reach * reach) return true;
+            foreach (var (ox, oz) in Sides)
+            {
+                int nx = x + ox, nz = z + oz;
+                if (nx < 0 || nz < 0 || nx >= size || nz >= size || seen[nz * size + nx]) continue;
+                seen[nz * size + nx] = true;
+                float qx = from.X + (nx - half) * step, qz = from.Z + (nz - half) * step;
+                bool blocked = false;
+                foreach (var (box, _) in near)
+                    if (qx + r > box.MinX && qx - r < box.MaxX && qz + r > box.MinZ && qz - r < box.MaxZ) { blocked = true; break; }
+                if (blocked) continue;
+                if (nav is { HasData: true } && !nav.SamplePosition(new Vector3(qx, p.Y, qz), r, out _)) continue;
+                queue.Enqueue((nx, nz));
             }
         }
-        world.Log.Warning($"the cook stands inside {content.Path} and no free spot is within {SearchRadius} m");
         return false;
     }
 
