@@ -65,8 +65,19 @@ public class WorkerData
     /// <summary>The restaurant that owns this worker.</summary>
     public RestaurantData? restaurantData;
 
-    public string HiredKey => playerPrefName + HiredSuffix;
-    public string CurrentLevelKey => playerPrefName + CurrentLevelSuffix;
+    public string HiredKey { get { MakeKeys(); return _hiredKey!; } }
+    public string CurrentLevelKey { get { MakeKeys(); return _levelKey!; } }
+
+    // The screens, the upgrade pad and the bot read the hired flag often: its keys are made once per name.
+    private string? _keysFor, _hiredKey, _levelKey;
+
+    private void MakeKeys()
+    {
+        if (_hiredKey != null && ReferenceEquals(_keysFor, playerPrefName)) return;
+        _keysFor = playerPrefName;
+        _hiredKey = playerPrefName + HiredSuffix;
+        _levelKey = playerPrefName + CurrentLevelSuffix;
+    }
 
     /// <summary>The highest level (never below 0, even for a broken record).</summary>
     public int TopLevel => Math.Max(0, maxLevel - 1);
