@@ -78,6 +78,7 @@ public static class GameScene
         WireUpgradeScreen(restaurants, money);
         var player = PlayerAndCamera.BuildPlayer(hud.JoystickLayer);
         WireService(player, hud);
+        OffersAndEnergy.Build(managers.Transform, hud.Canvas, restaurants, (player.myServingComponent as Service.ServingComponent)?.tableData, money);
         var camera = PlayerAndCamera.BuildCameraRig(player.Transform);
         if (camera.GetComponent<Cameras.CameraLimiter>() is { } limiter)
         {
