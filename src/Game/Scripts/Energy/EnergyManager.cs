@@ -1,6 +1,8 @@
 using System.Globalization;
+using KitchenLoop.Engine.Hosting;
 using KitchenLoop.Engine.Preferences;
 using KitchenLoop.Game.Core;
+using KitchenLoop.Game.Offline;
 
 namespace KitchenLoop.Game.Energy;
 
@@ -14,16 +16,30 @@ public sealed class EnergyManager : Singleton<EnergyManager>
 
     public EnergyData energyData = new();
 
-    /// <summary>Seconds the game was closed, read once at start.</summary>
-    public Func<double> secondsAway = TimeAway.Seconds;
+    private DateManager? _dates;
+    private Action? _resumed;
 
     protected override void Start()
     {
         var data = energyData;
         data.Value = ReadStored(data);
-        AddInactivityEnergyGain(secondsAway());
+        // The date manager worked out the time away as the scene woke.
+        _dates = World.FindObjectOfType<DateManager>();
+        AddInactivityEnergyGain(_dates?.SecondsAway ?? 0);
         data.Value = Math.Max(data.Value, 0);
         data.VisualValue = data.Value;
+        // Coming back from a pause counts like a start: frames did not run while the game was away.
+        if (_dates != null)
+        {
+            _resumed ??= () => { if (_dates != null) AddInactivityEnergyGain(_dates.SecondsAway); };
+            _dates.onApplicationResumeAfterCalculation += _resumed;
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_dates != null && _resumed != null) _dates.onApplicationResumeAfterCalculation -= _resumed;
+        base.OnDestroy();
     }
 
     /// <summary>The saved amount, or a full gauge on a first start; a damaged one reads as a full gauge.</summary>
@@ -57,7 +73,12 @@ public sealed class EnergyManager : Singleton<EnergyManager>
 
     private void Store() => Prefs.SetFloat(ValueKey, energyData.Value);
 
-    protected override void Update() => Regenerate(Clock.UnscaledDeltaTime);
+    protected override void Update()
+    {
+        // While the game is away the time is counted when it comes back.
+        if (AppLifecycle.Of(World).Paused) return;
+        Regenerate(Clock.UnscaledDeltaTime);
+    }
 
     /// <summary>One frame of regeneration: below the cap the countdown runs on real time and each time it ends a step is added.</summary>
     public void Regenerate(float unscaledDeltaTime)

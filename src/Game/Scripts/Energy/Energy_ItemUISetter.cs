@@ -68,6 +68,8 @@ public sealed class Energy_ItemUISetter : ItemUISetter
         var ink = Color.FromHex("#1E1E24");
         var pill = UIFactory.CreatePanel(parent, "EnergyCounter", UIAnchor.TopLeft, UIAnchor.TopLeft, position, new Vector2(230, 76),
             ink.WithAlpha(0.88f), 38, pivot: UIAnchor.TopLeft);
+        // Woken once wired, so it registers with the gauge.
+        pill.SceneObject.SetActive(false);
         // A full gauge lights the pill green; while it refills the plain pill shows with the timer tab.
         var full = UIFactory.CreatePanel(pill.Transform, "FullBG", Vector2.Zero, Vector2.One, background: Color.FromHex("#245A3A").WithAlpha(0.95f), cornerRadius: 38);
         full.GetComponent<Image>()!.RaycastTarget = false;
@@ -87,6 +89,7 @@ public sealed class Energy_ItemUISetter : ItemUISetter
         setter.regenerationTimerGO = timer.SceneObject;
         setter.regenerationTimerText = timerText;
         setter.withoutTimerBG = full.GetComponent<Image>();
+        pill.SceneObject.SetActive(true);
         return setter;
     }
 }

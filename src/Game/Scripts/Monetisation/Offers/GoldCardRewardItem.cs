@@ -63,6 +63,8 @@ public sealed class GoldCardRewardItem : RewardItem
     public bool force;
     /// <summary>The launch draws; tests give a seeded one.</summary>
     public Random random = Random.Shared;
+    /// <summary>The cook, whose distance to the paying table decides; the scene's player when not set.</summary>
+    public Transform? player;
     /// <summary>The earning rate that sizes the reward; the live rate when not set.</summary>
     public Func<RestaurantData, float>? earningRate;
 
@@ -114,8 +116,8 @@ public sealed class GoldCardRewardItem : RewardItem
         if (restaurant == null || isActivated || opened) return;
         if (!restaurant.IsTutorialStepPassed(HireChiefStep, BroccoliPreparationStep)) return;
         if (!canSpawn && !force) return;
-        var player = World.FindObjectOfType<Player>();
-        if (player == null || Flat(player.Transform.Position - emitterPos).Length() >= MaxPlayerDistance) return;
+        var cook = player is { SceneObject.IsDestroyed: false } ? player : World.FindObjectOfType<Player>()?.Transform;
+        if (cook == null || Flat(cook.Position - emitterPos).Length() >= MaxPlayerDistance) return;
         if (NativeAdManger.Instance is not { } ads || !ads.IsAdReady(AdPlacement)) return;
 
         if (card3D != null)

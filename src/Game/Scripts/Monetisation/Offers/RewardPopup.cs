@@ -5,6 +5,7 @@ using KitchenLoop.Engine.Sequences;
 using KitchenLoop.Engine.UI;
 using KitchenLoop.Game.Core;
 using KitchenLoop.Game.Money;
+using KitchenLoop.Game.Offline;
 using KitchenLoop.Game.Restaurant;
 
 namespace KitchenLoop.Game.Monetisation;
@@ -135,8 +136,8 @@ public abstract class RewardPopup : Component
         if (KeepsAutoInterstitial) KeepAutoInterstitialRunning();
     }
 
-    /// <summary>The repeating interstitial keeps running: started when it is not, never a second one.</summary>
-    private static void KeepAutoInterstitialRunning() => NativeAdManger.Instance?.StartAutoPlaqueAd();
+    /// <summary>The repeating interstitial waits its full interval again; the date manager keeps only one.</summary>
+    private void KeepAutoInterstitialRunning() => World.FindObjectOfType<DateManager>()?.StartAutoPlaqueadCoroutine();
 }
 
 /// <summary>The like pop-up: "give us a like" for a watched video.</summary>

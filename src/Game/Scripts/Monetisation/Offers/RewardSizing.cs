@@ -3,6 +3,7 @@ using System.Numerics;
 using KitchenLoop.Engine.Core;
 using KitchenLoop.Engine.UI;
 using KitchenLoop.Game.Money;
+using KitchenLoop.Game.Offline;
 using KitchenLoop.Game.Restaurant;
 using KitchenLoop.Game.Service;
 
@@ -15,7 +16,10 @@ public static class RewardSizing
     public const float RateMultiple = 4f;
 
     /// <summary>The restaurant's live earning rate, money per minute.</summary>
-    public static float EarningRate(RestaurantData restaurant) => BoughtTablesEarningRate.Instance.GetMoneyEarnedPerMinute(restaurant);
+    public static float EarningRate(RestaurantData restaurant) =>
+        World.Current?.FindObjectOfType<MoneyOverTimeCalculator>() is { } calculator
+            ? calculator.GetMoneyEarnedPerMinute(restaurant)
+            : BoughtTablesEarningRate.Instance.GetMoneyEarnedPerMinute(restaurant);
 
     /// <summary>The whole part of rate × multiple; no rate, a negative one or no number pays 0, a huge one stops at the largest whole amount.</summary>
     public static int RewardValue(float rate, float multiple)
