@@ -184,4 +184,32 @@ public sealed class EnergyTests : IDisposable
         Assert.Equal(counter.overLimitsColor, counter.valueText.Color);
         Assert.False(counter.regenerationTimerGO.ActiveSelf);
     }
+
+    [Fact]
+    public void TheEnergyPopUpOpensHalfASecondLaterAtMostEveryTenSecondsAndAlwaysGivesFifty()
+    {
+        var energy = Run(Noon);
+        var popup = new SceneObject("EnergyPopup").AddComponent<EnergyPopupCanvas>();
+        popup.rewardCount = 80;
+        _save.Game.Step();
+        popup.Open(false);
+        Seconds(0.4);
+        Assert.False(popup.opened);
+        Seconds(0.2);
+        Assert.True(popup.opened);
+        popup.Close();
+        Seconds(5);
+        popup.Open(false);
+        Seconds(1);
+        Assert.False(popup.opened);
+        // Past the 10 s of the last opening, on real time.
+        Seconds(5);
+        popup.Open(false);
+        Seconds(0.6);
+        Assert.True(popup.opened);
+
+        popup.MoreEnergy_RV_Click();
+        Assert.Equal(150, energy.energyData.Value);
+        Assert.False(popup.opened);
+    }
 }
