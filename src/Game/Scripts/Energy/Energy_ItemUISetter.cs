@@ -73,7 +73,7 @@ public sealed class Energy_ItemUISetter : ItemUISetter
         // A full gauge lights the pill green; while it refills the plain pill shows with the timer tab.
         var full = UIFactory.CreatePanel(pill.Transform, "FullBG", Vector2.Zero, Vector2.One, background: Color.FromHex("#245A3A").WithAlpha(0.95f), cornerRadius: 38);
         full.GetComponent<Image>()!.RaycastTarget = false;
-        var timer = UIFactory.CreatePanel(pill.Transform, "RegenerationTimer", UIAnchor.Bottom, UIAnchor.Top, new Vector2(0, -8), new Vector2(120, 38),
+        var timer = UIFactory.CreatePanel(pill.Transform, "RegenerationTimer", UIAnchor.Bottom, UIAnchor.Bottom, new Vector2(0, -6), new Vector2(120, 38),
             Color.FromHex("#3B6FD8"), 19, pivot: UIAnchor.Top);
         var timerText = UIFactory.CreateText(timer.Transform, "Time", "00:00", 26, UIAnchor.Center, Vector2.Zero, new Vector2(116, 36), Color.White, TextAlignment.Center, bold: true);
         var icon = UIFactory.CreateImage(pill.Transform, "Icon", UIAnchor.Left, new Vector2(8, 0), new Vector2(60, 60), Color.White, EnergyData.IconName);

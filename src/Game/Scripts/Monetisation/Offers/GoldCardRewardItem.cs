@@ -39,6 +39,10 @@ public sealed class GoldCardRewardItem : RewardItem
     public const float Gravity = 9.81f;
     /// <summary>The tutorial step after which cards appear (hiring the cook), and its number in the old tutorial.</summary>
     public const int HireChiefStep = 9, BroccoliPreparationStep = 5;
+    /// <summary>The view while the offer is open: from the street side and above, the card high in the picture over the panel.</summary>
+    public static readonly Vector3 ViewOffset = new(0, 4, -6), ViewAim = new(0, 0.8f, 0);
+    /// <summary>How far the card rises when its offer opens.</summary>
+    public const float RiseOnOpen = 1.85f;
 
     public TableServedData? tableData;
     public MoneyData? moneyData;
@@ -147,6 +151,8 @@ public sealed class GoldCardRewardItem : RewardItem
         do r = new Vector3((float)random.NextDouble() * 2 - 1, (float)random.NextDouble() * 2 - 1, (float)random.NextDouble() * 2 - 1);
         while (r.LengthSquared() > 1);
         r.Y = 1;
+        // Towards the street side, so the table does not hide it from the view.
+        r.Z = -MathF.Abs(r.Z);
         var v = LaunchStrength * r;
         float h = Math.Max(0, from.Y);
         // Time until it comes down to the floor.
@@ -183,7 +189,7 @@ public sealed class GoldCardRewardItem : RewardItem
         myCanvasDisplay?.noThanksButton?.SceneObject.SetActive(false);
         if (camPointTarget != null)
         {
-            camPointTarget.SetActiveTarget(new Vector3(0, 6, -7), new Vector3(0, -7.5f, 0), true, false);
+            camPointTarget.SetActiveTarget(ViewOffset, ViewAim, true, false);
             camPointTarget.ActivateCamera();
         }
         GlobalDate.popPanel = true;
@@ -193,7 +199,12 @@ public sealed class GoldCardRewardItem : RewardItem
         _watching = false;
         _paid = false;
         myCanvasDisplay?.SetReward(RewardSizing.RewardText(rewardValue));
-        if (card3D != null) card3D.LocalMoveTo(card3D.LocalPosition + new Vector3(0, 4, 0), 0.5f).SetEase(Ease.InOutSine);
+        if (card3D != null)
+        {
+            // It rises face on to the view, above the offer's panel.
+            card3D.LocalMoveTo(card3D.LocalPosition + new Vector3(0, RiseOnOpen, 0), 0.5f).SetEase(Ease.InOutSine);
+            card3D.LocalRotateTo(Vector3.Zero, 0.3f);
+        }
         NativeAdManger.Instance?.OpenNativeAd();
         _sequence = StartSequence(NoThanksDelay());
     }
@@ -282,12 +293,12 @@ public sealed class GoldCardRewardItem : RewardItem
         var visual = new SceneObject("Visual", o.Transform);
         var model = new SceneObject("Card", visual.Transform);
         model.Transform.LocalPosition = new Vector3(0, 0.75f, 0);
-        ShapeRenderer.Add(model, Shape.RoundedBox, new Vector3(0.62f, 0.86f, 0.05f), Vector3.Zero, Color.FromHex("#F2B824"), castShadow: true);
-        ShapeRenderer.Add(new SceneObject("Face", model.Transform), Shape.RoundedBox, new Vector3(0.5f, 0.72f, 0.06f), Vector3.Zero, Color.FromHex("#FFD95A"));
+        ShapeRenderer.Add(model, Shape.RoundedBox, new Vector3(0.75f, 1.0f, 0.06f), Vector3.Zero, Color.FromHex("#F2B824"), castShadow: true);
+        ShapeRenderer.Add(new SceneObject("Face", model.Transform), Shape.RoundedBox, new Vector3(0.62f, 0.86f, 0.075f), Vector3.Zero, Color.FromHex("#FFD95A"));
         var star = new SceneObject("Star", model.Transform);
         var starImage = star.AddComponent<WorldImage>();
         starImage.Facing = WorldImageFacing.Billboard;
-        starImage.Size = new Vector2(0.42f);
+        starImage.Size = new Vector2(0.5f);
         starImage.Color = Color.Clear;
         starImage.BackgroundColor = Color.Clear;
         starImage.FillMethod = Engine.UI.FillMethod.None;

@@ -73,8 +73,8 @@ public sealed class RewardOfferPanel : UIBehaviourBase
         var dim = UIFactory.CreatePanel(root, "Dim", Vector2.Zero, Vector2.One, background: new Color(0.1f, 0.07f, 0.05f, low ? 0.3f : 0.5f));
         dim.GetComponent<Image>()!.RaycastTarget = true;
         var card = low
-            ? UIFactory.CreatePanel(root, "Card", UIAnchor.Bottom, UIAnchor.Bottom, new Vector2(0, -30), new Vector2(600, 440), Color.FromHex("#FFF3DC"), 36, pivot: UIAnchor.Bottom)
-            : UIFactory.CreatePanel(root, "Card", UIAnchor.Center, UIAnchor.Center, new Vector2(0, 20), new Vector2(600, 520), Color.FromHex("#FFF3DC"), 36);
+            ? UIFactory.CreatePanel(root, "Card", UIAnchor.Bottom, UIAnchor.Bottom, new Vector2(0, -24), new Vector2(600, 440), Color.FromHex("#FFF3DC"), 36, pivot: UIAnchor.Bottom)
+            : UIFactory.CreatePanel(root, "Card", UIAnchor.Center, UIAnchor.Center, new Vector2(0, 30), new Vector2(600, 560), Color.FromHex("#FFF3DC"), 36);
         card.GetComponent<Image>()!.RaycastTarget = true;
         var ribbon = UIFactory.CreatePanel(card.Transform, "Ribbon", UIAnchor.Top, UIAnchor.Top, new Vector2(0, -30), new Vector2(340, 76), ink, 38, pivot: UIAnchor.Top);
         var titleLabel = UIFactory.CreateText(ribbon.Transform, "Title", title, 42, UIAnchor.Center, Vector2.Zero, new Vector2(320, 66), accent, TextAlignment.Center, bold: true);
