@@ -19,6 +19,10 @@ internal static class OffersAndEnergy
         var tables = new List<Table>();
         foreach (var r in restaurants.Restaurants) r.Root.GetComponentsInChildren(true, tables);
         RewardOffers.Build(managers, tables, servedTables, money.moneyData);
+        // The offers' coins fly to the money counter: it must be the account's principal display.
+        if (money.moneyData.ItemUISetter == null)
+            foreach (var setter in hudCanvas.SceneObject.GetComponentsInChildren<ItemUISetter>(true))
+                if (ReferenceEquals(setter.itemData, money.moneyData)) { money.moneyData.SetPrincipalSetter(setter); break; }
 
         var energy = new SceneObject("EnergyManager", managers).AddComponent<EnergyManager>();
         Energy_ItemUISetter.Build(hudCanvas, energy.energyData, EnergyCounterAt);

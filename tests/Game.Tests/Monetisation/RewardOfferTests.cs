@@ -193,6 +193,12 @@ public sealed class RewardOfferTests
         rig.Ads.SetReady(TipRewardCanvas.Placement, false);
         new Event("OnTip").Invoke();
         Assert.False(tip.Opened);
+        // Nor does an offer of nothing, from a restaurant that earns nothing.
+        rig.Data.dishPriceData!.currentValue = 0;
+        rig.F.Game.Step();
+        new Event("OnGiveMeALike").Invoke();
+        Assert.False(like.Opened);
+        Assert.False(GlobalDate.popPanel);
     }
 
     [Fact]

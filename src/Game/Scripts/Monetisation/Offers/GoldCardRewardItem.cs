@@ -123,6 +123,10 @@ public sealed class GoldCardRewardItem : RewardItem
         var cook = player is { SceneObject.IsDestroyed: false } ? player : World.FindObjectOfType<Player>()?.Transform;
         if (cook == null || Flat(cook.Position - emitterPos).Length() >= MaxPlayerDistance) return;
         if (NativeAdManger.Instance is not { } ads || !ads.IsAdReady(AdPlacement)) return;
+        // A card worth nothing (a restaurant that earns nothing yet) does not come.
+        RestaurantData = restaurant;
+        CalculateRewardValue();
+        if (rewardValue <= 0) return;
 
         if (card3D != null)
         {

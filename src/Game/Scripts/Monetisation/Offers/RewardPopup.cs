@@ -81,6 +81,10 @@ public abstract class RewardPopup : Component
     {
         if (KeepsAutoInterstitial) KeepAutoInterstitialRunning();
         if (_open || !IsOpen()) return;
+        var r = restaurant?.Invoke() ?? RewardSizing.ActiveRestaurant(World);
+        rewardValue = r == null ? 0 : RewardSizing.RewardValue(RewardSizing.EarningRate(r), RewardSizing.RateMultiple);
+        // An offer of nothing is no offer (a restaurant that earns nothing yet).
+        if (rewardValue <= 0) return;
         var ads = NativeAdManger.Instance!;
         ads.PopPanelEventTJ(EventLabel);
         GlobalDate.popPanel = true;
@@ -88,8 +92,6 @@ public abstract class RewardPopup : Component
         _watching = false;
         _paid = false;
         myCanvasDisplay?.noThanksButton?.SceneObject.SetActive(false);
-        var r = restaurant?.Invoke() ?? RewardSizing.ActiveRestaurant(World);
-        rewardValue = r == null ? 0 : RewardSizing.RewardValue(RewardSizing.EarningRate(r), RewardSizing.RateMultiple);
         myCanvasDisplay?.SetReward(RewardSizing.RewardText(rewardValue));
         myCanvasDisplay?.Open();
         ads.OpenNativeAd();
