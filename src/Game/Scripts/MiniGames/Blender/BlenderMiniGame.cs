@@ -108,8 +108,8 @@ public class BlenderMiniGame : MiniGameBase
         IEnumerator? last = null;
         for (int i = 0; i < DishesToCookCount; i++)
         {
-            var point = Place(fruitsWaitingPosition, boostFruitsWaitingPositions, i);
-            if (point == null || !TakeFromPool(fruits, out var fruit)) break;
+            var point = MiniGamePools.Place(boostModeActive, fruitsWaitingPosition, boostFruitsWaitingPositions, i);
+            if (point == null || !MiniGamePools.TakeFromPool(this, fruits, out var fruit)) break;
             currentFruits.Add(fruit);
             if (last != null) StartSequence(last);
             last = fruit.Taken(point);
@@ -124,8 +124,8 @@ public class BlenderMiniGame : MiniGameBase
         IEnumerator? last = null;
         for (int i = 0; i < DishesToCookCount; i++)
         {
-            var point = Place(noBoostPlateWaitingPoint, boostPlateWaitingPoints, i);
-            if (point == null || !TakeFromPool(glasses, out var glass)) break;
+            var point = MiniGamePools.Place(boostModeActive, noBoostPlateWaitingPoint, boostPlateWaitingPoints, i);
+            if (point == null || !MiniGamePools.TakeFromPool(this, glasses, out var glass)) break;
             currentGlasses.Add(glass);
             if (last != null) StartSequence(last);
             last = glass.Taken(point);
@@ -285,23 +285,6 @@ public class BlenderMiniGame : MiniGameBase
         if (HoldInput.Released(World)) foreach (var blade in bladesRotations) blade.DeactivateRotation();
     }
 
-    private Transform? Place(Transform? single, Transform? parent, int i)
-    {
-        if (boostModeActive && parent != null && i < parent.Children.Count) return parent.Children[i];
-        return i == 0 ? single : null;
-    }
-
-    private bool TakeFromPool<T>(Queue<T> pool, out T item) where T : Component
-    {
-        while (pool.Count > 0)
-        {
-            item = pool.Dequeue();
-            if (!item.IsDestroyed) return true;
-        }
-        World.Log.Warning($"{this}: the pool of {typeof(T).Name} is empty");
-        item = null!;
-        return false;
-    }
 
     // ---- building ----
 
@@ -324,11 +307,7 @@ public class BlenderMiniGame : MiniGameBase
         game.boostCamAimingOffset = new Vector3(-0.2f, 0, 0);
         BuildOverlay(game, new Vector3(0, 0.25f, -0.1f));
         var canvas = game.exitCanvas!.Transform;
-        var hint = UIFactory.CreateImage(canvas, "Hold hint", UIAnchor.Bottom, new Vector2(0, -150), new Vector2(240, 64), new Color(0, 0, 0, 0.45f), null, 32f);
-        hint.RaycastTarget = false;
-        UIFactory.CreateText(hint.Transform, "Label", HoldHintText, 32f, UIAnchor.Center, Vector2.Zero, new Vector2(240, 64), Color.White, TextAlignment.Center, true).RaycastTarget = false;
-        game.holdHint = hint.SceneObject;
-        hint.SceneObject.SetActive(false);
+        game.holdHint = MiniGameOverlay.Hint(canvas, "Hold hint", HoldHintText, 240);
 
         var t = root.Transform;
         const float scale = 1.35f, bladeHeight = BladeHeight * scale;

@@ -12,219 +12,60 @@ namespace KitchenLoop.Game.MiniGames;
 /// plate, which leaves as one ready plate. In boost mode several cook at once in the big pot; the end of a
 /// boost restarts the running batch as a batch of one.
 /// </summary>
-public class BroccoliMiniGame : WorktopMiniGame
+public class BroccoliMiniGame : GasMiniGame<Broccoli, BroccoliPlate>
 {
     public Broccoli? broccoliPrefab;
     public Transform? broccolisHolder;
     public BroccoliPlate? broccoliPlatePrefab;
     public Transform? broccoliPlatesHolder;
-    public Transform? noBoostPlateWaitingPoint, boostPlateWaitingPoints;
     public Transform? noBoostWaterSurfacePoint, noBoostUnderWaterPoint;
     public Transform? boostWaterSurfacePoint, boostUnderWaterPoint;
     public SceneObject? smallCooker, bigCooker;
-    public int poolCount = 20;
-    public float gazIncrementStrength = 2f;
-    public float gazDecrementStrength = 0.3f;
-    public Queue<Broccoli> broccolis = new();
-    public List<Broccoli> currentBroccolis = new();
-    public Queue<BroccoliPlate> broccoliPlates = new();
-    public List<BroccoliPlate> currentBroccolisPlates = new();
-    public float gazStrengthPercentage;
-    public int currentBroccolisToCookCount = 1;
-    public bool cooking;
-    public float timeSpendInMiniGame;
-    public Random random = new();
+
+    public Queue<Broccoli> broccolis => pooledFood;
+    public List<Broccoli> currentBroccolis => batchFood;
+    public Queue<BroccoliPlate> broccoliPlates => pooledPlates;
+    public List<BroccoliPlate> currentBroccolisPlates => batchPlates;
+    public int currentBroccolisToCookCount { get => batchSize; set => batchSize = value; }
 
     /// <summary>The broccolis of the batch are in the water and the gas now cooks them.</summary>
-    public bool InWater { get; private set; }
+    public bool InWater => foodIn;
 
-    private float _gasAtRelease;
+    protected override Broccoli? FoodPrefab => broccoliPrefab;
+    protected override BroccoliPlate? PlatePrefab => broccoliPlatePrefab;
+    protected override Transform? FoodHolder => broccolisHolder;
+    protected override Transform? PlateHolder => broccoliPlatesHolder;
+    protected override void InitInPool(Broccoli b) => b.Init(this);
+    protected override void InitInPool(BroccoliPlate plate) => plate.Init(this);
 
-    protected override void Awake()
-    {
-        base.Awake();
-        // Fresh pools per copy: a template's collections would otherwise be shared by every copy.
-        broccolis = new Queue<Broccoli>();
-        currentBroccolis = new List<Broccoli>();
-        broccoliPlates = new Queue<BroccoliPlate>();
-        currentBroccolisPlates = new List<BroccoliPlate>();
-        for (int i = 0; i < Math.Max(1, poolCount); i++)
-        {
-            if (broccoliPlatePrefab != null)
-            {
-                var plate = World.Instantiate(broccoliPlatePrefab, broccoliPlatesHolder ?? Transform);
-                broccoliPlates.Enqueue(plate);
-                plate.Init(this);
-            }
-            if (broccoliPrefab != null)
-            {
-                var b = World.Instantiate(broccoliPrefab, broccolisHolder ?? Transform);
-                broccolis.Enqueue(b);
-                b.Init(this);
-            }
-        }
-        ModeState(boostModeActive);
-    }
-
-    public void ModeState(bool boost)
+    public override void ModeState(bool boost)
     {
         currentBroccolisToCookCount = boost ? MiniGameBase.BoostPlaces(boostWaterSurfacePoint, boostPlateWaitingPoints) : 1;
         smallCooker?.SetActive(!boost);
         bigCooker?.SetActive(boost);
     }
 
-    private bool HasCleanPlateNow => containerData == null || containerData.CleanCount > 0;
-
-    public override void StartMiniGame()
+    protected override void PutBatchOut()
     {
-        base.StartMiniGame();
-        if (HasCleanPlateNow) StartSequence(Cooking());
-    }
-
-    /// <summary>One batch: plates slide in, broccolis drop into the water, then the gas cooks them until a good release.</summary>
-    public IEnumerator Cooking()
-    {
-        cooking = true;
-        InWater = false;
-        worktop?.StartPreparation(currentBroccolisToCookCount);
         TakePlates();
         TakeBrocolis();
-        float delay = currentBroccolis.Count > 0 ? currentBroccolis[0].dropDelay : 0f;
-        double t = 0;
-        while (t < delay - 1e-6)
-        {
-            t += Clock.DeltaTime;
-            yield return null;
-        }
-        InWater = true;
-        while (true)
-        {
-            foreach (var b in currentBroccolis) b.Cooking(gazStrengthPercentage);
-            if (HoldInput.Held(World)) gazStrengthPercentage += Clock.DeltaTime * gazIncrementStrength;
-            if (HoldInput.Released(World) && _gasAtRelease >= targetPercentage - BurgerMiniGame.ReleaseSlack)
-            {
-                BrocolisCooked();
-                yield break;
-            }
-            yield return null;
-        }
     }
 
-    protected override void Update()
-    {
-        base.Update();
-        if (!playing) return;
-        // A release is judged on the gas the player saw when the finger came up, before this frame's sinking.
-        if (HoldInput.Released(World)) _gasAtRelease = gazStrengthPercentage;
-        if (!HoldInput.Held(World)) gazStrengthPercentage -= Clock.DeltaTime * gazDecrementStrength;
-        gazStrengthPercentage = float.IsFinite(gazStrengthPercentage) ? Math.Clamp(gazStrengthPercentage, 0f, 1f) : 0f;
-        worktop?.SetGazStrength(gazStrengthPercentage);
-        timeSpendInMiniGame += Clock.UnscaledDeltaTime;
-    }
+    public void BrocolisCooked() => BatchCooked();
 
-    public void BrocolisCooked()
-    {
-        cooking = false;
-        InWater = false;
-        StopAllSequences();
-        foreach (var b in currentBroccolis) b.Cooked();
-        gazStrengthPercentage = 0f;
-    }
-
-    public void TakePlates()
-    {
-        foreach (var p in currentBroccolisPlates) Back(p);
-        currentBroccolisPlates.Clear();
-        for (int i = 0; i < currentBroccolisToCookCount; i++)
-        {
-            var point = PlacePoint(noBoostPlateWaitingPoint, boostPlateWaitingPoints, i);
-            if (point == null || !TakeFromPool(broccoliPlates, out var plate)) break;
-            currentBroccolisPlates.Add(plate);
-            plate.Taken(point);
-        }
-    }
+    public void TakePlates() => TakeBatchPlates();
 
     public void TakeBrocolis()
     {
-        foreach (var b in currentBroccolis) Back(b);
-        currentBroccolis.Clear();
+        ClearBatchFood();
         for (int i = 0; i < currentBroccolisToCookCount && i < currentBroccolisPlates.Count; i++)
         {
-            var surface = PlacePoint(noBoostWaterSurfacePoint, boostWaterSurfacePoint, i);
-            var under = PlacePoint(noBoostUnderWaterPoint, boostUnderWaterPoint, i) ?? surface;
-            if (surface == null || !TakeFromPool(broccolis, out var b)) break;
+            var surface = Place(noBoostWaterSurfacePoint, boostWaterSurfacePoint, i);
+            var under = Place(noBoostUnderWaterPoint, boostUnderWaterPoint, i) ?? surface;
+            if (surface == null || !MiniGamePools.TakeFromPool(this, broccolis, out var b)) break;
             currentBroccolis.Add(b);
             b.Taken(surface.Position, under!.Position, currentBroccolisPlates[i]);
         }
-    }
-
-    private Transform? PlacePoint(Transform? single, Transform? parent, int i)
-    {
-        if (boostModeActive && parent != null && i < parent.Children.Count) return parent.Children[i];
-        return i == 0 ? single : null;
-    }
-
-    private bool TakeFromPool<T>(Queue<T> pool, out T item) where T : Component
-    {
-        while (pool.Count > 0)
-        {
-            item = pool.Dequeue();
-            if (!item.IsDestroyed) return true;
-        }
-        World.Log.Warning($"{this}: the pool of {typeof(T).Name} is empty");
-        item = null!;
-        return false;
-    }
-
-    /// <summary>A plate of broccoli left: it counts as one ready plate, and the next batch may start.</summary>
-    public void MealSent(BroccoliPlate plate, Broccoli? broccoli)
-    {
-        if (!currentBroccolisPlates.Remove(plate)) return;
-        Back(plate);
-        if (broccoli != null && currentBroccolis.Remove(broccoli)) Back(broccoli);
-        MealPrepared(1);
-        if (cooking || !playing) return;
-        if (boostModeActive ? currentBroccolisPlates.Count == 0 : HasCleanPlateNow) StartSequence(Cooking());
-    }
-
-    private void Back(BroccoliPlate plate)
-    {
-        plate.Hide();
-        if (!broccoliPlates.Contains(plate)) broccoliPlates.Enqueue(plate);
-    }
-
-    private void Back(Broccoli b)
-    {
-        b.Hide();
-        if (!broccolis.Contains(b)) broccolis.Enqueue(b);
-    }
-
-    private void GiveBatchBack()
-    {
-        cooking = false;
-        InWater = false;
-        StopAllSequences();
-        var food = Food;
-        if (food != null && OwnPlatesInPreparation > 0) food.AbortPlatePreparation(OwnPlatesInPreparation);
-        foreach (var p in currentBroccolisPlates) Back(p);
-        currentBroccolisPlates.Clear();
-        foreach (var b in currentBroccolis) Back(b);
-        currentBroccolis.Clear();
-    }
-
-    public override void ExitMiniGame()
-    {
-        if (!playing) return;
-        base.ExitMiniGame();
-        GiveBatchBack();
-    }
-
-    public override void ActivateBoostMode()
-    {
-        base.ActivateBoostMode();
-        ModeState(true);
-        GiveBatchBack();
-        StartSequence(Cooking());
     }
 
     /// <summary>The boost is over (or the game is left): the running batch starts again as a batch of one in the small pot.</summary>
@@ -233,7 +74,7 @@ public class BroccoliMiniGame : WorktopMiniGame
         base.DeactivateBoostMode();
         ModeState(false);
         if (!playing) return;
-        if (!HasCleanPlateNow)
+        if (!HasCleanPlate)
         {
             ExitMiniGame();
             return;

@@ -123,8 +123,8 @@ public class OvenMiniGame : MiniGameBase
         ReturnAllPizzasToQueue();
         for (int i = 0; i < DishesToCookCount; i++)
         {
-            var point = Place(noBoostPizzaWaitingPoint, boostPizzaWaitingPoints, i);
-            if (point == null || !TakeFromPool(_pizzas, out var pizza)) break;
+            var point = MiniGamePools.Place(boostModeActive, noBoostPizzaWaitingPoint, boostPizzaWaitingPoints, i);
+            if (point == null || !MiniGamePools.TakeFromPool(this, _pizzas, out var pizza)) break;
             pizza.Transform.Position = point.Position;
             pizza.Transform.Rotation = point.Rotation;
             pizza.Cooking(0f, targetPercentage);
@@ -137,8 +137,8 @@ public class OvenMiniGame : MiniGameBase
         ReturnAllPlatesToQueue();
         for (int i = 0; i < _currentPizzas.Count; i++)
         {
-            var point = Place(noBoostPlateWaitingPoint, boostPlateWaitingPoints, i);
-            if (point == null || !TakeFromPool(_plates, out var plate)) break;
+            var point = MiniGamePools.Place(boostModeActive, noBoostPlateWaitingPoint, boostPlateWaitingPoints, i);
+            if (point == null || !MiniGamePools.TakeFromPool(this, _plates, out var plate)) break;
             plate.Transform.Position = point.Position;
             _currentPlates.Add(plate);
         }
@@ -150,7 +150,7 @@ public class OvenMiniGame : MiniGameBase
         IEnumerator? last = null;
         for (int i = 0; i < _currentPizzas.Count; i++)
         {
-            var target = Place(noBoostCookingPoint, boostCookingPoints, i);
+            var target = MiniGamePools.Place(boostModeActive, noBoostCookingPoint, boostCookingPoints, i);
             if (target == null) continue;
             if (i < _currentPizzas.Count - 1) _currentPizzas[i].StartSequence(_currentPizzas[i].Taken(target));
             else last = _currentPizzas[i].Taken(target);
@@ -261,7 +261,7 @@ public class OvenMiniGame : MiniGameBase
         for (int i = 0; i < _currentPizzas.Count; i++)
         {
             var pizza = _currentPizzas[i];
-            var point = Place(noBoostPizzaWaitingPoint, boostPizzaWaitingPoints, i);
+            var point = MiniGamePools.Place(boostModeActive, noBoostPizzaWaitingPoint, boostPizzaWaitingPoints, i);
             // A pizza without a plate (the plate pool ran dry) still leaves, on its own.
             var plate = i < _currentPlates.Count ? _currentPlates[i] : null;
             plate?.SetActive(true);
@@ -390,24 +390,6 @@ public class OvenMiniGame : MiniGameBase
         if (playing) ReadSwipe();
     }
 
-    // In normal mode the single point; in boost the i-th child (a boost without places uses the single point).
-    private Transform? Place(Transform? single, Transform? parent, int i)
-    {
-        if (boostModeActive && parent != null && i < parent.Children.Count) return parent.Children[i];
-        return i == 0 ? single : null;
-    }
-
-    private bool TakeFromPool<T>(Queue<T> pool, out T item) where T : class
-    {
-        while (pool.Count > 0)
-        {
-            item = pool.Dequeue();
-            if (item is SceneObject { IsDestroyed: false } or Component { IsDestroyed: false }) return true;
-        }
-        World.Log.Warning($"{this}: the pool of {typeof(T).Name} is empty");
-        item = null!;
-        return false;
-    }
 
     // ---- building ----
 
@@ -497,12 +479,7 @@ public class OvenMiniGame : MiniGameBase
         gauge.SceneObject.SetActive(false);
 
         if (game is not OvenMiniGame oven) return;
-        var hint = UIFactory.CreateImage(canvas, "Drag up hint", UIAnchor.Bottom, new Vector2(0, -150), new Vector2(260, 64), new Color(0, 0, 0, 0.45f), null, 32f);
-        hint.RaycastTarget = false;
-        var label = UIFactory.CreateText(hint.Transform, "Label", "↑ " + SwipeHintText, 32f, UIAnchor.Center, Vector2.Zero, new Vector2(260, 64), Color.White, TextAlignment.Center, true);
-        label.RaycastTarget = false;
-        oven.swipeHint = hint.SceneObject;
-        hint.SceneObject.SetActive(false);
+        oven.swipeHint = MiniGameOverlay.Hint(canvas, "Drag up hint", "↑ " + SwipeHintText, 260);
     }
 
     private static ShapeRenderer Box(Transform parent, string name, Vector3 local, Vector3 size, Color color)
