@@ -110,6 +110,12 @@ public abstract class GasMiniGame<TFood, TPlate> : WorktopMiniGame
         ModeState(boostModeActive);
     }
 
+    public override void InitByWorktop(Worktop owner, Restaurant.RestaurantData restaurant, ContainerData? container, float target)
+    {
+        base.InitByWorktop(owner, restaurant, container, target);
+        WorktopStove.Use(owner, gas: true);
+    }
+
     public override void StartMiniGame()
     {
         base.StartMiniGame();

@@ -101,7 +101,7 @@ public class BroccoliMiniGame : GasMiniGame<Broccoli, BroccoliPlate>
         BuildOverlay(game, new Vector3(0, 0, -0.1f));
 
         var steel = new Color(0.62f, 0.64f, 0.68f);
-        var water = new Color(0.35f, 0.62f, 0.95f);
+        var water = new Color(0.35f, 0.62f, 0.95f, 0.55f);
         game.smallCooker = Pot(root.Transform, "Small pot", new Vector3(0.4f, 0.22f, 0.4f), steel, water);
         game.bigCooker = Pot(root.Transform, "Big pot", new Vector3(1.0f, 0.22f, 0.44f), steel, water);
         game.bigCooker.SetActive(false);
@@ -125,13 +125,42 @@ public class BroccoliMiniGame : GasMiniGame<Broccoli, BroccoliPlate>
         return game;
     }
 
+    /// <summary>
+    /// A pot open at the top: a floor and walls round it (a ring of panels for the small round pot, four
+    /// sides for the big one), two handles, and see-through water filling it, so a broccoli that sinks
+    /// stays in sight.
+    /// </summary>
     private static SceneObject Pot(Transform parent, string name, Vector3 size, Color steel, Color water)
     {
         var pot = BurgerMiniGame.Child(parent, name, Vector3.Zero).SceneObject;
         bool round = size.X < 0.6f;
-        ShapeRenderer.Add(pot, round ? Shape.Cylinder : Shape.RoundedBox, size, new Vector3(0, size.Y / 2, 0), steel);
-        var top = BurgerMiniGame.Child(pot.Transform, "Water", new Vector3(0, size.Y + 0.002f, 0)).SceneObject;
-        ShapeRenderer.Add(top, round ? Shape.Cylinder : Shape.Box, new Vector3(size.X * 0.88f, 0.004f, size.Z * 0.88f), Vector3.Zero, water);
+        const float wall = 0.018f, floor = 0.03f;
+        ShapeRenderer.Add(pot, round ? Shape.Cylinder : Shape.Box, new Vector3(size.X, floor, size.Z), new Vector3(0, floor / 2, 0), steel);
+        if (round)
+        {
+            const int panels = 14;
+            float r = size.X / 2 - wall / 2, width = MathF.Tau * (size.X / 2) / panels + 0.004f;
+            for (int i = 0; i < panels; i++)
+            {
+                float a = i * MathF.Tau / panels;
+                var panel = BurgerMiniGame.Child(pot.Transform, "Wall " + (i + 1), new Vector3(MathF.Cos(a) * r, 0, MathF.Sin(a) * r));
+                panel.LocalRotation = MathUtil.FromEulerDegrees(new Vector3(0, -(a * 180f / MathF.PI + 90f), 0));
+                ShapeRenderer.Add(panel.SceneObject, Shape.Box, new Vector3(width, size.Y, wall), new Vector3(0, size.Y / 2, 0), steel);
+            }
+        }
+        else
+        {
+            foreach (var side in new[] { -1f, 1f })
+            {
+                ShapeRenderer.Add(pot, Shape.Box, new Vector3(size.X, size.Y, wall), new Vector3(0, size.Y / 2, side * (size.Z - wall) / 2), steel);
+                ShapeRenderer.Add(pot, Shape.Box, new Vector3(wall, size.Y, size.Z), new Vector3(side * (size.X - wall) / 2, size.Y / 2, 0), steel);
+            }
+        }
+        foreach (var side in new[] { -1f, 1f })
+            ShapeRenderer.Add(pot, Shape.RoundedBox, new Vector3(0.09f, 0.025f, 0.06f), new Vector3(side * (size.X / 2 + 0.035f), size.Y * 0.85f, 0), new Color(0.2f, 0.2f, 0.22f));
+        float depth = size.Y - floor - 0.02f;
+        var inside = BurgerMiniGame.Child(pot.Transform, "Water", new Vector3(0, floor, 0)).SceneObject;
+        ShapeRenderer.Add(inside, round ? Shape.Cylinder : Shape.Box, new Vector3(size.X - 2 * wall, depth, size.Z - 2 * wall), new Vector3(0, depth / 2, 0), water);
         return pot;
     }
 }

@@ -30,6 +30,8 @@ public class OvenMiniGame : MiniGameBase
     public float _heatLevel;
     public Transform? doorTransform;
     public ShapeRenderer? ovenInsideRenderer;
+    /// <summary>The lamp on the controls: it glows with the inside.</summary>
+    public ShapeRenderer? heatLampRenderer;
     public Transform? pizzasHolder, platesHolder;
     public Pizza? pizzaPrefab;
     public SceneObject? platePrefab;
@@ -89,8 +91,8 @@ public class OvenMiniGame : MiniGameBase
         base.InitByWorktop(owner, restaurant, container, target);
         // The gauge must be full: the worktop's marker is for the gas of the stove games.
         targetPercentage = 1f;
-        // No gas here, so the stove's heat bar would only mislead.
-        owner.useHeatBar = false;
+        // No gas here: the burner and its heat bar would only mislead (and peek out underneath).
+        WorktopStove.Use(owner, gas: false);
         swipeHint?.SetActive(false);
         SetOvenHeat(0f);
     }
@@ -219,7 +221,9 @@ public class OvenMiniGame : MiniGameBase
     {
         h = float.IsFinite(h) ? Math.Clamp(h, 0f, 1f) : 0f;
         _heatLevel = h;
-        if (ovenInsideRenderer != null) ovenInsideRenderer.Color = HeatColor(h);
+        var glow = HeatColor(h);
+        if (ovenInsideRenderer != null) ovenInsideRenderer.Color = glow;
+        if (heatLampRenderer != null) heatLampRenderer.Color = glow;
     }
 
     /// <summary>The glow at heat <paramref name="h"/>, through the stops of <see cref="ovenInsideHeat"/>.</summary>
@@ -349,7 +353,7 @@ public class OvenMiniGame : MiniGameBase
     {
         // A plate riding on the pizza comes off first, or it would go away with it.
         pizza.Hide();
-        if (!pizza.IsDestroyed && !_pizzas.Contains(pizza)) _pizzas.Enqueue(pizza);
+        if (!pizza.IsDestroyed) MiniGamePools.Return(_pizzas, pizza);
     }
 
     private void BackPlate(SceneObject plate)
@@ -358,24 +362,18 @@ public class OvenMiniGame : MiniGameBase
         World.Tweens.Kill(plate);
         if (platesHolder != null) plate.Transform.SetParent(platesHolder, false);
         plate.SetActive(false);
-        if (!_plates.Contains(plate)) _plates.Enqueue(plate);
+        MiniGamePools.Return(_plates, plate);
     }
 
-    protected override void OnBoostModeActivated()
-    {
-        EndCircleGauge();
-        _doorTween?.Kill();
-        _doorTween = null;
-        _doorOpened = false;
-        WaitingForSwipe = false;
-        ReturnAllPizzasToQueue();
-        ReturnAllPlatesToQueue();
-    }
+    protected override void OnBoostModeActivated() => GiveBatchBack();
 
-    protected override void OnBoostModeDeactivated()
+    protected override void OnBoostModeDeactivated() => GiveBatchBack();
+
+    // A boost switch starts a new batch: the gauge closes and the pizzas and plates go back. A door caught
+    // half way is opened again by the next batch, or its pizza would wait behind it.
+    private void GiveBatchBack()
     {
         EndCircleGauge();
-        // A door caught half way is opened again by the next batch, or its pizza would wait behind it.
         _doorTween?.Kill();
         _doorTween = null;
         _doorOpened = false;
@@ -423,6 +421,19 @@ public class OvenMiniGame : MiniGameBase
         var inside = Box(oven.Transform, "Inside", new Vector3(0, wall, front + d - wall), new Vector3(w - 2 * wall, h - 2 * wall, wall), game.ovenInsideHeat[0]);
         game.ovenInsideRenderer = inside;
         Box(oven.Transform, "Chimney", new Vector3(0.3f, h, cz + 0.1f), new Vector3(0.12f, 0.16f, 0.12f), metal);
+        // The controls beside the mouth: two knobs facing the cook, and a lamp that glows with the oven.
+        const float panel = 0.18f;
+        Box(oven.Transform, "Control panel", new Vector3(-(w + panel) / 2, 0, cz), new Vector3(panel, h, d), new Color(0.66f, 0.24f, 0.16f));
+        foreach (var (knob, ky) in new[] { ("Knob 1", 0.27f), ("Knob 2", 0.13f) })
+        {
+            var k = BurgerMiniGame.Child(oven.Transform, knob, new Vector3(-(w + panel) / 2, ky, front - 0.012f));
+            k.LocalRotation = MathUtil.FromEulerDegrees(new Vector3(90f, 0, 0));
+            ShapeRenderer.Add(k.SceneObject, Shape.Cylinder, new Vector3(0.085f, 0.025f, 0.085f), Vector3.Zero, new Color(0.92f, 0.92f, 0.94f));
+            var mark = BurgerMiniGame.Child(k, "Mark", new Vector3(0, -0.014f, 0.022f));
+            ShapeRenderer.Add(mark.SceneObject, Shape.Box, new Vector3(0.012f, 0.006f, 0.035f), Vector3.Zero, new Color(0.2f, 0.2f, 0.22f));
+        }
+        var lamp = BurgerMiniGame.Child(oven.Transform, "Heat lamp", new Vector3(-(w + panel) / 2, h - 0.06f, front - 0.006f));
+        game.heatLampRenderer = ShapeRenderer.Add(lamp.SceneObject, Shape.Sphere, new Vector3(0.035f), Vector3.Zero, game.ovenInsideHeat[0]);
 
         // The door hangs on its bottom edge at the oven's mouth and drops towards the cook.
         var door = BurgerMiniGame.Child(t, "Door", new Vector3(0, wall, front - 0.015f));
@@ -432,6 +443,8 @@ public class OvenMiniGame : MiniGameBase
         Box(door, "Door top", new Vector3(0, h - wall - 0.07f, 0), new Vector3(w, 0.07f, 0.025f), frame);
         Box(door, "Door left", new Vector3(-(w - 0.08f) / 2, 0, 0), new Vector3(0.08f, h - wall, 0.025f), frame);
         Box(door, "Door right", new Vector3((w - 0.08f) / 2, 0, 0), new Vector3(0.08f, h - wall, 0.025f), frame);
+        // The window lets the player watch the pizzas brown with the door shut.
+        Box(door, "Window", new Vector3(0, 0.07f, -0.002f), new Vector3(w - 0.16f, h - wall - 0.14f, 0.012f), new Color(0.3f, 0.22f, 0.18f, 0.35f));
         Box(door, "Handle", new Vector3(0, h - wall - 0.05f, -0.035f), new Vector3(w * 0.6f, 0.025f, 0.03f), new Color(0.85f, 0.85f, 0.88f));
         door.LocalRotation = MathUtil.FromEulerDegrees(game.doorClosedRotation);
 
