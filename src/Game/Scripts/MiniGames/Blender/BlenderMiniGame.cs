@@ -36,6 +36,8 @@ public class BlenderMiniGame : MiniGameBase
     public Glass? glassPrefab;
     /// <summary>The juice pouring into each glass, per blender (shown while that blender cuts).</summary>
     public SceneObject?[] juiceLiquidFx = Array.Empty<SceneObject?>();
+    /// <summary>Bits of fruit whirling round each blender's blades while it cuts.</summary>
+    public SceneObject?[] shreddingFXs = Array.Empty<SceneObject?>();
     /// <summary>The juice in each blender's jar; it rises as that blender's fruit is cut.</summary>
     public ShapeRenderer?[] jarJuices = Array.Empty<ShapeRenderer?>();
     /// <summary>How high the juice rises in the jar once a whole fruit is cut.</summary>
@@ -88,6 +90,7 @@ public class BlenderMiniGame : MiniGameBase
         holdHint?.SetActive(false);
         boostBlender?.SetActive(false);
         foreach (var fx in juiceLiquidFx) fx?.SetActive(false);
+        foreach (var fx in shreddingFXs) fx?.SetActive(false);
     }
 
     public override void StartMiniGame()
@@ -180,6 +183,7 @@ public class BlenderMiniGame : MiniGameBase
         }
         if (blenderID >= 0 && blenderID < _juicing.Length) _juicing[blenderID] = true;
         if (blenderID < juiceLiquidFx.Length) juiceLiquidFx[blenderID]?.SetActive(true);
+        if (blenderID < shreddingFXs.Length) shreddingFXs[blenderID]?.SetActive(true);
         SetJarJuice(blenderID, shred);
         foreach (var g in currentGlasses) g.Fill(shred);
     }
@@ -204,6 +208,7 @@ public class BlenderMiniGame : MiniGameBase
     {
         if (blenderID >= 0 && blenderID < _juicing.Length) _juicing[blenderID] = false;
         if (blenderID < juiceLiquidFx.Length) juiceLiquidFx[blenderID]?.SetActive(false);
+        if (blenderID < shreddingFXs.Length) shreddingFXs[blenderID]?.SetActive(false);
     }
 
     /// <summary>Every fruit of the batch is gone: back to the pool.</summary>
@@ -337,13 +342,15 @@ public class BlenderMiniGame : MiniGameBase
         const float scale = 1.35f, bladeHeight = BladeHeight * scale;
         float[] places = { 0f, -0.45f };
         var juiceColor = look?.Cooked ?? Glass.OrangeJuice;
-        BlenderModel(t, "Blender", new Vector3(places[0], 0, 0.05f), scale, juiceColor, out var bladesA, out var juiceA, out var jarA);
-        var boost = BlenderModel(t, "Boost blender", new Vector3(places[1], 0, 0.05f), scale, juiceColor, out var bladesB, out var juiceB, out var jarB);
+        var fruitColor = look?.Raw ?? Fruit.Orange;
+        BlenderModel(t, "Blender", new Vector3(places[0], 0, 0.05f), scale, juiceColor, fruitColor, out var bladesA, out var juiceA, out var jarA, out var bitsA);
+        var boost = BlenderModel(t, "Boost blender", new Vector3(places[1], 0, 0.05f), scale, juiceColor, fruitColor, out var bladesB, out var juiceB, out var jarB, out var bitsB);
         game.boostBlender = boost;
         boost.SetActive(false);
         game.bladesRotations = new[] { bladesA, bladesB };
         game.juiceLiquidFx = new SceneObject?[] { juiceA, juiceB };
         game.jarJuices = new ShapeRenderer?[] { jarA, jarB };
+        game.shreddingFXs = new SceneObject?[] { bitsA, bitsB };
         game.shredPoint = BurgerMiniGame.Child(t, "Shred point", new Vector3(0, bladeHeight, 0));
         game.noBoostCookingPoint = BurgerMiniGame.Child(t, "Blender point", new Vector3(places[0], 0, 0.05f));
         game.fruitsWaitingPosition = BurgerMiniGame.Child(t, "Fruit waiting point", new Vector3(places[0], bladeHeight + 0.3f, 0.05f));
@@ -369,7 +376,7 @@ public class BlenderMiniGame : MiniGameBase
     /// A blender: a motor block with its dial, a see-through jar (and handle) on the collar round the blades,
     /// the juice that rises in the jar as the fruit is cut, and the spout pouring into the glass in front.
     /// </summary>
-    private static SceneObject BlenderModel(Transform parent, string name, Vector3 at, float scale, Color juiceColor, out Helix blades, out SceneObject juice, out ShapeRenderer jarJuice)
+    private static SceneObject BlenderModel(Transform parent, string name, Vector3 at, float scale, Color juiceColor, Color fruitColor, out Helix blades, out SceneObject juice, out ShapeRenderer jarJuice, out SceneObject bits)
     {
         var o = BurgerMiniGame.Child(parent, name, at).SceneObject;
         o.Transform.LocalScale = new Vector3(scale);
@@ -383,6 +390,15 @@ public class BlenderMiniGame : MiniGameBase
         ShapeRenderer.Add(axis.SceneObject, Shape.Box, new Vector3(0.17f, 0.008f, 0.03f), Vector3.Zero, new Color(0.75f, 0.75f, 0.78f));
         ShapeRenderer.Add(axis.SceneObject, Shape.Box, new Vector3(0.03f, 0.008f, 0.17f), Vector3.Zero, new Color(0.75f, 0.75f, 0.78f));
         blades = axis.SceneObject.AddComponent<Helix>();
+        // The bits ride on the blades, so they whirl as fast as the blades spin.
+        bits = BurgerMiniGame.Child(axis, "Shredding", Vector3.Zero).SceneObject;
+        for (int i = 0; i < 6; i++)
+        {
+            float a = i * MathF.Tau / 6f;
+            var bit = BurgerMiniGame.Child(bits.Transform, "Bit " + (i + 1), new Vector3(MathF.Cos(a) * 0.065f, 0.012f + 0.012f * (i % 3), MathF.Sin(a) * 0.065f));
+            ShapeRenderer.Add(bit.SceneObject, i % 2 == 0 ? Shape.Sphere : Shape.Box, new Vector3(0.022f), Vector3.Zero, i % 3 == 2 ? Color.Lerp(fruitColor, Color.White, 0.4f) : fruitColor);
+        }
+        bits.SetActive(false);
         // The juice in the jar is solid colour, drawn before the glass that tints it; frothy and paler than
         // the fruit still being cut in it.
         var level = BurgerMiniGame.Child(o.Transform, "Jar juice", new Vector3(0, 0.17f, 0));

@@ -22,6 +22,8 @@ public class Fruit : Component
     public bool completelyShredded;
     public Vector3 targetEulerAngles;
     public float currentAngleSin, currentSpeed, targetSpeed;
+    /// <summary>The orange the blender cuts when the dish gives no colour of its own.</summary>
+    public static readonly Color Orange = new(1f, 0.6f, 0.12f);
     /// <summary>While cut, the fruit sinks at this share of its speed.</summary>
     public const float ShredSlowdown = 0.3f;
 
@@ -115,7 +117,7 @@ public class Fruit : Component
         var fruit = o.AddComponent<Fruit>();
         const float size = 0.16f;
         fruit.mesh = BurgerMiniGame.Child(o.Transform, "Mesh", Vector3.Zero);
-        ShapeRenderer.Add(fruit.mesh.SceneObject, look?.ShapeFor(Shape.Sphere) ?? Shape.Sphere, new Vector3(size) * (look?.Stretch ?? Vector3.One), Vector3.Zero, look?.Raw ?? new Color(1f, 0.6f, 0.12f));
+        ShapeRenderer.Add(fruit.mesh.SceneObject, look?.ShapeFor(Shape.Sphere) ?? Shape.Sphere, new Vector3(size) * (look?.Stretch ?? Vector3.One), Vector3.Zero, look?.Raw ?? Orange);
         var leaf = BurgerMiniGame.Child(fruit.mesh, "Leaf", new Vector3(0.015f, size / 2, 0));
         ShapeRenderer.Add(leaf.SceneObject, Shape.Sphere, new Vector3(0.06f, 0.02f, 0.035f), Vector3.Zero, look?.Topping ?? new Color(0.3f, 0.7f, 0.25f));
         fruit.topPoint = BurgerMiniGame.Child(o.Transform, "Top", new Vector3(0, size / 2, 0));

@@ -91,10 +91,15 @@ public class BurgerMiniGame : GasMiniGame<Steak, BurgerPlate>
         game.camTranslationOffset = new Vector3(0, 1.9f, -1.5f);
         BuildOverlay(game, new Vector3(0, 0, -0.1f));
 
+        // Steel pans, lighter than the burner under them, each with its wooden handle to the left.
+        var steel = new Color(0.36f, 0.37f, 0.4f);
+        var handle = new Color(0.45f, 0.28f, 0.16f);
         game.smallPan = Child(root.Transform, "Small pan", new Vector3(0, 0.02f, 0)).SceneObject;
-        ShapeRenderer.Add(game.smallPan, Shape.Cylinder, new Vector3(0.42f, 0.05f, 0.42f), new Vector3(0, 0.025f, 0), new Color(0.18f, 0.18f, 0.2f));
+        ShapeRenderer.Add(game.smallPan, Shape.Cylinder, new Vector3(0.42f, 0.05f, 0.42f), new Vector3(0, 0.025f, 0), steel);
+        ShapeRenderer.Add(game.smallPan, Shape.RoundedBox, new Vector3(0.24f, 0.03f, 0.05f), new Vector3(-0.32f, 0.04f, 0), handle);
         game.bigPan = Child(root.Transform, "Big pan", new Vector3(0, 0.02f, 0)).SceneObject;
-        ShapeRenderer.Add(game.bigPan, Shape.RoundedBox, new Vector3(1.0f, 0.05f, 0.42f), new Vector3(0, 0.025f, 0), new Color(0.18f, 0.18f, 0.2f));
+        ShapeRenderer.Add(game.bigPan, Shape.RoundedBox, new Vector3(1.0f, 0.05f, 0.42f), new Vector3(0, 0.025f, 0), steel);
+        ShapeRenderer.Add(game.bigPan, Shape.RoundedBox, new Vector3(0.2f, 0.03f, 0.05f), new Vector3(-0.58f, 0.04f, 0), handle);
         game.bigPan.SetActive(false);
         game.noBoostCookingPoint = Child(root.Transform, "Cooking point", new Vector3(0, 0.07f, 0));
         game.boostCookingPoints = Child(root.Transform, "Boost cooking points", Vector3.Zero);
