@@ -285,6 +285,21 @@ public sealed class OvenAndBlenderTests : IDisposable
         Assert.True(w.miniGameOngoing);
     }
 
+    [Fact]
+    public void The_oven_and_the_blender_put_the_worktops_burner_and_heat_bar_away_and_the_stove_games_keep_them()
+    {
+        foreach (var template in new Func<World, WorktopMiniGame>[] { OvenMiniGame.CreateTemplate, BlenderMiniGame.CreateTemplate })
+        {
+            var (r, w, _) = Open<WorktopMiniGame>(template, withoutCleaning: true, cap: 5);
+            r.S.Step(2);
+            Assert.False(w.useHeatBar);
+            Assert.All(w.flames, f => Assert.False(f.SceneObject.ActiveInHierarchy));
+            Assert.False(w.heatBarCanvas!.ActiveSelf);
+            Assert.True(r.BurgerWorktop.useHeatBar);
+            Assert.All(r.BurgerWorktop.flames, f => Assert.True(f.SceneObject.ActiveInHierarchy));
+        }
+    }
+
     // ---- blender ----
 
     private static (WorktopRig r, Worktop w, BlenderMiniGame g) OpenBlender(bool withoutCleaning = true, int cap = 5)

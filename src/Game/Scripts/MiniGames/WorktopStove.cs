@@ -13,7 +13,7 @@ public static class WorktopStove
     public static void Use(Worktop owner, bool gas)
     {
         if (!gas) owner.useHeatBar = false;
-        var stove = owner.flames.FirstOrDefault(f => f != null)?.Transform.Parent;
-        if (stove != null && stove != owner.Transform) stove.SceneObject.SetActive(gas);
+        var stove = owner.flames.FirstOrDefault(f => f is { IsDestroyed: false })?.Transform.Parent;
+        if (stove is { SceneObject.IsDestroyed: false } && stove != owner.Transform) stove.SceneObject.SetActive(gas);
     }
 }

@@ -30,8 +30,9 @@ public class OvenMiniGame : MiniGameBase
     public float _heatLevel;
     public Transform? doorTransform;
     public ShapeRenderer? ovenInsideRenderer;
-    /// <summary>The lamp on the controls: it glows with the inside.</summary>
+    /// <summary>The lamp on the controls and the heating rods inside: they glow with the inside.</summary>
     public ShapeRenderer? heatLampRenderer;
+    public ShapeRenderer[] heatingRodRenderers = Array.Empty<ShapeRenderer>();
     public Transform? pizzasHolder, platesHolder;
     public Pizza? pizzaPrefab;
     public SceneObject? platePrefab;
@@ -224,6 +225,7 @@ public class OvenMiniGame : MiniGameBase
         var glow = HeatColor(h);
         if (ovenInsideRenderer != null) ovenInsideRenderer.Color = glow;
         if (heatLampRenderer != null) heatLampRenderer.Color = glow;
+        foreach (var rod in heatingRodRenderers) rod.Color = glow;
     }
 
     /// <summary>The glow at heat <paramref name="h"/>, through the stops of <see cref="ovenInsideHeat"/>.</summary>
@@ -421,6 +423,15 @@ public class OvenMiniGame : MiniGameBase
         var inside = Box(oven.Transform, "Inside", new Vector3(0, wall, front + d - wall), new Vector3(w - 2 * wall, h - 2 * wall, wall), game.ovenInsideHeat[0]);
         game.ovenInsideRenderer = inside;
         Box(oven.Transform, "Chimney", new Vector3(0.3f, h, cz + 0.1f), new Vector3(0.12f, 0.16f, 0.12f), metal);
+        // Heating rods across the floor, in front of and behind the pizzas, where the window shows them.
+        var rods = new List<ShapeRenderer>();
+        foreach (var (rodName, ry, rz) in new[] { ("Front rod", wall + 0.002f, cz - 0.16f), ("Back rod", wall + 0.002f, cz + 0.15f) })
+        {
+            var rod = BurgerMiniGame.Child(oven.Transform, rodName, new Vector3(0, ry, rz));
+            rod.LocalRotation = MathUtil.FromEulerDegrees(new Vector3(0, 0, 90f));
+            rods.Add(ShapeRenderer.Add(rod.SceneObject, Shape.Cylinder, new Vector3(0.018f, w - 2 * wall - 0.04f, 0.018f), Vector3.Zero, game.ovenInsideHeat[0]));
+        }
+        game.heatingRodRenderers = rods.ToArray();
         // The controls beside the mouth: two knobs facing the cook, and a lamp that glows with the oven.
         const float panel = 0.18f;
         Box(oven.Transform, "Control panel", new Vector3(-(w + panel) / 2, 0, cz), new Vector3(panel, h, d), new Color(0.66f, 0.24f, 0.16f));
@@ -444,7 +455,7 @@ public class OvenMiniGame : MiniGameBase
         Box(door, "Door left", new Vector3(-(w - 0.08f) / 2, 0, 0), new Vector3(0.08f, h - wall, 0.025f), frame);
         Box(door, "Door right", new Vector3((w - 0.08f) / 2, 0, 0), new Vector3(0.08f, h - wall, 0.025f), frame);
         // The window lets the player watch the pizzas brown with the door shut.
-        Box(door, "Window", new Vector3(0, 0.07f, -0.002f), new Vector3(w - 0.16f, h - wall - 0.14f, 0.012f), new Color(0.3f, 0.22f, 0.18f, 0.35f));
+        Box(door, "Window", new Vector3(0, 0.07f, -0.002f), new Vector3(w - 0.16f, h - wall - 0.14f, 0.012f), new Color(0.3f, 0.22f, 0.18f, 0.25f));
         Box(door, "Handle", new Vector3(0, h - wall - 0.05f, -0.035f), new Vector3(w * 0.6f, 0.025f, 0.03f), new Color(0.85f, 0.85f, 0.88f));
         door.LocalRotation = MathUtil.FromEulerDegrees(game.doorClosedRotation);
 
