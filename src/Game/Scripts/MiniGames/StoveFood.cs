@@ -28,8 +28,21 @@ public abstract class StoveFood : Component
     protected abstract Transform? LandingPoint { get; }
     /// <summary>The piece sits on its plate.</summary>
     protected abstract void Landed();
-    /// <summary>One frame of cooking at gas <paramref name="percentage"/>.</summary>
-    public abstract void Cooking(float percentage);
+    /// <summary>The game's marker; none: the piece never swells.</summary>
+    protected abstract float? Target { get; }
+    /// <summary>Shows the cooking so far, <paramref name="cooked"/> 0 … 1.</summary>
+    protected abstract void ShowCooking(float cooked);
+    /// <summary>The cooking just reached the marker.</summary>
+    protected virtual void OnJustCooked() { }
+
+    /// <summary>One frame of cooking at gas <paramref name="percentage"/>: the look follows the most it has had.</summary>
+    public void Cooking(float percentage)
+    {
+        float m = CookedSoFar(percentage);
+        ShowCooking(m);
+        lastCookingPercentage = m;
+        if (Target is { } target && JustCooked(m, target)) OnJustCooked();
+    }
 
     /// <summary>Remembers its place in the pool and waits there, hidden.</summary>
     protected void InitInPool()
@@ -57,14 +70,14 @@ public abstract class StoveFood : Component
     }
 
     /// <summary>The cooking so far at gas <paramref name="percentage"/>: it never goes back.</summary>
-    protected float CookedSoFar(float percentage)
+    private float CookedSoFar(float percentage)
     {
         float p = float.IsFinite(percentage) ? Math.Clamp(percentage, 0f, 1f) : 0f;
         return MathF.Max(lastCookingPercentage, p);
     }
 
     /// <summary>The first time the cooking reaches the game's marker: the piece swells once.</summary>
-    protected bool JustCooked(float cooked, float target)
+    private bool JustCooked(float cooked, float target)
     {
         if (visuallyCooked || cooked < target) return false;
         visuallyCooked = true;

@@ -80,17 +80,18 @@ public class Broccoli : StoveFood
         }
     }
 
-    public override void Cooking(float percentage)
+    protected override float? Target => broccoliMiniGame?.targetPercentage;
+
+    // The colour deepens with the gas; the form stays raw until the marker swaps it.
+    protected override void ShowCooking(float cooked)
     {
-        float m = CookedSoFar(percentage);
-        if (!visuallyCooked)
-        {
-            if (isChangeMesh) SetMesh(noCookedMesh);
-            else SetColor(Color.Lerp(noCookedColor, cookedColor, m));
-        }
-        else if (!isChangeMesh) SetColor(Color.Lerp(noCookedColor, cookedColor, m));
-        lastCookingPercentage = m;
-        if (broccoliMiniGame != null && JustCooked(m, broccoliMiniGame.targetPercentage) && isChangeMesh) SetMesh(CookedMesh);
+        if (!isChangeMesh) SetColor(Color.Lerp(noCookedColor, cookedColor, cooked));
+        else if (!visuallyCooked) SetMesh(noCookedMesh);
+    }
+
+    protected override void OnJustCooked()
+    {
+        if (isChangeMesh) SetMesh(CookedMesh);
     }
 
     // The jump ends on the plate's broccoli point.

@@ -52,13 +52,8 @@ public class Steak : StoveFood
         }
     }
 
-    public override void Cooking(float percentage)
-    {
-        float m = CookedSoFar(percentage);
-        SetColor(Color.Lerp(noCookedColor, cookedColor, m));
-        lastCookingPercentage = m;
-        if (burgerMiniGame != null) JustCooked(m, burgerMiniGame.targetPercentage);
-    }
+    protected override float? Target => burgerMiniGame?.targetPercentage;
+    protected override void ShowCooking(float cooked) => SetColor(Color.Lerp(noCookedColor, cookedColor, cooked));
 
     // The flip ends on the bottom bun, and the plate assembles.
     protected override Transform? LandingPoint => burgerPlate?.steakPoint;
