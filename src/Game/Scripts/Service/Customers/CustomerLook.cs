@@ -56,29 +56,11 @@ public static class CustomerLook
         foreach (var arm in new[] { model.leftArm, model.rightArm })
             if (arm?.SceneObject.Transform.Children.FirstOrDefault(c => c.SceneObject.Name == "Hand")?.SceneObject.GetComponent<ShapeRenderer>() is { } hand)
                 hand.Color = skin;
-        foreach (var child in model.head.Children)
+        CookHat.ToHair(model.head, style == 2 ? 0.4f : 0.32f, hair, (puff, r) =>
         {
-            var part = child.SceneObject;
-            var r = part.GetComponent<ShapeRenderer>();
-            if (r == null) continue;
-            if (part.Name == "Hat band")
-            {
-                part.Name = "Hair";
-                r.Shape = Shape.Sphere;
-                r.Size = new Vector3(0.54f, style == 2 ? 0.4f : 0.32f, 0.54f);
-                child.LocalPosition = new Vector3(0, 0.1f, -0.04f);
-                r.Color = hair;
-            }
-            else if (part.Name == "Hat puff")
-            {
-                part.Name = "Bun";
-                r.Shape = Shape.Sphere;
-                r.Size = new Vector3(0.2f, 0.2f, 0.2f);
-                child.LocalPosition = new Vector3(0, 0.22f, -0.2f);
-                r.Color = hair;
-                part.SetActive(style == 1);
-            }
-        }
+            CookHat.Reshape(puff, r, "Bun", Shape.Sphere, new Vector3(0.2f, 0.2f, 0.2f), new Vector3(0, 0.22f, -0.2f), hair);
+            puff.SceneObject.SetActive(style == 1);
+        });
     }
 }
 
