@@ -124,6 +124,7 @@ public static class ServiceParts
             var customers = CustomersManager.Create(root, "Customers", entrances[0], entrances);
             customers.customersPoolCount = c.Pool;
             customers.customersVIP_PoolCount = c.VipPool;
+            if (c.Shirts.Count > 0 || c.Trims.Count > 0) customers.clothes = new CustomerClothes(c.Shirts, c.Trims);
             // Without VIPs in the pool none is ever sent for.
             if (c.VipPool == 0) customers.loadingDelayFromStart = customers.loadingDelay = float.MaxValue;
             else BuildVipPlaces(customers, c, World);
