@@ -75,13 +75,7 @@ public static class ServiceParts
             var container = containers.First(c => c.name == d.Container);
             var food = new FoodPlateData { name = d.Name, foodIcon = d.Icon, containerData = container };
             food.platePrefab = PlateVisuals.CreateTemplate(d.Name + " plate", container, d.FoodColor);
-            food.miniGamePrefab = d.MiniGame switch
-            {
-                MiniGameKind.Broccoli => BroccoliMiniGame.CreateTemplate(),
-                MiniGameKind.Oven => OvenMiniGame.CreateTemplate(),
-                MiniGameKind.Blender => BlenderMiniGame.CreateTemplate(),
-                _ => BurgerMiniGame.CreateTemplate(),
-            };
+            food.miniGamePrefab = DishMiniGames.CreateTemplate(d.MiniGame, look: null);
             return food;
         }).ToArray();
         built.Containers = containers;

@@ -309,7 +309,10 @@ public class BlenderMiniGame : MiniGameBase
     /// The blender game as a template for a dish's <see cref="FoodPlateData.miniGamePrefab"/>: a blender with
     /// an open jar and its blades, a second one for the boost, fruit waiting above the blades, glasses in front.
     /// </summary>
-    public static BlenderMiniGame CreateTemplate(World? world = null)
+    public static BlenderMiniGame CreateTemplate(World? world = null) => CreateTemplate(world, null);
+
+    /// <summary>The same game cooking a dish of <paramref name="look"/> (none: the kind's own food).</summary>
+    public static BlenderMiniGame CreateTemplate(World? world, DishLook? look)
     {
         var root = SceneObject.CreateTemplate("Blender mini-game", world);
         var game = root.AddComponent<BlenderMiniGame>();
@@ -330,8 +333,9 @@ public class BlenderMiniGame : MiniGameBase
         var t = root.Transform;
         const float scale = 1.35f, bladeHeight = BladeHeight * scale;
         float[] places = { 0f, -0.45f };
-        BlenderModel(t, "Blender", new Vector3(places[0], 0, 0.05f), scale, out var bladesA, out var juiceA);
-        var boost = BlenderModel(t, "Boost blender", new Vector3(places[1], 0, 0.05f), scale, out var bladesB, out var juiceB);
+        var juiceColor = look?.Cooked ?? Glass.OrangeJuice;
+        BlenderModel(t, "Blender", new Vector3(places[0], 0, 0.05f), scale, juiceColor, out var bladesA, out var juiceA);
+        var boost = BlenderModel(t, "Boost blender", new Vector3(places[1], 0, 0.05f), scale, juiceColor, out var bladesB, out var juiceB);
         game.boostBlender = boost;
         boost.SetActive(false);
         game.bladesRotations = new[] { bladesA, bladesB };
@@ -352,13 +356,13 @@ public class BlenderMiniGame : MiniGameBase
         game.plateSentPoint = BurgerMiniGame.Child(t, "Glass sent point", new Vector3(1.4f, 0.05f, -0.4f));
         game.fruitsHolder = BurgerMiniGame.Child(t, "Fruits", new Vector3(0, 0.6f, 0));
         game.glassesHolder = BurgerMiniGame.Child(t, "Glasses", new Vector3(0.9f, 0, -0.33f));
-        game.fruitPrefab = Fruit.CreateTemplate(world);
-        game.glassPrefab = Glass.CreateTemplate(world);
+        game.fruitPrefab = Fruit.CreateTemplate(world, look);
+        game.glassPrefab = Glass.CreateTemplate(world, juiceColor);
         return game;
     }
 
     /// <summary>A blender: a motor block, an open jar of glass rods round the blades, and the juice spout.</summary>
-    private static SceneObject BlenderModel(Transform parent, string name, Vector3 at, float scale, out Helix blades, out SceneObject juice)
+    private static SceneObject BlenderModel(Transform parent, string name, Vector3 at, float scale, Color juiceColor, out Helix blades, out SceneObject juice)
     {
         var o = BurgerMiniGame.Child(parent, name, at).SceneObject;
         o.Transform.LocalScale = new Vector3(scale);
@@ -377,7 +381,7 @@ public class BlenderMiniGame : MiniGameBase
         blades = axis.SceneObject.AddComponent<Helix>();
         // The juice runs from the jar's foot down into the glass in front.
         juice = BurgerMiniGame.Child(o.Transform, "Juice stream", new Vector3(0, 0.02f, -0.2f)).SceneObject;
-        ShapeRenderer.Add(juice, Shape.Cylinder, new Vector3(0.025f, 0.15f, 0.025f), new Vector3(0, 0.075f, 0), new Color(1f, 0.58f, 0.1f));
+        ShapeRenderer.Add(juice, Shape.Cylinder, new Vector3(0.025f, 0.15f, 0.025f), new Vector3(0, 0.075f, 0), juiceColor);
         ShapeRenderer.Add(juice, Shape.Box, new Vector3(0.05f, 0.02f, 0.12f), new Vector3(0, 0.15f, 0.07f), new Color(0.2f, 0.55f, 0.85f));
         juice.SetActive(false);
         return o;

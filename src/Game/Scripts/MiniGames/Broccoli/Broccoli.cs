@@ -157,19 +157,23 @@ public class Broccoli : Component
         SceneObject.SetActive(false);
     }
 
-    /// <summary>A broccoli template: a stalk and three florets.</summary>
-    public static Broccoli CreateTemplate(World? world = null)
+    /// <summary>A broccoli template: a stalk and three florets (or the dish's tops in its colours and form).</summary>
+    public static Broccoli CreateTemplate(World? world = null, DishLook? look = null)
     {
         var o = SceneObject.CreateTemplate("Broccoli", world);
         var b = o.AddComponent<Broccoli>();
-        ShapeRenderer.Add(o, Shape.Cylinder, new Vector3(0.05f, 0.09f, 0.05f), new Vector3(0, 0.045f, 0), new Color(0.7f, 0.85f, 0.5f));
+        if (look?.Raw is { } raw) b.noCookedColor = raw;
+        if (look?.Cooked is { } cooked) b.cookedColor = cooked;
+        var floret = look?.ShapeFor(Shape.Sphere) ?? Shape.Sphere;
+        b.noCookedMesh = floret;
+        ShapeRenderer.Add(o, Shape.Cylinder, new Vector3(0.05f, 0.09f, 0.05f), new Vector3(0, 0.045f, 0), look?.Topping ?? new Color(0.7f, 0.85f, 0.5f));
         var florets = new List<ShapeRenderer>();
         foreach (var (x, z) in new[] { (0f, 0f), (-0.045f, 0.02f), (0.045f, -0.02f) })
         {
             var f = SceneObject.CreateTemplate("Floret", world);
             f.Transform.SetParent(o.Transform, false);
             f.Transform.LocalPosition = new Vector3(x, 0.11f, z);
-            florets.Add(ShapeRenderer.Add(f, Shape.Sphere, new Vector3(0.08f), Vector3.Zero, b.noCookedColor));
+            florets.Add(ShapeRenderer.Add(f, floret, new Vector3(0.08f) * (look?.Stretch ?? Vector3.One), Vector3.Zero, b.noCookedColor));
         }
         b.meshRenderer = florets[0];
         b._meshFilters = florets.ToArray();

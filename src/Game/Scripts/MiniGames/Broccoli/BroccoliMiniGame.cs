@@ -248,7 +248,10 @@ public class BroccoliMiniGame : WorktopMiniGame
     /// The broccoli game as a template for a dish's <see cref="FoodPlateData.miniGamePrefab"/>: a small pot and a
     /// big pot (three places) of water on the stove, plates waiting in front, broccolis and plates pooled.
     /// </summary>
-    public static BroccoliMiniGame CreateTemplate(World? world = null)
+    public static BroccoliMiniGame CreateTemplate(World? world = null) => CreateTemplate(world, null);
+
+    /// <summary>The same game cooking a dish of <paramref name="look"/> (none: the kind's own food).</summary>
+    public static BroccoliMiniGame CreateTemplate(World? world, DishLook? look)
     {
         var root = SceneObject.CreateTemplate("Broccoli mini-game", world);
         var game = root.AddComponent<BroccoliMiniGame>();
@@ -276,7 +279,7 @@ public class BroccoliMiniGame : WorktopMiniGame
         }
         game.broccolisHolder = BurgerMiniGame.Child(root.Transform, "Broccolis", Vector3.Zero);
         game.broccoliPlatesHolder = BurgerMiniGame.Child(root.Transform, "Broccoli plates", Vector3.Zero);
-        game.broccoliPrefab = Broccoli.CreateTemplate(world);
+        game.broccoliPrefab = Broccoli.CreateTemplate(world, look);
         game.broccoliPlatePrefab = BroccoliPlate.CreateTemplate(world);
         return game;
     }

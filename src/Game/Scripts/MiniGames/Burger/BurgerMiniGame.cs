@@ -250,7 +250,10 @@ public class BurgerMiniGame : WorktopMiniGame
     /// The burger game as a template for a dish's <see cref="FoodPlateData.miniGamePrefab"/>: a small pan and a
     /// big pan (three places) on the stove, plates waiting in front, steaks and burger plates pooled.
     /// </summary>
-    public static BurgerMiniGame CreateTemplate(World? world = null)
+    public static BurgerMiniGame CreateTemplate(World? world = null) => CreateTemplate(world, null);
+
+    /// <summary>The same game cooking a dish of <paramref name="look"/> (none: the kind's own food).</summary>
+    public static BurgerMiniGame CreateTemplate(World? world, DishLook? look)
     {
         var root = SceneObject.CreateTemplate("Burger mini-game", world);
         var game = root.AddComponent<BurgerMiniGame>();
@@ -275,8 +278,8 @@ public class BurgerMiniGame : WorktopMiniGame
         }
         game.steaksHolder = Child(root.Transform, "Steaks", Vector3.Zero);
         game.burgerPlatesHolder = Child(root.Transform, "Burger plates", Vector3.Zero);
-        game.steakPrefab = Steak.CreateTemplate(world);
-        game.burgerPlatePrefab = BurgerPlate.CreateTemplate(world);
+        game.steakPrefab = Steak.CreateTemplate(world, look);
+        game.burgerPlatePrefab = BurgerPlate.CreateTemplate(world, look);
         return game;
     }
 

@@ -142,7 +142,7 @@ public class BurgerPlate : Component
     }
 
     /// <summary>A burger plate template: a plate, the bottom bun with the steak's place, and the other pieces lined up behind.</summary>
-    public static BurgerPlate CreateTemplate(World? world = null)
+    public static BurgerPlate CreateTemplate(World? world = null, DishLook? look = null)
     {
         var o = SceneObject.CreateTemplate("Burger plate", world);
         var plate = o.AddComponent<BurgerPlate>();
@@ -154,7 +154,7 @@ public class BurgerPlate : Component
         var bun = new Color(0.93f, 0.68f, 0.35f);
         (string name, Shape shape, Vector3 size, Color color, float height)[] layers =
         {
-            ("Cheese", Shape.Box, new Vector3(0.21f, 0.012f, 0.21f), new Color(1f, 0.82f, 0.2f), 0.1f),
+            ("Cheese", Shape.Box, new Vector3(0.21f, 0.012f, 0.21f), look?.Topping ?? new Color(1f, 0.82f, 0.2f), 0.1f),
             ("Pickle 1", Shape.Cylinder, new Vector3(0.05f, 0.01f, 0.05f), new Color(0.45f, 0.65f, 0.2f), 0.112f),
             ("Pickle 2", Shape.Cylinder, new Vector3(0.05f, 0.01f, 0.05f), new Color(0.45f, 0.65f, 0.2f), 0.112f),
             ("Pickle 3", Shape.Cylinder, new Vector3(0.05f, 0.01f, 0.05f), new Color(0.45f, 0.65f, 0.2f), 0.112f),

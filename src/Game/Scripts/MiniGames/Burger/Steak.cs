@@ -129,12 +129,15 @@ public class Steak : Component
         SceneObject.SetActive(false);
     }
 
-    /// <summary>A steak template: a thick brown patty.</summary>
-    public static Steak CreateTemplate(World? world = null)
+    /// <summary>A steak template: a thick patty (or the dish's piece in its colours and form).</summary>
+    public static Steak CreateTemplate(World? world = null, DishLook? look = null)
     {
         var o = SceneObject.CreateTemplate("Steak", world);
         var steak = o.AddComponent<Steak>();
-        steak.steakRenderer = ShapeRenderer.Add(o, Shape.Cylinder, new Vector3(0.22f, 0.05f, 0.22f), new Vector3(0, 0.025f, 0), steak.noCookedColor);
+        if (look?.Raw is { } raw) steak.noCookedColor = raw;
+        if (look?.Cooked is { } cooked) steak.cookedColor = cooked;
+        var size = new Vector3(0.22f, 0.05f, 0.22f) * (look?.Stretch ?? Vector3.One);
+        steak.steakRenderer = ShapeRenderer.Add(o, look?.ShapeFor(Shape.Cylinder) ?? Shape.Cylinder, size, new Vector3(0, 0.025f, 0), steak.noCookedColor);
         return steak;
     }
 }

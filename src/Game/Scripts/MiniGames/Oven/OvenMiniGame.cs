@@ -416,7 +416,10 @@ public class OvenMiniGame : MiniGameBase
     /// drop-down door (its window shows the pizzas inside), three places inside for the boost, plates
     /// waiting to the right, pizzas and plates pooled, and the round heat gauge in the overlay.
     /// </summary>
-    public static OvenMiniGame CreateTemplate(World? world = null)
+    public static OvenMiniGame CreateTemplate(World? world = null) => CreateTemplate(world, null);
+
+    /// <summary>The same game cooking a dish of <paramref name="look"/> (none: the kind's own food).</summary>
+    public static OvenMiniGame CreateTemplate(World? world, DishLook? look)
     {
         var root = SceneObject.CreateTemplate("Oven mini-game", world);
         var game = root.AddComponent<OvenMiniGame>();
@@ -467,7 +470,7 @@ public class OvenMiniGame : MiniGameBase
         game.plateSentPoint = BurgerMiniGame.Child(t, "Plate sent point", new Vector3(1.4f, 0.05f, -0.45f));
         game.pizzasHolder = BurgerMiniGame.Child(t, "Pizzas", Vector3.Zero);
         game.platesHolder = BurgerMiniGame.Child(t, "Pizza plates", Vector3.Zero);
-        game.pizzaPrefab = Pizza.CreateTemplate(world);
+        game.pizzaPrefab = Pizza.CreateTemplate(world, look);
         var plate = SceneObject.CreateTemplate("Pizza plate", world);
         ShapeRenderer.Add(plate, Shape.Cylinder, new Vector3(0.3f, 0.02f, 0.3f), new Vector3(0, 0.01f, 0), Color.White);
         game.platePrefab = plate;
