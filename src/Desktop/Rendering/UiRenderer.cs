@@ -12,7 +12,7 @@ namespace KitchenLoop.Desktop.Rendering;
 /// (outside any 3D mode). Plain images are rounded rectangles; named sprites are icons drawn from shapes,
 /// tinted by the image colour (white keeps their own colours).
 /// </summary>
-public sealed class UiRenderer
+public sealed partial class UiRenderer
 {
     private const int SplitCacheLimit = 256;
 
@@ -118,6 +118,9 @@ public sealed class UiRenderer
             case "juice": DrawJuice(Square(r), tint, straw: true); break;
             case "glass": DrawJuice(Square(r), tint, straw: false); break;
             case "tray": DrawTray(Square(r), tint); break;
+            case "bowl" or "kungpao" or "noodles": DrawBowl(Square(r), tint, item.Sprite); break;
+            case "dumpling": DrawDumplings(Square(r), tint); break;
+            case "fish": DrawFish(Square(r), tint); break;
             case "shadow": DrawSoftShadow(r, item.CornerRadius, tint); break;
             default: RoundedRect(r, item.CornerRadius, ToRl(tint)); break;
         }
@@ -127,6 +130,7 @@ public sealed class UiRenderer
     {
         "cash" => 2f,
         "coin" or "star" or "play" or "close" or "burger" or "broccoli" or "plate" or "tray" => 1f,
+        "bowl" or "kungpao" or "noodles" or "dumpling" or "fish" => 1f,
         _ => 0f,
     };
 

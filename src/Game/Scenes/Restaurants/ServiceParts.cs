@@ -75,7 +75,7 @@ public static class ServiceParts
             var container = containers.First(c => c.name == d.Container);
             var food = new FoodPlateData { name = d.Name, foodIcon = d.Icon, containerData = container };
             food.platePrefab = PlateVisuals.CreateTemplate(d.Name + " plate", container, d.FoodColor);
-            food.miniGamePrefab = DishMiniGames.CreateTemplate(d.MiniGame, look: null);
+            food.miniGamePrefab = DishMiniGames.CreateTemplate(d.MiniGame, LookOf(d));
             return food;
         }).ToArray();
         built.Containers = containers;
@@ -139,6 +139,11 @@ public static class ServiceParts
         if (built.WorkersManager != null) ChiefLook.BuildCooks(built.WorkersManager, built.Workers.Chiefs);
         return built;
     }
+
+    /// <summary>The dish's look in its cooking game, as authored; none keeps the game's own food.</summary>
+    internal static DishLook? LookOf(DishContent d) => d.Look is { } l
+        ? new DishLook(l.Raw, l.Cooked, l.Topping, l.Form switch { DishLookForm.Square => DishForm.Square, DishLookForm.Long => DishForm.Long, _ => DishForm.Round })
+        : null;
 
     /// <summary>
     /// The restaurant's workers: their manager with the places of the content (where a new hire appears,
