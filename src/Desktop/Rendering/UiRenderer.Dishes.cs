@@ -54,18 +54,23 @@ public sealed partial class UiRenderer
     }
 
     private static readonly EngineColor DumplingSkin = EngineColor.FromHex("#F6EEDC");
-    private static readonly EngineColor DumplingPleat = EngineColor.FromHex("#D9C9A6");
+    private static readonly EngineColor DumplingPleat = EngineColor.FromHex("#B89A62");
+    private static readonly EngineColor DumplingEdge = EngineColor.FromHex("#C9A66B");
+    private static readonly EngineColor NewYearPlate = EngineColor.FromHex("#D62828");
 
-    /// <summary>Three crescent dumplings on a plate, their pleated edges up.</summary>
+    /// <summary>Three crescent dumplings with golden edges on a red festive plate, their pleats up (white on a white bubble would not show).</summary>
     private void DrawDumplings(RectF s, EngineColor tint)
     {
-        DrawPlate(s, tint);
         float u = s.Width;
         Vector2 P(float x, float y) => new(s.X + u * x, s.Y + u * y);
         RlColor C(EngineColor col) => Tinted(col, tint, keepHue: false);
-        foreach (var (x, y) in new[] { (0.34f, 0.58f), (0.66f, 0.58f), (0.50f, 0.40f) })
+        Raylib.DrawCircleV(s.Center, u * 0.45f, C(NewYearPlate));
+        Raylib.DrawRing(s.Center, u * 0.36f, u * 0.39f, 0, 360, 32, C(EngineColor.FromHex("#FFC83D")));
+        foreach (var (x, y) in new[] { (0.34f, 0.60f), (0.66f, 0.60f), (0.50f, 0.42f) })
         {
             var c = P(x, y);
+            Raylib.DrawCircleSector(c, u * 0.18f, 180f, 360f, 16, C(DumplingEdge));
+            Raylib.DrawEllipse((int)c.X, (int)c.Y, u * 0.18f, u * 0.065f, C(DumplingEdge));
             Raylib.DrawCircleSector(c, u * 0.16f, 180f, 360f, 16, C(DumplingSkin));
             Raylib.DrawEllipse((int)c.X, (int)c.Y, u * 0.16f, u * 0.05f, C(DumplingSkin));
             for (int i = -1; i <= 1; i++)

@@ -63,7 +63,7 @@ public sealed record GalleryScreen(string Name, Func<World, IEnumerable<GalleryW
 /// game from a fresh save, each screen reached the way a player would reach it. A new screen joins by
 /// adding an entry to <see cref="Screens"/> (its picture is "NN-name.png", NN its place in the list).
 /// </summary>
-public static class ScreenGallery
+public static partial class ScreenGallery
 {
     public static IReadOnlyList<GalleryScreen> Screens { get; } = new GalleryScreen[]
     {
@@ -90,6 +90,11 @@ public static class ScreenGallery
         new("staffed-restaurant", StaffedRestaurant),
         new("oven", Oven, LeaveOven),
         new("blender", Blender, LeaveBlender),
+        new("japan-restaurant", JapanRestaurant),
+        new("sichuan-restaurant", SiChuanRestaurant),
+        new("kungpao-minigame", KungPaoPan, LeaveKungPaoPan),
+        new("newyear-restaurant", NewYearRestaurant),
+        new("fish-oven", FishOven, LeaveFishOven),
     };
 
     /// <summary>"01-loading.png" for the first screen.</summary>
