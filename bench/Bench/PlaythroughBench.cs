@@ -42,12 +42,8 @@ public static class PlaythroughBench
             double longest = 0;
             var watch = new Stopwatch();
             var last = restaurants[n - 1];
-            while (Minutes() < capMinutes && !last.data.chunks.All(c => c.unlocked))
+            void MarkAll()
             {
-                watch.Restart();
-                host.RunFrames(1);
-                longest = Math.Max(longest, watch.Elapsed.TotalMilliseconds);
-                if (app.World.Clock.FrameCount % 30 != 0) continue;
                 double at = Minutes();
                 for (int i = 0; i < n; i++)
                 {
@@ -60,6 +56,14 @@ public static class PlaythroughBench
                     Mark(allChunks, i, r.data.chunks.All(c => c.unlocked), at);
                 }
             }
+            while (Minutes() < capMinutes && !last.data.chunks.All(c => c.unlocked))
+            {
+                watch.Restart();
+                host.RunFrames(1);
+                longest = Math.Max(longest, watch.Elapsed.TotalMilliseconds);
+                if (app.World.Clock.FrameCount % 30 == 0) MarkAll();
+            }
+            MarkAll();
             static string M(double v) => double.IsNaN(v) ? "-" : v.ToString("F1", CultureInfo.InvariantCulture);
             output.WriteLine("  restaurant   entered  first table  first hire  goal met  door paid  all chunks   (game minutes)");
             for (int i = 0; i < n; i++)
