@@ -56,4 +56,35 @@ public sealed class LaterRestaurantsTests(ITestOutputHelper output) : SavedGameF
         Assert.Equal(0, exceptions);
         run.App.Shutdown();
     }
+
+    /// <summary>
+    /// With waiters taking the plates the oven and the blender never fill, so a cook who stays in them lets
+    /// the cash machine overflow: the bot leaves them between two batches to empty it, as it does the pan.
+    /// </summary>
+    [Fact]
+    public void With_waiters_hired_the_bot_leaves_the_oven_and_blender_between_batches_to_empty_the_cash_machine()
+    {
+        using (var store = PreferenceStore.Open(Path.Combine(DataFolder.Resolve(Dir), GameApp.SaveFileName), new Engine.Diagnostics.Log()))
+        {
+            store.SetInt(RestaurantManager.UnlockedKey("R2"), 1);
+            store.SetInt(RestaurantTransitionManager.ActiveRestaurantKey, 1);
+            store.SetInt("R2_Waiter1" + KitchenLoop.Game.Workers.WorkerData.HiredSuffix, 1);
+            store.SetInt("R2_Waiter2" + KitchenLoop.Game.Workers.WorkerData.HiredSuffix, 1);
+        }
+        var run = BootIntoRestaurant("--autoplay", "--unlock-chunks");
+        var left = new List<string>();
+        run.App.World.Log.AddSink(e => { if (e.Message.StartsWith("autoplay: leaving the mini-game", StringComparison.Ordinal)) left.Add(e.Message); });
+        var machine = run.Restaurants.ActiveRestaurant.SceneObject.GetComponentInChildren<CashMachine>()!;
+        float most = 0;
+        var bot = new AutoplayBot(run.App.World);
+        run.Host.InputPolled = bot.Act;
+        for (int i = 0; i < 20 * 60 && left.Count == 0; i++)
+        {
+            run.Host.RunSeconds(1);
+            most = MathF.Max(most, machine.currentCash);
+        }
+        Assert.True(left.Count > 0, $"the bot stayed in its games (cash machine up to {most} of {machine.Capacity}, doing {bot.CurrentGoal})");
+        Assert.True(left[0].Contains("Pizza", StringComparison.Ordinal) || left[0].Contains("Juice", StringComparison.Ordinal), left[0]);
+        run.App.Shutdown();
+    }
 }
