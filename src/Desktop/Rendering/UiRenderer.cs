@@ -118,6 +118,9 @@ public sealed partial class UiRenderer
             case "juice": DrawJuice(Square(r), tint, straw: true); break;
             case "glass": DrawJuice(Square(r), tint, straw: false); break;
             case "tray": DrawTray(Square(r), tint); break;
+            case "bowl" or "kungpao" or "noodles": DrawBowl(Square(r), tint, item.Sprite); break;
+            case "dumpling": DrawDumplings(Square(r), tint); break;
+            case "fish": DrawFish(Square(r), tint); break;
             case "shadow": DrawSoftShadow(r, item.CornerRadius, tint); break;
             case "bolt": DrawBolt(Square(r), tint); break;
             default: RoundedRect(r, item.CornerRadius, ToRl(tint)); break;
@@ -128,6 +131,7 @@ public sealed partial class UiRenderer
     {
         "cash" => 2f,
         "coin" or "star" or "play" or "close" or "burger" or "broccoli" or "plate" or "tray" => 1f,
+        "bowl" or "kungpao" or "noodles" or "dumpling" or "fish" => 1f,
         _ => 0f,
     };
 

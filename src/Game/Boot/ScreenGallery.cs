@@ -95,6 +95,11 @@ public static partial class ScreenGallery
         new("energy", EnergyRefilling, RefillEnergy),
         new("oven", Oven, LeaveOven),
         new("blender", Blender, LeaveBlender),
+        new("japan-restaurant", JapanRestaurant),
+        new("sichuan-restaurant", SiChuanRestaurant),
+        new("kungpao-minigame", KungPaoPan, LeaveKungPaoPan),
+        new("newyear-restaurant", NewYearRestaurant),
+        new("fish-oven", FishOven, LeaveFishOven),
     };
 
     /// <summary>"01-loading.png" for the first screen.</summary>
