@@ -12,7 +12,7 @@ namespace KitchenLoop.Desktop.Rendering;
 /// (outside any 3D mode). Plain images are rounded rectangles; named sprites are icons drawn from shapes,
 /// tinted by the image colour (white keeps their own colours).
 /// </summary>
-public sealed class UiRenderer
+public sealed partial class UiRenderer
 {
     private const int SplitCacheLimit = 256;
 
@@ -119,6 +119,7 @@ public sealed class UiRenderer
             case "glass": DrawJuice(Square(r), tint, straw: false); break;
             case "tray": DrawTray(Square(r), tint); break;
             case "shadow": DrawSoftShadow(r, item.CornerRadius, tint); break;
+            case "sound_on" or "sound_off" or "haptic_on" or "haptic_off" or "gear": DrawSettingsIcon(item.Sprite, Square(r), tint); break;
             default: RoundedRect(r, item.CornerRadius, ToRl(tint)); break;
         }
     }
@@ -127,6 +128,7 @@ public sealed class UiRenderer
     {
         "cash" => 2f,
         "coin" or "star" or "play" or "close" or "burger" or "broccoli" or "plate" or "tray" => 1f,
+        "sound_on" or "sound_off" or "haptic_on" or "haptic_off" or "gear" => 1f,
         _ => 0f,
     };
 

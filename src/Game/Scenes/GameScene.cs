@@ -71,6 +71,7 @@ public static class GameScene
             buyer.cheatKey = settings.DevTools;
         }
         _ = EventsBuffer.Instance; // the analytics sink lives for the whole run
+        new SceneObject("SettingsManager", managers.Transform).AddComponent<Settings.SettingsManager>();
         yield return ++step / (float)steps;
 
         var hud = BuildInGameUI(settings, money);
@@ -189,6 +190,8 @@ public static class GameScene
         panel.Enabled = false;
         panel.Enabled = true;
 
+        // Settings: the gear under the store button (the store button is hidden once the bundle is earned).
+        Settings.SettingsButton.Create(root, Settings.SettingsPanel.Build(sortingOrder: 55), new Vector2(-24, 112));
         if (settings.DevTools) DevPanel.Build(root, money);
         // A mini-game takes the whole screen: the money, the store and the joystick step aside.
         var hudSwitch = new SceneObject("InGameHudSwitch").AddComponent<InGameHudSwitch>();
