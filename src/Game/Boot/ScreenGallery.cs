@@ -63,7 +63,7 @@ public sealed record GalleryScreen(string Name, Func<World, IEnumerable<GalleryW
 /// game from a fresh save, each screen reached the way a player would reach it. A new screen joins by
 /// adding an entry to <see cref="Screens"/> (its picture is "NN-name.png", NN its place in the list).
 /// </summary>
-public static class ScreenGallery
+public static partial class ScreenGallery
 {
     public static IReadOnlyList<GalleryScreen> Screens { get; } = new GalleryScreen[]
     {
@@ -75,6 +75,8 @@ public static class ScreenGallery
         new("ad-interstitial", Interstitial, CloseAdvertisement),
         new("tip", Tip, WaitTipGone),
         new("notice", Notice, DismissNotice),
+        new("settings", SettingsScreen),
+        new("publisher-page", PublisherPage, CloseSettings),
         new("burger-minigame", BurgerMiniGame, LeaveMiniGame),
         new("carrying-plates", CarryingPlates),
         new("bills", Bills, CollectBills),

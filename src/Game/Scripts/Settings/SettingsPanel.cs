@@ -53,7 +53,13 @@ public sealed class SettingsPanel : UIBehaviourBase
         btnMoreGame?.SetActive(OppoChannels.Contains(channel));
         oppoKf?.SetActive(OppoChannels.Contains(channel));
         debugConsoleButton?.SetActive((settingsData ?? new SettingsData()).debugMode);
+        // Without the channel's own pages the card ends under the first row of buttons.
+        bool channelRow = go_UserFeedback?.ActiveSelf == true || btnMoreGame?.ActiveSelf == true || oppoKf?.ActiveSelf == true;
+        if (card != null) card.SizeDelta = new Vector2(card.SizeDelta.X, channelRow ? 560 : 480);
     }
+
+    /// <summary>The panel's card (its height follows the pages the channel offers).</summary>
+    public RectTransform? card;
 
     /// <summary>Reads both switches (writing 1 for one never set: a fresh install has both on) and shows them.</summary>
     public void GetPrefs()
@@ -160,6 +166,7 @@ public sealed class SettingsPanel : UIBehaviourBase
         dim.GetComponent<Image>()!.RaycastTarget = true;
         var card = UIFactory.CreatePanel(root, "Card", UIAnchor.Center, UIAnchor.Center, Vector2.Zero, new Vector2(640, 560), Color.FromHex("#FFF3DC"), 36);
         card.GetComponent<Image>()!.RaycastTarget = true;
+        panel.card = card;
         var ribbon = UIFactory.CreatePanel(card.Transform, "Ribbon", UIAnchor.Top, UIAnchor.Top, new Vector2(0, -26), new Vector2(300, 72), Color.FromHex("#E84A3C"), 36, pivot: UIAnchor.Top);
         UIFactory.CreateText(ribbon.Transform, "Title", "设置", 40, UIAnchor.Center, Vector2.Zero, new Vector2(280, 64), Color.White, TextAlignment.Center, bold: true);
         var close = UIFactory.CreateButton(card.Transform, "Close", null, UIAnchor.TopRight, new Vector2(-16, 16), new Vector2(56, 56), ink, panel.Close, cornerRadius: 28);
