@@ -20,6 +20,9 @@ public sealed class SoundPlayer : IEndOfFrameSystem, IDisposable
     private readonly Dictionary<string, double> _lastPlayed = new(StringComparer.Ordinal);
     private readonly List<SoundClip> _pending = new();
     private TextWriter? _log;
+    private Task<IReadOnlyList<SoundClip>>? _making;
+    private readonly HashSet<string> _coming = new(StringComparer.Ordinal);
+    private string? _loopName;
 
     public SoundPlayer(World world) => _world = world;
 
@@ -34,16 +37,45 @@ public sealed class SoundPlayer : IEndOfFrameSystem, IDisposable
     /// <summary>The player of the running world, or null (a test world without sound).</summary>
     public static SoundPlayer? Current => World.Current?.GetService<SoundPlayer>();
 
-    public IReadOnlyCollection<SoundClip> Clips => _clips.Values;
-    public SoundClip? Get(string name) => _clips.TryGetValue(name, out var c) ? c : null;
+    /// <summary>Every sound (waits for those still being made).</summary>
+    public IReadOnlyCollection<SoundClip> Clips { get { Arrived(wait: true); return _clips.Values; } }
+    public SoundClip? Get(string name) { Arrived(wait: true); return _clips.TryGetValue(name, out var c) ? c : null; }
 
     public void Add(SoundClip clip) => _clips[clip.Name] = clip;
+
+    /// <summary>
+    /// Sounds being made on another thread (a synthesiser takes a moment, the game's start should not wait
+    /// for it). Until they arrive their names play and log as usual; the device just has nothing to play yet.
+    /// </summary>
+    public void AddLater(IEnumerable<string> names, Func<IEnumerable<SoundClip>> make)
+    {
+        foreach (var n in names) _coming.Add(n);
+        _making = Task.Run(() => (IReadOnlyList<SoundClip>)make().ToList());
+    }
+
+    private void Arrived(bool wait)
+    {
+        var making = _making;
+        if (making == null || (!wait && !making.IsCompleted)) return;
+        _making = null;
+        try { foreach (var clip in making.GetAwaiter().GetResult()) Add(clip); }
+        catch (Exception e) { _world.Log.Exception("making the sounds", e); }
+        _coming.Clear();
+    }
 
     /// <summary>Sound is off: the volume is 0.</summary>
     public bool Muted => (_world.GetService<AudioSettings>()?.Volume ?? 1f) <= 0f;
 
-    /// <summary>The background sound that repeats while the sound is on, or null.</summary>
-    public SoundClip? Loop { get; private set; }
+    /// <summary>The background sound that repeats while the sound is on, or null (also while it is still being made).</summary>
+    public SoundClip? Loop
+    {
+        get
+        {
+            if (_loopName == null) return null;
+            Arrived(wait: false);
+            return _clips.TryGetValue(_loopName, out var c) ? c : null;
+        }
+    }
 
     /// <summary>The sound every button makes when pressed, or null.</summary>
     public string? ClickSound { get; set; }
@@ -91,7 +123,8 @@ public sealed class SoundPlayer : IEndOfFrameSystem, IDisposable
     public bool Play(string name, double minGap)
     {
         if (Muted) return false;
-        if (!_clips.TryGetValue(name, out var clip))
+        Arrived(wait: false);
+        if (!_clips.TryGetValue(name, out var clip) && !_coming.Contains(name))
         {
             if (_lastPlayed.TryAdd("?" + name, 0)) _world.Log.Warning($"no sound named '{name}'");
             return false;
@@ -99,7 +132,7 @@ public sealed class SoundPlayer : IEndOfFrameSystem, IDisposable
         double now = _world.Clock.UnscaledTime;
         if (_lastPlayed.TryGetValue(name, out var last) && now - last < minGap && now >= last) return false;
         _lastPlayed[name] = now;
-        _pending.Add(clip);
+        if (clip != null) _pending.Add(clip);
         if (_log != null)
         {
             try { _log.WriteLine(_world.Clock.Time.ToString("0.000", CultureInfo.InvariantCulture) + " " + name); }
@@ -115,8 +148,8 @@ public sealed class SoundPlayer : IEndOfFrameSystem, IDisposable
     /// <summary>Starts the background loop (it sounds only while the sound is on); null stops it.</summary>
     public void PlayLoop(string? name)
     {
-        Loop = name == null ? null : _clips.TryGetValue(name, out var c) ? c : null;
-        if (name != null && Loop == null) _world.Log.Warning($"no sound named '{name}'");
+        _loopName = name;
+        if (name != null && !_clips.ContainsKey(name) && !_coming.Contains(name)) _world.Log.Warning($"no sound named '{name}'");
     }
 
     /// <summary>The effects asked for since the last call, oldest first (the host plays them).</summary>

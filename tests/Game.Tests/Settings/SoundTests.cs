@@ -44,6 +44,7 @@ public sealed class SoundTests
         // The effects are all different sounds, not one buffer under many names.
         var clips = GameSound.Build().ToList();
         Assert.Equal(clips.Count, clips.Select(c => c.Samples.Length + ":" + c.Rms).Distinct().Count());
+        Assert.Equal(GameSound.Names.Order(), clips.Select(c => c.Name).Order());
     }
 
     [Fact]
@@ -52,6 +53,7 @@ public sealed class SoundTests
         var game = new TestGame();
         var player = GameSound.Install(game.World);
         player.HasDevice = true; // as the window's sound device would: the queue waits for it
+        Assert.NotNull(player.Get(GameSound.Coin)); // waits for the sounds being made
         var log = new StringWriter();
         player.LogTo(log);
         game.Step(60);
@@ -73,6 +75,24 @@ public sealed class SoundTests
 
         var lines = log.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
         Assert.Equal(new[] { "1.000 coin", "1.500 ding" }, lines);
+    }
+
+    [Fact]
+    public void Sounds_asked_for_while_they_are_still_being_made_are_logged_and_the_loop_starts_once_they_arrive()
+    {
+        var game = new TestGame();
+        var player = SoundPlayer.Install(game.World);
+        var gate = new ManualResetEventSlim();
+        player.AddLater(new[] { "beep", "tune" }, () => { gate.Wait(); return new[] { new SoundClip("beep", new float[100]), new SoundClip("tune", new float[100], loop: true) }; });
+        var log = new StringWriter();
+        player.LogTo(log);
+        player.PlayLoop("tune");
+        Assert.True(player.Play("beep"));
+        Assert.Null(player.Loop);
+        gate.Set();
+        Assert.NotNull(player.Get("beep"));
+        Assert.Equal("tune", player.Loop?.Name);
+        Assert.Equal("0.000 beep", log.ToString().Trim());
     }
 
     [Fact]

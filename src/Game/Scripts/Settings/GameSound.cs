@@ -94,11 +94,16 @@ public static class GameSound
         return music.Build(Music, 0.5f, loop: true, volume: 0.35f);
     }
 
-    /// <summary>Makes the game's sounds and gives them to a new <see cref="SoundPlayer"/> of the world (buttons click with <see cref="Click"/>).</summary>
+    public static readonly string[] Names = { Coin, CashRegister, Purchase, Sizzle, Ding, Plate, Happy, Click, Reward, Music };
+
+    /// <summary>
+    /// A new <see cref="SoundPlayer"/> of the world with the game's sounds, made on another thread while the
+    /// game starts (buttons click with <see cref="Click"/>).
+    /// </summary>
     public static SoundPlayer Install(World world)
     {
         var player = SoundPlayer.Install(world);
-        foreach (var clip in Build()) player.Add(clip);
+        player.AddLater(Names, Build);
         player.ClickSound = Click;
         return player;
     }
