@@ -14,7 +14,7 @@ public sealed class SoundAcrossRestartTests : SavedGameFolder
     private string[] Logged() => File.Exists(LogFile) ? File.ReadAllLines(LogFile) : Array.Empty<string>();
 
     [Fact]
-    public void Sound_switched_off_stays_off_after_a_restart_from_the_first_frame_and_back_on_it_stays_on()
+    public void Sound_and_haptics_switched_off_stay_off_after_a_restart_from_the_first_frame_and_back_on_they_stay_on()
     {
         var first = BootIntoRestaurant();
         Assert.Equal(1f, first.App.World.RequireService<AudioSettings>().Volume);
@@ -22,6 +22,7 @@ public sealed class SoundAcrossRestartTests : SavedGameFolder
         panel.Open();
         first.Host.RunFrames(30);
         panel.TOGGLE_SOUND();
+        panel.TOGGLE_HAPTIC();
         panel.Close();
         first.App.Shutdown();
 
@@ -30,16 +31,20 @@ public sealed class SoundAcrossRestartTests : SavedGameFolder
         Assert.Equal(0f, app.World.RequireService<AudioSettings>().Volume);
         Assert.True(GlobalDate.sounMute);
         Assert.True(app.World.RequireService<SoundPlayer>().Muted);
+        Assert.False(Engine.Input.Haptics.Of(app.World).Enabled);
         var host = new Engine.Hosting.HeadlessHost(app.World);
         host.RunFrames(60 * 8);
         var again = app.World.FindObjectOfType<SettingsPanel>(includeInactive: true)!;
         Assert.Equal("sound_off", again.soundImage!.Sprite);
         Assert.Equal(0f, app.World.RequireService<AudioSettings>().Volume);
+        Assert.Equal("haptic_off", again.hapticImage!.Sprite);
         again.TOGGLE_SOUND();
+        again.TOGGLE_HAPTIC();
         app.Shutdown();
 
         var third = Boot();
         Assert.Equal(1f, third.World.RequireService<AudioSettings>().Volume);
+        Assert.True(Engine.Input.Haptics.Of(third.World).Enabled);
         third.Shutdown();
     }
 
