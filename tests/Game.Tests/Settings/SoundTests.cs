@@ -112,6 +112,18 @@ public sealed class SoundTests
     }
 
     [Fact]
+    public void A_sound_log_that_cannot_be_written_is_reported_and_the_sounds_go_on()
+    {
+        var game = new TestGame();
+        var player = GameSound.Install(game.World);
+        var errors = new List<string>();
+        game.World.Log.AddSink(e => { if (e.Level == Engine.Diagnostics.LogLevel.Error) errors.Add(e.Message); });
+        player.LogTo(Path.GetTempPath()); // a folder, not a file
+        Assert.Single(errors, e => e.Contains("sound log"));
+        Assert.True(player.Play(GameSound.Coin));
+    }
+
+    [Fact]
     public void The_sizzle_repeats_on_its_own_beat_while_the_flame_is_up_and_stays_quiet_below_it()
     {
         var game = new TestGame();
