@@ -1,3 +1,4 @@
+using System.Numerics;
 using KitchenLoop.Engine.Core;
 using KitchenLoop.Engine.Input;
 
@@ -32,13 +33,36 @@ public sealed class UIFocus : IFrameStartSystem
 
     public Button? Focused { get; private set; }
 
+    /// <summary>The gold pointer left of the focused button (it moves with the focus), or null before the first focus.</summary>
+    public Image? Marker => _marker;
+    private Image? _marker;
+    public static readonly Color MarkerColor = new(1f, 0.78f, 0.24f);
+
     /// <summary>Moves the focus to <paramref name="button"/> (null clears it).</summary>
     public void Focus(Button? button)
     {
         if (Focused == button) return;
-        if (Focused != null) Focused.IsFocused = false;
+        if (Focused != null && !Focused.IsDestroyed) Focused.IsFocused = false;
         Focused = button;
         if (button != null) button.IsFocused = true;
+        PlaceMarker(button);
+    }
+
+    private void PlaceMarker(Button? button)
+    {
+        if (_marker != null && _marker.IsDestroyed) _marker = null; // went with the button it stood by
+        if (button == null)
+        {
+            _marker?.SceneObject.SetActive(false);
+            return;
+        }
+        if (_marker == null)
+        {
+            _marker = UIFactory.CreateImage(button.Transform, "FocusMarker", UIAnchor.Left, new Vector2(-50, 0), new Vector2(40, 40), MarkerColor, "play");
+            _marker.RaycastTarget = false;
+        }
+        else _marker.Transform.SetParent(button.Transform, false);
+        _marker.SceneObject.SetActive(true);
     }
 
     public void FrameStart()

@@ -16,11 +16,14 @@ public static partial class ScreenGallery
         yield return GalleryWait.Until("the settings panel opens", () => OpenSettings(world) != null);
         // Haptics switched off, so the picture shows both looks of the switches.
         if (OpenSettings(world) is { } panel && FindButton(world, "Haptic", panel.SceneObject) is { } haptic) Click(world, haptic);
+        // And the sound switch has a gamepad's focus, as after a press of the D-pad.
+        if (OpenSettings(world) is { } open && FindButton(world, "Sound", open.SceneObject) is { } sound) world.GetService<Engine.UI.UIFocus>()?.Focus(sound);
         yield return GalleryWait.Seconds(world, 0.6);
     }
 
     private static IEnumerable<GalleryWait> PublisherPage(World world)
     {
+        world.GetService<Engine.UI.UIFocus>()?.Focus(null);
         if (OpenSettings(world) is { } panel && FindButton(world, "PrivacyPolicy", panel.SceneObject) is { } privacy) Click(world, privacy);
         yield return GalleryWait.Until("the privacy page opens", () => world.FindObjectOfType<PublisherPageView>() is { Page: not null });
         yield return GalleryWait.Seconds(world, 0.3);

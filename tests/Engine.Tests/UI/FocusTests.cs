@@ -53,6 +53,8 @@ public class FocusTests
         for (int i = 0; i < 4; i++) { s.Tap(Key.PadDown); seen.Add(s.Focus.Focused); }
         Assert.Equal(new[] { left, right, below, left }, seen);
         Assert.True(left.IsFocused && !right.IsFocused);
+        Assert.Same(left.Transform, s.Focus.Marker!.Transform.Parent); // the pointer stands by the focused button
+        Assert.False(s.Focus.Marker.RaycastTarget);
         s.Tap(Key.PadUp);
         Assert.Same(below, s.Focus.Focused);
         s.Tap(Key.PadA);
@@ -97,6 +99,7 @@ public class FocusTests
         s.Ui.World.Tick(1 / 60.0);
         Assert.Null(s.Focus.Focused);
         Assert.False(cancel.IsFocused);
+        Assert.False(s.Focus.Marker!.SceneObject.ActiveSelf);
     }
 
     [Fact]
