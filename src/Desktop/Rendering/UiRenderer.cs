@@ -106,6 +106,7 @@ public sealed partial class UiRenderer
         var tint = item.Color;
         switch (item.Sprite)
         {
+            case "sound_on" or "sound_off" or "haptic_on" or "haptic_off" or "gear": DrawSettingsIcon(item.Sprite, Square(r), tint); break;
             case "coin": DrawCoin(Square(r), tint); break;
             case "star": DrawStar(Square(r), tint); break;
             case "play": DrawPlay(Square(r), tint); break;
@@ -119,16 +120,15 @@ public sealed partial class UiRenderer
             case "glass": DrawJuice(Square(r), tint, straw: false); break;
             case "tray": DrawTray(Square(r), tint); break;
             case "shadow": DrawSoftShadow(r, item.CornerRadius, tint); break;
-            case "sound_on" or "sound_off" or "haptic_on" or "haptic_off" or "gear": DrawSettingsIcon(item.Sprite, Square(r), tint); break;
             default: RoundedRect(r, item.CornerRadius, ToRl(tint)); break;
         }
     }
 
     private static float AspectOf(string? sprite) => sprite switch
     {
+        "sound_on" or "sound_off" or "haptic_on" or "haptic_off" or "gear" => 1f,
         "cash" => 2f,
         "coin" or "star" or "play" or "close" or "burger" or "broccoli" or "plate" or "tray" => 1f,
-        "sound_on" or "sound_off" or "haptic_on" or "haptic_off" or "gear" => 1f,
         _ => 0f,
     };
 
