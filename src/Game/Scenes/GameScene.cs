@@ -190,8 +190,8 @@ public static class GameScene
         panel.Enabled = false;
         panel.Enabled = true;
 
-        // Settings: the gear under the store button (the store button is hidden once the bundle is earned).
-        Settings.SettingsButton.Create(root, Settings.SettingsPanel.Build(sortingOrder: 55), new Vector2(-24, 112));
+        // Settings: the gear left of the store button, clear of the column of buttons under it.
+        Settings.SettingsButton.Create(root, Settings.SettingsPanel.Build(sortingOrder: 55), new Vector2(-190, 24));
         if (settings.DevTools) DevPanel.Build(root, money);
         // A mini-game takes the whole screen: the money, the store and the joystick step aside.
         var hudSwitch = new SceneObject("InGameHudSwitch").AddComponent<InGameHudSwitch>();
