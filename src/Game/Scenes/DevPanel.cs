@@ -23,7 +23,8 @@ public static class DevPanel
             reset.RESET_PLAYER_PREFS, fontSize: 24);
         // Fast-forward for trying out timers: ×5 and back.
         var speed = panel.SceneObject.AddComponent<Settings.TimeScaleSetter>();
-        UIFactory.CreateButton(panel.Transform, "TimeScale", "×5 速度", UIAnchor.Top, new Vector2(0, 244), new Vector2(200, 54), Palette.Gold,
-            speed.Toggle, fontSize: 24);
+        var fast = UIFactory.CreateButton(panel.Transform, "TimeScale", "×5 速度", UIAnchor.Top, new Vector2(0, 244), new Vector2(200, 54), Palette.Gold, fontSize: 24);
+        var fastLabel = fast.SceneObject.GetComponentInChildren<Text>();
+        fast.OnClick += () => { speed.Toggle(); if (fastLabel != null) fastLabel.Value = speed.Fast ? "恢复 ×1 速度" : "×5 速度"; };
     }
 }
