@@ -106,6 +106,7 @@ public sealed partial class UiRenderer
         var tint = item.Color;
         switch (item.Sprite)
         {
+            case "sound_on" or "sound_off" or "haptic_on" or "haptic_off" or "gear": DrawSettingsIcon(item.Sprite, Square(r), tint); break;
             case "coin": DrawCoin(Square(r), tint); break;
             case "star": DrawStar(Square(r), tint); break;
             case "play": DrawPlay(Square(r), tint); break;
@@ -129,6 +130,7 @@ public sealed partial class UiRenderer
 
     private static float AspectOf(string? sprite) => sprite switch
     {
+        "sound_on" or "sound_off" or "haptic_on" or "haptic_off" or "gear" => 1f,
         "cash" => 2f,
         "coin" or "star" or "play" or "close" or "burger" or "broccoli" or "plate" or "tray" => 1f,
         "bowl" or "kungpao" or "noodles" or "dumpling" or "fish" => 1f,

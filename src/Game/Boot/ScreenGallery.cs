@@ -75,6 +75,8 @@ public static partial class ScreenGallery
         new("ad-interstitial", Interstitial, CloseAdvertisement),
         new("tip", Tip, WaitTipGone),
         new("notice", Notice, DismissNotice),
+        new("settings", SettingsScreen),
+        new("publisher-page", PublisherPage, CloseSettings),
         new("burger-minigame", BurgerMiniGame, LeaveMiniGame),
         new("broccoli-minigame", BroccoliMiniGame, LeaveBroccoli),
         new("carrying-plates", CarryingPlates),

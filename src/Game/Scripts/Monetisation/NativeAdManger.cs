@@ -8,6 +8,7 @@ using KitchenLoop.Engine.Tweens;
 using KitchenLoop.Engine.UI;
 using KitchenLoop.Game.Core;
 using Orv;
+using KitchenLoop.Game.Settings;
 
 namespace KitchenLoop.Game.Monetisation;
 
@@ -104,6 +105,7 @@ public sealed class NativeAdManger : SingletonMono<NativeAdManger>
                 case ADResult.Success:
                     action?.Invoke();
                     GlobalDate.Sound();
+                    GameSound.Play(GameSound.Reward);
                     break;
                 case ADResult.Failed:
                     if (!IsDestroyed) PopTip(TipNotWatched);
