@@ -12,7 +12,7 @@ using KitchenLoop.Engine.Time;
 // one process so both sides meet the same machine; prints each pair's ratio and the medians. Run under a
 // (virtual) screen: DISPLAY must be set, LIBGL_ALWAYS_SOFTWARE=1 for the software renderer.
 //   DrawBench [frames per side per pair = 120] [picture.png] [--pairs N = 10] [--synthetic | --busy | --empty | --staffed | --both | --all]
-//             [--breakdown] [--stats] [--diffs]
+//             [--border] [--breakdown] [--stats] [--diffs]
 // With a picture name, both sides' last frames are written (NAME.png for the game, NAME-raw.png) to compare.
 // --busy first plays the bought restaurant headless with the autoplay bot until every chair is taken (customers
 // walking, seated and eating, plates on the tables, bills lying), then measures with the bot still playing.
@@ -21,6 +21,8 @@ using KitchenLoop.Engine.Time;
 // does until the chairs are full again, the staff serving beside the bot.
 // --both measures the empty restaurant and then the busy one in the same run (pictures NAME-empty, NAME-busy);
 // --all the empty, the busy and the staffed one (NAME-staffed), in that order: hiring is for good.
+// --border (alone or after --empty) opens the second restaurant, buys all of it and stands the cook in the door
+// between the two, no customers: the view at the border, both restaurants in sight (picture NAME-border).
 // --breakdown adds what each part of the frame costs (customers and plates among them), --stats what the
 // merged static meshes are made of, --diffs a picture of the differing pixels next to each comparison.
 CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
@@ -38,7 +40,8 @@ bool both = !synthetic && (all3 || args.Contains("--both"));
 bool staffed = !synthetic && (all3 || args.Contains("--staffed"));
 bool busy = !synthetic && (both || args.Contains("--busy"));
 bool empty = !synthetic && (both || args.Contains("--empty"));
-bool several = (empty ? 1 : 0) + (busy ? 1 : 0) + (staffed ? 1 : 0) > 1;
+bool border = !synthetic && args.Contains("--border");
+bool several = (empty ? 1 : 0) + (border ? 1 : 0) + (busy ? 1 : 0) + (staffed ? 1 : 0) > 1;
 string dataDir = Path.Combine(Path.GetTempPath(), "kitchenloop-drawbench-" + Guid.NewGuid().ToString("N"));
 KitchenLoop.Game.Boot.GameApp? app = synthetic ? null : RealRestaurant.Boot(dataDir, fakeClock: busy || staffed);
 var world = app?.World ?? new World(new SystemTimeSource());
@@ -64,6 +67,13 @@ if (empty)
     Scene("the bought restaurant, no customers", Named(shot, "empty"));
     foreach (var m in customerManagers) m.Enabled = true;
 }
+if (border)
+{
+    foreach (var m in customerManagers) m.Enabled = false;
+    RealRestaurant.StandAtTheBorder(world, host);
+    Scene("the border between the first and second restaurant, both bought, no customers", Named(shot, "border"));
+    foreach (var m in customerManagers) m.Enabled = true;
+}
 if (busy)
 {
     bot = busyBot;
@@ -78,7 +88,7 @@ if (staffed)
     RealRestaurant.FastForward(world, bot!, minMinutes: busy ? 2 : 3, maxMinutes: 12);
     Scene($"the busy restaurant with {waiters} waiters and {cooks} cooks", Named(shot, "staffed"));
 }
-if (!empty && !busy && !staffed) Scene(synthetic ? "the stand-in restaurant" : "the bought restaurant as customers come in", shot);
+if (!empty && !border && !busy && !staffed) Scene(synthetic ? "the stand-in restaurant" : "the bought restaurant as customers come in", shot);
 host.Close();
 app?.Shutdown();
 try { Directory.Delete(dataDir, true); } catch (IOException) { }
