@@ -23,10 +23,31 @@ using KitchenLoop.Engine.Time;
 // --all the empty, the busy and the staffed one (NAME-staffed), in that order: hiring is for good.
 // --border (alone or after --empty) opens the second restaurant, buys all of it and stands the cook in the door
 // between the two, no customers: the view at the border, both restaurants in sight (picture NAME-border).
+// --compare A.png B.png [--diffs] only compares two pictures written before (runs of two builds, say).
 // --breakdown adds what each part of the frame costs (customers and plates among them), --stats what the
 // merged static meshes are made of, --diffs a picture of the differing pixels next to each comparison.
 CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
 CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
+// --compare A.png B.png: only says how many pixels of two pictures differ (with --diffs, B-diff.png shows where).
+if (args.Length >= 3 && args[0] == "--compare")
+{
+    Console.WriteLine($"{args[2]} against {args[1]}: {DifferentPixels(args[1], args[2])} pixels differ by more than 8 levels");
+    // --crop X Y W H: both pictures' part there, four times as large, side by side in B-crop.png.
+    int cropAt = Array.IndexOf(args, "--crop");
+    if (cropAt > 0 && cropAt + 4 < args.Length)
+    {
+        var box = new Raylib_cs.Rectangle(float.Parse(args[cropAt + 1]), float.Parse(args[cropAt + 2]), float.Parse(args[cropAt + 3]), float.Parse(args[cropAt + 4]));
+        var ia = Raylib_cs.Raylib.LoadImage(args[1]); var ib = Raylib_cs.Raylib.LoadImage(args[2]);
+        Raylib_cs.Raylib.ImageCrop(ref ia, box); Raylib_cs.Raylib.ImageCrop(ref ib, box);
+        int w = (int)box.Width * 4, h = (int)box.Height * 4;
+        Raylib_cs.Raylib.ImageResizeNN(ref ia, w, h); Raylib_cs.Raylib.ImageResizeNN(ref ib, w, h);
+        var pair2 = Raylib_cs.Raylib.GenImageColor(2 * w + 8, h, Raylib_cs.Color.Black);
+        Raylib_cs.Raylib.ImageDraw(ref pair2, ia, new Raylib_cs.Rectangle(0, 0, w, h), new Raylib_cs.Rectangle(0, 0, w, h), Raylib_cs.Color.White);
+        Raylib_cs.Raylib.ImageDraw(ref pair2, ib, new Raylib_cs.Rectangle(0, 0, w, h), new Raylib_cs.Rectangle(w + 8, 0, w, h), Raylib_cs.Color.White);
+        Raylib_cs.Raylib.ExportImage(pair2, Path.Combine(Path.GetDirectoryName(Path.GetFullPath(args[2]))!, Path.GetFileNameWithoutExtension(args[2]) + "-crop.png"));
+    }
+    return;
+}
 var plain = args.Where((a, i) => !a.StartsWith("--", StringComparison.Ordinal) && (i == 0 || args[i - 1] != "--pairs")).ToList();
 int frames = plain.Count > 0 && int.TryParse(plain[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) ? n : 120;
 string? shot = plain.Count > 1 ? Path.GetFullPath(plain[1]) : null;

@@ -135,7 +135,10 @@ internal sealed class RawFrame
         var r = _host.Renderer!;
         var lit = r.LitMaterial;
         lit.Maps[(int)MaterialMapIndex.Albedo].Color = RlColor.White;
+        // The merged scenery without blending, as the game draws it.
+        Rlgl.DisableColorBlend();
         if (!NoMerged) for (int i = 0; i < _merged.Count; i++) Raylib.DrawMesh(_merged[i], lit, Matrix4x4.Identity);
+        Rlgl.EnableColorBlend();
         if (!NoSingle && !OneByOne) for (int i = 0; i < _moving.Count; i++) UploadAndDraw(_moving[i], lit);
         var white = new Vector4(1, 1, 1, 1);
         Rlgl.SetVertexAttributeDefault(3, &white, (int)ShaderAttributeDataType.Vec4, 4);
@@ -228,7 +231,8 @@ internal sealed class RawFrame
             var origin = new Vector3(anchor.X, anchor.Y + 0.02f, anchor.Z);
             tris.Clear();
             FillGeometry.Fill(image.Shape, image.Size, image.CornerRadius, FillMethod.None, 1f, tris);
-            Emit(tris, origin, ax, az, image.BackgroundColor, 0f);
+            // As the game does: a background wholly under an opaque fill is left out.
+            if (!FloorImageRenderer.HidesBackground(image)) Emit(tris, origin, ax, az, image.BackgroundColor, 0f);
             tris.Clear();
             FillGeometry.Fill(image.Shape, image.Size, image.CornerRadius, image.FillMethod, image.FillAmount, tris);
             Emit(tris, origin, ax, az, image.Color, 0.004f);

@@ -43,6 +43,9 @@ public sealed class WorldRenderer : IDisposable
     private readonly Mesh _sphereMedium, _sphereSmall;
     private readonly Dictionary<int, Mesh> _capsulesMedium = new();
     private readonly Mesh _shadow;
+    // The static scenery's thin cylinders (see StaticGeometryOf) and its shadow disc of fewer segments.
+    private readonly Mesh _cylinder8, _cylinder6, _staticShadow;
+    private readonly Dictionary<uint, UnitGeometry> _foldedCylinders = new();
     private Material _lit, _shadowMaterial;
     private readonly int _lightDirLoc, _lightColorLoc, _ambientLoc, _viewPosLoc;
     private bool _disposed;
@@ -73,6 +76,9 @@ public sealed class WorldRenderer : IDisposable
         _unitToMesh[(int)Shape.Cylinder] = Matrix4x4.CreateTranslation(0, -0.5f, 0);
         _unitToMesh[(int)Shape.Cone] = Matrix4x4.CreateTranslation(0, -0.5f, 0);
         _shadow = MeshBuilder.ShadowDisc(24);
+        _cylinder8 = Raylib.GenMeshCylinder(0.5f, 1, 8);
+        _cylinder6 = Raylib.GenMeshCylinder(0.5f, 1, 6);
+        _staticShadow = MeshBuilder.ShadowDisc(StaticShadowSegments);
 
         var shader = Raylib.LoadShaderFromMemory(LitShader.Vertex, LitShader.Fragment);
         if (!Raylib.IsShaderValid(shader)) throw new InvalidOperationException("the shape shader did not compile");
@@ -178,6 +184,9 @@ public sealed class WorldRenderer : IDisposable
             // The camera's view mirrors one axis, so outward faces wind clockwise on screen: cull the other side.
             Rlgl.SetCullFace(0);
             _lit.Maps[(int)MaterialMapIndex.Albedo].Color = RlColor.White;
+            // The merged scenery is opaque: no blending while it is drawn (what raylib's batch holds goes first).
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableColorBlend();
             _visibleCells.Clear();
             foreach (var cell in _cells.Values)
             {
@@ -204,6 +213,7 @@ public sealed class WorldRenderer : IDisposable
                     for (int m = cell.FloorStart; m < cell.Lit.Count; m++) DrawStatic(cell.Lit[m]);
                 }
             }
+            Rlgl.EnableColorBlend();
             // Opaque shapes first, translucent ones over them.
             bool merge = MergeMovingShapes;
             if (merge)
@@ -285,6 +295,7 @@ public sealed class WorldRenderer : IDisposable
         finally
         {
             // Left as the 2D pass expects even when a shape failed halfway.
+            Rlgl.EnableColorBlend();
             Rlgl.EnableDepthMask();
             Rlgl.EnableBackfaceCulling();
             Rlgl.SetCullFace(1);
@@ -317,16 +328,13 @@ public sealed class WorldRenderer : IDisposable
             var b = cell[i];
             if ((_layout.FloorLast && LiesOnTheFloor(b.ShapeToWorld)) != (pass == 1)) continue;
             if (pass == 1 && meshes.FloorStart < 0) { if (_builder.VertexCount > 0) meshes.Lit.Add(_builder.Flush()); meshes.FloorStart = meshes.Lit.Count; }
-            var (mesh, toMesh) = MeshFor(b.Kind, b.Size);
-            var geometry = GeometryOf(mesh);
-            var place = toMesh * b.ShapeToWorld;
-            if (b.Kind == Shape.Cylinder && HeightShadingIsFlat(place)) geometry = _foldedCylinder ??= geometry.WithInnerStacksFolded();
+            var (geometry, place) = StaticGeometryOf(b.Kind, b.Size, b.ShapeToWorld);
             if (_builder.VertexCount + geometry.Positions.Length > MeshBatchBuilder.MaxVertices) meshes.Lit.Add(_builder.Flush());
             _builder.Add(geometry, place, ToRaylib(b.Color), leaveOutFloorFaces: _layout.LeaveOutFloorFaces);
         }
         if (_builder.VertexCount > 0) meshes.Lit.Add(_builder.Flush());
         if (meshes.FloorStart < 0) meshes.FloorStart = meshes.Lit.Count;
-        var shadow = GeometryOf(_shadow);
+        var shadow = GeometryOf(_staticShadow);
         for (int i = 0; i < cell.Count; i++)
         {
             var b = cell[i];
@@ -346,6 +354,56 @@ public sealed class WorldRenderer : IDisposable
     {
         float top = shapeToWorld.M42 + 0.5f * (MathF.Abs(shapeToWorld.M12) + MathF.Abs(shapeToWorld.M22) + MathF.Abs(shapeToWorld.M32));
         return top <= FloorTop;
+    }
+
+    /// <summary>
+    /// How far (metres) a merged static shape's coarser mesh may stray from the full one: under a pixel from
+    /// the nearest any camera of the game comes to the scenery (the view behind the cook, some ten metres and
+    /// more away at its 42 degrees; the close-ups look at worktops from about as far).
+    /// </summary>
+    internal const float StaticDetailTolerance = 0.01f;
+    /// <summary>Segments of the merged static shadows' discs: their rim fades to nothing, so fewer than a moving one's do.</summary>
+    internal const int StaticShadowSegments = 16;
+
+    /// <summary>
+    /// The geometry a merged static shape is built from and where it is placed: thin cylinders get fewer
+    /// sides where those stray under <see cref="StaticDetailTolerance"/> from the full ones (see
+    /// <see cref="CylinderSides"/>); a cylinder's inner stacks are folded where that shades the same.
+    /// (Rounded boxes keep their two-step edges: their bevels are wide across the flat tops of tables and
+    /// seats, and one step shades them visibly otherwise.)
+    /// </summary>
+    internal (UnitGeometry Geometry, Matrix4x4 Place) StaticGeometryOf(Shape kind, Vector3 size, in Matrix4x4 shapeToWorld)
+    {
+        var (mesh, toMesh) = MeshFor(kind, size);
+        if (kind == Shape.Cylinder)
+            mesh = CylinderSides(shapeToWorld) switch { 6 => _cylinder6, 8 => _cylinder8, _ => mesh };
+        var place = toMesh * shapeToWorld;
+        var geometry = GeometryOf(mesh);
+        if (kind == Shape.Cylinder && HeightShadingIsFlat(place))
+        {
+            if (!_foldedCylinders.TryGetValue(mesh.VaoId, out var folded)) _foldedCylinders[mesh.VaoId] = folded = geometry.WithInnerStacksFolded();
+            geometry = folded;
+        }
+        return (geometry, place);
+    }
+
+    /// <summary>
+    /// Sides of a merged cylinder placed by <paramref name="shapeToWorld"/>: the fewest of 6, 8 and 12 whose
+    /// outline strays from the twelve-sided one by under <see cref="StaticDetailTolerance"/>, for rods and legs
+    /// (a radius of r with n sides lies r (1 - cos(pi / n)) inside the round one at most).
+    /// </summary>
+    internal static int CylinderSides(in Matrix4x4 shapeToWorld)
+    {
+        float r = 0.5f * MathF.Max(new Vector3(shapeToWorld.M11, shapeToWorld.M12, shapeToWorld.M13).Length(),
+            new Vector3(shapeToWorld.M31, shapeToWorld.M32, shapeToWorld.M33).Length());
+        float height = new Vector3(shapeToWorld.M21, shapeToWorld.M22, shapeToWorld.M23).Length();
+        // Only rods and legs, at least twice as tall as wide: on discs and drums the caps are what is seen, and
+        // those lie in stacks (a lamp's shade, the bulb's glow just over it) whose rims must stay as they are.
+        if (!float.IsFinite(r) || !float.IsFinite(height) || height < 4 * r) return 12;
+        float twelve = 1 - MathF.Cos(MathF.PI / 12);
+        if (r * (1 - MathF.Cos(MathF.PI / 6) - twelve) <= StaticDetailTolerance) return 6;
+        if (r * (1 - MathF.Cos(MathF.PI / 8) - twelve) <= StaticDetailTolerance) return 8;
+        return 12;
     }
 
     // Cylinders come in eight stacks, of which the inner ones only serve the darkening near the floor (the
@@ -507,6 +565,9 @@ public sealed class WorldRenderer : IDisposable
         Raylib.UnloadMesh(_sphereMedium);
         Raylib.UnloadMesh(_sphereSmall);
         Raylib.UnloadMesh(_shadow);
+        Raylib.UnloadMesh(_staticShadow);
+        Raylib.UnloadMesh(_cylinder8);
+        Raylib.UnloadMesh(_cylinder6);
         _moving.Dispose();
         _movingShadows.Dispose();
         foreach (var c in _cells.Values) c.Unload();
