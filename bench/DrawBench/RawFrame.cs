@@ -229,12 +229,16 @@ internal sealed class RawFrame
             var ax = Vector3.Normalize(new Vector3(place.M11, 0, place.M13) + new Vector3(1e-6f, 0, 0));
             var az = new Vector3(-ax.Z, 0, ax.X);
             var origin = new Vector3(anchor.X, anchor.Y + 0.02f, anchor.Z);
+            // As the game does: the whole outline in fewer slices for a disc, a background wholly under an
+            // opaque fill left out.
             tris.Clear();
-            FillGeometry.Fill(image.Shape, image.Size, image.CornerRadius, FillMethod.None, 1f, tris);
-            // As the game does: a background wholly under an opaque fill is left out.
+            FillGeometry.Whole(image.Shape, image.Size, image.CornerRadius, image.Shape == WorldImageShape.Disc ? FloorImageRenderer.WholeDiscSlices : FillGeometry.Steps, tris);
             if (!FloorImageRenderer.HidesBackground(image)) Emit(tris, origin, ax, az, image.BackgroundColor, 0f);
-            tris.Clear();
-            FillGeometry.Fill(image.Shape, image.Size, image.CornerRadius, image.FillMethod, image.FillAmount, tris);
+            if (!FloorImageRenderer.FillsWhole(image.FillMethod, image.FillAmount))
+            {
+                tris.Clear();
+                FillGeometry.Fill(image.Shape, image.Size, image.CornerRadius, image.FillMethod, image.FillAmount, tris);
+            }
             Emit(tris, origin, ax, az, image.Color, 0.004f);
         }
     }

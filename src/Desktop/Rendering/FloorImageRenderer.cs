@@ -42,6 +42,13 @@ internal sealed class FloorImageRenderer
     /// <summary>True when the image's fill is whole and opaque, so its background is wholly under it.</summary>
     internal static bool HidesBackground(WorldImage image) => FillsWhole(image.FillMethod, image.FillAmount) && image.Color.A >= 0.999f;
 
+    /// <summary>
+    /// Slices of a whole disc (the lamps' pools of light): its rim then lies within a third of a pixel of
+    /// the round one up close, and every sliver of the fan costs the rasteriser of its tile alike, however thin.
+    /// A disc still filling sweeps in the finer steps of <see cref="FillGeometry.Steps"/>.
+    /// </summary>
+    internal const int WholeDiscSlices = 24;
+
     // The whole outlines' triangles by shape, size and corner: the same pads are drawn every frame, and working
     // out a rounded square's rim walks each of its points out by bisection.
     private readonly Dictionary<(WorldImageShape, Vector2, float), List<Vector2>> _outlines = new();
@@ -52,7 +59,7 @@ internal sealed class FloorImageRenderer
         // Sizes that change all the time (a pad's pop) would fill the cache: start it afresh now and then.
         if (_outlines.Count >= 256) _outlines.Clear();
         tris = new List<Vector2>();
-        FillGeometry.Fill(shape, size, corner, KitchenLoop.Engine.UI.FillMethod.None, 1f, tris);
+        FillGeometry.Whole(shape, size, corner, shape == WorldImageShape.Disc ? WholeDiscSlices : FillGeometry.Steps, tris);
         _outlines[(shape, size, corner)] = tris;
         return tris;
     }

@@ -363,7 +363,7 @@ public sealed class WorldRenderer : IDisposable
     /// </summary>
     internal const float StaticDetailTolerance = 0.01f;
     /// <summary>Segments of the merged static shadows' discs: their rim fades to nothing, so fewer than a moving one's do.</summary>
-    internal const int StaticShadowSegments = 16;
+    internal const int StaticShadowSegments = 12;
 
     /// <summary>
     /// The geometry a merged static shape is built from and where it is placed: thin cylinders get fewer
