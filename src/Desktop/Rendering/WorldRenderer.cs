@@ -357,9 +357,9 @@ public sealed class WorldRenderer : IDisposable
     }
 
     /// <summary>
-    /// How far (metres) a merged static shape's coarser mesh may stray from the full one: under a pixel from
-    /// the nearest any camera of the game comes to the scenery (the view behind the cook, some ten metres and
-    /// more away at its 42 degrees; the close-ups look at worktops from about as far).
+    /// How far (metres) a merged static shape's coarser mesh may stray from the full one: about a pixel from
+    /// the view behind the cook (ten metres and more away at its 42 degrees). The worktops' close-ups come
+    /// nearer, but they look into the kitchen, away from the dining room's table legs and lamps.
     /// </summary>
     internal const float StaticDetailTolerance = 0.01f;
     /// <summary>Segments of the merged static shadows' discs: their rim fades to nothing, so fewer than a moving one's do.</summary>
