@@ -147,8 +147,8 @@ void Scene(string label, string? shot)
     if (args.Contains("--stats"))
     {
         // What the merged static meshes are made of.
-        int tris = r.MergedCells.Sum(c => c.Lit.Sum(m => m.TriangleCount)), verts = r.MergedCells.Sum(c => c.Lit.Sum(m => m.VertexCount));
-        int shadowTris = r.MergedCells.Sum(c => c.Shadows.Sum(m => m.TriangleCount));
+        int tris = r.BatchMeshes.Sum(m => m.TriangleCount), verts = r.BatchMeshes.Sum(m => m.VertexCount);
+        int shadowTris = r.MergedGroups.Sum(g => g.Shadows.Sum(m => m.TriangleCount));
         Console.WriteLine($"merged static: {verts} vertices, {tris} triangles; shadows {shadowTris} triangles");
         // The floor images: how many are shown, how many lie wholly over their background, what they are.
         var floorImages = registry.Images.Where(i => i.Visible && i.Facing == KitchenLoop.Engine.Rendering.WorldImageFacing.Floor).ToList();
@@ -262,7 +262,7 @@ void Scene(string label, string? shot)
                     UseLayout(KitchenLoop.Desktop.Rendering.StaticLayout.Earlier);
                     earlier = Measure(frames, GameFrame);
                     earlierDrawn = r.LastStaticTriangles;
-                    earlierMerged = r.MergedCells.Sum(c => c.Lit.Sum(m => m.TriangleCount));
+                    earlierMerged = r.BatchMeshes.Sum(m => m.TriangleCount);
                     UseLayout(KitchenLoop.Desktop.Rendering.StaticLayout.Default);
                     break;
             }
@@ -278,7 +278,7 @@ void Scene(string label, string? shot)
         gameCpu.Add(game.Cpu); bareCpu.Add(bare.Cpu);
         gameFps.Add(1000 / game.Mean); earlierFps.Add(1000 / earlier.Mean); singleFps.Add(1000 / single.Mean); rawFps.Add(1000 / bare.Mean); ratios.Add(game.Mean / bare.Mean);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"pair {pair + 1,2}: game {1000 / game.Mean,4:0} fps (mean {game.Mean:0.00} ms, p95 {game.P95:0.00}; {moving} moving triangles, {staticDrawn} static of {r.MergedCells.Sum(c => c.Lit.Sum(m => m.TriangleCount))}), earlier static layout {1000 / earlier.Mean,4:0} fps ({earlierDrawn} static of {earlierMerged}), one by one {1000 / single.Mean,4:0} fps, bare raylib {1000 / bare.Mean,4:0} fps (mean {bare.Mean:0.00} ms, p95 {bare.P95:0.00}), game / bare {game.Mean / bare.Mean:0.00}x; drawing thread's CPU a frame: game {game.Cpu:0.00} ms, bare {bare.Cpu:0.00} ms"));
+            $"pair {pair + 1,2}: game {1000 / game.Mean,4:0} fps (mean {game.Mean:0.00} ms, p95 {game.P95:0.00}; {moving} moving triangles, {staticDrawn} static of {r.BatchMeshes.Sum(m => m.TriangleCount)}), earlier static layout {1000 / earlier.Mean,4:0} fps ({earlierDrawn} static of {earlierMerged}), one by one {1000 / single.Mean,4:0} fps, bare raylib {1000 / bare.Mean,4:0} fps (mean {bare.Mean:0.00} ms, p95 {bare.P95:0.00}), game / bare {game.Mean / bare.Mean:0.00}x; drawing thread's CPU a frame: game {game.Cpu:0.00} ms, bare {bare.Cpu:0.00} ms"));
     }
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
         $"median of {pairs} pairs: game {Median(gameFps):0} fps, game with the earlier static layout {Median(earlierFps):0} fps (game / earlier {Median(earlierFps) / Median(gameFps):0.00}x the time), game drawing moving shapes one by one {Median(singleFps):0} fps, bare raylib {Median(rawFps):0} fps, game / bare {Median(ratios):0.00}x (pairs from {ratios.Min():0.00}x to {ratios.Max():0.00}x); drawing thread's CPU a frame: game {Median(gameCpu):0.00} ms, bare {Median(bareCpu):0.00} ms; game frame allocates {(double)allocated / allocFrames:0.#} B{(rerun > 0 ? $"; {rerun} pairs run again for meeting a mini-game" : "")}"));

@@ -82,7 +82,13 @@ internal sealed class RawFrame
         {
             if (!frustum.IntersectsBox(cell.Min, cell.Max)) continue;
             _merged.AddRange(cell.Lit);
-            _mergedShadows.AddRange(cell.Shadows);
+        }
+        // The floor after the upright scenery, and the shadows, by the game's squares of cells.
+        foreach (var group in r.MergedGroups)
+        {
+            if (!frustum.IntersectsBox(group.Min, group.Max)) continue;
+            _merged.AddRange(group.Floor);
+            _mergedShadows.AddRange(group.Shadows);
         }
         var detail = WorldRenderer.DetailView.Of(camera, size);
         var individual = r.IndividualShapes.Where(s => Leave == null || !Leave(s)).ToList();

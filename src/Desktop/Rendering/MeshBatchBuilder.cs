@@ -223,21 +223,34 @@ internal sealed class MeshBatchBuilder
     }
 }
 
-/// <summary>The uploaded meshes of one floor cell and the box they fill.</summary>
-internal sealed class CellMeshes(Vector3 min, Vector3 max)
+/// <summary>The uploaded meshes of the floor and the shadows of a square of cells, and the box the cells fill.</summary>
+internal sealed class GroupMeshes(Vector3 min, Vector3 max)
 {
     public Vector3 Min { get; } = min;
     public Vector3 Max { get; } = max;
-    public List<Mesh> Lit { get; } = new();
-    /// <summary>Where in <see cref="Lit"/> the meshes of the shapes lying on the floor begin.</summary>
-    public int FloorStart { get; set; } = -1;
+    public List<Mesh> Floor { get; } = new();
     public List<Mesh> Shadows { get; } = new();
 
     public void Unload()
     {
         if (!Raylib.IsWindowReady()) return;
-        foreach (var m in Lit) Raylib.UnloadMesh(m);
+        foreach (var m in Floor) Raylib.UnloadMesh(m);
         foreach (var m in Shadows) Raylib.UnloadMesh(m);
-        Lit.Clear(); Shadows.Clear();
+        Floor.Clear(); Shadows.Clear();
+    }
+}
+
+/// <summary>The uploaded meshes of the upright scenery of one floor cell and the box the cell fills.</summary>
+internal sealed class CellMeshes(Vector3 min, Vector3 max)
+{
+    public Vector3 Min { get; } = min;
+    public Vector3 Max { get; } = max;
+    public List<Mesh> Lit { get; } = new();
+
+    public void Unload()
+    {
+        if (!Raylib.IsWindowReady()) return;
+        foreach (var m in Lit) Raylib.UnloadMesh(m);
+        Lit.Clear();
     }
 }

@@ -18,7 +18,8 @@ internal readonly record struct StaticLayout(float CellSize, bool FrontToBack, b
 /// <summary>
 /// Draws the world's shapes through its main camera. Static shapes that have settled are merged per
 /// floor square into a few big meshes with their colours in the vertices (the seen squares drawn nearest
-/// first, the shapes lying flat on the floor after all the rest; see <see cref="Layout"/> and <see cref="StaticBatchPlanner"/>
+/// first, the shapes lying flat on the floor after all the rest, merged with the static shadows by larger
+/// squares of squares; see <see cref="Layout"/> and <see cref="StaticBatchPlanner"/>
 /// for when a shape joins or leaves; merged cylinders in three stacks where that shades the same, see
 /// <see cref="HeightShadingIsFlat"/>). The other opaque shapes, the moving ones (characters' body parts,
 /// plates), are placed on the CPU into one vertex buffer every frame and drawn in a call or two (see
@@ -55,6 +56,12 @@ public sealed class WorldRenderer : IDisposable
     // The cells the camera sees this frame, nearest first.
     private readonly List<(float Distance, CellMeshes Cell)> _visibleCells = new();
     private readonly Dictionary<(int X, int Z), CellMeshes> _cells = new();
+    // The floor's and the shadows' meshes by squares of GroupCells by GroupCells cells: they hide nothing, so
+    // their order does not matter, and fewer, larger meshes save draws.
+    private const int GroupCells = 4;
+    private readonly Dictionary<(int X, int Z), GroupMeshes> _groups = new();
+    private readonly HashSet<(int X, int Z)> _dirtyGroups = new();
+    private readonly List<GroupMeshes> _visibleGroups = new();
     private readonly Dictionary<uint, UnitGeometry> _geometry = new();
     private readonly MeshBatchBuilder _builder = new();
     private readonly FloorImageRenderer _floorImages = new();
@@ -124,6 +131,9 @@ public sealed class WorldRenderer : IDisposable
             _layout = value;
             foreach (var c in _cells.Values) c.Unload();
             _cells.Clear();
+            foreach (var g in _groups.Values) g.Unload();
+            _groups.Clear();
+            _dirtyGroups.Clear();
             _planner = new StaticBatchPlanner(cellSize: value.CellSize);
         }
     }
@@ -136,11 +146,12 @@ public sealed class WorldRenderer : IDisposable
     /// <summary>Static shapes currently merged.</summary>
     public int BatchedShapeCount => _planner.BatchedCount;
     /// <summary>The merged lit meshes as they stand (the drawing benchmark redraws them bare).</summary>
-    public IEnumerable<Mesh> BatchMeshes => _cells.Values.SelectMany(c => c.Lit);
+    public IEnumerable<Mesh> BatchMeshes => _cells.Values.SelectMany(c => c.Lit).Concat(_groups.Values.SelectMany(g => g.Floor));
     /// <summary>The lit material merged meshes are drawn with (white, colours in the vertices).</summary>
     public Material LitMaterial => _lit;
     // For the drawing benchmark's like-for-like bare frame.
     internal IEnumerable<CellMeshes> MergedCells => _cells.Values;
+    internal IEnumerable<GroupMeshes> MergedGroups => _groups.Values;
     internal IReadOnlyList<ShapeRenderer> IndividualShapes => _planner.Individual;
     internal Mesh ShadowMesh => _shadow;
     internal Material ShadowMaterial => _shadowMaterial;
@@ -163,6 +174,7 @@ public sealed class WorldRenderer : IDisposable
         _planner.Update(registry.Shapes, world.Clock.UnscaledTime);
         var dirty = _planner.DirtyCells;
         for (int i = 0; i < dirty.Count; i++) Rebuild(dirty[i]);
+        if (_dirtyGroups.Count > 0) RebuildGroups();
 
         var dir = light?.Direction ?? DefaultLightDirection;
         var lightColor = light?.Color ?? new EngineColor(0.68f, 0.65f, 0.6f);
@@ -195,23 +207,23 @@ public sealed class WorldRenderer : IDisposable
                 _visibleCells.Add((Vector3.DistanceSquared(eye, Vector3.Clamp(eye, cell.Min, cell.Max)), cell));
             }
             if (_layout.FrontToBack) _visibleCells.Sort(static (a, b) => a.Distance.CompareTo(b.Distance));
+            _visibleGroups.Clear();
+            foreach (var group in _groups.Values)
+            {
+                if (!frustum.IntersectsBox(group.Min, group.Max)) { LastCulledCount++; continue; }
+                _visibleGroups.Add(group);
+            }
             // The floor after the rest of the scenery: what stands on it then hides its fragments from shading.
             // (Before the moving shapes: those that touch the floor keep their pixels where they meet it.)
-            bool floorLast = _layout.FloorLast;
             for (int c = 0; c < _visibleCells.Count; c++)
             {
                 var lit = _visibleCells[c].Cell.Lit;
-                int end = floorLast ? _visibleCells[c].Cell.FloorStart : lit.Count;
-                for (int m = 0; m < end; m++) DrawStatic(lit[m]);
+                for (int m = 0; m < lit.Count; m++) DrawStatic(lit[m]);
             }
-            if (floorLast)
+            for (int g = 0; g < _visibleGroups.Count; g++)
             {
-                _lit.Maps[(int)MaterialMapIndex.Albedo].Color = RlColor.White;
-                for (int c = 0; c < _visibleCells.Count; c++)
-                {
-                    var cell = _visibleCells[c].Cell;
-                    for (int m = cell.FloorStart; m < cell.Lit.Count; m++) DrawStatic(cell.Lit[m]);
-                }
+                var floor = _visibleGroups[g].Floor;
+                for (int m = 0; m < floor.Count; m++) DrawStatic(floor[m]);
             }
             Rlgl.EnableColorBlend();
             // Opaque shapes first, translucent ones over them.
@@ -259,11 +271,10 @@ public sealed class WorldRenderer : IDisposable
             Rlgl.DisableDepthMask();
             Rlgl.DisableBackfaceCulling();
             _shadowMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = RlColor.White;
-            for (int c = 0; c < _visibleCells.Count; c++)
+            for (int g = 0; g < _visibleGroups.Count; g++)
             {
-                var cell = _visibleCells[c].Cell;
-                if (cell.Shadows.Count == 0) continue;
-                foreach (var mesh in cell.Shadows) { Raylib.DrawMesh(mesh, _shadowMaterial, Matrix4x4.Identity); LastBatchDrawCount++; }
+                var shadows = _visibleGroups[g].Shadows;
+                for (int m = 0; m < shadows.Count; m++) { Raylib.DrawMesh(shadows[m], _shadowMaterial, Matrix4x4.Identity); LastBatchDrawCount++; }
             }
             if (merge)
             {
@@ -315,35 +326,73 @@ public sealed class WorldRenderer : IDisposable
     private void Rebuild(StaticBatchPlanner.Cell cell)
     {
         LastRebuildCount++;
+        _dirtyGroups.Add(GroupOf(cell.Key));
         if (_cells.Remove(cell.Key, out var old)) old.Unload();
         if (cell.Count == 0) return;
         var meshes = new CellMeshes(cell.BoundsMin, cell.BoundsMax);
         _builder.Clear();
-        // The upright shapes first, then (in meshes of their own, from FloorStart on) the ones lying flat on
-        // the floor, which hide nothing but what is under the floor and so can be drawn after the scenery
-        // standing on them.
-        for (int pass = 0; pass < 2; pass++)
+        // The upright shapes; those lying flat on the floor (which hide nothing but what is under the floor, so
+        // are drawn after the scenery standing on them) go to the floor's meshes of the cell's group.
         for (int i = 0; i < cell.Count; i++)
         {
             var b = cell[i];
-            if ((_layout.FloorLast && LiesOnTheFloor(b.ShapeToWorld)) != (pass == 1)) continue;
-            if (pass == 1 && meshes.FloorStart < 0) { if (_builder.VertexCount > 0) meshes.Lit.Add(_builder.Flush()); meshes.FloorStart = meshes.Lit.Count; }
-            var (geometry, place) = StaticGeometryOf(b.Kind, b.Size, b.ShapeToWorld);
-            if (_builder.VertexCount + geometry.Positions.Length > MeshBatchBuilder.MaxVertices) meshes.Lit.Add(_builder.Flush());
-            _builder.Add(geometry, place, ToRaylib(b.Color), leaveOutFloorFaces: _layout.LeaveOutFloorFaces);
+            if (_layout.FloorLast && LiesOnTheFloor(b.ShapeToWorld)) continue;
+            AddStatic(meshes.Lit, b);
         }
         if (_builder.VertexCount > 0) meshes.Lit.Add(_builder.Flush());
-        if (meshes.FloorStart < 0) meshes.FloorStart = meshes.Lit.Count;
-        var shadow = GeometryOf(_staticShadow);
-        for (int i = 0; i < cell.Count; i++)
+        if (meshes.Lit.Count > 0) _cells[cell.Key] = meshes;
+    }
+
+    private void AddStatic(List<Mesh> into, in BatchedShape b)
+    {
+        var (geometry, place) = StaticGeometryOf(b.Kind, b.Size, b.ShapeToWorld);
+        if (_builder.VertexCount + geometry.Positions.Length > MeshBatchBuilder.MaxVertices) into.Add(_builder.Flush());
+        _builder.Add(geometry, place, ToRaylib(b.Color), leaveOutFloorFaces: _layout.LeaveOutFloorFaces);
+    }
+
+    private static (int X, int Z) GroupOf((int X, int Z) cell)
+    {
+        static int FloorDiv(int a, int b) => a >= 0 ? a / b : -((-a + b - 1) / b);
+        return (FloorDiv(cell.X, GroupCells), FloorDiv(cell.Z, GroupCells));
+    }
+
+    /// <summary>Merges afresh the floor and the shadows of every group one of whose cells changed this frame.</summary>
+    private void RebuildGroups()
+    {
+        foreach (var key in _dirtyGroups)
+            if (_groups.Remove(key, out var old)) old.Unload();
+        var members = new Dictionary<(int X, int Z), List<StaticBatchPlanner.Cell>>();
+        foreach (var cell in _planner.Cells)
         {
-            var b = cell[i];
-            if (!b.CastShadow || !ShadowPlacement(b.ShapeToWorld, out var place, out byte alpha)) continue;
-            if (_builder.VertexCount + shadow.Positions.Length > MeshBatchBuilder.MaxVertices) meshes.Shadows.Add(_builder.Flush());
-            _builder.Add(shadow, place, new RlColor((byte)255, (byte)255, (byte)255, alpha));
+            var key = GroupOf(cell.Key);
+            if (!_dirtyGroups.Contains(key) || cell.Count == 0) continue;
+            if (!members.TryGetValue(key, out var list)) members[key] = list = new List<StaticBatchPlanner.Cell>();
+            list.Add(cell);
         }
-        if (_builder.VertexCount > 0) meshes.Shadows.Add(_builder.Flush());
-        _cells[cell.Key] = meshes;
+        _dirtyGroups.Clear();
+        var shadow = GeometryOf(_staticShadow);
+        foreach (var (key, cells) in members)
+        {
+            var min = new Vector3(float.MaxValue); var max = new Vector3(float.MinValue);
+            foreach (var cell in cells) { min = Vector3.Min(min, cell.BoundsMin); max = Vector3.Max(max, cell.BoundsMax); }
+            var group = new GroupMeshes(min, max);
+            _builder.Clear();
+            if (_layout.FloorLast)
+                foreach (var cell in cells)
+                    for (int i = 0; i < cell.Count; i++)
+                        if (LiesOnTheFloor(cell[i].ShapeToWorld)) AddStatic(group.Floor, cell[i]);
+            if (_builder.VertexCount > 0) group.Floor.Add(_builder.Flush());
+            foreach (var cell in cells)
+                for (int i = 0; i < cell.Count; i++)
+                {
+                    var b = cell[i];
+                    if (!b.CastShadow || !ShadowPlacement(b.ShapeToWorld, out var place, out byte alpha)) continue;
+                    if (_builder.VertexCount + shadow.Positions.Length > MeshBatchBuilder.MaxVertices) group.Shadows.Add(_builder.Flush());
+                    _builder.Add(shadow, place, new RlColor((byte)255, (byte)255, (byte)255, alpha));
+                }
+            if (_builder.VertexCount > 0) group.Shadows.Add(_builder.Flush());
+            if (group.Floor.Count + group.Shadows.Count > 0) _groups[key] = group;
+        }
     }
 
     /// <summary>Highest the top of a shape lying on the floor reaches (metres): floor tiles and mats, not furniture.</summary>
@@ -572,6 +621,8 @@ public sealed class WorldRenderer : IDisposable
         _movingShadows.Dispose();
         foreach (var c in _cells.Values) c.Unload();
         _cells.Clear();
+        foreach (var g in _groups.Values) g.Unload();
+        _groups.Clear();
         Raylib.UnloadMaterial(_lit);
         Raylib.UnloadMaterial(_shadowMaterial);
     }

@@ -124,4 +124,52 @@ public class StaticSceneryTests(ITestOutputHelper output)
         Assert.True(floorTop.R > 100 && Math.Abs(floorTop.R - floorTop.G) < 20, "the floor's top is drawn grey");
         Assert.True(culled >= 1, "the square with the box out of sight is left out");
     }
+
+    [SkippableFact]
+    public void The_floor_merged_over_several_cells_loses_a_tile_taken_away_and_keeps_the_other_with_its_top_alone()
+    {
+        RequireDisplay();
+        var world = CameraWorld(Sky);
+        var camera = Camera.Main(world)!;
+        camera.Transform.Position = new Vector3(3, 5, -4);
+        camera.Transform.LookAt(new Vector3(3, 0, 1));
+        // Two centimetre-thin floor tiles in two cells of one square of cells: merged into one floor mesh.
+        var red = AddShape(Shape.Box, new Vector3(1, 0.005f, 1), new Color(0.9f, 0.1f, 0.1f), new Vector3(1.8f, 0.01f, 1.8f));
+        var green = AddShape(Shape.Box, new Vector3(5, 0.005f, 1), new Color(0.1f, 0.8f, 0.1f), new Vector3(1.8f, 0.01f, 1.8f));
+        red.Static = green.Static = true;
+        Raylib_cs.Color redBefore = default, redAfter = default, greenAfter = default;
+        int groupsBefore = 0, trianglesBefore = 0, trianglesAfter = 0;
+        using var host = new DesktopHost(world, Options((h, frame) =>
+        {
+            var r = h.Renderer!;
+            var size = h.RenderSize;
+            var redAt = camera.WorldToScreenPoint(new Vector3(1, 0.01f, 1), size);
+            var greenAt = camera.WorldToScreenPoint(new Vector3(5, 0.01f, 1), size);
+            if (frame == 40)
+            {
+                groupsBefore = r.MergedGroups.Count();
+                trianglesBefore = r.MergedGroups.Sum(g => g.Floor.Sum(m => m.TriangleCount));
+                redBefore = PixelOnScreen((int)redAt.X, (int)redAt.Y);
+                red.Visible = false;
+            }
+            if (frame == 44)
+            {
+                trianglesAfter = r.MergedGroups.Sum(g => g.Floor.Sum(m => m.TriangleCount));
+                redAfter = PixelOnScreen((int)redAt.X, (int)redAt.Y);
+                greenAfter = PixelOnScreen((int)greenAt.X, (int)greenAt.Y);
+            }
+        }));
+        host.Open();
+        for (int i = 0; i < 44; i++) { host.RunFrame(); if (i < 39) Thread.Sleep(20); }
+        host.Close();
+        output.WriteLine($"groups {groupsBefore}, floor triangles {trianglesBefore} then {trianglesAfter}; red {redBefore.R},{redBefore.G},{redBefore.B} then {redAfter.R},{redAfter.G},{redAfter.B}; green {greenAfter.R},{greenAfter.G},{greenAfter.B}");
+
+        Assert.Equal(1, groupsBefore);
+        // Each tile keeps only its top: its bottom and its centimetre edges are left out.
+        Assert.Equal(4, trianglesBefore);
+        Assert.Equal(2, trianglesAfter);
+        Assert.True(redBefore.R > 120 && redBefore.G < 70, "the red tile is drawn while it is there");
+        Assert.True(redAfter.B > redAfter.R, "where the red tile was taken away the sky shows");
+        Assert.True(greenAfter.G > 100 && greenAfter.R < 90, "the other tile of the same merged floor stays");
+    }
 }
