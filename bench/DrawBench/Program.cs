@@ -12,7 +12,7 @@ using KitchenLoop.Engine.Time;
 // one process so both sides meet the same machine; prints each pair's ratio and the medians. Run under a
 // (virtual) screen: DISPLAY must be set, LIBGL_ALWAYS_SOFTWARE=1 for the software renderer.
 //   DrawBench [frames per side per pair = 120] [picture.png] [--pairs N = 10] [--synthetic | --busy | --empty | --staffed | --both | --all]
-//             [--breakdown] [--stats] [--diffs]
+//             [--border] [--breakdown] [--stats] [--diffs]
 // With a picture name, both sides' last frames are written (NAME.png for the game, NAME-raw.png) to compare.
 // --busy first plays the bought restaurant headless with the autoplay bot until every chair is taken (customers
 // walking, seated and eating, plates on the tables, bills lying), then measures with the bot still playing.
@@ -21,10 +21,35 @@ using KitchenLoop.Engine.Time;
 // does until the chairs are full again, the staff serving beside the bot.
 // --both measures the empty restaurant and then the busy one in the same run (pictures NAME-empty, NAME-busy);
 // --all the empty, the busy and the staffed one (NAME-staffed), in that order: hiring is for good.
+// --border (alone or after --empty) opens the second restaurant, buys all of it and stands the cook in the door
+// between the two, no customers: the view at the border, both restaurants in sight (picture NAME-border).
+// --compare A.png B.png [--diffs] only compares two pictures written before (runs of two builds, say).
 // --breakdown adds what each part of the frame costs (customers and plates among them), --stats what the
 // merged static meshes are made of, --diffs a picture of the differing pixels next to each comparison.
 CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
 CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
+// --compare A.png B.png: only says how many pixels of two pictures differ (with --diffs, B-diff.png shows where).
+if (args.Length >= 3 && args[0] == "--compare")
+{
+    Console.WriteLine($"{args[2]} against {args[1]}: {DifferentPixels(args[1], args[2])} pixels differ by more than 8 levels");
+    // --crop X Y W H: both pictures' part there, four times as large, side by side in B-crop.png.
+    int cropAt = Array.IndexOf(args, "--crop");
+    if (cropAt > 0 && cropAt + 4 < args.Length)
+    {
+        var box = new Raylib_cs.Rectangle(float.Parse(args[cropAt + 1]), float.Parse(args[cropAt + 2]), float.Parse(args[cropAt + 3]), float.Parse(args[cropAt + 4]));
+        var ia = Raylib_cs.Raylib.LoadImage(args[1]); var ib = Raylib_cs.Raylib.LoadImage(args[2]);
+        Raylib_cs.Raylib.ImageCrop(ref ia, box); Raylib_cs.Raylib.ImageCrop(ref ib, box);
+        // Opaque, as shown on the screen: what the frame left in the alpha channel would blend them over the black.
+        Raylib_cs.Raylib.ImageFormat(ref ia, Raylib_cs.PixelFormat.UncompressedR8G8B8); Raylib_cs.Raylib.ImageFormat(ref ib, Raylib_cs.PixelFormat.UncompressedR8G8B8);
+        int w = (int)box.Width * 4, h = (int)box.Height * 4;
+        Raylib_cs.Raylib.ImageResizeNN(ref ia, w, h); Raylib_cs.Raylib.ImageResizeNN(ref ib, w, h);
+        var pair2 = Raylib_cs.Raylib.GenImageColor(2 * w + 8, h, Raylib_cs.Color.Black);
+        Raylib_cs.Raylib.ImageDraw(ref pair2, ia, new Raylib_cs.Rectangle(0, 0, w, h), new Raylib_cs.Rectangle(0, 0, w, h), Raylib_cs.Color.White);
+        Raylib_cs.Raylib.ImageDraw(ref pair2, ib, new Raylib_cs.Rectangle(0, 0, w, h), new Raylib_cs.Rectangle(w + 8, 0, w, h), Raylib_cs.Color.White);
+        Raylib_cs.Raylib.ExportImage(pair2, Path.Combine(Path.GetDirectoryName(Path.GetFullPath(args[2]))!, Path.GetFileNameWithoutExtension(args[2]) + "-crop.png"));
+    }
+    return;
+}
 var plain = args.Where((a, i) => !a.StartsWith("--", StringComparison.Ordinal) && (i == 0 || args[i - 1] != "--pairs")).ToList();
 int frames = plain.Count > 0 && int.TryParse(plain[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) ? n : 120;
 string? shot = plain.Count > 1 ? Path.GetFullPath(plain[1]) : null;
@@ -38,7 +63,8 @@ bool both = !synthetic && (all3 || args.Contains("--both"));
 bool staffed = !synthetic && (all3 || args.Contains("--staffed"));
 bool busy = !synthetic && (both || args.Contains("--busy"));
 bool empty = !synthetic && (both || args.Contains("--empty"));
-bool several = (empty ? 1 : 0) + (busy ? 1 : 0) + (staffed ? 1 : 0) > 1;
+bool border = !synthetic && args.Contains("--border");
+bool several = (empty ? 1 : 0) + (border ? 1 : 0) + (busy ? 1 : 0) + (staffed ? 1 : 0) > 1;
 string dataDir = Path.Combine(Path.GetTempPath(), "kitchenloop-drawbench-" + Guid.NewGuid().ToString("N"));
 KitchenLoop.Game.Boot.GameApp? app = synthetic ? null : RealRestaurant.Boot(dataDir, fakeClock: busy || staffed);
 var world = app?.World ?? new World(new SystemTimeSource());
@@ -64,6 +90,13 @@ if (empty)
     Scene("the bought restaurant, no customers", Named(shot, "empty"));
     foreach (var m in customerManagers) m.Enabled = true;
 }
+if (border)
+{
+    foreach (var m in customerManagers) m.Enabled = false;
+    RealRestaurant.StandAtTheBorder(world, host);
+    Scene("the border between the first and second restaurant, both bought, no customers", Named(shot, "border"));
+    foreach (var m in customerManagers) m.Enabled = true;
+}
 if (busy)
 {
     bot = busyBot;
@@ -78,7 +111,7 @@ if (staffed)
     RealRestaurant.FastForward(world, bot!, minMinutes: busy ? 2 : 3, maxMinutes: 12);
     Scene($"the busy restaurant with {waiters} waiters and {cooks} cooks", Named(shot, "staffed"));
 }
-if (!empty && !busy && !staffed) Scene(synthetic ? "the stand-in restaurant" : "the bought restaurant as customers come in", shot);
+if (!empty && !border && !busy && !staffed) Scene(synthetic ? "the stand-in restaurant" : "the bought restaurant as customers come in", shot);
 host.Close();
 app?.Shutdown();
 try { Directory.Delete(dataDir, true); } catch (IOException) { }
@@ -114,9 +147,14 @@ void Scene(string label, string? shot)
     if (args.Contains("--stats"))
     {
         // What the merged static meshes are made of.
-        int tris = r.MergedCells.Sum(c => c.Lit.Sum(m => m.TriangleCount)), verts = r.MergedCells.Sum(c => c.Lit.Sum(m => m.VertexCount));
-        int shadowTris = r.MergedCells.Sum(c => c.Shadows.Sum(m => m.TriangleCount));
+        int tris = r.BatchMeshes.Sum(m => m.TriangleCount), verts = r.BatchMeshes.Sum(m => m.VertexCount);
+        int shadowTris = r.MergedGroups.Sum(g => g.Shadows.Sum(m => m.TriangleCount));
         Console.WriteLine($"merged static: {verts} vertices, {tris} triangles; shadows {shadowTris} triangles");
+        // The floor images: how many are shown, how many lie wholly over their background, what they are.
+        var floorImages = registry.Images.Where(i => i.Visible && i.Facing == KitchenLoop.Engine.Rendering.WorldImageFacing.Floor).ToList();
+        Console.WriteLine($"floor images: {floorImages.Count} shown, {floorImages.Count(KitchenLoop.Desktop.Rendering.FloorImageRenderer.HidesBackground)} of them opaque and whole over their background, {floorImages.Count(i => i.BackgroundColor.A <= 0)} with no background");
+        foreach (var kind in floorImages.GroupBy(i => $"{i.SceneObject.Name} {i.Shape} {i.Size.X:0.00}x{i.Size.Y:0.00} fill {i.Color.A:0.00} back {i.BackgroundColor.A:0.00}").OrderByDescending(k => k.Count()).Take(8))
+            Console.WriteLine($"      {kind.Count()} x {kind.Key}");
         foreach (var g in registry.Shapes.Where(s => s.Static && s.Visible).GroupBy(s => s.Shape))
         {
             Console.WriteLine($"  {g.Key}: {g.Count()} ({g.Count(s => s.CastShadow)} with shadows)");
@@ -181,6 +219,9 @@ void Scene(string label, string? shot)
     // warmer or cooler machine.
     var gameFps = new List<double>(); var singleFps = new List<double>(); var rawFps = new List<double>(); var ratios = new List<double>();
     var earlierFps = new List<double>();
+    // The drawing thread's own processor time a frame: the part software GL cannot spread over its other
+    // threads (vertices, clipping, triangle set-up), and far less swayed by other work on the machine.
+    var gameCpu = new List<double>(); var bareCpu = new List<double>();
     // The static shapes merged and drawn as before (twelve-metre squares in no order, the faces on the floor
     // kept), the fourth side: merged afresh, then measured, then back to today's.
     void UseLayout(KitchenLoop.Desktop.Rendering.StaticLayout layout)
@@ -194,7 +235,7 @@ void Scene(string label, string? shot)
     for (int pair = 0; pair < pairs; pair++)
     {
         Settle();
-        (double Mean, double P95) game = default, single = default, bare = default, earlier = default;
+        (double Mean, double P95, double Cpu) game = default, single = default, bare = default, earlier = default;
         int moving = 0, staticDrawn = 0, earlierDrawn = 0, earlierMerged = 0;
         long pairAllocated = 0;
         for (int k = 0; k < 4; k++)
@@ -221,7 +262,7 @@ void Scene(string label, string? shot)
                     UseLayout(KitchenLoop.Desktop.Rendering.StaticLayout.Earlier);
                     earlier = Measure(frames, GameFrame);
                     earlierDrawn = r.LastStaticTriangles;
-                    earlierMerged = r.MergedCells.Sum(c => c.Lit.Sum(m => m.TriangleCount));
+                    earlierMerged = r.BatchMeshes.Sum(m => m.TriangleCount);
                     UseLayout(KitchenLoop.Desktop.Rendering.StaticLayout.Default);
                     break;
             }
@@ -234,12 +275,13 @@ void Scene(string label, string? shot)
         }
         allocated += pairAllocated;
         allocFrames += frames;
+        gameCpu.Add(game.Cpu); bareCpu.Add(bare.Cpu);
         gameFps.Add(1000 / game.Mean); earlierFps.Add(1000 / earlier.Mean); singleFps.Add(1000 / single.Mean); rawFps.Add(1000 / bare.Mean); ratios.Add(game.Mean / bare.Mean);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"pair {pair + 1,2}: game {1000 / game.Mean,4:0} fps (mean {game.Mean:0.00} ms, p95 {game.P95:0.00}; {moving} moving triangles, {staticDrawn} static of {r.MergedCells.Sum(c => c.Lit.Sum(m => m.TriangleCount))}), earlier static layout {1000 / earlier.Mean,4:0} fps ({earlierDrawn} static of {earlierMerged}), one by one {1000 / single.Mean,4:0} fps, bare raylib {1000 / bare.Mean,4:0} fps (mean {bare.Mean:0.00} ms, p95 {bare.P95:0.00}), game / bare {game.Mean / bare.Mean:0.00}x"));
+            $"pair {pair + 1,2}: game {1000 / game.Mean,4:0} fps (mean {game.Mean:0.00} ms, p95 {game.P95:0.00}; {moving} moving triangles, {staticDrawn} static of {r.BatchMeshes.Sum(m => m.TriangleCount)}), earlier static layout {1000 / earlier.Mean,4:0} fps ({earlierDrawn} static of {earlierMerged}), one by one {1000 / single.Mean,4:0} fps, bare raylib {1000 / bare.Mean,4:0} fps (mean {bare.Mean:0.00} ms, p95 {bare.P95:0.00}), game / bare {game.Mean / bare.Mean:0.00}x; drawing thread's CPU a frame: game {game.Cpu:0.00} ms, bare {bare.Cpu:0.00} ms"));
     }
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-        $"median of {pairs} pairs: game {Median(gameFps):0} fps, game with the earlier static layout {Median(earlierFps):0} fps (game / earlier {Median(earlierFps) / Median(gameFps):0.00}x the time), game drawing moving shapes one by one {Median(singleFps):0} fps, bare raylib {Median(rawFps):0} fps, game / bare {Median(ratios):0.00}x (pairs from {ratios.Min():0.00}x to {ratios.Max():0.00}x); game frame allocates {(double)allocated / allocFrames:0.#} B{(rerun > 0 ? $"; {rerun} pairs run again for meeting a mini-game" : "")}"));
+        $"median of {pairs} pairs: game {Median(gameFps):0} fps, game with the earlier static layout {Median(earlierFps):0} fps (game / earlier {Median(earlierFps) / Median(gameFps):0.00}x the time), game drawing moving shapes one by one {Median(singleFps):0} fps, bare raylib {Median(rawFps):0} fps, game / bare {Median(ratios):0.00}x (pairs from {ratios.Min():0.00}x to {ratios.Max():0.00}x); drawing thread's CPU a frame: game {Median(gameCpu):0.00} ms, bare {Median(bareCpu):0.00} ms; game frame allocates {(double)allocated / allocFrames:0.#} B{(rerun > 0 ? $"; {rerun} pairs run again for meeting a mini-game" : "")}"));
     if (bot != null)
     {
         // What of the frame's allocation is the game's own step (the rules and the bot, no window).
@@ -287,18 +329,20 @@ void Scene(string label, string? shot)
     }
 }
 
-static (double Mean, double P95) Measure(int frames, Action frame)
+static (double Mean, double P95, double Cpu) Measure(int frames, Action frame)
 {
     var times = new double[frames];
     var watch = new Stopwatch();
+    double cpu0 = ThreadCpu.Milliseconds();
     for (int i = 0; i < frames; i++)
     {
         watch.Restart();
         frame();
         times[i] = watch.Elapsed.TotalMilliseconds;
     }
+    double cpu = (ThreadCpu.Milliseconds() - cpu0) / frames;
     Array.Sort(times);
-    return (times.Average(), times[(int)(frames * 0.95)]);
+    return (times.Average(), times[(int)(frames * 0.95)], cpu);
 }
 
 static double Median(List<double> values)
@@ -334,4 +378,18 @@ static string DifferentPixels(string a, string b)
         return n == 0 ? "0" : $"{n} (within x {x0}-{x1}, y {y0}-{y1})";
     }
     finally { Raylib_cs.Raylib.UnloadImage(ia); Raylib_cs.Raylib.UnloadImage(ib); }
+}
+
+/// <summary>The calling thread's processor time (Linux: CLOCK_THREAD_CPUTIME_ID).</summary>
+internal static class ThreadCpu
+{
+    private struct TimeSpec { public long Seconds, Nanoseconds; }
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "clock_gettime")]
+    private static extern int ClockGetTime(int clock, out TimeSpec time);
+
+    public static double Milliseconds()
+    {
+        try { return ClockGetTime(3, out var t) == 0 ? t.Seconds * 1e3 + t.Nanoseconds / 1e6 : double.NaN; }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return double.NaN; }
+    }
 }

@@ -82,7 +82,13 @@ internal sealed class RawFrame
         {
             if (!frustum.IntersectsBox(cell.Min, cell.Max)) continue;
             _merged.AddRange(cell.Lit);
-            _mergedShadows.AddRange(cell.Shadows);
+        }
+        // The floor after the upright scenery, and the shadows, by the game's squares of cells.
+        foreach (var group in r.MergedGroups)
+        {
+            if (!frustum.IntersectsBox(group.Min, group.Max)) continue;
+            _merged.AddRange(group.Floor);
+            _mergedShadows.AddRange(group.Shadows);
         }
         var detail = WorldRenderer.DetailView.Of(camera, size);
         var individual = r.IndividualShapes.Where(s => Leave == null || !Leave(s)).ToList();
@@ -135,7 +141,10 @@ internal sealed class RawFrame
         var r = _host.Renderer!;
         var lit = r.LitMaterial;
         lit.Maps[(int)MaterialMapIndex.Albedo].Color = RlColor.White;
+        // The merged scenery without blending, as the game draws it.
+        Rlgl.DisableColorBlend();
         if (!NoMerged) for (int i = 0; i < _merged.Count; i++) Raylib.DrawMesh(_merged[i], lit, Matrix4x4.Identity);
+        Rlgl.EnableColorBlend();
         if (!NoSingle && !OneByOne) for (int i = 0; i < _moving.Count; i++) UploadAndDraw(_moving[i], lit);
         var white = new Vector4(1, 1, 1, 1);
         Rlgl.SetVertexAttributeDefault(3, &white, (int)ShaderAttributeDataType.Vec4, 4);
@@ -226,11 +235,16 @@ internal sealed class RawFrame
             var ax = Vector3.Normalize(new Vector3(place.M11, 0, place.M13) + new Vector3(1e-6f, 0, 0));
             var az = new Vector3(-ax.Z, 0, ax.X);
             var origin = new Vector3(anchor.X, anchor.Y + 0.02f, anchor.Z);
+            // As the game does: the whole outline in fewer slices for a disc, a background wholly under an
+            // opaque fill left out.
             tris.Clear();
-            FillGeometry.Fill(image.Shape, image.Size, image.CornerRadius, FillMethod.None, 1f, tris);
-            Emit(tris, origin, ax, az, image.BackgroundColor, 0f);
-            tris.Clear();
-            FillGeometry.Fill(image.Shape, image.Size, image.CornerRadius, image.FillMethod, image.FillAmount, tris);
+            FillGeometry.Whole(image.Shape, image.Size, image.CornerRadius, image.Shape == WorldImageShape.Disc ? FloorImageRenderer.WholeDiscSlices : FillGeometry.Steps, tris);
+            if (!FloorImageRenderer.HidesBackground(image)) Emit(tris, origin, ax, az, image.BackgroundColor, 0f);
+            if (!FloorImageRenderer.FillsWhole(image.FillMethod, image.FillAmount))
+            {
+                tris.Clear();
+                FillGeometry.Fill(image.Shape, image.Size, image.CornerRadius, image.FillMethod, image.FillAmount, tris);
+            }
             Emit(tris, origin, ax, az, image.Color, 0.004f);
         }
     }

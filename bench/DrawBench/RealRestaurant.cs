@@ -35,6 +35,36 @@ internal static class RealRestaurant
     }
 
     /// <summary>
+    /// Opens the second restaurant (as paying its door would), buys all of it and stands the cook in the open
+    /// door between the two: the camera then shows both restaurants bought, the border between them.
+    /// </summary>
+    public static void StandAtTheBorder(World world, DesktopHost host)
+    {
+        var transitions = world.FindObjectOfType<RestaurantTransitionManager>()!;
+        var first = transitions.restaurantManagers[0];
+        var second = transitions.restaurantManagers[1];
+        if (!second.Unlocked) transitions.UnlockNextRestaurant(second.data);
+        int bought = RestaurantDevTools.BuyAllChunks(second);
+        var door = first.rightTransitionDoorAnim ?? throw new InvalidOperationException("the first restaurant has no door on to the next");
+        // The door opens with the camera's flight over the new restaurant and back (some seconds of wall time).
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (watch.Elapsed.TotalSeconds < 9) host.RunFrame();
+        var at = door.Transform.Position;
+        var player = Player.Instance;
+        if (player.GetComponent<KitchenLoop.Engine.Physics.Rigidbody>() is { } body)
+        {
+            body.Position = new System.Numerics.Vector3(at.X, 0, at.Z);
+            body.Velocity = System.Numerics.Vector3.Zero;
+        }
+        else player.Transform.Position = new System.Numerics.Vector3(at.X, 0, at.Z);
+        // The camera's glide over to the cook.
+        watch.Restart();
+        while (watch.Elapsed.TotalSeconds < 2) host.RunFrame();
+        Console.WriteLine($"the cook now at {player.Transform.Position}, camera at {Camera.Main(world)!.Transform.Position}");
+        Console.WriteLine($"second restaurant: opened, {bought} chunks bought; the cook at the door ({at.X:0.0}, {at.Z:0.0}), active restaurant {transitions.ActiveRestaurantID}");
+    }
+
+    /// <summary>
     /// Hires up to <paramref name="waiters"/> waiters and <paramref name="cooks"/> cooks of the first restaurant,
     /// as a saved game that bought them would have them; returns how many of each are on the payroll.
     /// </summary>

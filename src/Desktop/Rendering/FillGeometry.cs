@@ -25,9 +25,16 @@ internal static class FillGeometry
         Radial(shape, size, corner, 1f, into);
     }
 
-    private static void Radial(WorldImageShape shape, Vector2 size, float corner, float amount, List<Vector2> into)
+    /// <summary>Appends the whole outline's triangles in <paramref name="steps"/> slices (at least three).</summary>
+    public static void Whole(WorldImageShape shape, Vector2 size, float corner, int steps, List<Vector2> into)
     {
-        int steps = Math.Max(1, (int)MathF.Ceiling(Steps * amount));
+        if (size.X <= 0 || size.Y <= 0) return;
+        Radial(shape, size, corner, 1f, into, Math.Max(3, steps));
+    }
+
+    private static void Radial(WorldImageShape shape, Vector2 size, float corner, float amount, List<Vector2> into, int total = Steps)
+    {
+        int steps = Math.Max(1, (int)MathF.Ceiling(total * amount));
         float sweep = MathF.Tau * amount;
         var previous = Edge(shape, size, corner, 0);
         for (int i = 1; i <= steps; i++)

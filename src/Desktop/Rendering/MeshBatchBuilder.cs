@@ -157,7 +157,7 @@ internal sealed class MeshBatchBuilder
         {
             int a = start + g.Indices[i], b = start + g.Indices[mirrored ? i + 2 : i + 1], c = start + g.Indices[mirrored ? i + 1 : i + 2];
             if (cullFrom is { } eye && DynamicMeshBatch.FacesAway(_positions[a], _positions[b], _positions[c], eye)) continue;
-            if (leaveOutFloorFaces && FacesDownOnTheFloor(_positions[a], _positions[b], _positions[c])) continue;
+            if (leaveOutFloorFaces && (FacesDownOnTheFloor(_positions[a], _positions[b], _positions[c]) || LowSideOnTheFloor(_positions[a], _positions[b], _positions[c]))) continue;
             _indices.Add((ushort)a);
             _indices.Add((ushort)b);
             _indices.Add((ushort)c);
@@ -179,6 +179,24 @@ internal sealed class MeshBatchBuilder
         var n = Vector3.Cross(b - a, c - a);
         float len = n.Length();
         return len > 1e-12f && n.Y < -0.999f * len;
+    }
+
+    /// <summary>Highest an upright face may reach and still count as a floor slab's edge (metres).</summary>
+    internal const float FloorEdgeTop = 0.015f;
+
+    /// <summary>
+    /// True for an upright triangle wholly between just under the floor and <see cref="FloorEdgeTop"/>: the
+    /// centimetre-high edges of the floor's slabs and mats. Where two slabs meet, the edges lie against each
+    /// other and are never seen; along the floor's rim one would come out under a pixel high from the
+    /// cameras, which all look down from well above.
+    /// </summary>
+    internal static bool LowSideOnTheFloor(Vector3 a, Vector3 b, Vector3 c)
+    {
+        float top = MathF.Max(a.Y, MathF.Max(b.Y, c.Y)), bottom = MathF.Min(a.Y, MathF.Min(b.Y, c.Y));
+        if (top > FloorEdgeTop || bottom < -FloorFaceTop) return false;
+        var n = Vector3.Cross(b - a, c - a);
+        float len = n.Length();
+        return len > 1e-12f && MathF.Abs(n.Y) < 1e-3f * len;
     }
 
     /// <summary>Uploads what was gathered as one mesh and starts afresh.</summary>
@@ -205,21 +223,34 @@ internal sealed class MeshBatchBuilder
     }
 }
 
-/// <summary>The uploaded meshes of one floor cell and the box they fill.</summary>
-internal sealed class CellMeshes(Vector3 min, Vector3 max)
+/// <summary>The uploaded meshes of the floor and the shadows of a square of cells, and the box the cells fill.</summary>
+internal sealed class GroupMeshes(Vector3 min, Vector3 max)
 {
     public Vector3 Min { get; } = min;
     public Vector3 Max { get; } = max;
-    public List<Mesh> Lit { get; } = new();
-    /// <summary>Where in <see cref="Lit"/> the meshes of the shapes lying on the floor begin.</summary>
-    public int FloorStart { get; set; } = -1;
+    public List<Mesh> Floor { get; } = new();
     public List<Mesh> Shadows { get; } = new();
 
     public void Unload()
     {
         if (!Raylib.IsWindowReady()) return;
-        foreach (var m in Lit) Raylib.UnloadMesh(m);
+        foreach (var m in Floor) Raylib.UnloadMesh(m);
         foreach (var m in Shadows) Raylib.UnloadMesh(m);
-        Lit.Clear(); Shadows.Clear();
+        Floor.Clear(); Shadows.Clear();
+    }
+}
+
+/// <summary>The uploaded meshes of the upright scenery of one floor cell and the box the cell fills.</summary>
+internal sealed class CellMeshes(Vector3 min, Vector3 max)
+{
+    public Vector3 Min { get; } = min;
+    public Vector3 Max { get; } = max;
+    public List<Mesh> Lit { get; } = new();
+
+    public void Unload()
+    {
+        if (!Raylib.IsWindowReady()) return;
+        foreach (var m in Lit) Raylib.UnloadMesh(m);
+        Lit.Clear();
     }
 }

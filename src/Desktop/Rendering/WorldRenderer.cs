@@ -18,7 +18,8 @@ internal readonly record struct StaticLayout(float CellSize, bool FrontToBack, b
 /// <summary>
 /// Draws the world's shapes through its main camera. Static shapes that have settled are merged per
 /// floor square into a few big meshes with their colours in the vertices (the seen squares drawn nearest
-/// first, the shapes lying flat on the floor after all the rest; see <see cref="Layout"/> and <see cref="StaticBatchPlanner"/>
+/// first, the shapes lying flat on the floor after all the rest, merged with the static shadows by larger
+/// squares of squares; see <see cref="Layout"/> and <see cref="StaticBatchPlanner"/>
 /// for when a shape joins or leaves; merged cylinders in three stacks where that shades the same, see
 /// <see cref="HeightShadingIsFlat"/>). The other opaque shapes, the moving ones (characters' body parts,
 /// plates), are placed on the CPU into one vertex buffer every frame and drawn in a call or two (see
@@ -43,6 +44,9 @@ public sealed class WorldRenderer : IDisposable
     private readonly Mesh _sphereMedium, _sphereSmall;
     private readonly Dictionary<int, Mesh> _capsulesMedium = new();
     private readonly Mesh _shadow;
+    // The static scenery's thin cylinders (see StaticGeometryOf) and its shadow disc of fewer segments.
+    private readonly Mesh _cylinder8, _cylinder6, _staticShadow;
+    private readonly Dictionary<uint, UnitGeometry> _foldedCylinders = new();
     private Material _lit, _shadowMaterial;
     private readonly int _lightDirLoc, _lightColorLoc, _ambientLoc, _viewPosLoc;
     private bool _disposed;
@@ -52,6 +56,12 @@ public sealed class WorldRenderer : IDisposable
     // The cells the camera sees this frame, nearest first.
     private readonly List<(float Distance, CellMeshes Cell)> _visibleCells = new();
     private readonly Dictionary<(int X, int Z), CellMeshes> _cells = new();
+    // The floor's and the shadows' meshes by squares of GroupCells by GroupCells cells: they hide nothing, so
+    // their order does not matter, and fewer, larger meshes save draws.
+    private const int GroupCells = 4;
+    private readonly Dictionary<(int X, int Z), GroupMeshes> _groups = new();
+    private readonly HashSet<(int X, int Z)> _dirtyGroups = new();
+    private readonly List<GroupMeshes> _visibleGroups = new();
     private readonly Dictionary<uint, UnitGeometry> _geometry = new();
     private readonly MeshBatchBuilder _builder = new();
     private readonly FloorImageRenderer _floorImages = new();
@@ -73,6 +83,9 @@ public sealed class WorldRenderer : IDisposable
         _unitToMesh[(int)Shape.Cylinder] = Matrix4x4.CreateTranslation(0, -0.5f, 0);
         _unitToMesh[(int)Shape.Cone] = Matrix4x4.CreateTranslation(0, -0.5f, 0);
         _shadow = MeshBuilder.ShadowDisc(24);
+        _cylinder8 = Raylib.GenMeshCylinder(0.5f, 1, 8);
+        _cylinder6 = Raylib.GenMeshCylinder(0.5f, 1, 6);
+        _staticShadow = MeshBuilder.ShadowDisc(StaticShadowSegments);
 
         var shader = Raylib.LoadShaderFromMemory(LitShader.Vertex, LitShader.Fragment);
         if (!Raylib.IsShaderValid(shader)) throw new InvalidOperationException("the shape shader did not compile");
@@ -118,6 +131,9 @@ public sealed class WorldRenderer : IDisposable
             _layout = value;
             foreach (var c in _cells.Values) c.Unload();
             _cells.Clear();
+            foreach (var g in _groups.Values) g.Unload();
+            _groups.Clear();
+            _dirtyGroups.Clear();
             _planner = new StaticBatchPlanner(cellSize: value.CellSize);
         }
     }
@@ -130,11 +146,12 @@ public sealed class WorldRenderer : IDisposable
     /// <summary>Static shapes currently merged.</summary>
     public int BatchedShapeCount => _planner.BatchedCount;
     /// <summary>The merged lit meshes as they stand (the drawing benchmark redraws them bare).</summary>
-    public IEnumerable<Mesh> BatchMeshes => _cells.Values.SelectMany(c => c.Lit);
+    public IEnumerable<Mesh> BatchMeshes => _cells.Values.SelectMany(c => c.Lit).Concat(_groups.Values.SelectMany(g => g.Floor));
     /// <summary>The lit material merged meshes are drawn with (white, colours in the vertices).</summary>
     public Material LitMaterial => _lit;
     // For the drawing benchmark's like-for-like bare frame.
     internal IEnumerable<CellMeshes> MergedCells => _cells.Values;
+    internal IEnumerable<GroupMeshes> MergedGroups => _groups.Values;
     internal IReadOnlyList<ShapeRenderer> IndividualShapes => _planner.Individual;
     internal Mesh ShadowMesh => _shadow;
     internal Material ShadowMaterial => _shadowMaterial;
@@ -157,6 +174,7 @@ public sealed class WorldRenderer : IDisposable
         _planner.Update(registry.Shapes, world.Clock.UnscaledTime);
         var dirty = _planner.DirtyCells;
         for (int i = 0; i < dirty.Count; i++) Rebuild(dirty[i]);
+        if (_dirtyGroups.Count > 0) RebuildGroups();
 
         var dir = light?.Direction ?? DefaultLightDirection;
         var lightColor = light?.Color ?? new EngineColor(0.68f, 0.65f, 0.6f);
@@ -178,6 +196,9 @@ public sealed class WorldRenderer : IDisposable
             // The camera's view mirrors one axis, so outward faces wind clockwise on screen: cull the other side.
             Rlgl.SetCullFace(0);
             _lit.Maps[(int)MaterialMapIndex.Albedo].Color = RlColor.White;
+            // The merged scenery is opaque: no blending while it is drawn (what raylib's batch holds goes first).
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableColorBlend();
             _visibleCells.Clear();
             foreach (var cell in _cells.Values)
             {
@@ -186,24 +207,25 @@ public sealed class WorldRenderer : IDisposable
                 _visibleCells.Add((Vector3.DistanceSquared(eye, Vector3.Clamp(eye, cell.Min, cell.Max)), cell));
             }
             if (_layout.FrontToBack) _visibleCells.Sort(static (a, b) => a.Distance.CompareTo(b.Distance));
+            _visibleGroups.Clear();
+            foreach (var group in _groups.Values)
+            {
+                if (!frustum.IntersectsBox(group.Min, group.Max)) { LastCulledCount++; continue; }
+                _visibleGroups.Add(group);
+            }
             // The floor after the rest of the scenery: what stands on it then hides its fragments from shading.
             // (Before the moving shapes: those that touch the floor keep their pixels where they meet it.)
-            bool floorLast = _layout.FloorLast;
             for (int c = 0; c < _visibleCells.Count; c++)
             {
                 var lit = _visibleCells[c].Cell.Lit;
-                int end = floorLast ? _visibleCells[c].Cell.FloorStart : lit.Count;
-                for (int m = 0; m < end; m++) DrawStatic(lit[m]);
+                for (int m = 0; m < lit.Count; m++) DrawStatic(lit[m]);
             }
-            if (floorLast)
+            for (int g = 0; g < _visibleGroups.Count; g++)
             {
-                _lit.Maps[(int)MaterialMapIndex.Albedo].Color = RlColor.White;
-                for (int c = 0; c < _visibleCells.Count; c++)
-                {
-                    var cell = _visibleCells[c].Cell;
-                    for (int m = cell.FloorStart; m < cell.Lit.Count; m++) DrawStatic(cell.Lit[m]);
-                }
+                var floor = _visibleGroups[g].Floor;
+                for (int m = 0; m < floor.Count; m++) DrawStatic(floor[m]);
             }
+            Rlgl.EnableColorBlend();
             // Opaque shapes first, translucent ones over them.
             bool merge = MergeMovingShapes;
             if (merge)
@@ -249,11 +271,10 @@ public sealed class WorldRenderer : IDisposable
             Rlgl.DisableDepthMask();
             Rlgl.DisableBackfaceCulling();
             _shadowMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = RlColor.White;
-            for (int c = 0; c < _visibleCells.Count; c++)
+            for (int g = 0; g < _visibleGroups.Count; g++)
             {
-                var cell = _visibleCells[c].Cell;
-                if (cell.Shadows.Count == 0) continue;
-                foreach (var mesh in cell.Shadows) { Raylib.DrawMesh(mesh, _shadowMaterial, Matrix4x4.Identity); LastBatchDrawCount++; }
+                var shadows = _visibleGroups[g].Shadows;
+                for (int m = 0; m < shadows.Count; m++) { Raylib.DrawMesh(shadows[m], _shadowMaterial, Matrix4x4.Identity); LastBatchDrawCount++; }
             }
             if (merge)
             {
@@ -285,6 +306,7 @@ public sealed class WorldRenderer : IDisposable
         finally
         {
             // Left as the 2D pass expects even when a shape failed halfway.
+            Rlgl.EnableColorBlend();
             Rlgl.EnableDepthMask();
             Rlgl.EnableBackfaceCulling();
             Rlgl.SetCullFace(1);
@@ -304,38 +326,73 @@ public sealed class WorldRenderer : IDisposable
     private void Rebuild(StaticBatchPlanner.Cell cell)
     {
         LastRebuildCount++;
+        _dirtyGroups.Add(GroupOf(cell.Key));
         if (_cells.Remove(cell.Key, out var old)) old.Unload();
         if (cell.Count == 0) return;
         var meshes = new CellMeshes(cell.BoundsMin, cell.BoundsMax);
         _builder.Clear();
-        // The upright shapes first, then (in meshes of their own, from FloorStart on) the ones lying flat on
-        // the floor, which hide nothing but what is under the floor and so can be drawn after the scenery
-        // standing on them.
-        for (int pass = 0; pass < 2; pass++)
+        // The upright shapes; those lying flat on the floor (which hide nothing but what is under the floor, so
+        // are drawn after the scenery standing on them) go to the floor's meshes of the cell's group.
         for (int i = 0; i < cell.Count; i++)
         {
             var b = cell[i];
-            if ((_layout.FloorLast && LiesOnTheFloor(b.ShapeToWorld)) != (pass == 1)) continue;
-            if (pass == 1 && meshes.FloorStart < 0) { if (_builder.VertexCount > 0) meshes.Lit.Add(_builder.Flush()); meshes.FloorStart = meshes.Lit.Count; }
-            var (mesh, toMesh) = MeshFor(b.Kind, b.Size);
-            var geometry = GeometryOf(mesh);
-            var place = toMesh * b.ShapeToWorld;
-            if (b.Kind == Shape.Cylinder && HeightShadingIsFlat(place)) geometry = _foldedCylinder ??= geometry.WithInnerStacksFolded();
-            if (_builder.VertexCount + geometry.Positions.Length > MeshBatchBuilder.MaxVertices) meshes.Lit.Add(_builder.Flush());
-            _builder.Add(geometry, place, ToRaylib(b.Color), leaveOutFloorFaces: _layout.LeaveOutFloorFaces);
+            if (_layout.FloorLast && LiesOnTheFloor(b.ShapeToWorld)) continue;
+            AddStatic(meshes.Lit, b);
         }
         if (_builder.VertexCount > 0) meshes.Lit.Add(_builder.Flush());
-        if (meshes.FloorStart < 0) meshes.FloorStart = meshes.Lit.Count;
-        var shadow = GeometryOf(_shadow);
-        for (int i = 0; i < cell.Count; i++)
+        if (meshes.Lit.Count > 0) _cells[cell.Key] = meshes;
+    }
+
+    private void AddStatic(List<Mesh> into, in BatchedShape b)
+    {
+        var (geometry, place) = StaticGeometryOf(b.Kind, b.Size, b.ShapeToWorld);
+        if (_builder.VertexCount + geometry.Positions.Length > MeshBatchBuilder.MaxVertices) into.Add(_builder.Flush());
+        _builder.Add(geometry, place, ToRaylib(b.Color), leaveOutFloorFaces: _layout.LeaveOutFloorFaces);
+    }
+
+    private static (int X, int Z) GroupOf((int X, int Z) cell)
+    {
+        static int FloorDiv(int a, int b) => a >= 0 ? a / b : -((-a + b - 1) / b);
+        return (FloorDiv(cell.X, GroupCells), FloorDiv(cell.Z, GroupCells));
+    }
+
+    /// <summary>Merges afresh the floor and the shadows of every group one of whose cells changed this frame.</summary>
+    private void RebuildGroups()
+    {
+        foreach (var key in _dirtyGroups)
+            if (_groups.Remove(key, out var old)) old.Unload();
+        var members = new Dictionary<(int X, int Z), List<StaticBatchPlanner.Cell>>();
+        foreach (var cell in _planner.Cells)
         {
-            var b = cell[i];
-            if (!b.CastShadow || !ShadowPlacement(b.ShapeToWorld, out var place, out byte alpha)) continue;
-            if (_builder.VertexCount + shadow.Positions.Length > MeshBatchBuilder.MaxVertices) meshes.Shadows.Add(_builder.Flush());
-            _builder.Add(shadow, place, new RlColor((byte)255, (byte)255, (byte)255, alpha));
+            var key = GroupOf(cell.Key);
+            if (!_dirtyGroups.Contains(key) || cell.Count == 0) continue;
+            if (!members.TryGetValue(key, out var list)) members[key] = list = new List<StaticBatchPlanner.Cell>();
+            list.Add(cell);
         }
-        if (_builder.VertexCount > 0) meshes.Shadows.Add(_builder.Flush());
-        _cells[cell.Key] = meshes;
+        _dirtyGroups.Clear();
+        var shadow = GeometryOf(_staticShadow);
+        foreach (var (key, cells) in members)
+        {
+            var min = new Vector3(float.MaxValue); var max = new Vector3(float.MinValue);
+            foreach (var cell in cells) { min = Vector3.Min(min, cell.BoundsMin); max = Vector3.Max(max, cell.BoundsMax); }
+            var group = new GroupMeshes(min, max);
+            _builder.Clear();
+            if (_layout.FloorLast)
+                foreach (var cell in cells)
+                    for (int i = 0; i < cell.Count; i++)
+                        if (LiesOnTheFloor(cell[i].ShapeToWorld)) AddStatic(group.Floor, cell[i]);
+            if (_builder.VertexCount > 0) group.Floor.Add(_builder.Flush());
+            foreach (var cell in cells)
+                for (int i = 0; i < cell.Count; i++)
+                {
+                    var b = cell[i];
+                    if (!b.CastShadow || !ShadowPlacement(b.ShapeToWorld, out var place, out byte alpha)) continue;
+                    if (_builder.VertexCount + shadow.Positions.Length > MeshBatchBuilder.MaxVertices) group.Shadows.Add(_builder.Flush());
+                    _builder.Add(shadow, place, new RlColor((byte)255, (byte)255, (byte)255, alpha));
+                }
+            if (_builder.VertexCount > 0) group.Shadows.Add(_builder.Flush());
+            if (group.Floor.Count + group.Shadows.Count > 0) _groups[key] = group;
+        }
     }
 
     /// <summary>Highest the top of a shape lying on the floor reaches (metres): floor tiles and mats, not furniture.</summary>
@@ -346,6 +403,56 @@ public sealed class WorldRenderer : IDisposable
     {
         float top = shapeToWorld.M42 + 0.5f * (MathF.Abs(shapeToWorld.M12) + MathF.Abs(shapeToWorld.M22) + MathF.Abs(shapeToWorld.M32));
         return top <= FloorTop;
+    }
+
+    /// <summary>
+    /// How far (metres) a merged static shape's coarser mesh may stray from the full one: about a pixel from
+    /// the view behind the cook (ten metres and more away at its 42 degrees). The worktops' close-ups come
+    /// nearer, but they look into the kitchen, away from the dining room's table legs and lamps.
+    /// </summary>
+    internal const float StaticDetailTolerance = 0.01f;
+    /// <summary>Segments of the merged static shadows' discs: their rim fades to nothing, so fewer than a moving one's do.</summary>
+    internal const int StaticShadowSegments = 12;
+
+    /// <summary>
+    /// The geometry a merged static shape is built from and where it is placed: thin cylinders get fewer
+    /// sides where those stray under <see cref="StaticDetailTolerance"/> from the full ones (see
+    /// <see cref="CylinderSides"/>); a cylinder's inner stacks are folded where that shades the same.
+    /// (Rounded boxes keep their two-step edges: their bevels are wide across the flat tops of tables and
+    /// seats, and one step shades them visibly otherwise.)
+    /// </summary>
+    internal (UnitGeometry Geometry, Matrix4x4 Place) StaticGeometryOf(Shape kind, Vector3 size, in Matrix4x4 shapeToWorld)
+    {
+        var (mesh, toMesh) = MeshFor(kind, size);
+        if (kind == Shape.Cylinder)
+            mesh = CylinderSides(shapeToWorld) switch { 6 => _cylinder6, 8 => _cylinder8, _ => mesh };
+        var place = toMesh * shapeToWorld;
+        var geometry = GeometryOf(mesh);
+        if (kind == Shape.Cylinder && HeightShadingIsFlat(place))
+        {
+            if (!_foldedCylinders.TryGetValue(mesh.VaoId, out var folded)) _foldedCylinders[mesh.VaoId] = folded = geometry.WithInnerStacksFolded();
+            geometry = folded;
+        }
+        return (geometry, place);
+    }
+
+    /// <summary>
+    /// Sides of a merged cylinder placed by <paramref name="shapeToWorld"/>: the fewest of 6, 8 and 12 whose
+    /// outline strays from the twelve-sided one by under <see cref="StaticDetailTolerance"/>, for rods and legs
+    /// (a radius of r with n sides lies r (1 - cos(pi / n)) inside the round one at most).
+    /// </summary>
+    internal static int CylinderSides(in Matrix4x4 shapeToWorld)
+    {
+        float r = 0.5f * MathF.Max(new Vector3(shapeToWorld.M11, shapeToWorld.M12, shapeToWorld.M13).Length(),
+            new Vector3(shapeToWorld.M31, shapeToWorld.M32, shapeToWorld.M33).Length());
+        float height = new Vector3(shapeToWorld.M21, shapeToWorld.M22, shapeToWorld.M23).Length();
+        // Only rods and legs, at least twice as tall as wide: on discs and drums the caps are what is seen, and
+        // those lie in stacks (a lamp's shade, the bulb's glow just over it) whose rims must stay as they are.
+        if (!float.IsFinite(r) || !float.IsFinite(height) || height < 4 * r) return 12;
+        float twelve = 1 - MathF.Cos(MathF.PI / 12);
+        if (r * (1 - MathF.Cos(MathF.PI / 6) - twelve) <= StaticDetailTolerance) return 6;
+        if (r * (1 - MathF.Cos(MathF.PI / 8) - twelve) <= StaticDetailTolerance) return 8;
+        return 12;
     }
 
     // Cylinders come in eight stacks, of which the inner ones only serve the darkening near the floor (the
@@ -507,10 +614,15 @@ public sealed class WorldRenderer : IDisposable
         Raylib.UnloadMesh(_sphereMedium);
         Raylib.UnloadMesh(_sphereSmall);
         Raylib.UnloadMesh(_shadow);
+        Raylib.UnloadMesh(_staticShadow);
+        Raylib.UnloadMesh(_cylinder8);
+        Raylib.UnloadMesh(_cylinder6);
         _moving.Dispose();
         _movingShadows.Dispose();
         foreach (var c in _cells.Values) c.Unload();
         _cells.Clear();
+        foreach (var g in _groups.Values) g.Unload();
+        _groups.Clear();
         Raylib.UnloadMaterial(_lit);
         Raylib.UnloadMaterial(_shadowMaterial);
     }

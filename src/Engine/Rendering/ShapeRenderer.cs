@@ -15,6 +15,8 @@ public enum Shape { Box, Cylinder, Sphere, Capsule, Plane, Cone, RoundedBox }
 public sealed class ShapeRenderer : Component
 {
     internal int RegistryIndex = -1;
+    /// <summary>The window's static batch planner's record of this shape (see <see cref="StaticBatchPlanner"/>).</summary>
+    internal object? BatchEntry;
 
     public Shape Shape { get; set; } = Shape.Box;
     public Color Color { get; set; } = Color.White;

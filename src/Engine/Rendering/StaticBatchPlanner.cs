@@ -57,6 +57,7 @@ public sealed class StaticBatchPlanner
         _individual.Clear();
         for (int i = 0; i < _dirty.Count; i++) _dirty[i].Dirty = false;
         _dirty.Clear();
+        int seen = 0;
 
         for (int i = 0; i < shapes.Count; i++)
         {
@@ -64,18 +65,25 @@ public sealed class StaticBatchPlanner
             if (!s.Visible || s.Color.A <= 0) continue;
             if (!s.Static || s.Color.A < 0.999f) { _individual.Add(s); continue; }
             var snapshot = new BatchedShape(s, s.Shape, s.ShapeToWorld, s.Size, s.Color, s.CastShadow);
-            if (!_entries.TryGetValue(s, out var e))
+            // The shape keeps a reference to its record, which saves a lookup per shape a frame; the table
+            // stays the truth (another planner may have taken the shape's slot meanwhile).
+            var e = s.BatchEntry as Entry;
+            if (e == null || e.Planner != this)
             {
-                e = new Entry { Shape = snapshot, StillSince = now };
-                _entries.Add(s, e);
+                if (!_entries.TryGetValue(s, out e))
+                {
+                    e = new Entry { Planner = this, Shape = snapshot, StillSince = now };
+                    _entries.Add(s, e);
+                }
+                s.BatchEntry = e;
             }
-            else if (e.Shape != snapshot)
+            if (e.Shape != snapshot)
             {
                 if (e.Cell != null) Leave(e);
                 e.Shape = snapshot;
                 e.StillSince = now;
             }
-            e.Seen = _frame;
+            if (e.Seen != _frame) { e.Seen = _frame; seen++; }
             if (e.Cell == null)
             {
                 if (now - e.StillSince >= SettleSeconds) Join(e);
@@ -83,10 +91,18 @@ public sealed class StaticBatchPlanner
             }
         }
 
-        _gone.Clear();
-        foreach (var (s, e) in _entries)
-            if (e.Seen != _frame) { if (e.Cell != null) Leave(e); _gone.Add(s); }
-        foreach (var s in _gone) _entries.Remove(s);
+        // Shapes not met this frame are gone (hidden, switched off, destroyed): only then walk the table.
+        if (seen != _entries.Count)
+        {
+            _gone.Clear();
+            foreach (var (s, e) in _entries)
+                if (e.Seen != _frame) { if (e.Cell != null) Leave(e); _gone.Add(s); }
+            foreach (var s in _gone)
+            {
+                _entries.Remove(s);
+                if (s.BatchEntry is Entry mine && mine.Planner == this) s.BatchEntry = null;
+            }
+        }
 
         foreach (var c in _dirty)
         {
@@ -134,6 +150,7 @@ public sealed class StaticBatchPlanner
 
     internal sealed class Entry
     {
+        public StaticBatchPlanner? Planner;
         public BatchedShape Shape;
         public double StillSince;
         public int Seen;

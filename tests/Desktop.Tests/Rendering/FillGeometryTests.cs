@@ -38,4 +38,25 @@ public class FillGeometryTests
         if (method == FillMethod.Vertical) Assert.All(part, p => Assert.True(p.Y <= cut + 1e-4f, $"{p} above the cut {cut}"));
         if (method == FillMethod.Horizontal) Assert.All(part, p => Assert.True(p.X <= cut + 1e-4f, $"{p} right of the cut {cut}"));
     }
+
+    [Theory]
+    [InlineData(FillMethod.None, 1f)]
+    [InlineData(FillMethod.None, 0.3f)]
+    [InlineData(FillMethod.None, 0f)]
+    [InlineData(FillMethod.Radial360, 1f)]
+    [InlineData(FillMethod.Radial360, 1.5f)]
+    [InlineData(FillMethod.Radial360, 0.5f)]
+    [InlineData(FillMethod.Vertical, 0.999f)]
+    [InlineData(FillMethod.Horizontal, float.NaN)]
+    public void A_floor_image_counts_as_wholly_filled_exactly_when_its_fill_is_the_whole_outline(FillMethod method, float amount)
+    {
+        // The floor images draw the cached whole outline for such fills and leave the background under an
+        // opaque one out: that must be the very picture the fill itself gives.
+        var size = new Vector2(1.6f, 1.2f);
+        var outline = new List<Vector2>();
+        FillGeometry.Fill(WorldImageShape.RoundedSquare, size, 0.3f, FillMethod.None, 1f, outline);
+        var fill = new List<Vector2>();
+        FillGeometry.Fill(WorldImageShape.RoundedSquare, size, 0.3f, method, amount, fill);
+        Assert.Equal(fill.SequenceEqual(outline), FloorImageRenderer.FillsWhole(method, amount));
+    }
 }

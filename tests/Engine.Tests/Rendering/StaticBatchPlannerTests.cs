@@ -65,6 +65,43 @@ public class StaticBatchPlannerTests
         Assert.Equal(new Vector3(1.5f), new Vector3(_planner.DirtyCells[0][0].ShapeToWorld.M11, _planner.DirtyCells[0][0].ShapeToWorld.M22, _planner.DirtyCells[0][0].ShapeToWorld.M33));
     }
 
+    [Fact]
+    public void Two_planners_over_the_same_shapes_keep_their_own_records_and_a_shape_gone_and_back_settles_afresh()
+    {
+        // The window starts a new planner when it lays the scenery out anew; the old one may still be asked.
+        var other = new StaticBatchPlanner(settleSeconds: 0.5f, cellSize: 4f);
+        var a = Add(new Vector3(1, 0, 1));
+        var b = Add(new Vector3(30, 0, 30));
+        void Both(double now) { Frame(now); other.Update(RenderRegistry.For(_world).Shapes, now); }
+        Both(0); Both(0.5);
+        Assert.True(_planner.IsBatched(a) && other.IsBatched(a) && _planner.IsBatched(b) && other.IsBatched(b));
+        Assert.Equal(2, _planner.BatchedCount);
+        Assert.Equal(2, other.BatchedCount);
+
+        a.Transform.Position = new Vector3(2, 0, 1);
+        Both(0.6);
+        Assert.False(_planner.IsBatched(a));
+        Assert.False(other.IsBatched(a));
+
+        b.SceneObject.SetActive(false);
+        Both(0.7);
+        Assert.False(_planner.IsBatched(b) || other.IsBatched(b));
+        b.SceneObject.SetActive(true);
+        Both(0.8);
+        Assert.Contains(b, _planner.Individual);
+        Assert.Contains(b, other.Individual);
+        Both(1.2);
+        Assert.False(_planner.IsBatched(b));
+        Both(1.3);
+        Assert.True(_planner.IsBatched(b) && other.IsBatched(b));
+        Assert.Equal(2, _planner.BatchedCount);
+        Assert.Equal(2, other.BatchedCount);
+        // One planner alone afterwards, the shape's record last taken by the other.
+        Frame(1.4);
+        Assert.True(_planner.IsBatched(a) && _planner.IsBatched(b));
+        Assert.Empty(_planner.DirtyCells);
+    }
+
     [Theory]
     [InlineData("deactivated")]
     [InlineData("hidden")]
