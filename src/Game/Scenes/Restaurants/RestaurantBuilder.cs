@@ -690,8 +690,10 @@ public static class RestaurantBuilder
         float len = to - from;
         AddShape(passage, Shape.Box, new Vector3(0, -0.1f, 0), new Vector3(len + WallThickness * 2, 0.2f, door.Width), r.Colors.ServiceFloorAlt);
         passage.AddComponent<NavFloor>().Size = new Vector3(len + WallThickness * 2, 0, door.Width);
+        // The passage's walls run between the outer faces of the two side walls and stand a little lower: ending
+        // inside a side wall (or topping it at the same height) would put two faces in one plane, which flicker.
         for (int side = -1; side <= 1; side += 2)
-            WallSegment(passage, "Passage wall", new Vector3(0, 0, side * (door.Width / 2 + WallThickness / 2)), new Vector3(len, r.WallHeight * 0.55f, WallThickness), r.Colors, false);
+            WallSegment(passage, "Passage wall", new Vector3(0, 0, side * (door.Width / 2 + WallThickness / 2)), new Vector3(MathF.Max(0.01f, len - WallThickness * 2), r.WallHeight * 0.55f - 0.04f, WallThickness), r.Colors, false);
     }
 
     private static void BuildStreet(SceneObject parent, RestaurantContent r)
