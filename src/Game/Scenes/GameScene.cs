@@ -78,6 +78,7 @@ public static class GameScene
 
         var hud = BuildInGameUI(settings, money);
         WireVipOffer(restaurants);
+        Offline.WelcomeBackPanel.Build(sortingOrder: 47, money.moneyData);
         WireUpgradeScreen(restaurants, money);
         var player = PlayerAndCamera.BuildPlayer(hud.JoystickLayer);
         WireService(player, hud);
