@@ -99,13 +99,13 @@ public static class PontoonBuilder
             Solid(still, new Vector3(-gang - 0.1f, 0, side * (from + to) / 2), new Vector3(0.2f, 1f, to - from));
         }
 
-        // The sign at the deck's front corner, facing the street (and the camera).
+        // The sign behind the deck's back rail by the gangway, facing the street (and the camera): in view from the gate and from the deck.
         var sign = new SceneObject("Sign", still.Transform);
-        sign.Transform.LocalPosition = new Vector3(-gang - 0.7f, 0, -deck / 2 - 0.35f);
-        foreach (float sx in new[] { -0.75f, 0.75f })
+        sign.Transform.LocalPosition = new Vector3(-gang - 1.6f, 0, deck / 2 + 0.3f);
+        foreach (float sx in new[] { -1.2f, 1.2f })
             Shape(sign, Engine.Rendering.Shape.Cylinder, new Vector3(sx, 0.8f, 0), new Vector3(0.12f, 1.6f, 0.12f), Post);
-        Shape(sign, Engine.Rendering.Shape.RoundedBox, new Vector3(0, 1.55f, 0), new Vector3(1.9f, 0.8f, 0.1f), SignBoard);
-        Shape(sign, Engine.Rendering.Shape.Box, new Vector3(0, 1.98f, 0), new Vector3(2.0f, 0.1f, 0.14f), PlankDark);
+        Shape(sign, Engine.Rendering.Shape.RoundedBox, new Vector3(0, 1.55f, 0), new Vector3(2.9f, 0.8f, 0.1f), SignBoard);
+        Shape(sign, Engine.Rendering.Shape.Box, new Vector3(0, 1.98f, 0), new Vector3(3.0f, 0.1f, 0.14f), PlankDark);
 
         // The four looks.
         var lockGO = new SceneObject("Locked", root.Transform);
@@ -200,7 +200,7 @@ public static class PontoonBuilder
         label.Text = text;
         label.FontSize = size;
         label.Color = color;
-        label.OutlineColor = board;
+        label.OutlineColor = Color.White;
         return label;
     }
 

@@ -130,6 +130,7 @@ public sealed class PontonRestaurantUnlocker : Component
         if (currentState != State.Locked || missionData == null || !missionData.Displayed) return;
         UpdateState(State.Available);
         StopAllSequences();
+        EndCameraShot();
     }
 
     private void OnMissionDisplayed()
@@ -216,6 +217,7 @@ public sealed class PontonRestaurantUnlocker : Component
                 SetTimeLeft();
                 EventsBuffer.Instance.TrackDesignEvent("Progression:Ponton:Ponton_" + pontonID.ToString(CultureInfo.InvariantCulture) + ":Ponton_UnlockingState", 0);
                 StopAllSequences();
+                EndCameraShot();
                 if (missionData != null) missionData.CompletionValue += 1;
                 // Saved at once: a kill before the next frame still finds the countdown begun.
                 Prefs.SetFloat(CountdownKey, totalSecondsLeft);
@@ -244,9 +246,22 @@ public sealed class PontonRestaurantUnlocker : Component
         if (camPointTarget == null) yield break;
         camPointTarget.SetActiveTarget(CameraOffset, CameraAimOffset, aiming: true, forceActive: false);
         camPointTarget.ActivateCamera();
+        _shotOn = true;
         yield return new WaitSeconds(3f);
-        camPointTarget.DeactivateCamera();
+        EndCameraShot();
     }
+
+    // The shot's camera is given back however the shot ends: at its end, or cut short by the countdown or a disable.
+    private bool _shotOn;
+
+    private void EndCameraShot()
+    {
+        if (!_shotOn) return;
+        _shotOn = false;
+        camPointTarget?.DeactivateCamera();
+    }
+
+    protected override void OnDisable() => EndCameraShot();
 
     protected override void OnTriggerEnter(Collider other) => TriggerEnter(other.SceneObject);
 
