@@ -195,7 +195,8 @@ public static class PontoonBuilder
     private static WorldText Label(SceneObject look, SceneObject sign, string text, float size, Color color, Color board)
     {
         var o = new SceneObject("Sign text", look.Transform);
-        o.Transform.Position = sign.Transform.Position + new Vector3(0, 1.55f, -0.1f);
+        // Well in front of the board: the label stands upright on the screen and would sink into it.
+        o.Transform.Position = sign.Transform.Position + new Vector3(0, 1.9f, -0.5f);
         var label = o.AddComponent<WorldText>();
         label.Text = text;
         label.FontSize = size;
