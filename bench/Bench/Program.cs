@@ -2,7 +2,7 @@ namespace KitchenLoop.Bench;
 
 /// <summary>
 /// Benchmarks of the frame loop, the saved game and memory. Run: dotnet run -c Release --project bench/Bench
-/// [frame|physics|game|busy|staffed|nav|door|prefs|memory]... (all when none is named).
+/// [frame|physics|game|busy|staffed|nav|door|prefs|memory|playthrough]... (all but the long playthrough when none is named).
 /// </summary>
 public static class Program
 {
@@ -22,6 +22,7 @@ public static class Program
                 case "staffed": BusyGameBench.Run(output, staffed: true); break;
                 case "nav": NavBench.Run(output); break;
                 case "door": DoorBench.Run(output); break;
+                case "playthrough": PlaythroughBench.Run(output); break;
                 case "memory":
                     var root = FindRoot();
                     MemoryBench.Run(output, Path.Combine(root, "src/Desktop/bin/Release/net10.0/KitchenLoop.dll"), 60);

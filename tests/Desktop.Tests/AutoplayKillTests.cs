@@ -5,6 +5,7 @@ using KitchenLoop.Engine.Diagnostics;
 using KitchenLoop.Engine.Preferences;
 using KitchenLoop.Game.Content;
 using KitchenLoop.Game.Money;
+using KitchenLoop.Game.Workers;
 using Microsoft.Data.Sqlite;
 using Xunit.Abstractions;
 
@@ -137,7 +138,8 @@ public class AutoplayKillTests(ITestOutputHelper output)
     private static void CheckPaid(Snapshot s, int notEaten, ref float perPlate)
     {
         int eaten = s.Meals - s.OnTables - notEaten;
-        float thrown = s.Earned + s.BillsOut;
+        // A hired waiter's tables pay into its wallet and then the cash machine, until the cook collects it.
+        float thrown = s.Earned + s.BillsOut + s.Held;
         if (perPlate == 0)
         {
             Assert.True(eaten > 0 && thrown >= eaten, $"{eaten} plates eaten, {thrown} paid: {s}");
@@ -178,6 +180,8 @@ public class AutoplayKillTests(ITestOutputHelper output)
         public int Meals;
         public float Money, Earned, BillsOut, Owed, Spent;
         public int OnTables;
+        /// <summary>Pay still held by the waiters' wallets and the cash machines.</summary>
+        public float Held;
         public readonly List<(string Key, int Value)> Plates = new();
 
         /// <summary>True once the account and every chunk's price were saved.</summary>
@@ -232,6 +236,10 @@ public class AutoplayKillTests(ITestOutputHelper output)
                 s.Plates.Add((key, value));
                 if (key.EndsWith("_MealPlatesOnTableCount", StringComparison.Ordinal)) s.OnTables += value;
             }
+            r2.Close();
+            cmd.CommandText = "SELECT value FROM prefs WHERE (key LIKE '%" + CashMachine.PrefSuffix + "' OR key LIKE '%" + Waiter.WalletSuffix + "') AND kind = 1";
+            using var r3 = cmd.ExecuteReader();
+            while (r3.Read()) if (!r3.IsDBNull(0)) s.Held += Math.Max(0f, (float)r3.GetDouble(0));
             return s;
         }
 
@@ -276,6 +284,6 @@ public class AutoplayKillTests(ITestOutputHelper output)
         }
 
         public override string ToString() => string.Create(CultureInfo.InvariantCulture,
-            $"meals {Meals}, money {Money}, earned {Earned}, bills lying {BillsOut}, owed on chunks {Owed}, spent on levels and hires {Spent}, on tables {OnTables}");
+            $"meals {Meals}, money {Money}, earned {Earned}, bills lying {BillsOut}, owed on chunks {Owed}, spent on levels and hires {Spent}, held by waiters and cash machines {Held}, on tables {OnTables}");
     }
 }

@@ -8,6 +8,7 @@ public class ProgramTests
     [InlineData(new[] { "--no-such-switch" }, 2)]
     [InlineData(new[] { "--frames", "zero" }, 2)]
     [InlineData(new[] { "--gallery" }, 2)]
+    [InlineData(new[] { "--headless", "--sound-log" }, 2)]
     [InlineData(new[] { "--gallery", "pics", "--headless" }, 2)]
     [InlineData(new[] { "--gallery", "pics", "--screenshot", "s.png" }, 2)]
     public void Help_and_bad_switches_end_before_the_game_starts(string[] args, int code) =>

@@ -48,6 +48,7 @@ public sealed class DesktopHost : IDisposable
     private WorldOverlayRenderer? _overlay;
     private float _appliedVolume = -1;
     private bool _open, _audio;
+    private DesktopSound? _sound;
     private string? _lastDrawError;
     private double _firstFrameAt;
 
@@ -121,6 +122,7 @@ public sealed class DesktopHost : IDisposable
                 Raylib.InitAudioDevice();
                 _audio = Raylib.IsAudioDeviceReady();
                 if (!_audio) World.Log.Warning("no sound device; the game runs silent");
+                else _sound = new DesktopSound(World);
             }
             Fonts = prepared != null ? prepared.Atlas(World.Log) : FontAtlas.Load(World.Log, _options.Codepoints?.Invoke() ?? Array.Empty<int>(), fonts);
             _renderer = new WorldRenderer();
@@ -157,6 +159,7 @@ public sealed class DesktopHost : IDisposable
         Frame++;
         if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
         DesktopInput.Poll(World.Input);
+        DesktopGamepad.Poll(World.Input);
         _options.InputPolled?.Invoke(World.Input);
         // Behind another window the game runs on: focus is reported, but it is no pause.
         KitchenLoop.Engine.Hosting.AppLifecycle.Of(World).Focus(Raylib.IsWindowFocused());
@@ -167,6 +170,9 @@ public sealed class DesktopHost : IDisposable
         else if (Frame == 2) dt = (float)Math.Min(dt, Math.Max(0, Raylib.GetTime() - _firstFrameAt));
         World.Tick(dt);
         ApplyVolume();
+        ApplyFrameRate();
+        if (_sound != null) try { _sound.Update(); } catch (Exception e) { DrawFailed("playing the sounds", e); }
+        DesktopGamepad.Rumble(World);
 
         bool keepGoing = true;
         var size = RenderSize;
@@ -213,6 +219,21 @@ public sealed class DesktopHost : IDisposable
         finally { Raylib.UnloadImage(image); }
     }
 
+    private int _appliedFrameRate = -1;
+
+    /// <summary>
+    /// The game's chosen frame rate, once it changes (the window starts at <see cref="DesktopHostOptions.TargetFps"/>).
+    /// A host asked to run unthrottled (0: tests, benchmarks) stays so.
+    /// </summary>
+    private void ApplyFrameRate()
+    {
+        if (_options.TargetFps <= 0) return;
+        int fps = World.Clock.TargetFrameRate;
+        if (fps <= 0 || fps == _appliedFrameRate) return;
+        Raylib.SetTargetFPS(fps);
+        _appliedFrameRate = fps;
+    }
+
     private void ApplyVolume()
     {
         if (!_audio) return;
@@ -242,6 +263,7 @@ public sealed class DesktopHost : IDisposable
         Fonts?.Dispose(); Fonts = null;
         _ui = null;
         _overlay = null;
+        _sound?.Dispose(); _sound = null;
         if (_audio) { Raylib.CloseAudioDevice(); _audio = false; }
         Raylib.CloseWindow();
     }

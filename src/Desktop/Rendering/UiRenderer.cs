@@ -12,7 +12,7 @@ namespace KitchenLoop.Desktop.Rendering;
 /// (outside any 3D mode). Plain images are rounded rectangles; named sprites are icons drawn from shapes,
 /// tinted by the image colour (white keeps their own colours).
 /// </summary>
-public sealed class UiRenderer
+public sealed partial class UiRenderer
 {
     private const int SplitCacheLimit = 256;
 
@@ -106,6 +106,7 @@ public sealed class UiRenderer
         var tint = item.Color;
         switch (item.Sprite)
         {
+            case "sound_on" or "sound_off" or "haptic_on" or "haptic_off" or "gear": DrawSettingsIcon(item.Sprite, Square(r), tint); break;
             case "coin": DrawCoin(Square(r), tint); break;
             case "star": DrawStar(Square(r), tint); break;
             case "play": DrawPlay(Square(r), tint); break;
@@ -118,15 +119,21 @@ public sealed class UiRenderer
             case "juice": DrawJuice(Square(r), tint, straw: true); break;
             case "glass": DrawJuice(Square(r), tint, straw: false); break;
             case "tray": DrawTray(Square(r), tint); break;
+            case "bowl" or "kungpao" or "noodles": DrawBowl(Square(r), tint, item.Sprite); break;
+            case "dumpling": DrawDumplings(Square(r), tint); break;
+            case "fish": DrawFish(Square(r), tint); break;
             case "shadow": DrawSoftShadow(r, item.CornerRadius, tint); break;
+            case "bolt": DrawBolt(Square(r), tint); break;
             default: RoundedRect(r, item.CornerRadius, ToRl(tint)); break;
         }
     }
 
     private static float AspectOf(string? sprite) => sprite switch
     {
+        "sound_on" or "sound_off" or "haptic_on" or "haptic_off" or "gear" => 1f,
         "cash" => 2f,
         "coin" or "star" or "play" or "close" or "burger" or "broccoli" or "plate" or "tray" => 1f,
+        "bowl" or "kungpao" or "noodles" or "dumpling" or "fish" => 1f,
         _ => 0f,
     };
 

@@ -155,7 +155,7 @@ public sealed class WorldOverlayRenderer
         float total = icon + gap + measured.X;
         float height = MathF.Max(px * 1.2f, measured.Y);
         float margin = px * 0.25f + MathF.Max(0f, t.OutlineWidth * scale) + 2; // glyph padding and overhang, bold strokes, outline
-        return new RectF(at.X - total / 2 - margin, at.Y - height / 2 - margin, total + 2 * margin, height + 2 * margin);
+        return new RectF(at.X - total * PivotOf(t) - margin, at.Y - height / 2 - margin, total + 2 * margin, height + 2 * margin);
     }
 
     /// <summary>Every pixel a billboard or its sprite can touch; empty when the anchor is behind the camera.</summary>
@@ -167,6 +167,8 @@ public sealed class WorldOverlayRenderer
         return new RectF(at.X - half, at.Y - half, 2 * half, 2 * half);
     }
 
+    private static float PivotOf(WorldText t) => float.IsFinite(t.Pivot) ? Math.Clamp(t.Pivot, 0f, 1f) : 0.5f;
+
     private void DrawText(Camera camera, WorldText t, Vector2 size, float scale)
     {
         if (!WorldLabels.TryProject(camera, t.Anchor, size, out var at, out _)) return;
@@ -176,7 +178,7 @@ public sealed class WorldOverlayRenderer
         float icon = t.Icon != null ? px * 1.1f : 0;
         float gap = t.Icon != null && width > 0 ? px * 0.15f : 0;
         float total = icon + gap + width;
-        float left = at.X - total / 2;
+        float left = at.X - total * PivotOf(t);
         if (t.Icon != null)
             _ui.DrawItem(new UIDrawItem { Kind = UIDrawKind.Image, Sprite = t.Icon, Color = Color.White, FillAmount = 1, PreserveAspect = true,
                 Rect = new RectF(left, at.Y - icon / 2, icon, icon) });

@@ -2,10 +2,18 @@ using System.Numerics;
 
 namespace KitchenLoop.Engine.Input;
 
-/// <summary>Keys the game reads. The desktop maps its keyboard onto these.</summary>
+/// <summary>Keys the game reads. The desktop maps its keyboard onto these, and a gamepad's buttons onto the Pad keys.</summary>
 public enum Key
 {
     None, W, A, S, D, Up, Down, Left, Right, Escape, Space, Enter, F1, F2, F3, F11, Tab, Backspace,
+    /// <summary>Gamepad: the bottom face button (presses the focused button, holds in the mini-games).</summary>
+    PadA,
+    /// <summary>Gamepad: the right face button (backs out, like the back key).</summary>
+    PadB,
+    PadUp, PadDown, PadLeft, PadRight,
+    /// <summary>Gamepad: the right trigger pulled past half way (holds in the mini-games).</summary>
+    PadRightTrigger,
+    PadStart,
 }
 
 /// <summary>
@@ -33,6 +41,7 @@ public sealed class InputState
     private bool _pointerPressedRaw, _pointerReleasedRaw;
     private Vector2 _pointerPosRaw, _pressPosRaw, _releasePosRaw;
     private float _wheelRaw;
+    private Vector2 _stickRaw;
 
     /// <summary>Pointer position in window pixels, origin top left.</summary>
     public Vector2 PointerPosition { get; private set; }
@@ -50,6 +59,12 @@ public sealed class InputState
     /// <summary>Where the first release since the last frame happened (a new press may have moved on since); else where the pointer is.</summary>
     public Vector2 PointerReleasePosition { get; private set; }
     public float Wheel { get; private set; }
+    /// <summary>The gamepad's left stick this frame, each axis -1 … 1, y up; zero inside its dead zone or without a gamepad.</summary>
+    public Vector2 Stick { get; private set; }
+    /// <summary>A gamepad is connected (set by the host).</summary>
+    public bool GamepadConnected { get; set; }
+    /// <summary>Inside this length the stick counts as centred (worn sticks never rest at zero).</summary>
+    public const float StickDeadZone = 0.2f;
     /// <summary>Window size in pixels, set by the host (the UI lays itself out against it).</summary>
     public Vector2 ScreenSize { get; set; } = new(1280, 720);
 
@@ -57,7 +72,23 @@ public sealed class InputState
     /// <summary>The key went down since the last frame (it may be up again already).</summary>
     public bool GetKeyDown(Key k) => _keyPressed[(int)k];
     public bool GetKeyUp(Key k) => _keyReleased[(int)k];
-    public bool BackPressed => GetKeyDown(Key.Escape);
+    /// <summary>The back key: Escape, or the gamepad's B.</summary>
+    public bool BackPressed => GetKeyDown(Key.Escape) || GetKeyDown(Key.PadB);
+
+    /// <summary>Where the gamepad's left stick points, y up (the host calls it as it reads the pad).</summary>
+    public void SetStick(Vector2 stick)
+    {
+        if (!float.IsFinite(stick.X) || !float.IsFinite(stick.Y)) stick = Vector2.Zero;
+        float length = stick.Length();
+        if (length <= StickDeadZone) stick = Vector2.Zero;
+        else
+        {
+            // Past the dead zone the stick rises from 0 again, so a small push is a slow walk.
+            float eased = Math.Min(1f, (length - StickDeadZone) / (1f - StickDeadZone));
+            stick = stick / length * eased;
+        }
+        _stickRaw = stick;
+    }
 
     /// <summary>Where the pointer is and whether it is down; a change of the button counts as a press or a release.</summary>
     public void SetPointer(Vector2 position, bool held)
@@ -113,5 +144,6 @@ public sealed class InputState
         PointerPosition = _pointerPosRaw;
         Wheel = _wheelRaw;
         _wheelRaw = 0;
+        Stick = _stickRaw;
     }
 }

@@ -14,7 +14,7 @@ public enum AxisOptions { Both, Horizontal, Vertical }
 /// <see cref="DeadZone"/> the input is zero and above length 1 it is normalised. The handle is drawn at
 /// input × half size × <see cref="HandleRange"/>. Release zeroes the input and centres the handle.
 /// A floating stick's background jumps under the press. W/A/S/D and the arrows steer as well: their
-/// direction is added to the stick's and the sum is kept within length 1. The look is a soft ring and a
+/// direction, and a gamepad's left stick, are added to the stick's and the sum is kept within length 1. The look is a soft ring and a
 /// knob made of UI images, shown only while held when <see cref="HideWhenIdle"/> is set.
 /// </summary>
 public class VirtualJoystick : Component
@@ -56,7 +56,7 @@ public class VirtualJoystick : Component
         get
         {
             var d = new Vector2(SnapX ? Snap(_input.X, AxisOptions.Horizontal) : _input.X, SnapY ? Snap(_input.Y, AxisOptions.Vertical) : _input.Y);
-            if (KeyboardSteering && SceneObject != null) d += KeyDirection(World.Input);
+            if (KeyboardSteering && SceneObject != null) d += KeyDirection(World.Input) + World.Input.Stick;
             return d.LengthSquared() > 1f ? Vector2.Normalize(d) : d;
         }
     }

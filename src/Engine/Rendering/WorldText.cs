@@ -21,6 +21,12 @@ public sealed class WorldText : Component
     public Vector3 Offset { get; set; }
     public string? Icon { get; set; }
     public bool Visible { get; set; } = true;
+    /// <summary>
+    /// How much of the label's width lies left of its anchor: 0.5 centres it, 1 ends it at the anchor, 0 starts
+    /// it there. Two labels that meet at one anchor (1 and 0) stay side by side at any distance, where labels
+    /// set apart in metres would slide into each other as the view draws back.
+    /// </summary>
+    public float Pivot { get; set; } = 0.5f;
 
     /// <summary>The world point the label is centred on.</summary>
     public Vector3 Anchor => Transform.Position + Offset;

@@ -66,6 +66,14 @@ public sealed class GameClock
     public float FixedDeltaTime { get; set; } = DefaultFixedDeltaTime;
     public float MaximumDeltaTime { get; set; } = 1f / 3f;
 
+    /// <summary>Frames a second the window aims for (set by the game's settings; the desktop applies it). 0 leaves the host's own.</summary>
+    public int TargetFrameRate
+    {
+        get => _targetFrameRate;
+        set => _targetFrameRate = value >= 0 ? value : throw new ArgumentOutOfRangeException(nameof(value), value, "a frame rate is at least 0");
+    }
+    private int _targetFrameRate;
+
     /// <summary>Multiplier of game time; 0 pauses everything that runs on scaled time.</summary>
     public float TimeScale
     {

@@ -50,6 +50,22 @@ public sealed class BackKeyRouter
         return true;
     }
 
+    /// <summary>The dialog the back key would close first (a destroyed or hidden one is passed over), or null.</summary>
+    public object? Topmost
+    {
+        get
+        {
+            object? top = null; int topOrder = 0; long topSerial = 0;
+            foreach (var e in _open)
+            {
+                if (e.Owner is Component c && (c.IsDestroyed || !c.IsActiveAndEnabled) || e.Owner is SceneObject o && (o.IsDestroyed || !o.ActiveInHierarchy)) continue;
+                int order = e.Order();
+                if (top == null || order > topOrder || (order == topOrder && e.Serial > topSerial)) { top = e.Owner; topOrder = order; topSerial = e.Serial; }
+            }
+            return top;
+        }
+    }
+
     /// <summary>
     /// Closes the topmost dialog; false when none is open. A dialog destroyed or switched off without
     /// closing (nothing of it is on screen) is forgotten, not closed, and the key goes on to the next.

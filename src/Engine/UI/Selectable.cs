@@ -30,6 +30,12 @@ public abstract class Selectable : Component
     public Color DisabledColor { get; set; } = new(0.75f, 0.75f, 0.75f, 0.6f);
     /// <summary>Scale while held down; 1 turns the squash off.</summary>
     public float PressedScale { get; set; } = 0.94f;
+    /// <summary>Scale while it has the gamepad's focus (<see cref="UIFocus"/>): the focused button stands out.</summary>
+    public float FocusedScale { get; set; } = 1.1f;
+    public Color FocusedColor { get; set; } = new(1f, 0.93f, 0.6f);
+
+    /// <summary>The focused button of <see cref="UIFocus"/>: A or Enter presses it.</summary>
+    public bool IsFocused { get; internal set; }
 
     /// <summary>The pointer is over this control.</summary>
     public bool IsHovered { get; internal set; }
@@ -46,11 +52,11 @@ public abstract class Selectable : Component
 
     protected internal override void Update()
     {
-        var state = !IsInteractable ? DisabledColor : IsPressed ? PressedColor : IsHovered ? HighlightedColor : NormalColor;
+        var state = !IsInteractable ? DisabledColor : IsPressed ? PressedColor : IsFocused ? FocusedColor : IsHovered ? HighlightedColor : NormalColor;
         float dt = Clock.UnscaledDeltaTime;
         float k = 1f - MathF.Exp(-dt * 25f); // settles within a tenth of a second, also while the game is paused
         _tint = Color.Lerp(_tint, state, k);
-        _scale += ((IsPressed ? PressedScale : 1f) - _scale) * k;
+        _scale += ((IsPressed ? PressedScale : IsFocused ? FocusedScale : 1f) - _scale) * k;
         Apply();
     }
 
@@ -100,6 +106,7 @@ public sealed class Button : Selectable
     public bool Press()
     {
         if (!IsInteractable) return false;
+        World.GetService<Audio.SoundPlayer>()?.PlayClick();
         Raise(OnClick);
         return true;
     }

@@ -287,6 +287,10 @@ public sealed partial class AutoplayBot
         {
             BurgerMiniGame b => b.cooking,
             BroccoliMiniGame b => b.cooking,
+            // The oven between two batches waits, door open, for the drag that slides the next dish in; the
+            // blender for the hold that spins its blades.
+            OvenMiniGame o => !o.WaitingForSwipe,
+            BlenderMiniGame b => b._state != BlenderMiniGame.State.WaitingFruitsThrow || b.allFruitsCompletelyShredded,
             _ => true,
         };
         if (batch || game?.exitButton == null || !OtherWorkWaits(now)) return false;

@@ -21,7 +21,7 @@ namespace KitchenLoop.Game.Autoplay;
 /// </summary>
 public sealed partial class AutoplayBot
 {
-    public enum Goal { None, Cook, Fetch, Serve, Bills, Buy, Idle, Cash, Upgrade, Door, Cross }
+    public enum Goal { None, Cook, Fetch, Serve, Bills, Buy, Idle, Cash, Upgrade, Door, Cross, Vip }
 
     /// <summary>Seconds between two choices of what to do (steering runs every frame).</summary>
     public const double ThinkSeconds = 0.25;
@@ -134,6 +134,8 @@ public sealed partial class AutoplayBot
         if (ShopOnScreen(input, restaurant, now)) return;
         if (WelcomeBackOnScreen(input, now)) return;
 
+        if (HandleOffers(input, now)) return;
+
         // An offer or dialog has the screen (a VIP group's offer when the cook walked through its zone): the
         // bot declines with the back key as a player who does not want it would, and walks on once it closed.
         if (BackKeyRouter.Of(_world).Count > 0 || _escapeHeld)
@@ -170,6 +172,8 @@ public sealed partial class AutoplayBot
             if (hands != null && hands.IsHandsContainFood_count(t.OrderedFood) > 0) { serve ??= t; continue; }
             next ??= t;
         }
+
+        if (serve == null && ThinkVip(restaurant, now)) return;
 
         // A pad it can pay off now (the cheapest) comes before new work, once the hands are empty: the
         // restaurant grows only by buying, and tables keep ordering while the cook stands on the pad.

@@ -94,6 +94,12 @@ public sealed class GameApp : IDisposable
         world.AddSystem(ui);
 
         GlobalDate.ResetForNewRun(world.Clock.Now);
+        UIFocus.Install(world);
+        var sounds = Settings.GameSound.Install(world);
+        if (options.SoundLogPath != null) sounds.LogTo(options.SoundLogPath);
+        // The player's switches hold from the first frame, before any settings panel is made.
+        Settings.SettingsManager.ApplySavedSwitches(world);
+        sounds.PlayLoop(Settings.GameSound.Music);
         LocalPublisherService.Install(world, publisherConfig, dataDir, options.AdSeconds);
         world.SetService(new AnalyticsOptions(options.Analytics, dataDir));
 
@@ -113,6 +119,7 @@ public sealed class GameApp : IDisposable
     {
         if (_shutDown) return;
         _shutDown = true;
+        World.GetService<Engine.Audio.SoundPlayer>()?.Dispose(); // closes the sound log
         try
         {
             // Going away: the last heartbeat is saved with the rest, so the next start counts the time away from now.

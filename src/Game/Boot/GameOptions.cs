@@ -33,6 +33,8 @@ public sealed class GameOptions
     public bool Analytics { get; private set; }
     /// <summary>Tuning values given with --set KEY=VALUE, in the order given.</summary>
     public List<KeyValuePair<string, string>> Overrides { get; } = new();
+    /// <summary>File that gets a line for every sound effect played, with its game time.</summary>
+    public string? SoundLogPath { get; private set; }
     /// <summary>Seconds a stand-in advertisement plays before it can be counted as watched.</summary>
     public double? AdSeconds { get; private set; }
     /// <summary>Added to the wall clock for this run (to see time away without waiting).</summary>
@@ -61,6 +63,8 @@ public sealed class GameOptions
                                  serve, collect the bills and the cash machine, buy the next chunk, buy
                                  upgrades and hire at the upgrade point (your keys still work alongside it)
           --analytics            write design events as JSON lines to the data folder
+          --sound-log FILE       write every sound effect as it plays ("seconds name", game time) to FILE;
+                                 works without a sound device, and stays empty while the sound is switched off
           --dev                  show the developer tools (F3 buys every chunk of the restaurant)
           --unlock-chunks        buy every chunk of the restaurant you start in (developer switch)
           --cook-at X,Z          put the cook X,Z metres from the centre of the restaurant he starts in
@@ -107,6 +111,11 @@ public sealed class GameOptions
                 case "--unlock-chunks": o.UnlockChunks = true; break;
                 case "--cook-at": o.CookAt = Point(a, Value()); break;
                 case "--analytics": o.Analytics = true; break;
+                case "--sound-log":
+                    var sl = Value();
+                    if (string.IsNullOrWhiteSpace(sl)) throw new OptionsException("--sound-log needs a file");
+                    o.SoundLogPath = sl;
+                    break;
                 case "--autoplay": o.Autoplay = true; break;
                 case "--set":
                     var kv = Value();

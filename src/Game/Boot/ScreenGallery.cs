@@ -63,7 +63,7 @@ public sealed record GalleryScreen(string Name, Func<World, IEnumerable<GalleryW
 /// game from a fresh save, each screen reached the way a player would reach it. A new screen joins by
 /// adding an entry to <see cref="Screens"/> (its picture is "NN-name.png", NN its place in the list).
 /// </summary>
-public static class ScreenGallery
+public static partial class ScreenGallery
 {
     public static IReadOnlyList<GalleryScreen> Screens { get; } = new GalleryScreen[]
     {
@@ -75,7 +75,10 @@ public static class ScreenGallery
         new("ad-interstitial", Interstitial, CloseAdvertisement),
         new("tip", Tip, WaitTipGone),
         new("notice", Notice, DismissNotice),
+        new("settings", SettingsScreen),
+        new("publisher-page", PublisherPage, CloseSettings),
         new("burger-minigame", BurgerMiniGame, LeaveMiniGame),
+        new("broccoli-minigame", BroccoliMiniGame, LeaveBroccoli),
         new("carrying-plates", CarryingPlates),
         new("bills", Bills, CollectBills),
         new("busy-restaurant", BusyRestaurant),
@@ -88,12 +91,21 @@ public static class ScreenGallery
         new("upgrades-locked", LockedRestaurant, CloseUpgrades),
         new("upgrade-point", UpgradePoint),
         new("staffed-restaurant", StaffedRestaurant),
+        new("gold-card", GoldCard),
+        new("gold-card-offer", GoldCardOffer, DeclineGoldCard),
+        new("like-offer", LikeOffer, DeclineLike),
+        new("energy", EnergyRefilling, RefillEnergy),
         new("welcome-back", WelcomeBack, CollectWelcomeBack),
         new("next-restaurant", NextRestaurantPanel, LeaveDoor),
         new("pontoon", PontoonAvailable),
         new("pontoon-countdown", PontoonCountdown, LeavePontoon),
         new("oven", Oven, LeaveOven),
         new("blender", Blender, LeaveBlender),
+        new("japan-restaurant", JapanRestaurant),
+        new("sichuan-restaurant", SiChuanRestaurant),
+        new("kungpao-minigame", KungPaoPan, LeaveKungPaoPan),
+        new("newyear-restaurant", NewYearRestaurant),
+        new("fish-oven", FishOven, LeaveFishOven),
     };
 
     /// <summary>"01-loading.png" for the first screen.</summary>
@@ -211,25 +223,42 @@ public static class ScreenGallery
     /// <summary>Game seconds the service screens may take (customers walk in, plates are cooked).</summary>
     private const double ServiceTimeout = 240;
 
-    private static IEnumerable<GalleryWait> BurgerMiniGame(World world)
+    // The cook walks into the burger worktop; Space (the hold key) raises the gas as the first steak sizzles.
+    private static IEnumerable<GalleryWait> BurgerMiniGame(World world) => StoveGame(world, "Burger", "a steak is on the pan", 0);
+
+    // The broccoli worktop: the broccoli sinks into the pot and Space turns the gas up under it.
+    private static IEnumerable<GalleryWait> BroccoliMiniGame(World world) => StoveGame(world, "Broccoli", "a broccoli is in the water", 1);
+
+    private static IEnumerable<GalleryWait> LeaveMiniGame(World world) => LeaveStoveGame(world, "Burger");
+
+    private static IEnumerable<GalleryWait> LeaveBroccoli(World world) => LeaveStoveGame(world, "Broccoli");
+
+    /// <summary>What a stove game's gas is doing: whether its food is in, the gas and the marker.</summary>
+    private static (bool cooking, float gas, float target) Gas(WorktopMiniGame? game) => game switch
     {
-        // The cook walks into the burger worktop; Space (the hold key) raises the gas as the first steak sizzles.
-        var burger = Worktop(world, "Burger");
-        StandAt(world, burger.Transform.Position + new System.Numerics.Vector3(0, 0, -0.9f));
-        yield return GalleryWait.Until("the burger game opens", () => burger.miniGameOngoing, ServiceTimeout);
-        yield return GalleryWait.Until("a steak is on the pan", () => burger.miniGame is MiniGames.BurgerMiniGame { SteaksOnPan: true }, ServiceTimeout);
+        MiniGames.BurgerMiniGame b => (b.SteaksOnPan, b.gazStrengthPercentage, b.targetPercentage),
+        MiniGames.BroccoliMiniGame b => (b.InWater, b.gazStrengthPercentage, b.targetPercentage),
+        _ => (false, 0f, 1f),
+    };
+
+    private static IEnumerable<GalleryWait> StoveGame(World world, string dish, string foodIn, double settle)
+    {
+        var worktop = Worktop(world, dish);
+        StandAt(world, worktop.Transform.Position + new System.Numerics.Vector3(0, 0, -0.9f));
+        yield return GalleryWait.Until($"the {dish} game opens", () => worktop.miniGameOngoing, ServiceTimeout);
+        yield return GalleryWait.Until(foodIn, () => Gas(worktop.miniGame).cooking, ServiceTimeout);
+        if (settle > 0) yield return GalleryWait.Seconds(world, settle);
         Hold(world, Key.Space, true);
-        yield return GalleryWait.Until("the gas rises near the marker", () =>
-            burger.miniGame is MiniGames.BurgerMiniGame g && g.gazStrengthPercentage >= g.targetPercentage * 0.8f, ServiceTimeout);
+        yield return GalleryWait.Until("the gas rises near the marker", () => Gas(worktop.miniGame) is var (_, gas, target) && gas >= target * 0.8f, ServiceTimeout);
         Hold(world, Key.Space, false);
         yield return GalleryWait.Frames(2);
     }
 
-    private static IEnumerable<GalleryWait> LeaveMiniGame(World world)
+    private static IEnumerable<GalleryWait> LeaveStoveGame(World world, string dish)
     {
-        var burger = Worktop(world, "Burger");
-        if (burger.miniGame?.exitButton?.SceneObject.GetComponent<Button>() is { } exit && exit.IsActiveAndEnabled) Click(world, exit);
-        yield return GalleryWait.Until("the burger game closes", () => !burger.miniGameOngoing, ServiceTimeout);
+        var worktop = Worktop(world, dish);
+        if (worktop.miniGame?.exitButton?.SceneObject.GetComponent<Button>() is { } exit && exit.IsActiveAndEnabled) Click(world, exit);
+        yield return GalleryWait.Until($"the {dish} game closes", () => !worktop.miniGameOngoing, ServiceTimeout);
         StandAt(world, KitchenPass(world));
         yield return GalleryWait.Seconds(world, 1);
     }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using KitchenLoop.Engine.Core;
 
 namespace KitchenLoop.Game.Content;
 
@@ -9,13 +10,15 @@ namespace KitchenLoop.Game.Content;
 /// <code>
 /// { "containers": [ { "name": "Plate", "icon": "plate", "pileOffset": 0.12 } ],   // name: part of the save keys
 ///   "dishes": [ { "name": "Burger", "icon": "burger", "container": "Plate",       // name: part of the save keys
-///                 "miniGame": "Burger|Broccoli|Oven|Blender", "color": "#RRGGBB" } ],           // colour of the food on the plate
+///                 "miniGame": "Burger|Broccoli|Oven|Blender", "color": "#RRGGBB",           // colour of the food on the plate
+///                 "look": { "raw": "#..", "cooked": "#..", "topping": "#..", "form": "Round|Square|Long" } } ],  // optional: in its mini-game
 ///   "restaurants": [ { …,
 ///     "foodPlateDatas": [ "Burger", "Broccoli" ],     // the restaurant's dishes, in worktop order (optional)
 ///     "containerDatas": [ "Plate" ],                   // every container its dishes are served on
 ///     "worktops": [ { "dish": "Burger", "position": [x, z], "slot": [x, z] } ],   // one per dish, same order
 ///     "customers": { "entrances": [ [x, z] ], "pool": 40, "vipPool": 4,          // pool: at least every chair
-///                    "vipPoints": [ [x, z] ], "vipZone": [x, z] },              // with VIPs: a point per seat of the largest table
+///                    "vipPoints": [ [x, z] ], "vipZone": [x, z],               // with VIPs: a point per seat of the largest table
+///                    "clothes": { "shirts": [ "#.." ], "trims": [ "#.." ] } },   // optional: the theme's outfits
 ///     "cashMachine": { "position": [x, z] },          // optional; needs a CashMachine upgrade record
 ///     "upgradePoint": [x, z] } ] }                     // optional: the spot that opens the upgrade screen
 /// </code>
@@ -50,9 +53,30 @@ public static partial class RestaurantContentLoader
                 string container = d.Child("container").String();
                 if (!containers.ContainsKey(container)) throw d.Fail("container", $"'{container}' is the name of no container kind of \"containers\"");
                 dishes[name] = (new DishContent(name, d.OptionalChild("icon")?.String(), container,
-                    d.Child("miniGame").Enum<MiniGameKind>(), d.Child("color").Color()), d.Path);
+                    d.Child("miniGame").Enum<MiniGameKind>(), d.Child("color").Color())
+                { Look = d.OptionalChild("look") is { } look ? ReadLook(look) : null }, d.Path);
             }
         return new Catalogue(dishes, containers);
+    }
+
+    private static DishLookContent ReadLook(JsonEntry look)
+    {
+        look.Object();
+        return new DishLookContent(look.OptionalChild("raw")?.Color(), look.OptionalChild("cooked")?.Color(),
+            look.OptionalChild("topping")?.Color(), look.Has("form") ? look.Child("form").Enum<DishLookForm>() : DishLookForm.Round);
+    }
+
+    /// <summary>A theme's clothes: a list of one or more colours for shirts, the same for trims (either optional).</summary>
+    private static CustomersContent ReadClothes(JsonEntry clothes, CustomersContent customers)
+    {
+        clothes.Object();
+        IReadOnlyList<Color> Colours(string key)
+        {
+            if (clothes.OptionalChild(key) is not { } list) return Array.Empty<Color>();
+            if (list.Count == 0) throw list.Fail("must hold at least one colour (leave it out for the everyday clothes)");
+            return list.Items().Select(x => x.Color()).ToList();
+        }
+        return customers with { Shirts = Colours("shirts"), Trims = Colours("trims") };
     }
 
     private static ServiceContent ReadService(JsonEntry e, RestaurantContent r, Catalogue catalogue)
@@ -113,6 +137,7 @@ public static partial class RestaurantContentLoader
             if (customers.Pool < chairs)
                 throw ce.Fail("pool", $"holds {customers.Pool.ToString(CultureInfo.InvariantCulture)} customers for {chairs.ToString(CultureInfo.InvariantCulture)} chairs; every chair must be able to take one");
             if (customers.VipPool > 0) customers = ReadVips(ce, r, customers);
+            if (ce.OptionalChild("clothes") is { } clothes) customers = ReadClothes(clothes, customers);
         }
         else if (dishes.Count > 0) throw e.Fail("customers", "is missing: a restaurant with dishes needs customers");
 

@@ -17,7 +17,20 @@ public sealed record ContainerContent(string Name, string? Icon, float PileOffse
 /// mini-game that cooks it and the colour of the food on its plate. Listed once for the whole game; one
 /// restaurant owns it.
 /// </summary>
-public sealed record DishContent(string Name, string? Icon, string Container, MiniGameKind MiniGame, Color FoodColor);
+public sealed record DishContent(string Name, string? Icon, string Container, MiniGameKind MiniGame, Color FoodColor)
+{
+    /// <summary>How the food looks inside its mini-game; none keeps the kind's own look (a burger's steak, a pizza).</summary>
+    public DishLookContent? Look { get; init; }
+}
+
+/// <summary>The outline of a dish's food in its cooking game.</summary>
+public enum DishLookForm { Round, Square, Long }
+
+/// <summary>
+/// A dish's look in the mini-game that cooks it: the raw and cooked colours of the food, the colour of what
+/// goes on or with it, and its outline. A colour left out keeps the mini-game's own.
+/// </summary>
+public sealed record DishLookContent(Color? Raw, Color? Cooked, Color? Topping, DishLookForm Form);
 
 /// <summary>
 /// A worktop in the kitchen (its centre, X/Z; it faces the hall, the cook stands in front of it) cooking one
@@ -40,6 +53,9 @@ public sealed record WorktopContent(string Dish, Vector2 Position, Vector2 Slot)
 public sealed record CustomersContent(IReadOnlyList<Vector2> Entrances, int Pool, int VipPool)
 {
     public IReadOnlyList<Vector2> VipPoints { get; init; } = Array.Empty<Vector2>();
+    /// <summary>The theme's clothes: shirt and trim colours a customer's outfit is drawn from; empty keeps the everyday ones.</summary>
+    public IReadOnlyList<Color> Shirts { get; init; } = Array.Empty<Color>();
+    public IReadOnlyList<Color> Trims { get; init; } = Array.Empty<Color>();
     public Vector2? VipZone { get; init; }
     /// <summary>The side of the square zone that opens the VIP offer.</summary>
     public const float VipZoneSize = 2.2f;

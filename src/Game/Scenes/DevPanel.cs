@@ -11,7 +11,7 @@ public static class DevPanel
 {
     public static void Build(Transform canvasRoot, MoneyManager money)
     {
-        var panel = UIFactory.CreatePanel(canvasRoot, "DevPanel", UIAnchor.BottomLeft, UIAnchor.BottomLeft, new Vector2(16, -16), new Vector2(230, 250),
+        var panel = UIFactory.CreatePanel(canvasRoot, "DevPanel", UIAnchor.BottomLeft, UIAnchor.BottomLeft, new Vector2(16, -16), new Vector2(230, 314),
             Palette.Ink.WithAlpha(0.6f), 16, pivot: UIAnchor.BottomLeft);
         var reset = panel.SceneObject.AddComponent<Reset>();
         UIFactory.CreateText(panel.Transform, "Title", "开发者工具", 24, UIAnchor.Top, new Vector2(0, 10), new Vector2(210, 34), Palette.Gold, TextAlignment.Center, bold: true);
@@ -21,5 +21,10 @@ public static class DevPanel
             reset.RELOAD, fontSize: 24);
         UIFactory.CreateButton(panel.Transform, "ResetPrefs", "清空存档", UIAnchor.Top, new Vector2(0, 180), new Vector2(200, 54), Palette.Tomato,
             reset.RESET_PLAYER_PREFS, fontSize: 24);
+        // Fast-forward for trying out timers: ×5 and back.
+        var speed = panel.SceneObject.AddComponent<Settings.TimeScaleSetter>();
+        var fast = UIFactory.CreateButton(panel.Transform, "TimeScale", "×5 速度", UIAnchor.Top, new Vector2(0, 244), new Vector2(200, 54), Palette.Gold, fontSize: 24);
+        var fastLabel = fast.SceneObject.GetComponentInChildren<Text>();
+        fast.OnClick += () => { speed.Toggle(); if (fastLabel != null) fastLabel.Value = speed.Fast ? "恢复 ×1 速度" : "×5 速度"; };
     }
 }

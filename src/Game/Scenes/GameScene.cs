@@ -74,6 +74,7 @@ public static class GameScene
             buyer.cheatKey = settings.DevTools;
         }
         _ = EventsBuffer.Instance; // the analytics sink lives for the whole run
+        new SceneObject("SettingsManager", managers.Transform).AddComponent<Settings.SettingsManager>();
         yield return ++step / (float)steps;
 
         var hud = BuildInGameUI(settings, money);
@@ -83,6 +84,7 @@ public static class GameScene
         WireUpgradeScreen(restaurants, money);
         var player = PlayerAndCamera.BuildPlayer(hud.JoystickLayer);
         WireService(player, hud);
+        OffersAndEnergy.Build(managers.Transform, hud.Canvas, restaurants, (player.myServingComponent as Service.ServingComponent)?.tableData, money);
         var camera = PlayerAndCamera.BuildCameraRig(player.Transform);
         if (camera.GetComponent<Cameras.CameraLimiter>() is { } limiter)
         {
@@ -194,6 +196,8 @@ public static class GameScene
         panel.Enabled = false;
         panel.Enabled = true;
 
+        // Settings: the gear left of the store button, clear of the column of buttons under it.
+        Settings.SettingsButton.Create(root, Settings.SettingsPanel.Build(sortingOrder: 55), new Vector2(-190, 24));
         if (settings.DevTools) DevPanel.Build(root, money);
         // A mini-game takes the whole screen: the money, the store and the joystick step aside.
         var hudSwitch = new SceneObject("InGameHudSwitch").AddComponent<InGameHudSwitch>();

@@ -119,4 +119,51 @@ public class WorldDrawingTests(ITestOutputHelper output)
         Assert.True(greenBesideHim > 40, "the price still shows beside him");
         Assert.True(yellowBesideHim > 20, "the pad's fill still shows beside him");
     }
+
+    /// <summary>
+    /// A count and its goal meeting at one anchor (the door's "3/9") stay side by side however far the view
+    /// draws back: seen from far off, labels set apart in metres slid into each other.
+    /// </summary>
+    [SkippableFact]
+    public void Two_labels_meeting_at_one_anchor_stay_side_by_side_near_and_far()
+    {
+        RequireDisplay();
+        foreach (float distance in new[] { 6f, 60f })
+        {
+            var world = CameraWorld(Sky);
+            var camera = Camera.Main(world)!;
+            camera.Transform.Position = new Vector3(0, distance * 0.5f, -distance);
+            camera.Transform.LookAt(Vector3.Zero);
+            var sign = new SceneObject("sign");
+            var count = new SceneObject("count", sign.Transform).AddComponent<WorldText>();
+            count.Text = "8"; count.FontSize = 40; count.Color = new Color(0.1f, 1f, 0.1f); count.OutlineWidth = 0; count.Pivot = 1f;
+            var goal = new SceneObject("goal", sign.Transform).AddComponent<WorldText>();
+            goal.Text = "/9"; goal.FontSize = 40; goal.Color = new Color(1f, 0.1f, 1f); goal.OutlineWidth = 0; goal.Pivot = 0f;
+            int greenRight = int.MinValue, magentaLeft = int.MaxValue, anchorX = 0;
+            using var host = new DesktopHost(world, Options((h, frame) =>
+            {
+                if (frame != 3) return;
+                var at = camera.WorldToScreenPoint(Vector3.Zero, h.RenderSize);
+                anchorX = (int)at.X;
+                var image = Raylib_cs.Raylib.LoadImageFromScreen();
+                for (int y = (int)at.Y - 30; y < at.Y + 30; y++)
+                    for (int x = (int)at.X - 120; x < at.X + 120; x++)
+                    {
+                        var c = Raylib_cs.Raylib.GetImageColor(image, x, y);
+                        if (c.G > 150 && c.R < 100 && c.B < 100) greenRight = Math.Max(greenRight, x);
+                        if (c.R > 150 && c.B > 150 && c.G < 100) magentaLeft = Math.Min(magentaLeft, x);
+                    }
+                Raylib_cs.Raylib.UnloadImage(image);
+            }));
+            host.Open();
+            for (int i = 0; i < 3; i++) host.RunFrame();
+            host.Close();
+            output.WriteLine($"distance {distance}: count ends at {greenRight}, goal starts at {magentaLeft}, anchor {anchorX}");
+
+            Assert.True(greenRight > int.MinValue && magentaLeft < int.MaxValue, $"both labels show at {distance} m");
+            Assert.True(greenRight < magentaLeft, $"at {distance} m the count ({greenRight}) runs into the goal ({magentaLeft})");
+            Assert.True(magentaLeft - greenRight < 20, $"at {distance} m the two read as one ({magentaLeft - greenRight} px apart)");
+            Assert.InRange(anchorX, greenRight - 4, magentaLeft + 4);
+        }
+    }
 }

@@ -36,8 +36,10 @@ public sealed class AutoplayTests(ITestOutputHelper output) : SavedGameFolder
         for (int minute = 1; minute <= 20; minute++)
         {
             run.Host.RunSeconds(60);
-            output.WriteLine($"minute {minute}: meals {Served() - servedAtStart}, chunks bought {Bought() - boughtAtStart}, money {MoneyManager.Instance.moneyData.Value}, collected {earned}, goal {bot.CurrentGoal}, carried {served!.currentFoodInHandCount}, repaths {bot.Repaths}, give-ups {bot.GiveUps}");
+            output.WriteLine($"minute {minute}: meals {Served() - servedAtStart}, chunks bought {Bought() - boughtAtStart}, money {MoneyManager.Instance.moneyData.Value}, collected {earned}, goal {bot.CurrentGoal}, carried {served!.currentFoodInHandCount}, repaths {bot.Repaths}, give-ups {bot.GiveUps}, offers taken {bot.OffersAccepted} refused {bot.OffersDeclined}");
         }
+        // The like and tip pop-ups came while the cook served; the bot took some and refused others (and went on serving).
+        Assert.True(bot.OffersAccepted >= 1 && bot.OffersDeclined >= 1, $"offers taken {bot.OffersAccepted}, refused {bot.OffersDeclined}");
 
         foreach (var c in restaurant.data.chunks)
             output.WriteLine($"chunk {c.ID} {c.thisChunkType}: unlocked {c.unlocked}, remaining {c.priceRemaining} of {c.FullPrice}, pad {(c.unlocker == null ? "none" : $"init {c.unlocker.isInit}, available {c.unlocker.available}, shown {c.unlocker.SceneObject.ActiveInHierarchy}")}");

@@ -25,18 +25,37 @@ public class RestaurantContentTests
             Assert.Equal(prices.OrderBy(p => p), prices);
         }
         // The first restaurant serves burgers and broccoli, one worktop each, and its first table pays its
-        // price back within a few meals. The second bakes pizza and blends juice; the others serve nothing yet.
+        // price back within a few meals. The second bakes pizza and blends juice.
         var first = set.Restaurants[0];
         Assert.Equal(new[] { "Burger", "Broccoli" }, first.Service.Dishes.Select(d => d.Name));
-        Assert.Equal(first.Service.Dishes.Select(d => d.Name), first.Service.Worktops.Select(w => w.Dish));
-        Assert.NotNull(first.Service.CashMachine);
         var price = first.Upgrades.All[first.Upgrades.DishPrice];
         var table0 = first.Chunks.Where(c => c.Table != null).OrderBy(c => c.Price).First();
         Assert.InRange(table0.Price / (table0.Table!.Chairs.Count * MathF.Floor(price.BaseValue)), 1f, 4f);
         var second = set.Restaurants[1];
         Assert.Equal(new[] { (MiniGameKind.Oven, "PizzaPlate"), (MiniGameKind.Blender, "JuiceGlass") }, second.Service.Dishes.Select(d => (d.MiniGame, d.Container)));
-        Assert.Equal(second.Service.Dishes.Select(d => d.Name), second.Service.Worktops.Select(w => w.Dish));
-        Assert.All(set.Restaurants.Skip(2), r => Assert.False(r.Service.Serves));
+        // Every restaurant plays from its door to its last table: its own dishes cooked at a worktop each, its
+        // customers, a cash machine and the spot that opens the upgrades.
+        foreach (var r in set.Restaurants)
+        {
+            Assert.True(r.Service.Dishes.Count >= 2, r.PrefName);
+            Assert.Equal(r.Service.Dishes.Select(d => d.Name), r.Service.Worktops.Select(w => w.Dish));
+            Assert.NotNull(r.Service.Customers);
+            Assert.NotNull(r.Service.CashMachine);
+            Assert.NotNull(r.Service.UpgradePoint);
+        }
+        // Between them they use every kind of cooking game, and the later ones dress theirs for their dishes
+        // and their customers for their theme.
+        Assert.Equal(Enum.GetValues<MiniGameKind>().OrderBy(k => k), set.Restaurants.SelectMany(r => r.Service.Dishes).Select(d => d.MiniGame).Distinct().OrderBy(k => k));
+        foreach (var r in set.Restaurants.Skip(2))
+        {
+            Assert.All(r.Service.Dishes, d => Assert.NotNull(d.Look));
+            Assert.NotEmpty(r.Service.Customers!.Shirts);
+        }
+        Assert.Equal(set.Restaurants.Count, set.Restaurants.Select(r => r.Colors.Walls).Distinct().Count());
+        // A plate earns more in each restaurant than in the one before (dish price times the multiplier).
+        float Earning(RestaurantContent r) => r.Upgrades.All[r.Upgrades.DishPrice].BaseValue * r.MoneyMultiplicator;
+        for (int i = 1; i < set.Restaurants.Count; i++)
+            Assert.True(Earning(set.Restaurants[i]) > Earning(set.Restaurants[i - 1]), set.Restaurants[i].PrefName);
         // Each restaurant costs more than the one before.
         for (int i = 1; i < set.Restaurants.Count; i++)
             Assert.True(set.Restaurants[i].Chunks[0].Price > set.Restaurants[i - 1].Chunks[0].Price);
@@ -88,12 +107,15 @@ public class RestaurantContentTests
         { "two dishes of one name", "dishes[1].name", "set:dishes[1].name=\"Burger\"" },
         { "unknown mini-game", "dishes[1].miniGame", "set:dishes[1].miniGame=\"Toaster\"" },
         { "dish without a food colour", "dishes[0].color", "remove:dishes[0].color" },
-        { "two container kinds of one name", "containers[3].name", "append:containers={\"name\":\"DinerPlate\"}" },
+        { "two container kinds of one name", "containers[5].name", "append:containers={\"name\":\"DinerPlate\"}" },
+        { "dish look of an unknown form", "dishes[4].look.form", "set:dishes[4].look.form=\"Star\"" },
+        { "dish look with a bad colour", "dishes[5].look.cooked", "set:dishes[5].look.cooked=\"brown\"" },
+        { "dish look not an object", "dishes[4].look", "set:dishes[4].look=\"red\"" },
         { "dish shared by two restaurants", "restaurants[1].foodPlateDatas[0]",
             "set:restaurants[1].foodPlateDatas=[\"Burger\"] && set:restaurants[1].containerDatas=[\"DinerPlate\"]"
             + " && set:restaurants[1].worktops=[{\"dish\":\"Burger\",\"position\":[1.5,7.5],\"slot\":[-4.75,4]}]"
             + " && set:restaurants[1].customers={\"entrances\":[[0,-9]],\"pool\":40}" },
-        { "container shared by two restaurants", "restaurants[2].containerDatas[0]", "set:restaurants[2].containerDatas=[\"DinerPlate\"]" },
+        { "container shared by two restaurants", "restaurants[2].containerDatas[1]", "set:restaurants[2].containerDatas=[\"SiChuanBowl\",\"DinerPlate\"]" },
         { "worktop without a dish", "restaurants[0].worktops[1].dish", "remove:restaurants[0].worktops[1].dish" },
         { "worktops out of the dishes' order", "restaurants[0].worktops[0].dish", "set:restaurants[0].worktops[0].dish=\"Broccoli\"" },
         { "worktop for a dish of no restaurant", "restaurants[0].worktops[1].dish", "set:restaurants[0].worktops[1].dish=\"Pizza\"" },
@@ -105,7 +127,9 @@ public class RestaurantContentTests
         { "worktop with no room for the cook", "restaurants[0].worktops[0].position", "set:restaurants[0].worktops[0].position=[6.5,6.4]" },
         { "picker slot outside", "restaurants[0].worktops[0].slot", "set:restaurants[0].worktops[0].slot=[0,30]" },
         { "dishes but no customers", "restaurants[0].customers", "remove:restaurants[0].customers" },
-        { "customers without dishes", "restaurants[2].customers", "set:restaurants[2].customers={\"entrances\":[[0,-9]],\"pool\":40}" },
+        { "customers without dishes", "restaurants[2].customers", "set:restaurants[2].foodPlateDatas=[] && set:restaurants[2].worktops=[]" },
+        { "theme clothes without a colour", "restaurants[3].customers.clothes.shirts", "set:restaurants[3].customers.clothes.shirts=[]" },
+        { "theme clothes of a bad colour", "restaurants[2].customers.clothes.trims[1]", "set:restaurants[2].customers.clothes.trims[1]=\"gold\"" },
         { "pool short of the chairs", "restaurants[0].customers.pool", "set:restaurants[0].customers.pool=10" },
         { "no entrance", "restaurants[0].customers.entrances", "set:restaurants[0].customers.entrances=[]" },
         { "entrance in the street", "restaurants[0].customers.entrances[0]", "set:restaurants[0].customers.entrances=[[0,-20]]" },

@@ -177,6 +177,89 @@ public sealed class OvenAndBlenderTests : IDisposable
         Assert.False(g._doorOpened); // leaving closes the door
     }
 
+    /// <summary>The Up key closes the door; steps until the gauge shows.</summary>
+    private static void CloseDoor(WorktopRig r, OvenMiniGame g)
+    {
+        r.World.Input.SetKey(OvenMiniGame.SwipeKey, true);
+        r.S.Step();
+        r.World.Input.SetKey(OvenMiniGame.SwipeKey, false);
+        r.S.K.Game.StepUntil(() => g.Heating, 60);
+    }
+
+    private static void WaitForGain(WorktopRig r, OvenMiniGame g) => r.S.K.Game.StepUntil(() => g._circleGaugeIncrementTween == null, 30);
+
+    [Fact]
+    public void Each_click_adds_exactly_its_step_the_gauge_sinks_at_its_rate_and_only_the_click_that_fills_it_bakes()
+    {
+        var (r, _, g) = OpenOven();
+        CloseDoor(r, g);
+        Assert.Equal((0.15f, 0.3f), (g.circleGaugeIncrementPerTap, g.circleGaugeSpeedDecrement));
+        Assert.Equal(0f, g.CircleGaugeFill);
+
+        // Clicks in quick succession: each finishes the gain before it, so none is lost.
+        for (int i = 0; i < 6; i++) Tap(r);
+        WaitForGain(r, g);
+        Assert.Equal(0.9f, g.CircleGaugeFill, 5);
+        Assert.True(g.Heating); // 0.9 is not full
+
+        // No clicks for one second: exactly 0.3 lower.
+        r.S.Step(60);
+        Assert.Equal(0.6f, g.CircleGaugeFill, 4);
+        Assert.True(g.Heating);
+
+        Tap(r);
+        Tap(r);
+        WaitForGain(r, g);
+        Assert.Equal(0.9f, g.CircleGaugeFill, 4);
+        Assert.True(g.Heating);
+        Assert.True(g.Cooking);
+        Tap(r); // past 1: the gauge stops at full and the bake ends
+        WaitForGain(r, g);
+        Assert.False(g.Heating);
+        Assert.False(g.Cooking);
+    }
+
+    [Fact]
+    public void A_pizza_reported_twice_counts_once_and_one_whose_batch_the_boost_took_back_counts_nothing()
+    {
+        var (r, _, g) = OpenOven(withoutCleaning: false, cap: 5);
+        var glass = r.S.K.Glass;
+        var dish = r.S.K.Juice;
+        CloseDoor(r, g);
+        var pizza = Assert.Single(g._currentPizzas);
+        while (g.Heating) Tap(r);
+        r.S.K.Game.StepUntil(() => dish.MealPlatesAvailableCount == 1, 120);
+        pizza.Sent();
+        r.S.Step();
+        Assert.Equal(1, dish.MealPlatesAvailableCount);
+        Assert.Equal(g._pizzas.Count, g._pizzas.Distinct().Count());
+
+        // The next pizza is on its way out when a boost starts a new batch: it is given back, not delivered.
+        r.S.K.Game.StepUntil(() => g.WaitingForSwipe, 200);
+        CloseDoor(r, g);
+        var next = Assert.Single(g._currentPizzas);
+        while (g.Heating) Tap(r);
+        r.S.K.Game.StepUntil(() => next.Delivering, 60);
+        r.S.K.Game.Publisher.Script(WorktopMiniGame.BoostPlacement, AdOutcome.Success);
+        g.ShowRV_BoostMode();
+        r.S.Step();
+        Assert.True(g.boostModeActive);
+        Assert.False(next.Delivering);
+        next.Sent();
+        r.S.Seconds(1);
+        Assert.Equal(1, dish.MealPlatesAvailableCount);
+        Assert.Equal(r.S.K.Owned(glass), r.S.K.Everywhere(glass));
+        // The boost's own three count three.
+        r.S.K.Game.StepUntil(() => g.WaitingForSwipe, 200);
+        Assert.Equal(3, g._currentPizzas.Count);
+        CloseDoor(r, g);
+        while (g.Heating) Tap(r);
+        r.S.K.Game.StepUntil(() => dish.MealPlatesAvailableCount == 4, 200);
+        r.S.Seconds(1);
+        Assert.Equal(4, dish.MealPlatesAvailableCount);
+        Assert.Equal(r.S.K.Owned(glass), r.S.K.Everywhere(glass));
+    }
+
     [Fact]
     public void Boost_bakes_three_and_its_end_while_the_door_closes_still_leaves_the_next_pizza_a_door_to_close()
     {
@@ -200,6 +283,21 @@ public sealed class OvenAndBlenderTests : IDisposable
         r.S.Seconds(0.7);
         Assert.True(g.Heating);
         Assert.True(w.miniGameOngoing);
+    }
+
+    [Fact]
+    public void The_oven_and_the_blender_put_the_worktops_burner_and_heat_bar_away_and_the_stove_games_keep_them()
+    {
+        foreach (var template in new Func<World, WorktopMiniGame>[] { OvenMiniGame.CreateTemplate, BlenderMiniGame.CreateTemplate })
+        {
+            var (r, w, _) = Open<WorktopMiniGame>(template, withoutCleaning: true, cap: 5);
+            r.S.Step(2);
+            Assert.False(w.useHeatBar);
+            Assert.All(w.flames, f => Assert.False(f.SceneObject.ActiveInHierarchy));
+            Assert.False(w.heatBarCanvas!.ActiveSelf);
+            Assert.True(r.BurgerWorktop.useHeatBar);
+            Assert.All(r.BurgerWorktop.flames, f => Assert.True(f.SceneObject.ActiveInHierarchy));
+        }
     }
 
     // ---- blender ----
@@ -264,6 +362,44 @@ public sealed class OvenAndBlenderTests : IDisposable
         Assert.Equal(0f, Assert.Single(g.currentGlasses).FillAmount);
         r.S.Seconds(1.2);
         Assert.False(g.bladesRotations[0].active); // the blades ran down after the release
+    }
+
+    [Fact]
+    public void A_glass_reported_twice_counts_once_and_one_whose_batch_the_boost_took_back_counts_nothing()
+    {
+        var (r, _, g) = OpenBlender(withoutCleaning: false, cap: 5);
+        var glassKind = r.S.K.Glass;
+        var dish = r.S.K.Juice;
+        var glass = Assert.Single(g.currentGlasses);
+        r.Hold(true);
+        r.S.K.Game.StepUntil(() => g.currentFruits.All(f => f.completelyShredded), 400);
+        r.Hold(false);
+        r.S.K.Game.StepUntil(() => dish.MealPlatesAvailableCount == 1, 60);
+        glass.Sent();
+        r.S.Step();
+        Assert.Equal(1, dish.MealPlatesAvailableCount);
+        Assert.Equal(g.glasses.Count, g.glasses.Distinct().Count());
+
+        // The next glass is on its way when a boost starts a new batch: it is given back, not delivered.
+        r.S.K.Game.StepUntil(() => g._state == BlenderMiniGame.State.WaitingFruitsThrow, 200);
+        r.S.Step(30);
+        var next = Assert.Single(g.currentGlasses);
+        r.Hold(true);
+        r.S.K.Game.StepUntil(() => g.currentFruits.All(f => f.completelyShredded), 400);
+        r.Hold(false);
+        r.S.Step();
+        Assert.True(next.Sending);
+        r.S.K.Game.Publisher.Script(WorktopMiniGame.BoostPlacement, AdOutcome.Success);
+        g.ShowRV_BoostMode();
+        r.S.Step();
+        Assert.True(g.boostModeActive);
+        Assert.False(next.Sending);
+        next.Sent();
+        r.S.Seconds(1);
+        Assert.Equal(1, dish.MealPlatesAvailableCount);
+        Assert.Equal(r.S.K.Owned(glassKind), r.S.K.Everywhere(glassKind));
+        Assert.False(g.Juicing(0));
+        Assert.All(g.jarJuices, j => Assert.False(j!.Visible)); // the new batch starts with empty jars
     }
 
     [Fact]

@@ -120,4 +120,17 @@ public sealed class InterstitialTests
         f.Tick(120);
         Assert.Equal(new[] { "game_win", "game_win" }, f.Opened());
     }
+
+    [Fact]
+    public void StartingTheAutomaticInterstitialAgainKeepsTheOneLoop()
+    {
+        using var f = new AdFixture(previousHomeScreens: 5, adSeconds: 0.5f);
+        f.Ads.autoPlaqueAdTime = 2;
+        var loop = f.Ads.StartAutoPlaqueAd();
+        f.Tick(30);
+        Assert.Same(loop, f.Ads.StartAutoPlaqueAd());
+        f.Ads.StartAutoPlaqueAd();
+        f.Tick(90 + 120 * 2);
+        Assert.Equal(new[] { "game_win", "game_win", "game_win" }, f.Opened());
+    }
 }

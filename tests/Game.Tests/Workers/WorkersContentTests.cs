@@ -27,16 +27,43 @@ public class WorkersContentTests
         foreach (var list in new[] { first.Waiters, first.Chiefs })
             Assert.Equal(list.Select(w => w.HirePrice).OrderBy(p => p), list.Select(w => w.HirePrice));
         Assert.InRange(first.Waiters[0].HirePrice, 100, 500);
-        // Restaurants without dishes have no one to hire yet.
-        Assert.All(set.Restaurants.Where(r => !r.Service.Serves), r => Assert.False(r.Workers.Any));
+        // Every restaurant has waiters and cooks to hire, each restaurant's dearer than the one before's.
+        foreach (var r in set.Restaurants)
+        {
+            Assert.True(r.Workers.Waiters.Count >= 1 && r.Workers.Chiefs.Count >= 1, r.PrefName);
+            Assert.True(r.Workers.WaiterPoints.Count >= r.Workers.Waiters.Count, r.PrefName);
+            Assert.True(r.Workers.ChiefPoints.Count >= r.Workers.Chiefs.Count, r.PrefName);
+        }
+        for (int i = 1; i < set.Restaurants.Count; i++)
+        {
+            Assert.True(set.Restaurants[i].Workers.Waiters[0].HirePrice > set.Restaurants[i - 1].Workers.Waiters[0].HirePrice);
+            Assert.True(set.Restaurants[i].Workers.Chiefs[0].HirePrice > set.Restaurants[i - 1].Workers.Chiefs[0].HirePrice);
+        }
+    }
+
+    [Fact]
+    public void WorkersOfARestaurantThatServesNothingStopTheStart()
+    {
+        // The fourth restaurant without its dishes: nobody could work there.
+        string json = RestaurantContentTests.Apply(File.ReadAllText(RestaurantContentTests.ShippedPath),
+            "remove:restaurants[3].foodPlateDatas && remove:restaurants[3].containerDatas && remove:restaurants[3].worktops"
+            + " && remove:restaurants[3].customers && remove:restaurants[3].cashMachine");
+        var restaurants = RestaurantContentLoader.Parse(json, "restaurants.json");
+
+        var e = Assert.Throws<ContentException>(() => WorkersContentLoader.Parse(File.ReadAllText(ShippedWorkers), "workers.json", restaurants));
+
+        Assert.Equal("restaurants[3]", e.Entry);
+        Assert.StartsWith("workers.json", e.Message);
     }
 
     /// <summary>The shipped workers.json with one change; each must be refused, naming the entry.</summary>
     public static TheoryData<string, string, string> BrokenDocuments() => new()
     {
         { "unknown restaurant", "restaurants[0].restaurant", "set:restaurants[0].restaurant=\"R9\"" },
-        { "restaurant listed twice", "restaurants[1].restaurant", "append:restaurants={\"restaurant\": \"R1\"}" },
-        { "workers where nothing is served", "restaurants[1]", "append:restaurants={\"restaurant\": \"R3\", \"hiredKitchenPoint\": {\"position\": [0, 7]}, \"waiterPoints\": [{\"position\": [0, 0]}], \"waiters\": [{\"playerPrefName\": \"R3_W\", \"eventName\": \"W\", \"uiName\": \"服务员\", \"maxLevel\": 3}]}" },
+        { "restaurant listed twice", "restaurants[4].restaurant", "append:restaurants={\"restaurant\": \"R1\"}" },
+        { "save key of another restaurant's worker", "restaurants[2].chiefs[3].playerPrefName", "set:restaurants[2].chiefs[3].playerPrefName=\"R2_Chief4\"" },
+        { "waiter without a waiting point", "restaurants[3].waiterPoints", "remove:restaurants[3].waiterPoints" },
+        { "cook without a rest point", "restaurants[2].chiefPoints", "set:restaurants[2].chiefPoints=[]" },
         { "shared save key", "restaurants[0].waiters[1].playerPrefName", "set:restaurants[0].waiters[1].playerPrefName=\"R1_Waiter1\"" },
         { "empty save key", "restaurants[0].chiefs[0].playerPrefName", "set:restaurants[0].chiefs[0].playerPrefName=\" \"" },
         { "shared event name", "restaurants[0].chiefs[0].eventName", "set:restaurants[0].chiefs[0].eventName=\"Waiter1\"" },

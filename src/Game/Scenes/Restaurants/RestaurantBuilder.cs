@@ -624,14 +624,15 @@ public static class RestaurantBuilder
         // Labels and billboards are drawn far ones first: the plate sits a little behind its numbers along
         // the view, so it never covers one of them.
         plate.Offset = new Vector3(0, -0.43f, 0.25f);
+        // The count ends and the goal starts at the sign's centre, so "3/9" reads as one at any distance.
         var current = new SceneObject("Tables bought", sign.Transform);
-        current.Transform.LocalPosition = new Vector3(-0.24f, 0, 0);
         door.currentCountText = current.AddComponent<WorldText>();
         door.currentCountText.FontSize = 34f;
         door.currentCountText.Color = Palette.Gold;
+        door.currentCountText.Pivot = 1f;
         var goal = new SceneObject("Table goal", sign.Transform);
-        goal.Transform.LocalPosition = new Vector3(0.22f, 0, 0);
         door.goalCountText = goal.AddComponent<WorldText>();
+        door.goalCountText.Pivot = 0f;
         door.goalCountText.FontSize = 34f;
         door.goalCanvasGO = sign;
 

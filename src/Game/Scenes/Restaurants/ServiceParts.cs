@@ -75,13 +75,7 @@ public static class ServiceParts
             var container = containers.First(c => c.name == d.Container);
             var food = new FoodPlateData { name = d.Name, foodIcon = d.Icon, containerData = container };
             food.platePrefab = PlateVisuals.CreateTemplate(d.Name + " plate", container, d.FoodColor);
-            food.miniGamePrefab = d.MiniGame switch
-            {
-                MiniGameKind.Broccoli => BroccoliMiniGame.CreateTemplate(),
-                MiniGameKind.Oven => OvenMiniGame.CreateTemplate(),
-                MiniGameKind.Blender => BlenderMiniGame.CreateTemplate(),
-                _ => BurgerMiniGame.CreateTemplate(),
-            };
+            food.miniGamePrefab = DishMiniGames.CreateTemplate(d.MiniGame, LookOf(d));
             return food;
         }).ToArray();
         built.Containers = containers;
@@ -124,6 +118,7 @@ public static class ServiceParts
             var customers = CustomersManager.Create(root, "Customers", entrances[0], entrances);
             customers.customersPoolCount = c.Pool;
             customers.customersVIP_PoolCount = c.VipPool;
+            if (c.Shirts.Count > 0 || c.Trims.Count > 0) customers.clothes = new CustomerClothes(c.Shirts, c.Trims);
             // Without VIPs in the pool none is ever sent for.
             if (c.VipPool == 0) customers.loadingDelayFromStart = customers.loadingDelay = float.MaxValue;
             else BuildVipPlaces(customers, c, World);
@@ -144,6 +139,11 @@ public static class ServiceParts
         if (built.WorkersManager != null) ChiefLook.BuildCooks(built.WorkersManager, built.Workers.Chiefs);
         return built;
     }
+
+    /// <summary>The dish's look in its cooking game, as authored; none keeps the game's own food.</summary>
+    internal static DishLook? LookOf(DishContent d) => d.Look is { } l
+        ? new DishLook(l.Raw, l.Cooked, l.Topping, l.Form switch { DishLookForm.Square => DishForm.Square, DishLookForm.Long => DishForm.Long, _ => DishForm.Round })
+        : null;
 
     /// <summary>
     /// The restaurant's workers: their manager with the places of the content (where a new hire appears,

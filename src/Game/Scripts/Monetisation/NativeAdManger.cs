@@ -8,6 +8,7 @@ using KitchenLoop.Engine.Tweens;
 using KitchenLoop.Engine.UI;
 using KitchenLoop.Game.Core;
 using Orv;
+using KitchenLoop.Game.Settings;
 
 namespace KitchenLoop.Game.Monetisation;
 
@@ -81,15 +82,22 @@ public sealed class NativeAdManger : SingletonMono<NativeAdManger>
         TjManager.Instance?.TJCustomEvent("ad_video_ready", new Dictionary<string, string> { ["ad_pos"] = adPos });
 
     /// <summary>Shows a rewarded video; <paramref name="action"/> runs only once it has been watched to the end.</summary>
-    public void OpenAd(string _adpos, Action? action)
+    public void OpenAd(string _adpos, Action? action) => OpenAd(_adpos, action, null);
+
+    /// <summary>
+    /// Shows a rewarded video: <paramref name="action"/> runs once it has been watched to the end;
+    /// <paramref name="notRewarded"/> runs instead when no video was loaded, or it was closed early or never played.
+    /// </summary>
+    public void OpenAd(string _adpos, Action? action, Action? notRewarded)
     {
         if (!IsAdReady(_adpos))
         {
             PopTip(TipNotLoaded);
+            notRewarded?.Invoke();
             return;
         }
         var ad = ADManager.Instance;
-        if (ad == null) { World.Log.Error(ServiceMissing); return; }
+        if (ad == null) { World.Log.Error(ServiceMissing); notRewarded?.Invoke(); return; }
         ad.OpenAd(_adpos, (result, _) =>
         {
             switch (result)
@@ -97,9 +105,14 @@ public sealed class NativeAdManger : SingletonMono<NativeAdManger>
                 case ADResult.Success:
                     action?.Invoke();
                     GlobalDate.Sound();
+                    GameSound.Play(GameSound.Reward);
                     break;
                 case ADResult.Failed:
                     if (!IsDestroyed) PopTip(TipNotWatched);
+                    notRewarded?.Invoke();
+                    break;
+                default:
+                    notRewarded?.Invoke();
                     break;
             }
         }, null);
@@ -142,8 +155,20 @@ public sealed class NativeAdManger : SingletonMono<NativeAdManger>
         }, null);
     }
 
-    /// <summary>The repeating interstitial: every <see cref="autoPlaqueAdTime"/> seconds of game time, "game_win". Each call starts one more.</summary>
-    public Sequence StartAutoPlaqueAd() => StartSequence(AutoOpenPlaqueAd());
+    private Sequence? _autoPlaqueAd;
+
+    /// <summary>
+    /// The repeating interstitial: every <see cref="autoPlaqueAdTime"/> seconds of game time, "game_win".
+    /// There is only ever one: a call while it runs leaves it as it is.
+    /// </summary>
+    public Sequence StartAutoPlaqueAd()
+    {
+        if (_autoPlaqueAd is { IsRunning: true }) return _autoPlaqueAd;
+        return _autoPlaqueAd = StartSequence(AutoOpenPlaqueAd());
+    }
+
+    /// <summary>Whether the repeating interstitial runs.</summary>
+    public bool AutoPlaqueAdRunning => _autoPlaqueAd is { IsRunning: true };
 
     private IEnumerator AutoOpenPlaqueAd()
     {

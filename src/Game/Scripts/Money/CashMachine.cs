@@ -13,6 +13,7 @@ using KitchenLoop.Game.Core;
 using KitchenLoop.Game.Restaurant;
 using KitchenLoop.Game.Service;
 using KitchenLoop.Game.Upgrades;
+using KitchenLoop.Game.Settings;
 
 namespace KitchenLoop.Game.Money;
 
@@ -281,6 +282,7 @@ public class CashMachine : Component
         // The stash is emptied before the bills are thrown, so nothing can pay it twice.
         currentCash = 0;
         Save();
+        GameSound.Play(GameSound.CashRegister);
         if (myBoomBillet != null) myBoomBillet.Toggle(cash, isBonus: false, PayoutScale);
         else World.Log.Warning($"{this}: no burst point; {cash.ToString(CultureInfo.InvariantCulture)} paid straight into the account");
         if (myBoomBillet == null && cash > 0) MoneyManager.Instance.AddMoney(cash, false, true);

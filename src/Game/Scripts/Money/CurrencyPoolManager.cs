@@ -3,6 +3,7 @@ using KitchenLoop.Engine.Core;
 using KitchenLoop.Engine.Physics;
 using KitchenLoop.Engine.Rendering;
 using KitchenLoop.Game.Core;
+using KitchenLoop.Game.Settings;
 
 namespace KitchenLoop.Game.Money;
 
@@ -119,6 +120,7 @@ public sealed class CurrencyPoolManager : SingletonMono<CurrencyPoolManager>
     internal void Collected(float value)
     {
         SaveMoneyOut(MoneyOut - value);
+        GameSound.Play(GameSound.Coin, Engine.Input.HapticPulse.Light);
         onBillCollected?.Invoke(value);
     }
 

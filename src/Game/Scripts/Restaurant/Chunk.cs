@@ -4,6 +4,7 @@ using KitchenLoop.Engine.Preferences;
 using KitchenLoop.Game.Core;
 using KitchenLoop.Game.Missions;
 using KitchenLoop.Game.Monetisation;
+using KitchenLoop.Game.Settings;
 
 namespace KitchenLoop.Game.Restaurant;
 
@@ -141,6 +142,7 @@ public class Chunk : Component
         }
 
         Unlocking(discret: false, regenerateNavMesh: true);
+        GameSound.Play(GameSound.Purchase, Engine.Input.HapticPulse.Success);
 
         string countKey = UnlockChunkCountKey(Prefix);
         int count = Prefs.GetInt(countKey, 0) + 1;

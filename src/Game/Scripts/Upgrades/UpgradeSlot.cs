@@ -3,6 +3,7 @@ using KitchenLoop.Engine.Core;
 using KitchenLoop.Engine.UI;
 using KitchenLoop.Game.Monetisation;
 using KitchenLoop.Game.Money;
+using KitchenLoop.Game.Settings;
 
 namespace KitchenLoop.Game.Upgrades;
 
@@ -88,7 +89,9 @@ public sealed class UpgradeSlot : Component
     public void UpgradeByMoney()
     {
         if (myUpgradeData is not { } data) return;
-        if (data.UpgradeByMoney(MoneyManager.Instance)) Refresh();
+        if (!data.UpgradeByMoney(MoneyManager.Instance)) return;
+        GameSound.Play(GameSound.Purchase, Engine.Input.HapticPulse.Success);
+        Refresh();
     }
 
     /// <summary>The video button: the level is given once the video was watched to the end.</summary>

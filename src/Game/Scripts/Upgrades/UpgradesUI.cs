@@ -19,7 +19,7 @@ namespace KitchenLoop.Game.Upgrades;
 /// open it is modal: offers wait, the joystick stops, Escape or the close button closes it. The keyboard
 /// works it too: ←/→ restaurants, Tab the other tab, ↑/↓ a row, Enter buys with money, Space with a video.
 /// </summary>
-public sealed class UpgradesUI : UIBehaviourBase
+public sealed class UpgradesUI : UIBehaviourBase, IReadsOwnKeys
 {
     public const string RestaurantTabText = "餐厅升级";
     public const string WorkersTabText = "员工";

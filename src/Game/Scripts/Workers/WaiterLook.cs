@@ -56,28 +56,8 @@ public static class WaiterLook
     private static void Restyle(CharacterModel model)
     {
         if (model.head == null) return;
-        foreach (var child in model.head.Children)
-        {
-            var part = child.SceneObject;
-            var r = part.GetComponent<ShapeRenderer>();
-            if (r == null) continue;
-            if (part.Name == "Hat band")
-            {
-                part.Name = "Hair";
-                r.Shape = Shape.Sphere;
-                r.Size = new Vector3(0.54f, 0.3f, 0.54f);
-                child.LocalPosition = new Vector3(0, 0.1f, -0.04f);
-                r.Color = Hair;
-            }
-            else if (part.Name == "Hat puff")
-            {
-                part.Name = "Cap";
-                r.Shape = Shape.Cylinder;
-                r.Size = new Vector3(0.34f, 0.1f, 0.34f);
-                child.LocalPosition = new Vector3(0, 0.25f, -0.02f);
-                r.Color = Waistcoat;
-            }
-        }
+        CookHat.ToHair(model.head, 0.3f, Hair, (puff, r) =>
+            CookHat.Reshape(puff, r, "Cap", Shape.Cylinder, new Vector3(0.34f, 0.1f, 0.34f), new Vector3(0, 0.25f, -0.02f), Waistcoat));
         if (model.torso != null)
         {
             var bow = new SceneObject("Bow tie", model.torso);

@@ -6,6 +6,7 @@ using KitchenLoop.Game.Monetisation;
 using KitchenLoop.Game.Money;
 using KitchenLoop.Game.Restaurant;
 using KitchenLoop.Game.Upgrades;
+using KitchenLoop.Game.Settings;
 
 namespace KitchenLoop.Game.Workers;
 
@@ -190,7 +191,7 @@ public sealed class WorkerSlot : Component
     {
         if (workerData is not { } data || data.Hired || IsBlocked) return;
         if (FirstRestaurantTutorial && !isTutoTarget) return;
-        data.HireByMoney(MoneyManager.Instance);
+        if (data.HireByMoney(MoneyManager.Instance)) GameSound.Play(GameSound.Purchase, Engine.Input.HapticPulse.Success);
     }
 
     /// <summary>The hire-by-video button: hires without payment once the video was watched to the end.</summary>
@@ -211,7 +212,7 @@ public sealed class WorkerSlot : Component
     {
         if (workerData is not { } data || IsBlocked) return;
         if (FirstRestaurantTutorial && !isTutoTarget) return;
-        data.UpgradeByMoney(MoneyManager.Instance);
+        if (data.UpgradeByMoney(MoneyManager.Instance)) GameSound.Play(GameSound.Purchase, Engine.Input.HapticPulse.Success);
     }
 
     /// <summary>The upgrade-by-video button: one level once the video was watched to the end, never past the top.</summary>

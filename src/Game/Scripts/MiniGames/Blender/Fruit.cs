@@ -22,6 +22,8 @@ public class Fruit : Component
     public bool completelyShredded;
     public Vector3 targetEulerAngles;
     public float currentAngleSin, currentSpeed, targetSpeed;
+    /// <summary>The orange the blender cuts when the dish gives no colour of its own.</summary>
+    public static readonly Color Orange = new(1f, 0.6f, 0.12f);
     /// <summary>While cut, the fruit sinks at this share of its speed.</summary>
     public const float ShredSlowdown = 0.3f;
 
@@ -108,16 +110,16 @@ public class Fruit : Component
         Transform.LocalPosition = Vector3.Zero;
     }
 
-    /// <summary>An orange: a round fruit with a leaf on top.</summary>
-    public static Fruit CreateTemplate(World? world = null)
+    /// <summary>An orange: a round fruit with a leaf on top (or the dish's fruit in its colours and form).</summary>
+    public static Fruit CreateTemplate(World? world = null, DishLook? look = null)
     {
         var o = SceneObject.CreateTemplate("Fruit", world);
         var fruit = o.AddComponent<Fruit>();
         const float size = 0.16f;
         fruit.mesh = BurgerMiniGame.Child(o.Transform, "Mesh", Vector3.Zero);
-        ShapeRenderer.Add(fruit.mesh.SceneObject, Shape.Sphere, new Vector3(size), Vector3.Zero, new Color(1f, 0.6f, 0.12f));
+        ShapeRenderer.Add(fruit.mesh.SceneObject, look?.ShapeFor(Shape.Sphere) ?? Shape.Sphere, new Vector3(size) * (look?.Stretch ?? Vector3.One), Vector3.Zero, look?.Raw ?? Orange);
         var leaf = BurgerMiniGame.Child(fruit.mesh, "Leaf", new Vector3(0.015f, size / 2, 0));
-        ShapeRenderer.Add(leaf.SceneObject, Shape.Sphere, new Vector3(0.06f, 0.02f, 0.035f), Vector3.Zero, new Color(0.3f, 0.7f, 0.25f));
+        ShapeRenderer.Add(leaf.SceneObject, Shape.Sphere, new Vector3(0.06f, 0.02f, 0.035f), Vector3.Zero, look?.Topping ?? new Color(0.3f, 0.7f, 0.25f));
         fruit.topPoint = BurgerMiniGame.Child(o.Transform, "Top", new Vector3(0, size / 2, 0));
         fruit.botPoint = BurgerMiniGame.Child(o.Transform, "Bottom", new Vector3(0, -size / 2, 0));
         return fruit;

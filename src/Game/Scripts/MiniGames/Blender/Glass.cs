@@ -21,6 +21,9 @@ public class Glass : Component
     /// <summary>On its way to the slot; its flight ends in <see cref="Sent"/>.</summary>
     public bool Sending { get; private set; }
 
+    /// <summary>The juice of the first blender's dish.</summary>
+    public static readonly Color OrangeJuice = new(1f, 0.58f, 0.1f);
+
     public void Init(BlenderMiniGame game)
     {
         _miniGame = game;
@@ -74,15 +77,16 @@ public class Glass : Component
         else Hide();
     }
 
-    /// <summary>A glass template: a pale glass whose orange juice rises up its side as it fills.</summary>
-    public static Glass CreateTemplate(World? world = null)
+    /// <summary>A glass template: a clear glass on a thick foot, its juice rising inside as it fills.</summary>
+    public static Glass CreateTemplate(World? world = null, Color? juiceColor = null)
     {
         var o = SceneObject.CreateTemplate("Glass", world);
         var glass = o.AddComponent<Glass>();
-        ShapeRenderer.Add(o, Shape.Cylinder, new Vector3(0.11f, 0.012f, 0.11f), new Vector3(0, 0.006f, 0), new Color(0.85f, 0.93f, 0.97f));
-        ShapeRenderer.Add(o, Shape.Cylinder, new Vector3(0.1f, 0.18f, 0.1f), new Vector3(0, 0.09f, 0), new Color(0.8f, 0.9f, 0.96f));
+        ShapeRenderer.Add(o, Shape.Cylinder, new Vector3(0.1f, 0.012f, 0.1f), new Vector3(0, 0.006f, 0), new Color(0.8f, 0.9f, 0.96f));
+        // The juice is solid, drawn before the see-through glass round it.
         var juice = new SceneObject("Juice", o.Transform);
-        glass.liquidRenderer = ShapeRenderer.Add(juice, Shape.Cylinder, new Vector3(0.106f, 0.002f, 0.106f), new Vector3(0, 0.013f, 0), new Color(1f, 0.58f, 0.1f));
+        glass.liquidRenderer = ShapeRenderer.Add(juice, Shape.Cylinder, new Vector3(0.09f, 0.002f, 0.09f), new Vector3(0, 0.013f, 0), juiceColor ?? OrangeJuice);
+        ShapeRenderer.Add(o, Shape.Cylinder, new Vector3(0.1f, 0.18f, 0.1f), new Vector3(0, 0.09f, 0), new Color(0.85f, 0.94f, 1f, 0.3f));
         return glass;
     }
 }

@@ -11,31 +11,24 @@ namespace KitchenLoop.Game.MiniGames;
 /// cooked look with the gas (a colour that never gets paler, or a swap of its shapes at the marker), and
 /// jumps onto its plate.
 /// </summary>
-public class Broccoli : Component
+public class Broccoli : StoveFood
 {
-    public Curve parabolaCurve = Steak.Arc, parabolaSpeed = Curve.Linear01;
-    public float parabolaStrength = 0.35f;
     public ShapeRenderer? meshRenderer;
     public Color noCookedColor = new(0.55f, 0.85f, 0.35f), cookedColor = new(0.12f, 0.5f, 0.18f);
     /// <summary>The cooked look is a swap of the shapes' form instead of a colour change.</summary>
     public bool isChangeMesh;
     public Shape noCookedMesh = Shape.Sphere, CookedMesh = Shape.RoundedBox;
     public ShapeRenderer[] _meshFilters = Array.Empty<ShapeRenderer>();
-    public float dropDelay = 0.5f;
-    public Vector3 initialScale = Vector3.One;
-    public Transform? initialParent;
     public BroccoliMiniGame? broccoliMiniGame;
     public Vector3 waterSurfacePos, underWaterPos;
     public BroccoliPlate? broccoliPlate;
-    public float lastCookingPercentage;
-    public bool visuallyCooked;
+
+    public Broccoli() => dropDelay = 0.5f;
 
     public void Init(BroccoliMiniGame game)
     {
         broccoliMiniGame = game;
-        initialScale = Transform.LocalScale;
-        initialParent = Transform.Parent;
-        SceneObject.SetActive(false);
+        InitInPool();
     }
 
     public void Taken(Vector3 surface, Vector3 underWater, BroccoliPlate plate)
@@ -43,19 +36,8 @@ public class Broccoli : Component
         waterSurfacePos = surface;
         underWaterPos = underWater;
         broccoliPlate = plate;
-        SceneObject.SetActive(true);
-        World.Tweens.Kill(SceneObject);
-        Transform.SetParent(initialParent, false);
-        Transform.LocalScale = initialScale;
-        Transform.Rotation = Quaternion.Identity;
-        Transform.Position = surface + new Vector3(0, 2f, 0);
-        Transform.MoveTo(surface, dropDelay).SetEase(Ease.Linear).OnComplete(() =>
-        {
-            if (SceneObject.ActiveInHierarchy) StartSequence(GoUnderWater());
-        });
+        DropTo(surface, GoUnderWater);
         RawLook();
-        lastCookingPercentage = 0f;
-        visuallyCooked = false;
     }
 
     private void RawLook()
@@ -98,78 +80,41 @@ public class Broccoli : Component
         }
     }
 
-    public void Cooking(float percentage)
+    protected override float? Target => broccoliMiniGame?.targetPercentage;
+
+    // The colour deepens with the gas; the form stays raw until the marker swaps it.
+    protected override void ShowCooking(float cooked)
     {
-        float p = float.IsFinite(percentage) ? Math.Clamp(percentage, 0f, 1f) : 0f;
-        float m = MathF.Max(lastCookingPercentage, p);
-        if (!visuallyCooked)
-        {
-            if (isChangeMesh) SetMesh(noCookedMesh);
-            else SetColor(Color.Lerp(noCookedColor, cookedColor, m));
-        }
-        else if (!isChangeMesh) SetColor(Color.Lerp(noCookedColor, cookedColor, m));
-        lastCookingPercentage = m;
-        if (!visuallyCooked && broccoliMiniGame != null && m >= broccoliMiniGame.targetPercentage)
-        {
-            visuallyCooked = true;
-            if (isChangeMesh) SetMesh(CookedMesh);
-            Transform.PunchScale(new Vector3(0.2f), 0.25f, 1, 1f);
-        }
+        if (!isChangeMesh) SetColor(Color.Lerp(noCookedColor, cookedColor, cooked));
+        else if (!visuallyCooked) SetMesh(noCookedMesh);
     }
 
-    public void Cooked()
+    protected override void OnJustCooked()
     {
-        StopAllSequences();
-        World.Tweens.Kill(SceneObject);
-        Transform.LocalScale = initialScale;
-        StartSequence(GoInHamburger());
+        if (isChangeMesh) SetMesh(CookedMesh);
     }
 
-    /// <summary>The jump onto the plate's broccoli point, a quarter of a second with a flip.</summary>
-    public IEnumerator GoInHamburger()
-    {
-        var plate = broccoliPlate;
-        var point = plate?.broccoliPoint;
-        if (plate == null || point == null) yield break;
-        var start = Transform.Position;
-        var startAngles = MathUtil.ToEulerDegrees(Transform.Rotation);
-        float t = 0;
-        while (true)
-        {
-            t += Clock.DeltaTime * 4f;
-            if (t >= 1f) break;
-            float k = Math.Clamp(parabolaSpeed.Evaluate(t), 0f, 1f);
-            Transform.Position = Vector3.Lerp(start, point.Position, k) + Vector3.UnitY * parabolaStrength * parabolaCurve.Evaluate(t);
-            Transform.Rotation = MathUtil.FromEulerDegrees(new Vector3(startAngles.X + 180f * t, startAngles.Y + 180f * t, startAngles.Z));
-            yield return null;
-        }
-        Transform.Position = point.Position;
-        Transform.Rotation = point.Rotation;
-        Transform.SetParent(point, true);
-        plate.BroccoliIn(this);
-    }
+    // The jump ends on the plate's broccoli point.
+    protected override Transform? LandingPoint => broccoliPlate?.broccoliPoint;
+    protected override void Landed() => broccoliPlate?.BroccoliIn(this);
 
-    public void Hide()
-    {
-        World.Tweens.Kill(SceneObject);
-        StopAllSequences();
-        if (initialParent != null && !initialParent.SceneObject.IsDestroyed) Transform.SetParent(initialParent, false);
-        SceneObject.SetActive(false);
-    }
-
-    /// <summary>A broccoli template: a stalk and three florets.</summary>
-    public static Broccoli CreateTemplate(World? world = null)
+    /// <summary>A broccoli template: a stalk and three florets (or the dish's tops in its colours and form).</summary>
+    public static Broccoli CreateTemplate(World? world = null, DishLook? look = null)
     {
         var o = SceneObject.CreateTemplate("Broccoli", world);
         var b = o.AddComponent<Broccoli>();
-        ShapeRenderer.Add(o, Shape.Cylinder, new Vector3(0.05f, 0.09f, 0.05f), new Vector3(0, 0.045f, 0), new Color(0.7f, 0.85f, 0.5f));
+        if (look?.Raw is { } raw) b.noCookedColor = raw;
+        if (look?.Cooked is { } cooked) b.cookedColor = cooked;
+        var floret = look?.ShapeFor(Shape.Sphere) ?? Shape.Sphere;
+        b.noCookedMesh = floret;
+        ShapeRenderer.Add(o, Shape.Cylinder, new Vector3(0.05f, 0.09f, 0.05f), new Vector3(0, 0.045f, 0), look?.Topping ?? new Color(0.7f, 0.85f, 0.5f));
         var florets = new List<ShapeRenderer>();
         foreach (var (x, z) in new[] { (0f, 0f), (-0.045f, 0.02f), (0.045f, -0.02f) })
         {
             var f = SceneObject.CreateTemplate("Floret", world);
             f.Transform.SetParent(o.Transform, false);
             f.Transform.LocalPosition = new Vector3(x, 0.11f, z);
-            florets.Add(ShapeRenderer.Add(f, Shape.Sphere, new Vector3(0.08f), Vector3.Zero, b.noCookedColor));
+            florets.Add(ShapeRenderer.Add(f, floret, new Vector3(0.08f) * (look?.Stretch ?? Vector3.One), Vector3.Zero, b.noCookedColor));
         }
         b.meshRenderer = florets[0];
         b._meshFilters = florets.ToArray();

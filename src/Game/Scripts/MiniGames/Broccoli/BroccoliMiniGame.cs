@@ -12,219 +12,60 @@ namespace KitchenLoop.Game.MiniGames;
 /// plate, which leaves as one ready plate. In boost mode several cook at once in the big pot; the end of a
 /// boost restarts the running batch as a batch of one.
 /// </summary>
-public class BroccoliMiniGame : WorktopMiniGame
+public class BroccoliMiniGame : GasMiniGame<Broccoli, BroccoliPlate>
 {
     public Broccoli? broccoliPrefab;
     public Transform? broccolisHolder;
     public BroccoliPlate? broccoliPlatePrefab;
     public Transform? broccoliPlatesHolder;
-    public Transform? noBoostPlateWaitingPoint, boostPlateWaitingPoints;
     public Transform? noBoostWaterSurfacePoint, noBoostUnderWaterPoint;
     public Transform? boostWaterSurfacePoint, boostUnderWaterPoint;
     public SceneObject? smallCooker, bigCooker;
-    public int poolCount = 20;
-    public float gazIncrementStrength = 2f;
-    public float gazDecrementStrength = 0.3f;
-    public Queue<Broccoli> broccolis = new();
-    public List<Broccoli> currentBroccolis = new();
-    public Queue<BroccoliPlate> broccoliPlates = new();
-    public List<BroccoliPlate> currentBroccolisPlates = new();
-    public float gazStrengthPercentage;
-    public int currentBroccolisToCookCount = 1;
-    public bool cooking;
-    public float timeSpendInMiniGame;
-    public Random random = new();
+
+    public Queue<Broccoli> broccolis => pooledFood;
+    public List<Broccoli> currentBroccolis => batchFood;
+    public Queue<BroccoliPlate> broccoliPlates => pooledPlates;
+    public List<BroccoliPlate> currentBroccolisPlates => batchPlates;
+    public int currentBroccolisToCookCount { get => batchSize; set => batchSize = value; }
 
     /// <summary>The broccolis of the batch are in the water and the gas now cooks them.</summary>
-    public bool InWater { get; private set; }
+    public bool InWater => foodIn;
 
-    private float _gasAtRelease;
+    protected override Broccoli? FoodPrefab => broccoliPrefab;
+    protected override BroccoliPlate? PlatePrefab => broccoliPlatePrefab;
+    protected override Transform? FoodHolder => broccolisHolder;
+    protected override Transform? PlateHolder => broccoliPlatesHolder;
+    protected override void InitInPool(Broccoli b) => b.Init(this);
+    protected override void InitInPool(BroccoliPlate plate) => plate.Init(this);
 
-    protected override void Awake()
-    {
-        base.Awake();
-        // Fresh pools per copy: a template's collections would otherwise be shared by every copy.
-        broccolis = new Queue<Broccoli>();
-        currentBroccolis = new List<Broccoli>();
-        broccoliPlates = new Queue<BroccoliPlate>();
-        currentBroccolisPlates = new List<BroccoliPlate>();
-        for (int i = 0; i < Math.Max(1, poolCount); i++)
-        {
-            if (broccoliPlatePrefab != null)
-            {
-                var plate = World.Instantiate(broccoliPlatePrefab, broccoliPlatesHolder ?? Transform);
-                broccoliPlates.Enqueue(plate);
-                plate.Init(this);
-            }
-            if (broccoliPrefab != null)
-            {
-                var b = World.Instantiate(broccoliPrefab, broccolisHolder ?? Transform);
-                broccolis.Enqueue(b);
-                b.Init(this);
-            }
-        }
-        ModeState(boostModeActive);
-    }
-
-    public void ModeState(bool boost)
+    public override void ModeState(bool boost)
     {
         currentBroccolisToCookCount = boost ? MiniGameBase.BoostPlaces(boostWaterSurfacePoint, boostPlateWaitingPoints) : 1;
         smallCooker?.SetActive(!boost);
         bigCooker?.SetActive(boost);
     }
 
-    private bool HasCleanPlateNow => containerData == null || containerData.CleanCount > 0;
-
-    public override void StartMiniGame()
+    protected override void PutBatchOut()
     {
-        base.StartMiniGame();
-        if (HasCleanPlateNow) StartSequence(Cooking());
-    }
-
-    /// <summary>One batch: plates slide in, broccolis drop into the water, then the gas cooks them until a good release.</summary>
-    public IEnumerator Cooking()
-    {
-        cooking = true;
-        InWater = false;
-        worktop?.StartPreparation(currentBroccolisToCookCount);
         TakePlates();
         TakeBrocolis();
-        float delay = currentBroccolis.Count > 0 ? currentBroccolis[0].dropDelay : 0f;
-        double t = 0;
-        while (t < delay - 1e-6)
-        {
-            t += Clock.DeltaTime;
-            yield return null;
-        }
-        InWater = true;
-        while (true)
-        {
-            foreach (var b in currentBroccolis) b.Cooking(gazStrengthPercentage);
-            if (HoldInput.Held(World)) gazStrengthPercentage += Clock.DeltaTime * gazIncrementStrength;
-            if (HoldInput.Released(World) && _gasAtRelease >= targetPercentage - BurgerMiniGame.ReleaseSlack)
-            {
-                BrocolisCooked();
-                yield break;
-            }
-            yield return null;
-        }
     }
 
-    protected override void Update()
-    {
-        base.Update();
-        if (!playing) return;
-        // A release is judged on the gas the player saw when the finger came up, before this frame's sinking.
-        if (HoldInput.Released(World)) _gasAtRelease = gazStrengthPercentage;
-        if (!HoldInput.Held(World)) gazStrengthPercentage -= Clock.DeltaTime * gazDecrementStrength;
-        gazStrengthPercentage = float.IsFinite(gazStrengthPercentage) ? Math.Clamp(gazStrengthPercentage, 0f, 1f) : 0f;
-        worktop?.SetGazStrength(gazStrengthPercentage);
-        timeSpendInMiniGame += Clock.UnscaledDeltaTime;
-    }
+    public void BrocolisCooked() => BatchCooked();
 
-    public void BrocolisCooked()
-    {
-        cooking = false;
-        InWater = false;
-        StopAllSequences();
-        foreach (var b in currentBroccolis) b.Cooked();
-        gazStrengthPercentage = 0f;
-    }
-
-    public void TakePlates()
-    {
-        foreach (var p in currentBroccolisPlates) Back(p);
-        currentBroccolisPlates.Clear();
-        for (int i = 0; i < currentBroccolisToCookCount; i++)
-        {
-            var point = PlacePoint(noBoostPlateWaitingPoint, boostPlateWaitingPoints, i);
-            if (point == null || !TakeFromPool(broccoliPlates, out var plate)) break;
-            currentBroccolisPlates.Add(plate);
-            plate.Taken(point);
-        }
-    }
+    public void TakePlates() => TakeBatchPlates();
 
     public void TakeBrocolis()
     {
-        foreach (var b in currentBroccolis) Back(b);
-        currentBroccolis.Clear();
+        ClearBatchFood();
         for (int i = 0; i < currentBroccolisToCookCount && i < currentBroccolisPlates.Count; i++)
         {
-            var surface = PlacePoint(noBoostWaterSurfacePoint, boostWaterSurfacePoint, i);
-            var under = PlacePoint(noBoostUnderWaterPoint, boostUnderWaterPoint, i) ?? surface;
-            if (surface == null || !TakeFromPool(broccolis, out var b)) break;
+            var surface = Place(noBoostWaterSurfacePoint, boostWaterSurfacePoint, i);
+            var under = Place(noBoostUnderWaterPoint, boostUnderWaterPoint, i) ?? surface;
+            if (surface == null || !MiniGamePools.TakeFromPool(this, broccolis, out var b)) break;
             currentBroccolis.Add(b);
             b.Taken(surface.Position, under!.Position, currentBroccolisPlates[i]);
         }
-    }
-
-    private Transform? PlacePoint(Transform? single, Transform? parent, int i)
-    {
-        if (boostModeActive && parent != null && i < parent.Children.Count) return parent.Children[i];
-        return i == 0 ? single : null;
-    }
-
-    private bool TakeFromPool<T>(Queue<T> pool, out T item) where T : Component
-    {
-        while (pool.Count > 0)
-        {
-            item = pool.Dequeue();
-            if (!item.IsDestroyed) return true;
-        }
-        World.Log.Warning($"{this}: the pool of {typeof(T).Name} is empty");
-        item = null!;
-        return false;
-    }
-
-    /// <summary>A plate of broccoli left: it counts as one ready plate, and the next batch may start.</summary>
-    public void MealSent(BroccoliPlate plate, Broccoli? broccoli)
-    {
-        if (!currentBroccolisPlates.Remove(plate)) return;
-        Back(plate);
-        if (broccoli != null && currentBroccolis.Remove(broccoli)) Back(broccoli);
-        MealPrepared(1);
-        if (cooking || !playing) return;
-        if (boostModeActive ? currentBroccolisPlates.Count == 0 : HasCleanPlateNow) StartSequence(Cooking());
-    }
-
-    private void Back(BroccoliPlate plate)
-    {
-        plate.Hide();
-        if (!broccoliPlates.Contains(plate)) broccoliPlates.Enqueue(plate);
-    }
-
-    private void Back(Broccoli b)
-    {
-        b.Hide();
-        if (!broccolis.Contains(b)) broccolis.Enqueue(b);
-    }
-
-    private void GiveBatchBack()
-    {
-        cooking = false;
-        InWater = false;
-        StopAllSequences();
-        var food = Food;
-        if (food != null && OwnPlatesInPreparation > 0) food.AbortPlatePreparation(OwnPlatesInPreparation);
-        foreach (var p in currentBroccolisPlates) Back(p);
-        currentBroccolisPlates.Clear();
-        foreach (var b in currentBroccolis) Back(b);
-        currentBroccolis.Clear();
-    }
-
-    public override void ExitMiniGame()
-    {
-        if (!playing) return;
-        base.ExitMiniGame();
-        GiveBatchBack();
-    }
-
-    public override void ActivateBoostMode()
-    {
-        base.ActivateBoostMode();
-        ModeState(true);
-        GiveBatchBack();
-        StartSequence(Cooking());
     }
 
     /// <summary>The boost is over (or the game is left): the running batch starts again as a batch of one in the small pot.</summary>
@@ -233,7 +74,7 @@ public class BroccoliMiniGame : WorktopMiniGame
         base.DeactivateBoostMode();
         ModeState(false);
         if (!playing) return;
-        if (!HasCleanPlateNow)
+        if (!HasCleanPlate)
         {
             ExitMiniGame();
             return;
@@ -248,7 +89,10 @@ public class BroccoliMiniGame : WorktopMiniGame
     /// The broccoli game as a template for a dish's <see cref="FoodPlateData.miniGamePrefab"/>: a small pot and a
     /// big pot (three places) of water on the stove, plates waiting in front, broccolis and plates pooled.
     /// </summary>
-    public static BroccoliMiniGame CreateTemplate(World? world = null)
+    public static BroccoliMiniGame CreateTemplate(World? world = null) => CreateTemplate(world, null);
+
+    /// <summary>The same game cooking a dish of <paramref name="look"/> (none: the kind's own food).</summary>
+    public static BroccoliMiniGame CreateTemplate(World? world, DishLook? look)
     {
         var root = SceneObject.CreateTemplate("Broccoli mini-game", world);
         var game = root.AddComponent<BroccoliMiniGame>();
@@ -257,7 +101,7 @@ public class BroccoliMiniGame : WorktopMiniGame
         BuildOverlay(game, new Vector3(0, 0, -0.1f));
 
         var steel = new Color(0.62f, 0.64f, 0.68f);
-        var water = new Color(0.35f, 0.62f, 0.95f);
+        var water = new Color(0.35f, 0.62f, 0.95f, 0.55f);
         game.smallCooker = Pot(root.Transform, "Small pot", new Vector3(0.4f, 0.22f, 0.4f), steel, water);
         game.bigCooker = Pot(root.Transform, "Big pot", new Vector3(1.0f, 0.22f, 0.44f), steel, water);
         game.bigCooker.SetActive(false);
@@ -276,18 +120,47 @@ public class BroccoliMiniGame : WorktopMiniGame
         }
         game.broccolisHolder = BurgerMiniGame.Child(root.Transform, "Broccolis", Vector3.Zero);
         game.broccoliPlatesHolder = BurgerMiniGame.Child(root.Transform, "Broccoli plates", Vector3.Zero);
-        game.broccoliPrefab = Broccoli.CreateTemplate(world);
+        game.broccoliPrefab = Broccoli.CreateTemplate(world, look);
         game.broccoliPlatePrefab = BroccoliPlate.CreateTemplate(world);
         return game;
     }
 
+    /// <summary>
+    /// A pot open at the top: a floor and walls round it (a ring of panels for the small round pot, four
+    /// sides for the big one), two handles, and see-through water filling it, so a broccoli that sinks
+    /// stays in sight.
+    /// </summary>
     private static SceneObject Pot(Transform parent, string name, Vector3 size, Color steel, Color water)
     {
         var pot = BurgerMiniGame.Child(parent, name, Vector3.Zero).SceneObject;
         bool round = size.X < 0.6f;
-        ShapeRenderer.Add(pot, round ? Shape.Cylinder : Shape.RoundedBox, size, new Vector3(0, size.Y / 2, 0), steel);
-        var top = BurgerMiniGame.Child(pot.Transform, "Water", new Vector3(0, size.Y + 0.002f, 0)).SceneObject;
-        ShapeRenderer.Add(top, round ? Shape.Cylinder : Shape.Box, new Vector3(size.X * 0.88f, 0.004f, size.Z * 0.88f), Vector3.Zero, water);
+        const float wall = 0.018f, floor = 0.03f;
+        ShapeRenderer.Add(pot, round ? Shape.Cylinder : Shape.Box, new Vector3(size.X, floor, size.Z), new Vector3(0, floor / 2, 0), steel);
+        if (round)
+        {
+            const int panels = 14;
+            float r = size.X / 2 - wall / 2, width = MathF.Tau * (size.X / 2) / panels + 0.004f;
+            for (int i = 0; i < panels; i++)
+            {
+                float a = i * MathF.Tau / panels;
+                var panel = BurgerMiniGame.Child(pot.Transform, "Wall " + (i + 1), new Vector3(MathF.Cos(a) * r, 0, MathF.Sin(a) * r));
+                panel.LocalRotation = MathUtil.FromEulerDegrees(new Vector3(0, -(a * 180f / MathF.PI + 90f), 0));
+                ShapeRenderer.Add(panel.SceneObject, Shape.Box, new Vector3(width, size.Y, wall), new Vector3(0, size.Y / 2, 0), steel);
+            }
+        }
+        else
+        {
+            foreach (var side in new[] { -1f, 1f })
+            {
+                ShapeRenderer.Add(pot, Shape.Box, new Vector3(size.X, size.Y, wall), new Vector3(0, size.Y / 2, side * (size.Z - wall) / 2), steel);
+                ShapeRenderer.Add(pot, Shape.Box, new Vector3(wall, size.Y, size.Z), new Vector3(side * (size.X - wall) / 2, size.Y / 2, 0), steel);
+            }
+        }
+        foreach (var side in new[] { -1f, 1f })
+            ShapeRenderer.Add(pot, Shape.RoundedBox, new Vector3(0.09f, 0.025f, 0.06f), new Vector3(side * (size.X / 2 + 0.035f), size.Y * 0.85f, 0), new Color(0.2f, 0.2f, 0.22f));
+        float depth = size.Y - floor - 0.02f;
+        var inside = BurgerMiniGame.Child(pot.Transform, "Water", new Vector3(0, floor, 0)).SceneObject;
+        ShapeRenderer.Add(inside, round ? Shape.Cylinder : Shape.Box, new Vector3(size.X - 2 * wall, depth, size.Z - 2 * wall), new Vector3(0, depth / 2, 0), water);
         return pot;
     }
 }

@@ -6,13 +6,11 @@ using KitchenLoop.Engine.Tweens;
 namespace KitchenLoop.Game.MiniGames;
 
 /// <summary>A plate of the broccoli game: slides in, receives the broccoli with a squash, and leaves as one ready plate.</summary>
-public class BroccoliPlate : Component
+public class BroccoliPlate : StovePlate
 {
     public Transform? broccoliPoint;
     public BroccoliMiniGame? broccoliMiniGame;
     public Broccoli? broccoli;
-    public Transform? waitingPoint;
-    public Vector3 initialPos;
 
     public void Init(BroccoliMiniGame game)
     {
@@ -21,15 +19,10 @@ public class BroccoliPlate : Component
         SceneObject.SetActive(false);
     }
 
-    public void Taken(Transform point)
+    public override void Taken(Transform point)
     {
-        waitingPoint = point;
         broccoli = null;
-        SceneObject.SetActive(true);
-        World.Tweens.Kill(SceneObject);
-        Transform.LocalScale = point.LocalScale;
-        Transform.Position = point.Position + new Vector3(0, 1f, 0);
-        Transform.MoveTo(point.Position, 0.5f).SetEase(Ease.OutCirc);
+        SlideIn(point);
     }
 
     public void BroccoliIn(Broccoli b)
@@ -41,12 +34,10 @@ public class BroccoliPlate : Component
     public void SendingPlate()
     {
         if (!SceneObject.ActiveInHierarchy) return;
-        var from = waitingPoint != null ? waitingPoint.Position : Transform.Position;
-        World.Tweens.Kill(SceneObject);
-        Transform.MoveTo(from + new Vector3(0, 0, -2f), 0.2f).OnComplete(Sent);
+        SlideToSlot();
     }
 
-    public void Sent()
+    public override void Sent()
     {
         // The game hides the plate it counts; a plate no longer part of the game is only put away.
         var game = broccoliMiniGame;
@@ -54,7 +45,7 @@ public class BroccoliPlate : Component
         else Hide();
     }
 
-    public void Hide()
+    public override void Hide()
     {
         World.Tweens.Kill(SceneObject);
         if (broccoli != null) World.Tweens.Kill(broccoli.SceneObject);

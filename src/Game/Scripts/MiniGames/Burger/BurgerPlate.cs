@@ -10,7 +10,7 @@ namespace KitchenLoop.Game.MiniGames;
 /// A plate of the burger game: slides in with the bottom bun, receives the steak, then cheese, pickles,
 /// tomato, salad and the top bun fly on one after the other, and the plate leaves as one ready plate.
 /// </summary>
-public class BurgerPlate : Component
+public class BurgerPlate : StovePlate
 {
     public Transform? burgerHolder;
     /// <summary>The movable pieces; their rest placement is recorded at creation.</summary>
@@ -22,8 +22,6 @@ public class BurgerPlate : Component
     public float parabolaStrength = 0.3f;
     public BurgerMiniGame? burgerMiniGame;
     public Steak? steak;
-    public Transform? waitingPoint;
-    public Vector3 initialPos;
     public Vector3[] initialPiecesPos = Array.Empty<Vector3>();
     public Quaternion[] initialPiecesRot = Array.Empty<Quaternion>();
 
@@ -44,17 +42,12 @@ public class BurgerPlate : Component
         SceneObject.SetActive(false);
     }
 
-    public void Taken(Transform point)
+    public override void Taken(Transform point)
     {
-        waitingPoint = point;
         steak = null;
         Sending = false;
         ResetPiecesPos();
-        SceneObject.SetActive(true);
-        World.Tweens.Kill(SceneObject);
-        Transform.LocalScale = point.LocalScale;
-        Transform.Position = point.Position + new Vector3(0, 1f, 0);
-        Transform.MoveTo(point.Position, 0.5f).SetEase(Ease.OutCirc);
+        SlideIn(point);
     }
 
     public void ResetPiecesPos()
@@ -120,12 +113,10 @@ public class BurgerPlate : Component
     public void SendingPlate()
     {
         Sending = true;
-        var from = waitingPoint != null ? waitingPoint.Position : Transform.Position;
-        World.Tweens.Kill(SceneObject);
-        Transform.MoveTo(from + new Vector3(0, 0, -2f), 0.2f).OnComplete(Sent);
+        SlideToSlot();
     }
 
-    public void Sent()
+    public override void Sent()
     {
         // The game hides the plate it counts; a plate no longer part of the game is only put away.
         var game = burgerMiniGame;
@@ -133,7 +124,7 @@ public class BurgerPlate : Component
         else Hide();
     }
 
-    public void Hide()
+    public override void Hide()
     {
         World.Tweens.Kill(SceneObject);
         foreach (var p in pieces) World.Tweens.Kill(p.SceneObject);
@@ -142,7 +133,7 @@ public class BurgerPlate : Component
     }
 
     /// <summary>A burger plate template: a plate, the bottom bun with the steak's place, and the other pieces lined up behind.</summary>
-    public static BurgerPlate CreateTemplate(World? world = null)
+    public static BurgerPlate CreateTemplate(World? world = null, DishLook? look = null)
     {
         var o = SceneObject.CreateTemplate("Burger plate", world);
         var plate = o.AddComponent<BurgerPlate>();
@@ -154,7 +145,7 @@ public class BurgerPlate : Component
         var bun = new Color(0.93f, 0.68f, 0.35f);
         (string name, Shape shape, Vector3 size, Color color, float height)[] layers =
         {
-            ("Cheese", Shape.Box, new Vector3(0.21f, 0.012f, 0.21f), new Color(1f, 0.82f, 0.2f), 0.1f),
+            ("Cheese", Shape.Box, new Vector3(0.21f, 0.012f, 0.21f), look?.Topping ?? new Color(1f, 0.82f, 0.2f), 0.1f),
             ("Pickle 1", Shape.Cylinder, new Vector3(0.05f, 0.01f, 0.05f), new Color(0.45f, 0.65f, 0.2f), 0.112f),
             ("Pickle 2", Shape.Cylinder, new Vector3(0.05f, 0.01f, 0.05f), new Color(0.45f, 0.65f, 0.2f), 0.112f),
             ("Pickle 3", Shape.Cylinder, new Vector3(0.05f, 0.01f, 0.05f), new Color(0.45f, 0.65f, 0.2f), 0.112f),

@@ -30,6 +30,9 @@ public class OvenMiniGame : MiniGameBase
     public float _heatLevel;
     public Transform? doorTransform;
     public ShapeRenderer? ovenInsideRenderer;
+    /// <summary>The lamp on the controls and the heating rods inside: they glow with the inside.</summary>
+    public ShapeRenderer? heatLampRenderer;
+    public ShapeRenderer[] heatingRodRenderers = Array.Empty<ShapeRenderer>();
     public Transform? pizzasHolder, platesHolder;
     public Pizza? pizzaPrefab;
     public SceneObject? platePrefab;
@@ -89,8 +92,8 @@ public class OvenMiniGame : MiniGameBase
         base.InitByWorktop(owner, restaurant, container, target);
         // The gauge must be full: the worktop's marker is for the gas of the stove games.
         targetPercentage = 1f;
-        // No gas here, so the stove's heat bar would only mislead.
-        owner.useHeatBar = false;
+        // No gas here: the burner and its heat bar would only mislead (and peek out underneath).
+        WorktopStove.Use(owner, gas: false);
         swipeHint?.SetActive(false);
         SetOvenHeat(0f);
     }
@@ -123,8 +126,8 @@ public class OvenMiniGame : MiniGameBase
         ReturnAllPizzasToQueue();
         for (int i = 0; i < DishesToCookCount; i++)
         {
-            var point = Place(noBoostPizzaWaitingPoint, boostPizzaWaitingPoints, i);
-            if (point == null || !TakeFromPool(_pizzas, out var pizza)) break;
+            var point = MiniGamePools.Place(boostModeActive, noBoostPizzaWaitingPoint, boostPizzaWaitingPoints, i);
+            if (point == null || !MiniGamePools.TakeFromPool(this, _pizzas, out var pizza)) break;
             pizza.Transform.Position = point.Position;
             pizza.Transform.Rotation = point.Rotation;
             pizza.Cooking(0f, targetPercentage);
@@ -137,8 +140,8 @@ public class OvenMiniGame : MiniGameBase
         ReturnAllPlatesToQueue();
         for (int i = 0; i < _currentPizzas.Count; i++)
         {
-            var point = Place(noBoostPlateWaitingPoint, boostPlateWaitingPoints, i);
-            if (point == null || !TakeFromPool(_plates, out var plate)) break;
+            var point = MiniGamePools.Place(boostModeActive, noBoostPlateWaitingPoint, boostPlateWaitingPoints, i);
+            if (point == null || !MiniGamePools.TakeFromPool(this, _plates, out var plate)) break;
             plate.Transform.Position = point.Position;
             _currentPlates.Add(plate);
         }
@@ -150,7 +153,7 @@ public class OvenMiniGame : MiniGameBase
         IEnumerator? last = null;
         for (int i = 0; i < _currentPizzas.Count; i++)
         {
-            var target = Place(noBoostCookingPoint, boostCookingPoints, i);
+            var target = MiniGamePools.Place(boostModeActive, noBoostCookingPoint, boostCookingPoints, i);
             if (target == null) continue;
             if (i < _currentPizzas.Count - 1) _currentPizzas[i].StartSequence(_currentPizzas[i].Taken(target));
             else last = _currentPizzas[i].Taken(target);
@@ -219,7 +222,10 @@ public class OvenMiniGame : MiniGameBase
     {
         h = float.IsFinite(h) ? Math.Clamp(h, 0f, 1f) : 0f;
         _heatLevel = h;
-        if (ovenInsideRenderer != null) ovenInsideRenderer.Color = HeatColor(h);
+        var glow = HeatColor(h);
+        if (ovenInsideRenderer != null) ovenInsideRenderer.Color = glow;
+        if (heatLampRenderer != null) heatLampRenderer.Color = glow;
+        foreach (var rod in heatingRodRenderers) rod.Color = glow;
     }
 
     /// <summary>The glow at heat <paramref name="h"/>, through the stops of <see cref="ovenInsideHeat"/>.</summary>
@@ -261,7 +267,7 @@ public class OvenMiniGame : MiniGameBase
         for (int i = 0; i < _currentPizzas.Count; i++)
         {
             var pizza = _currentPizzas[i];
-            var point = Place(noBoostPizzaWaitingPoint, boostPizzaWaitingPoints, i);
+            var point = MiniGamePools.Place(boostModeActive, noBoostPizzaWaitingPoint, boostPizzaWaitingPoints, i);
             // A pizza without a plate (the plate pool ran dry) still leaves, on its own.
             var plate = i < _currentPlates.Count ? _currentPlates[i] : null;
             plate?.SetActive(true);
@@ -349,7 +355,7 @@ public class OvenMiniGame : MiniGameBase
     {
         // A plate riding on the pizza comes off first, or it would go away with it.
         pizza.Hide();
-        if (!pizza.IsDestroyed && !_pizzas.Contains(pizza)) _pizzas.Enqueue(pizza);
+        if (!pizza.IsDestroyed) MiniGamePools.Return(_pizzas, pizza);
     }
 
     private void BackPlate(SceneObject plate)
@@ -358,24 +364,18 @@ public class OvenMiniGame : MiniGameBase
         World.Tweens.Kill(plate);
         if (platesHolder != null) plate.Transform.SetParent(platesHolder, false);
         plate.SetActive(false);
-        if (!_plates.Contains(plate)) _plates.Enqueue(plate);
+        MiniGamePools.Return(_plates, plate);
     }
 
-    protected override void OnBoostModeActivated()
-    {
-        EndCircleGauge();
-        _doorTween?.Kill();
-        _doorTween = null;
-        _doorOpened = false;
-        WaitingForSwipe = false;
-        ReturnAllPizzasToQueue();
-        ReturnAllPlatesToQueue();
-    }
+    protected override void OnBoostModeActivated() => GiveBatchBack();
 
-    protected override void OnBoostModeDeactivated()
+    protected override void OnBoostModeDeactivated() => GiveBatchBack();
+
+    // A boost switch starts a new batch: the gauge closes and the pizzas and plates go back. A door caught
+    // half way is opened again by the next batch, or its pizza would wait behind it.
+    private void GiveBatchBack()
     {
         EndCircleGauge();
-        // A door caught half way is opened again by the next batch, or its pizza would wait behind it.
         _doorTween?.Kill();
         _doorTween = null;
         _doorOpened = false;
@@ -390,24 +390,6 @@ public class OvenMiniGame : MiniGameBase
         if (playing) ReadSwipe();
     }
 
-    // In normal mode the single point; in boost the i-th child (a boost without places uses the single point).
-    private Transform? Place(Transform? single, Transform? parent, int i)
-    {
-        if (boostModeActive && parent != null && i < parent.Children.Count) return parent.Children[i];
-        return i == 0 ? single : null;
-    }
-
-    private bool TakeFromPool<T>(Queue<T> pool, out T item) where T : class
-    {
-        while (pool.Count > 0)
-        {
-            item = pool.Dequeue();
-            if (item is SceneObject { IsDestroyed: false } or Component { IsDestroyed: false }) return true;
-        }
-        World.Log.Warning($"{this}: the pool of {typeof(T).Name} is empty");
-        item = null!;
-        return false;
-    }
 
     // ---- building ----
 
@@ -416,7 +398,10 @@ public class OvenMiniGame : MiniGameBase
     /// drop-down door (its window shows the pizzas inside), three places inside for the boost, plates
     /// waiting to the right, pizzas and plates pooled, and the round heat gauge in the overlay.
     /// </summary>
-    public static OvenMiniGame CreateTemplate(World? world = null)
+    public static OvenMiniGame CreateTemplate(World? world = null) => CreateTemplate(world, null);
+
+    /// <summary>The same game cooking a dish of <paramref name="look"/> (none: the kind's own food).</summary>
+    public static OvenMiniGame CreateTemplate(World? world, DishLook? look)
     {
         var root = SceneObject.CreateTemplate("Oven mini-game", world);
         var game = root.AddComponent<OvenMiniGame>();
@@ -438,6 +423,28 @@ public class OvenMiniGame : MiniGameBase
         var inside = Box(oven.Transform, "Inside", new Vector3(0, wall, front + d - wall), new Vector3(w - 2 * wall, h - 2 * wall, wall), game.ovenInsideHeat[0]);
         game.ovenInsideRenderer = inside;
         Box(oven.Transform, "Chimney", new Vector3(0.3f, h, cz + 0.1f), new Vector3(0.12f, 0.16f, 0.12f), metal);
+        // Heating rods across the floor, in front of and behind the pizzas, where the window shows them.
+        var rods = new List<ShapeRenderer>();
+        foreach (var (rodName, ry, rz) in new[] { ("Front rod", wall + 0.002f, cz - 0.16f), ("Back rod", wall + 0.002f, cz + 0.15f) })
+        {
+            var rod = BurgerMiniGame.Child(oven.Transform, rodName, new Vector3(0, ry, rz));
+            rod.LocalRotation = MathUtil.FromEulerDegrees(new Vector3(0, 0, 90f));
+            rods.Add(ShapeRenderer.Add(rod.SceneObject, Shape.Cylinder, new Vector3(0.018f, w - 2 * wall - 0.04f, 0.018f), Vector3.Zero, game.ovenInsideHeat[0]));
+        }
+        game.heatingRodRenderers = rods.ToArray();
+        // The controls beside the mouth: two knobs facing the cook, and a lamp that glows with the oven.
+        const float panel = 0.18f;
+        Box(oven.Transform, "Control panel", new Vector3(-(w + panel) / 2, 0, cz), new Vector3(panel, h, d), new Color(0.66f, 0.24f, 0.16f));
+        foreach (var (knob, ky) in new[] { ("Knob 1", 0.27f), ("Knob 2", 0.13f) })
+        {
+            var k = BurgerMiniGame.Child(oven.Transform, knob, new Vector3(-(w + panel) / 2, ky, front - 0.012f));
+            k.LocalRotation = MathUtil.FromEulerDegrees(new Vector3(90f, 0, 0));
+            ShapeRenderer.Add(k.SceneObject, Shape.Cylinder, new Vector3(0.085f, 0.025f, 0.085f), Vector3.Zero, new Color(0.92f, 0.92f, 0.94f));
+            var mark = BurgerMiniGame.Child(k, "Mark", new Vector3(0, -0.014f, 0.022f));
+            ShapeRenderer.Add(mark.SceneObject, Shape.Box, new Vector3(0.012f, 0.006f, 0.035f), Vector3.Zero, new Color(0.2f, 0.2f, 0.22f));
+        }
+        var lamp = BurgerMiniGame.Child(oven.Transform, "Heat lamp", new Vector3(-(w + panel) / 2, h - 0.06f, front - 0.006f));
+        game.heatLampRenderer = ShapeRenderer.Add(lamp.SceneObject, Shape.Sphere, new Vector3(0.035f), Vector3.Zero, game.ovenInsideHeat[0]);
 
         // The door hangs on its bottom edge at the oven's mouth and drops towards the cook.
         var door = BurgerMiniGame.Child(t, "Door", new Vector3(0, wall, front - 0.015f));
@@ -447,6 +454,8 @@ public class OvenMiniGame : MiniGameBase
         Box(door, "Door top", new Vector3(0, h - wall - 0.07f, 0), new Vector3(w, 0.07f, 0.025f), frame);
         Box(door, "Door left", new Vector3(-(w - 0.08f) / 2, 0, 0), new Vector3(0.08f, h - wall, 0.025f), frame);
         Box(door, "Door right", new Vector3((w - 0.08f) / 2, 0, 0), new Vector3(0.08f, h - wall, 0.025f), frame);
+        // The window lets the player watch the pizzas brown with the door shut.
+        Box(door, "Window", new Vector3(0, 0.07f, -0.002f), new Vector3(w - 0.16f, h - wall - 0.14f, 0.012f), new Color(0.3f, 0.22f, 0.18f, 0.25f));
         Box(door, "Handle", new Vector3(0, h - wall - 0.05f, -0.035f), new Vector3(w * 0.6f, 0.025f, 0.03f), new Color(0.85f, 0.85f, 0.88f));
         door.LocalRotation = MathUtil.FromEulerDegrees(game.doorClosedRotation);
 
@@ -467,7 +476,7 @@ public class OvenMiniGame : MiniGameBase
         game.plateSentPoint = BurgerMiniGame.Child(t, "Plate sent point", new Vector3(1.4f, 0.05f, -0.45f));
         game.pizzasHolder = BurgerMiniGame.Child(t, "Pizzas", Vector3.Zero);
         game.platesHolder = BurgerMiniGame.Child(t, "Pizza plates", Vector3.Zero);
-        game.pizzaPrefab = Pizza.CreateTemplate(world);
+        game.pizzaPrefab = Pizza.CreateTemplate(world, look);
         var plate = SceneObject.CreateTemplate("Pizza plate", world);
         ShapeRenderer.Add(plate, Shape.Cylinder, new Vector3(0.3f, 0.02f, 0.3f), new Vector3(0, 0.01f, 0), Color.White);
         game.platePrefab = plate;
@@ -494,12 +503,7 @@ public class OvenMiniGame : MiniGameBase
         gauge.SceneObject.SetActive(false);
 
         if (game is not OvenMiniGame oven) return;
-        var hint = UIFactory.CreateImage(canvas, "Drag up hint", UIAnchor.Bottom, new Vector2(0, -150), new Vector2(260, 64), new Color(0, 0, 0, 0.45f), null, 32f);
-        hint.RaycastTarget = false;
-        var label = UIFactory.CreateText(hint.Transform, "Label", "↑ " + SwipeHintText, 32f, UIAnchor.Center, Vector2.Zero, new Vector2(260, 64), Color.White, TextAlignment.Center, true);
-        label.RaycastTarget = false;
-        oven.swipeHint = hint.SceneObject;
-        hint.SceneObject.SetActive(false);
+        oven.swipeHint = MiniGameOverlay.Hint(canvas, "Drag up hint", "↑ " + SwipeHintText, 260);
     }
 
     private static ShapeRenderer Box(Transform parent, string name, Vector3 local, Vector3 size, Color color)

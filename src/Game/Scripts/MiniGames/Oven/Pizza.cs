@@ -140,20 +140,24 @@ public class Pizza : Component
     // ---- building ----
 
     /// <summary>A pizza template: a round of dough with a tomato ring, cheese and a few slices of salami.</summary>
-    public static Pizza CreateTemplate(World? world = null)
+    public static Pizza CreateTemplate(World? world = null, DishLook? look = null)
     {
         var o = SceneObject.CreateTemplate("Pizza", world);
         var pizza = o.AddComponent<Pizza>();
+        if (look?.Raw is { } raw) pizza.notCookedColor = raw;
+        if (look?.Cooked is { } cooked) pizza.cookedColor = cooked;
+        var form = look?.ShapeFor(Shape.Cylinder) ?? Shape.Cylinder;
+        var stretch = look?.Stretch ?? Vector3.One;
         var dough = BurgerMiniGame.Child(o.Transform, DoughName, Vector3.Zero);
-        ShapeRenderer.Add(dough.SceneObject, Shape.Cylinder, new Vector3(0.24f, 0.025f, 0.24f), new Vector3(0, 0.0125f, 0), pizza.notCookedColor);
+        ShapeRenderer.Add(dough.SceneObject, form, new Vector3(0.24f, 0.025f, 0.24f) * stretch, new Vector3(0, 0.0125f, 0), pizza.notCookedColor);
         var sauce = BurgerMiniGame.Child(o.Transform, "Sauce", new Vector3(0, 0.025f, 0));
-        ShapeRenderer.Add(sauce.SceneObject, Shape.Cylinder, new Vector3(0.2f, 0.006f, 0.2f), new Vector3(0, 0.003f, 0), new Color(0.85f, 0.22f, 0.14f));
+        ShapeRenderer.Add(sauce.SceneObject, form, new Vector3(0.2f, 0.006f, 0.2f) * stretch, new Vector3(0, 0.003f, 0), look?.Topping ?? new Color(0.85f, 0.22f, 0.14f));
         var cheese = BurgerMiniGame.Child(o.Transform, "Cheese", new Vector3(0, 0.031f, 0));
-        ShapeRenderer.Add(cheese.SceneObject, Shape.Cylinder, new Vector3(0.16f, 0.005f, 0.16f), new Vector3(0, 0.0025f, 0), new Color(1f, 0.86f, 0.42f));
+        ShapeRenderer.Add(cheese.SceneObject, form, new Vector3(0.16f, 0.005f, 0.16f) * stretch, new Vector3(0, 0.0025f, 0), new Color(1f, 0.86f, 0.42f));
         for (int i = 0; i < 5; i++)
         {
             float a = i * MathF.Tau / 5f;
-            var slice = BurgerMiniGame.Child(o.Transform, "Salami " + (i + 1), new Vector3(MathF.Cos(a) * 0.055f, 0.036f, MathF.Sin(a) * 0.055f));
+            var slice = BurgerMiniGame.Child(o.Transform, "Salami " + (i + 1), new Vector3(MathF.Cos(a) * 0.055f * stretch.X, 0.036f, MathF.Sin(a) * 0.055f * stretch.Z));
             ShapeRenderer.Add(slice.SceneObject, Shape.Cylinder, new Vector3(0.04f, 0.005f, 0.04f), new Vector3(0, 0.0025f, 0), new Color(0.7f, 0.12f, 0.12f));
         }
         pizza.plateAttachPoint = BurgerMiniGame.Child(o.Transform, "Plate point", new Vector3(0, -0.035f, 0));

@@ -133,6 +133,9 @@ public sealed class LocalPublisherService : IPublisherService, IFrameStartSystem
     /// <summary>Interstitials close by themselves when the countdown ends; rewarded videos wait for "领取奖励".</summary>
     public bool AutoCloseInterstitials { get; set; } = true;
 
+    /// <summary>The pages asked for are drawn as in-game cards (<see cref="PublisherPageView"/>); off, they are only logged.</summary>
+    public bool ShowPages { get; set; } = true;
+
     /// <summary>Whether <see cref="InitGameConfig"/> reports success.</summary>
     public bool ConfigSucceeds { get; set; } = true;
 
@@ -411,6 +414,7 @@ public sealed class LocalPublisherService : IPublisherService, IFrameStartSystem
         fields[0] = ("page", page);
         Array.Copy(extra, 0, fields, 1, extra.Length);
         Write("page", fields);
+        if (ShowPages) PublisherPageView.Show(_world, page, extra.FirstOrDefault(e => e.key == "title").value as string, extra.FirstOrDefault(e => e.key == "url").value as string);
     }
 
     private void Write(string kind, params (string key, object? value)[] fields)

@@ -8,7 +8,8 @@ namespace KitchenLoop.Game.Service;
 
 /// <summary>
 /// The drawn customers: the cook's body (same proportions and walk) in everyday clothes, with hair in
-/// place of the hat, colours drawn from small palettes so a crowd looks varied. VIPs wear black with gold.
+/// place of the hat, colours drawn from small palettes so a crowd looks varied (a restaurant may dress them
+/// in its theme's colours). VIPs wear black with gold.
 /// </summary>
 public static class CustomerLook
 {
@@ -21,7 +22,7 @@ public static class CustomerLook
     /// A pooled customer of type <typeparamref name="T"/> under <paramref name="parent"/>: body, walking
     /// agent and pose. It comes inactive, as the pool keeps it until it is spawned.
     /// </summary>
-    public static T Build<T>(Transform parent, string name, Random random, bool vip) where T : Customer, new()
+    public static T Build<T>(Transform parent, string name, Random random, bool vip, CustomerClothes? clothes = null) where T : Customer, new()
     {
         var o = new SceneObject(name, parent);
         // Built asleep: the body remembers its parts' rest heights when it wakes, so they must exist first.
@@ -31,8 +32,8 @@ public static class CustomerLook
         agent.radius = 0.3f;
         agent.Enabled = false;
         var animator = o.AddComponent<Animator>();
-        var outfit = vip ? Color.FromHex("#1E1E24") : Pick(random, Shirts);
-        var trim = vip ? Color.FromHex("#E8C14A") : Pick(random, Trims);
+        var outfit = vip ? Color.FromHex("#1E1E24") : clothes is { Shirts.Count: > 0 } ? Pick(random, clothes.Shirts) : Pick(random, Shirts);
+        var trim = vip ? Color.FromHex("#E8C14A") : clothes is { Trims.Count: > 0 } ? Pick(random, clothes.Trims) : Pick(random, Trims);
         var hair = Pick(random, Hair);
         var model = CharacterModel.Build(o, outfit, trim, hair, rolling: false);
         model.animator = animator;
@@ -47,6 +48,7 @@ public static class CustomerLook
     }
 
     private static Color Pick(Random random, string[] palette) => Color.FromHex(palette[random.Next(palette.Length)]);
+    private static Color Pick(Random random, IReadOnlyList<Color> palette) => palette[random.Next(palette.Count)];
 
     // The cook's hat becomes hair (short, a bun or a cap of curls) and the skin tone varies.
     private static void Restyle(CharacterModel model, Color hair, Color skin, int style)
@@ -56,31 +58,16 @@ public static class CustomerLook
         foreach (var arm in new[] { model.leftArm, model.rightArm })
             if (arm?.SceneObject.Transform.Children.FirstOrDefault(c => c.SceneObject.Name == "Hand")?.SceneObject.GetComponent<ShapeRenderer>() is { } hand)
                 hand.Color = skin;
-        foreach (var child in model.head.Children)
+        CookHat.ToHair(model.head, style == 2 ? 0.4f : 0.32f, hair, (puff, r) =>
         {
-            var part = child.SceneObject;
-            var r = part.GetComponent<ShapeRenderer>();
-            if (r == null) continue;
-            if (part.Name == "Hat band")
-            {
-                part.Name = "Hair";
-                r.Shape = Shape.Sphere;
-                r.Size = new Vector3(0.54f, style == 2 ? 0.4f : 0.32f, 0.54f);
-                child.LocalPosition = new Vector3(0, 0.1f, -0.04f);
-                r.Color = hair;
-            }
-            else if (part.Name == "Hat puff")
-            {
-                part.Name = "Bun";
-                r.Shape = Shape.Sphere;
-                r.Size = new Vector3(0.2f, 0.2f, 0.2f);
-                child.LocalPosition = new Vector3(0, 0.22f, -0.2f);
-                r.Color = hair;
-                part.SetActive(style == 1);
-            }
-        }
+            CookHat.Reshape(puff, r, "Bun", Shape.Sphere, new Vector3(0.2f, 0.2f, 0.2f), new Vector3(0, 0.22f, -0.2f), hair);
+            puff.SceneObject.SetActive(style == 1);
+        });
     }
 }
+
+/// <summary>A theme's clothes: the shirt and trim colours its customers' outfits are drawn from (an empty list keeps the everyday ones).</summary>
+public sealed record CustomerClothes(IReadOnlyList<Color> Shirts, IReadOnlyList<Color> Trims);
 
 /// <summary>
 /// The customer's poses: walking is the cook's walk; "sit" folds the legs forward onto the chair, "eat"

@@ -48,6 +48,8 @@ public class CustomersManager : Component
     public Transform? customersHolder;
     /// <summary>Template of a normal customer; none builds the drawn default.</summary>
     public Customer? customerPrefab;
+    /// <summary>The theme's clothes the drawn customers wear; none is everyday clothes.</summary>
+    public CustomerClothes? clothes;
     /// <summary>VIP templates, used in turn; none builds the drawn default.</summary>
     public CustomerVIP[] customerVIP_Prefabs = Array.Empty<CustomerVIP>();
     public UIBehaviour? vipScreen;
@@ -158,7 +160,7 @@ public class CustomersManager : Component
     {
         Customer c = customerPrefab != null
             ? World.Instantiate(customerPrefab, Holder)
-            : CustomerLook.Build<Customer>(Holder, "Customer " + (allCustomers.Count + 1), random, vip: false);
+            : CustomerLook.Build<Customer>(Holder, "Customer " + (allCustomers.Count + 1), random, vip: false, clothes);
         c.Transform.Position = Transform.Position;
         c.Transform.Rotation = Transform.Rotation;
         allCustomers.Add(c);

@@ -123,7 +123,7 @@ public class PlayerSkin_IAP : PlayerSkin
         if (player == null) return;
         float raw = FeedVelocity();
         var input = World.Input;
-        bool steering = input.PointerHeld || Engine.Input.VirtualJoystick.KeyDirection(input) != Vector2.Zero;
+        bool steering = input.PointerHeld || Engine.Input.VirtualJoystick.KeyDirection(input) != Vector2.Zero || input.Stick != Vector2.Zero;
         bool released = _wasSteering && !steering;
         _wasSteering = steering;
         if (released)

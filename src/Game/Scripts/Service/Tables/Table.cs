@@ -9,6 +9,7 @@ using KitchenLoop.Engine.Tweens;
 using KitchenLoop.Game.Core;
 using KitchenLoop.Game.Missions;
 using KitchenLoop.Game.Restaurant;
+using KitchenLoop.Game.Settings;
 
 namespace KitchenLoop.Game.Service;
 
@@ -397,6 +398,7 @@ public class Table : Component, IServingTable
     /// <summary>One plate from <paramref name="from"/> (already counted on the table) goes to the next chair without one.</summary>
     public void ReceivePlate(Plate plate, ServingComponent from)
     {
+        GameSound.Play(GameSound.Plate, Engine.Input.HapticPulse.Light);
         var dish = customerWantedFood;
         TableSlot? slot = null;
         if (waitingForServe)
@@ -560,6 +562,7 @@ public class Table : Component, IServingTable
 
     private void Pay()
     {
+        GameSound.Play(GameSound.Happy);
         var vip = customersIn.Count > 0 ? customersIn[0] as CustomerVIP : null;
         float amount;
         bool isVip = vip != null;

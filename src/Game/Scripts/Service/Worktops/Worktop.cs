@@ -8,6 +8,7 @@ using KitchenLoop.Engine.UI;
 using KitchenLoop.Game.Core;
 using KitchenLoop.Game.Missions;
 using KitchenLoop.Game.Restaurant;
+using KitchenLoop.Game.Settings;
 
 namespace KitchenLoop.Game.Service;
 
@@ -324,6 +325,7 @@ public partial class Worktop : Component
     {
         if (foodPlateData == null || count <= 0) return;
         foodPlateData.MealPlatePrepared(count);
+        GameSound.Play(GameSound.Ding);
         CountCookMission(count);
         if (!miniGameOngoing || miniGame == null) return;
         if (tutorialActive)
@@ -377,6 +379,7 @@ public partial class Worktop : Component
     public void SetGazStrength(float percentage)
     {
         float p = float.IsFinite(percentage) ? Math.Clamp(percentage, 0f, 1f) : 0f;
+        GameSound.Cooking(p);
         currentBlendShapeWeight = p * FullFlameWeight;
         currentTint1 = Color.Lerp(tint1_low, tint1_high, p);
         currentTint2 = Color.Lerp(tint2_low, tint2_high, p);
