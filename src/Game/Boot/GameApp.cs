@@ -53,12 +53,19 @@ public sealed class GameApp : IDisposable
             throw new StartupException($"The data folder cannot be used: {e.Message}", e);
         }
 
+        if (options.ClockOffset != TimeSpan.Zero)
+        {
+            // A headless run keeps its fake clock (the host drives it); the window's clock is wrapped.
+            if (time is FakeTimeSource fake) fake.UtcNow += options.ClockOffset;
+            else time = new OffsetTimeSource(time, options.ClockOffset);
+        }
         var world = new World(time);
         var log = world.Log;
         try { log.AddSink(Log.FileSink(Path.Combine(dataDir, LogFileName))); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Console.Error.WriteLine($"The log file cannot be written: {e.Message}"); }
         log.AddSink(Log.ConsoleSink());
         log.Info($"KitchenLoop starting, data folder {dataDir}");
+        if (options.ClockOffset != TimeSpan.Zero) log.Info($"the wall clock is moved by {options.ClockOffset.ToString("c", System.Globalization.CultureInfo.InvariantCulture)} for this run (--clock-offset)");
 
         RemoteConfigService tuning;
         try

@@ -37,6 +37,8 @@ public sealed class GameOptions
     public string? SoundLogPath { get; private set; }
     /// <summary>Seconds a stand-in advertisement plays before it can be counted as watched.</summary>
     public double? AdSeconds { get; private set; }
+    /// <summary>Added to the wall clock for this run (to see time away without waiting).</summary>
+    public TimeSpan ClockOffset { get; private set; }
 
     public static string HelpText =>
         """
@@ -55,6 +57,8 @@ public sealed class GameOptions
                                  (default: $XDG_DATA_HOME/kitchenloop or ~/.local/share/kitchenloop)
           --set KEY=VALUE        set a tuning value for this run, e.g. --set B_WITHOUT_CLEANING=false
           --ad-seconds S         how long a stand-in advertisement plays (default 5)
+          --clock-offset T       move the wall clock by T for this run: minutes (90 or 90m) or hours (2h),
+                                 negative to set it back; quit, start again with it and see the time away
           --autoplay             let a bot play the restaurant through the player's own keys and mouse: cook,
                                  serve, collect the bills and the cash machine, buy the next chunk, buy
                                  upgrades and hire at the upgrade point (your keys still work alongside it)
@@ -85,6 +89,7 @@ public sealed class GameOptions
                 case "--headless": o.Headless = true; break;
                 case "--seconds": o.Seconds = PositiveNumber(a, Value()); break;
                 case "--ad-seconds": o.AdSeconds = PositiveNumber(a, Value(), allowZero: true); break;
+                case "--clock-offset": o.ClockOffset = Offset(a, Value()); break;
                 case "--screenshot": o.ScreenshotPath = Value(); break;
                 case "--gallery":
                     var g = Value();
@@ -145,6 +150,19 @@ public sealed class GameOptions
             && float.TryParse(parts[1].Trim(), NumberStyles.Float, CultureInfo.InvariantCulture, out var z) && float.IsFinite(z))
             return new System.Numerics.Vector2(x, z);
         throw new OptionsException($"{name} needs two numbers X,Z (for example 0,-5), not '{text}'");
+    }
+
+    /// <summary>Minutes ("90", "90m") or hours ("2h", "-1.5h"), at most ten years either way.</summary>
+    private static TimeSpan Offset(string name, string text)
+    {
+        var t = text.Trim();
+        double unit = 1;
+        if (t.EndsWith('h') || t.EndsWith('H')) { unit = 60; t = t[..^1]; }
+        else if (t.EndsWith('m') || t.EndsWith('M')) t = t[..^1];
+        if (double.TryParse(t, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && double.IsFinite(v)
+            && Math.Abs(v * unit) <= 10 * 365.25 * 24 * 60)
+            return TimeSpan.FromMinutes(v * unit);
+        throw new OptionsException($"{name} needs minutes (90 or 90m) or hours (2h), at most ten years, not '{text}'");
     }
 
     private static double PositiveNumber(string name, string text, bool allowZero = false)

@@ -95,6 +95,10 @@ public static partial class ScreenGallery
         new("gold-card-offer", GoldCardOffer, DeclineGoldCard),
         new("like-offer", LikeOffer, DeclineLike),
         new("energy", EnergyRefilling, RefillEnergy),
+        new("welcome-back", WelcomeBack, CollectWelcomeBack),
+        new("next-restaurant", NextRestaurantPanel, LeaveDoor),
+        new("pontoon", PontoonAvailable),
+        new("pontoon-countdown", PontoonCountdown, LeavePontoon),
         new("oven", Oven, LeaveOven),
         new("blender", Blender, LeaveBlender),
         new("japan-restaurant", JapanRestaurant),
@@ -453,6 +457,69 @@ public static partial class ScreenGallery
         StandAt(world, data.upgradePoint!.Transform.Position + new System.Numerics.Vector3(-8.6f, 0, 5.2f));
         yield return GalleryWait.Until("the cook is at a stove", () => cook?.chiefInstance is not Workers.Chief chief || chief.state == Workers.Chief.ChiefState.Preparing, ServiceTimeout);
         yield return GalleryWait.Seconds(world, 20);
+    }
+
+    private static Offline.WelcomeBackPanel WelcomeBackCard(World world) => world.FindObjectOfType<Offline.WelcomeBackPanel>()!;
+
+    private static IEnumerable<GalleryWait> WelcomeBack(World world)
+    {
+        // The player left the game an hour ago with the waiter hired: the return finds the last heartbeat an
+        // hour back and the card offers what the waiters took in meanwhile.
+        var dates = Offline.DateManager.Instance;
+        dates.OnApplicationPause(true);
+        Engine.Preferences.Prefs.SetString(Offline.DateManager.HeartbeatKey, world.Clock.Now.AddHours(-1).ToBinary().ToString(CultureInfo.InvariantCulture));
+        dates.OnApplicationPause(false);
+        yield return GalleryWait.Until("the welcome-back card opens", () => WelcomeBackCard(world).opened, ServiceTimeout);
+        yield return GalleryWait.Seconds(world, 0.6);
+    }
+
+    private static IEnumerable<GalleryWait> CollectWelcomeBack(World world)
+    {
+        if (WelcomeBackCard(world).collectGo?.GetComponent<Button>() is { } collect) Click(world, collect);
+        yield return GalleryWait.Until("the welcome-back card closes", () => !WelcomeBackCard(world).opened);
+        yield return GalleryWait.Seconds(world, 1.2);
+    }
+
+    private static IEnumerable<GalleryWait> NextRestaurantPanel(World world)
+    {
+        // Every table of the diner bought: the door's paying point comes out; the cook steps on it.
+        var restaurant = world.FindObjectOfType<RestaurantTransitionManager>()!.ActiveRestaurant;
+        Scenes.Restaurants.RestaurantDevTools.BuyAllChunks(restaurant);
+        var door = restaurant.rightTransitionDoorAnim!;
+        yield return GalleryWait.Until("the door's paying point shows", () => door.PointShown, ServiceTimeout);
+        StandAt(world, door.spendMoneyPoint!.Transform.Position);
+        yield return GalleryWait.Until("the next restaurant's card opens", () => world.FindObjectOfType<MoneyUnlockNextRestaurans>() is { IsOpen: true });
+        yield return GalleryWait.Seconds(world, 1.2);
+    }
+
+    private static PontonRestaurantUnlocker Pontoon(World world) => world.FindObjectOfType<PontonRestaurantUnlocker>()!;
+
+    private static IEnumerable<GalleryWait> PontoonAvailable(World world)
+    {
+        // The quest the pontoon waits for comes up (as the quest panel shows it): its gate opens and the camera
+        // looks at it.
+        var pontoon = Pontoon(world);
+        StandAt(world, pontoon.Transform.Position + new System.Numerics.Vector3(8.2f, 0, 0));
+        yield return GalleryWait.Frames(2);
+        pontoon.missionData!.Display();
+        yield return GalleryWait.Until("the pontoon is available", () => pontoon.currentState == PontonRestaurantUnlocker.State.Available);
+        yield return GalleryWait.Seconds(world, 2.6);
+    }
+
+    private static IEnumerable<GalleryWait> PontoonCountdown(World world)
+    {
+        // The cook walks onto the deck: the sign counts the five minutes down.
+        var pontoon = Pontoon(world);
+        yield return GalleryWait.Seconds(world, 2.0);
+        StandAt(world, pontoon.Transform.Position + new System.Numerics.Vector3(0.8f, 0, 0.6f));
+        yield return GalleryWait.Until("the countdown runs", () => pontoon.currentState == PontonRestaurantUnlocker.State.Unlocking);
+        yield return GalleryWait.Seconds(world, 2.5);
+    }
+
+    private static IEnumerable<GalleryWait> LeavePontoon(World world)
+    {
+        StandAt(world, KitchenPass(world));
+        yield return GalleryWait.Seconds(world, 0.5);
     }
 
     private static Upgrades.UpgradesUI? UpgradeScreen(World world) => world.FindObjectOfType<Upgrades.UpgradesUI>();

@@ -49,6 +49,9 @@ public sealed record RestaurantContent(
     /// <summary>What the restaurant serves (dishes, containers, worktops, customers, cash machine); none yet in some.</summary>
     public ServiceContent Service { get; init; } = ServiceContent.None;
 
+    /// <summary>The pontoon outside the left wall; none in most.</summary>
+    public PontoonContent? Pontoon { get; init; }
+
     /// <summary>The restaurant's hireable workers and their places (from workers.json); none in some.</summary>
     public WorkersContent Workers { get; init; } = WorkersContent.None;
 

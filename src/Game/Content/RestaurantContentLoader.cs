@@ -105,6 +105,7 @@ public static partial class RestaurantContentLoader
             if (list.Count == 0) throw list.Fail("must hold at least one restaurant");
             var restaurants = list.Items().Select(e => ReadRestaurant(e, catalogue)).ToList();
             CheckSet(restaurants, list);
+            CheckPontoons(restaurants, list);
             CheckServiceOwners(restaurants, list);
             return new RestaurantSet(restaurants);
         }
@@ -146,7 +147,7 @@ public static partial class RestaurantContentLoader
             Upgrades: ReadUpgrades(e.Child("upgrades")),
             Missions: ReadMissions(e.Child("missionsBank")));
 
-        r = r with { Service = ReadService(e, r, catalogue) };
+        r = r with { Service = ReadService(e, r, catalogue), Pontoon = ReadPontoon(e, r) };
         CheckRestaurant(r, e);
         CheckRecords(r, e);
         return r;

@@ -79,6 +79,8 @@ public static class GameScene
 
         var hud = BuildInGameUI(settings, money);
         WireVipOffer(restaurants);
+        Offline.WelcomeBackPanel.Build(sortingOrder: 47, money.moneyData);
+        Restaurant.MoneyUnlockNextRestaurans.Build(sortingOrder: 15);
         WireUpgradeScreen(restaurants, money);
         var player = PlayerAndCamera.BuildPlayer(hud.JoystickLayer);
         WireService(player, hud);

@@ -28,12 +28,49 @@ public sealed class TimeAwayBootTests : SavedGameFolder
         var first = WaitForDateManager(app, host);
         Assert.Equal(TimeSpan.Zero, first.timeDiffBetweenLastSession);
         host.RunSeconds(12);   // past the last heartbeat: the quit writes the newest time
+        // The background timers run in the game: the banner is asked for and the play time reported every 5 s.
+        var publisher = (Orv.LocalPublisherService)app.World.GetService<Orv.IPublisherService>()!;
+        Assert.Contains(publisher.LogLines, l => l.Contains("\"banner\"", StringComparison.Ordinal) && l.Contains("ad_open", StringComparison.Ordinal));
+        Assert.True(publisher.LogLines.Count(l => l.Contains("\"ingame\"", StringComparison.Ordinal)) >= 2);
         var quitAt = app.World.Clock.UtcNow;
         app.Shutdown();
 
         var again = BootAt(quitAt.AddHours(2));
         var dm = WaitForDateManager(again, new HeadlessHost(again.World));
         // (plus the few frames of loading before the game scene wakes)
+        Assert.InRange(dm.timeDiffBetweenLastSession.TotalSeconds, 2 * 3600, 2 * 3600 + 1);
+        again.Shutdown();
+    }
+
+    [Theory]
+    [InlineData("90", 90)]
+    [InlineData("90m", 90)]
+    [InlineData("2h", 120)]
+    [InlineData("-1.5h", -90)]
+    public void TheClockOffsetSwitchTakesMinutesOrHours(string value, double minutes) =>
+        Assert.Equal(TimeSpan.FromMinutes(minutes), GameOptions.Parse(new[] { "--clock-offset", value }).ClockOffset);
+
+    [Theory]
+    [InlineData("soon")]
+    [InlineData("2d")]
+    [InlineData("1e9h")]
+    [InlineData("NaN")]
+    public void ABadClockOffsetIsRefused(string value) =>
+        Assert.Throws<OptionsException>(() => GameOptions.Parse(new[] { "--clock-offset", value }));
+
+    [Fact]
+    public void StartingWithTheClockMovedOnCountsItAsTimeAway()
+    {
+        var start = new DateTime(2026, 6, 1, 8, 0, 0, DateTimeKind.Utc);
+        var app = BootAt(start);
+        var host = new HeadlessHost(app.World);
+        WaitForDateManager(app, host);
+        host.RunSeconds(6);
+        var quitAt = app.World.Clock.UtcNow;
+        app.Shutdown();
+
+        var again = BootAt(quitAt, "--clock-offset", "2h");
+        var dm = WaitForDateManager(again, new HeadlessHost(again.World));
         Assert.InRange(dm.timeDiffBetweenLastSession.TotalSeconds, 2 * 3600, 2 * 3600 + 1);
         again.Shutdown();
     }

@@ -37,6 +37,8 @@ public sealed class BuiltRestaurant
     public required IReadOnlyList<SceneObject> KitchenPieces { get; init; }
     /// <summary>The restaurant's mission manager, under its root so the restaurant finds it when it sets up.</summary>
     public required MissionManager MissionManager { get; init; }
+    /// <summary>The pontoon outside the left wall, when the restaurant has one.</summary>
+    public PontonRestaurantUnlocker? Pontoon { get; init; }
     /// <summary>What the restaurant serves with: dishes, worktops, picker slots, customers, cash machine (empty without dishes).</summary>
     public required BuiltService Service { get; init; }
 }
@@ -109,7 +111,8 @@ public static class RestaurantBuilder
         float h = r.WallHeight, sideH = r.WallHeight * 0.55f, frontH = 0.55f;
         WallAlongX(walls, "Back wall", halfD + WallThickness / 2, -halfW - WallThickness, halfW + WallThickness, h, c, Array.Empty<Opening>());
         WallAlongX(walls, "Front wall", -halfD - WallThickness / 2, -halfW - WallThickness, halfW + WallThickness, frontH, c, new[] { r.Entrance });
-        var leftGaps = prev != null ? new[] { prev.RightDoor } : Array.Empty<Opening>();
+        // The first restaurant's left wall has no door; a pontoon outside it has its gate there.
+        var leftGaps = prev != null ? new[] { prev.RightDoor } : r.Pontoon is { } pontoon ? new[] { pontoon.Gate } : Array.Empty<Opening>();
         WallAlongZ(walls, "Left wall", -halfW - WallThickness / 2, -halfD, halfD, sideH, c, leftGaps);
         WallAlongZ(walls, "Right wall", halfW + WallThickness / 2, -halfD, halfD, sideH, c, new[] { r.RightDoor });
 
@@ -197,12 +200,14 @@ public static class RestaurantBuilder
         manager.data.missionsBank = r.Missions.Create("MissionsBank " + r.PrefName, rewardItem);
         service.Attach(manager.data, upgrades, r);
         var missions = new SceneObject("MissionManager", root.Transform).AddComponent<MissionManager>();
+        var pontoonUnlocker = r.Pontoon != null ? PontoonBuilder.Build(root.Transform, r, manager) : null;
 
         return new BuiltRestaurant
         {
             Content = r, Manager = manager, Root = root, Chunks = chunks, Tables = tables, CrossingTriggers = crossings,
             CustomerEntrance = entrance.Transform, RightDoor = rightDoor, LeftDoor = leftDoor, KitchenPieces = kitchenPieces,
             MissionManager = missions,
+            Pontoon = pontoonUnlocker,
             Service = service,
         };
     }
@@ -220,7 +225,7 @@ public static class RestaurantBuilder
         float minX = float.MaxValue, maxX = float.MinValue, minZ = float.MaxValue, maxZ = float.MinValue;
         foreach (var r in set.Restaurants)
         {
-            minX = MathF.Min(minX, r.OriginX - r.Size.X / 2 - WallThickness - sideMargin);
+            minX = MathF.Min(minX, r.OriginX - r.Size.X / 2 - WallThickness - sideMargin - (r.Pontoon != null ? PontoonBuilder.Reach - sideMargin : 0f));
             maxX = MathF.Max(maxX, r.OriginX + r.Size.X / 2 + WallThickness + sideMargin);
             minZ = MathF.Min(minZ, -r.Size.Y / 2 - WallThickness - StreetDepth);
             maxZ = MathF.Max(maxZ, r.Size.Y / 2);

@@ -32,6 +32,8 @@ public sealed class MissionManager : Component
         Serve_X_Dishes = 8,
         Wash_X_Dishes = 9,
         Unlock_Specific_Chunk = 10,
+        /// <summary>Counted by the pontoon alone, when the cook first walks onto it.</summary>
+        Visit_Pontoon = 11,
     }
 
     private RestaurantData? _restaurantData;

@@ -63,13 +63,19 @@ public sealed class DateManager : Singleton<DateManager>
     {
         _lifecycle = AppLifecycle.Of(World);
         _lifecycle.ApplicationPause += OnApplicationPause;
-        var ads = NativeAdManger.Instance;
-        ads?.GetServerConfig();
-        StartSequence(OpenOrvAd());
-        _autoPlaque = StartSequence(AutoOpenPlaqueAd());
-        StartSequence(InGameTJ());
+        NativeAdManger.Instance?.GetServerConfig();
         // The start-up counts as the first resume: time away since the last run's heartbeat.
         OnApplicationPause(false);
+    }
+
+    private bool _bannerAsked;
+
+    // Sequences run only on an enabled component (and stop when it is disabled): the timers start here.
+    protected override void OnEnable()
+    {
+        if (!_bannerAsked) { _bannerAsked = true; StartSequence(OpenOrvAd()); }
+        _autoPlaque = StartSequence(AutoOpenPlaqueAd());
+        StartSequence(InGameTJ());
     }
 
     protected override void OnDestroy()
