@@ -144,6 +144,76 @@ public class MovingShapeDrawingTests(ITestOutputHelper output)
         }
     }
 
+    [SkippableFact]
+    public void Narrow_moving_parts_are_gathered_from_coarser_meshes_that_draw_their_picture_within_a_few_pixels()
+    {
+        RequireDisplay();
+        var world = CameraWorld(Sky);
+        var camera = Camera.Main(world)!;
+        // A far customer's parts, 12 m off, about as wide on screen as in the room: eyes and a nose of a few pixels, a
+        // hand, an arm and a scarf; an apron (rounded boxes keep their mesh) and a head big enough to keep its own.
+        var parts = new (string What, ShapeRenderer Shape, bool Coarser)[]
+        {
+            ("an eye", AddShape(Shape.Sphere, new Vector3(-4.8f, 0.4f, 6), new Color(0.1f, 0.1f, 0.1f), new Vector3(0.07f, 0.09f, 0.05f)), true),
+            ("a hand", AddShape(Shape.Sphere, new Vector3(-3.8f, 0.4f, 6), new Color(0.9f, 0.7f, 0.5f), new Vector3(0.15f)), true),
+            ("an arm", AddShape(Shape.Capsule, new Vector3(-2.6f, 0.3f, 6), new Color(0.2f, 0.5f, 0.9f), new Vector3(0.16f, 0.5f, 0.16f)), true),
+            ("a scarf", AddShape(Shape.Cylinder, new Vector3(-1.2f, 0.6f, 6), new Color(0.9f, 0.9f, 0.9f), new Vector3(0.42f, 0.1f, 0.42f)), true),
+            ("an apron", AddShape(Shape.RoundedBox, new Vector3(0.4f, 0.4f, 6), new Color(0.9f, 0.8f, 0.2f), new Vector3(0.3f, 0.32f, 0.08f)), false),
+            ("a head", AddShape(Shape.Sphere, new Vector3(2.8f, 0.3f, 6), new Color(0.9f, 0.6f, 0.4f), new Vector3(0.9f)), false),
+        };
+        foreach (var p in parts) p.Shape.Transform.EulerAngles = new Vector3(15f, 30f, 0);
+        Image merged = default, single = default;
+        var fewer = new List<string>();
+        using var host = new DesktopHost(world, Options((h, frame) =>
+        {
+            if (frame == 3)
+            {
+                merged = Raylib.LoadImageFromScreen();
+                var r = h.Renderer!;
+                var view = WorldRenderer.DetailView.Of(camera, h.RenderSize);
+                foreach (var (what, s, coarser) in parts)
+                {
+                    int full = r.GeometryOf(r.MeshFor(s.Shape, s.Size).Mesh).Indices.Length;
+                    int used = r.MovingGeometryOf(s.Shape, s.Size, s.ShapeToWorld, view).Geometry.Indices.Length;
+                    output.WriteLine($"{what}: {used / 3} of {full / 3} triangles");
+                    if ((used < full) != coarser) fewer.Add(what);
+                }
+            }
+            if (frame == 4) single = Raylib.LoadImageFromScreen();
+        }));
+        host.Open();
+        for (int i = 0; i < 3; i++) host.RunFrame();
+        host.Renderer!.MergeMovingShapes = false;
+        host.RunFrame();
+        host.Close();
+        int differ = 0, coloured = 0;
+        var sky = WorldRenderer.ToRaylib(Sky);
+        var size = new Vector2(merged.Width, merged.Height);
+        var at = parts.Select(p => { var q = camera.WorldToScreenPoint(p.Shape.Transform.Position, size); return new Vector2(q.X, q.Y); }).ToArray();
+        var each = new int[parts.Length];
+        for (int y = 0; y < merged.Height; y++)
+            for (int x = 0; x < merged.Width; x++)
+            {
+                var m = Raylib.GetImageColor(merged, x, y);
+                if (!Near(m, sky, 2)) coloured++;
+                if (Near(m, Raylib.GetImageColor(single, x, y), 8)) continue;
+                differ++;
+                // Counted against the nearest part on screen.
+                int nearest = 0;
+                for (int i = 1; i < parts.Length; i++)
+                    if (Vector2.Distance(at[i], new Vector2(x, y)) < Vector2.Distance(at[nearest], new Vector2(x, y))) nearest = i;
+                each[nearest]++;
+            }
+        Raylib.UnloadImage(merged);
+        Raylib.UnloadImage(single);
+        output.WriteLine($"{differ} of {coloured} drawn pixels differ from the full meshes drawn one by one: "
+            + string.Join(", ", parts.Select((p, i) => $"{p.What} {each[i]}")));
+
+        Assert.True(fewer.Count == 0, "the wrong level of detail for " + string.Join(", ", fewer));
+        // Facets stray under a pixel from the round outline: a few edge pixels per part at most.
+        Assert.True(differ <= 40, $"{differ} pixels differ");
+    }
+
     public static TheoryData<string, Vector3, bool> Eyes() => new()
     {
         // The triangle lies in the floor plane, its outside (counter-clockwise from above) facing up.
