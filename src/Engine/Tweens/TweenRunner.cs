@@ -43,7 +43,13 @@ public sealed class TweenRunner
         Register(new ValueTween<Quaternion>(this, get, set, Quaternion.Normalize(end), duration, Lerps.Rotation));
 
     internal Tween To(Transform transform, TransformTween.Channel channel, Vector3 end, float duration) =>
-        Register(new TransformTween(this, transform, channel, end, duration));
+        Register(_spareTransformTweens.Count > 0
+            ? _spareTransformTweens.Pop().Reuse(transform, channel, end, duration)
+            : new TransformTween(this, transform, channel, end, duration));
+
+    // Ended transform tweens marked recyclable, to play the next ones with (a few dozen at most are needed at once).
+    private readonly Stack<TransformTween> _spareTransformTweens = new();
+    private const int SpareLimit = 256;
 
     /// <summary>An empty timeline to fill with tweens and callbacks.</summary>
     public TweenSequence Sequence() => Register(new TweenSequence(this));
@@ -149,6 +155,12 @@ public sealed class TweenRunner
         {
             var tween = _tweens[r];
             if (tween.IsActive && tween.Registered) _tweens[w++] = tween;
+            // Ended on its own (not handed to a sequence, which still holds it): free to play another.
+            else if (!tween.IsActive && tween.Recycles && tween.Parent == null && tween is TransformTween spare && _spareTransformTweens.Count < SpareLimit)
+            {
+                spare.Park();
+                _spareTransformTweens.Push(spare);
+            }
         }
         if (w < _tweens.Count) _tweens.RemoveRange(w, _tweens.Count - w);
     }

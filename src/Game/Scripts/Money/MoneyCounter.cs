@@ -63,7 +63,7 @@ public class MoneyCounter : Component, IMoneyIncrement
         if (panelTransform != null)
         {
             World.Tweens.Kill(panelTransform.SceneObject);
-            panelTransform.ScaleTo(1f, 0.2f).SetEase(Ease.OutBack);
+            panelTransform.ScaleTo(1f, 0.2f).SetEase(Ease.OutBack).Recyclable();
         }
         active = true;
         showedCooldown = activeDuration;
@@ -75,7 +75,7 @@ public class MoneyCounter : Component, IMoneyIncrement
         {
             World.Tweens.Kill(panelTransform.SceneObject);
             if (instant) panelTransform.LocalScale = Vector3.Zero;
-            else panelTransform.ScaleTo(0f, 0.2f);
+            else panelTransform.ScaleTo(0f, 0.2f).Recyclable();
         }
         active = false;
         incrementedValue = 0;
@@ -92,7 +92,7 @@ public class MoneyCounter : Component, IMoneyIncrement
             if (panelTransform != null)
             {
                 World.Tweens.Kill(panelTransform.SceneObject);
-                panelTransform.ScaleTo(0f, 0.2f);
+                panelTransform.ScaleTo(0f, 0.2f).Recyclable();
             }
             active = false;
             incrementedValue = 0;

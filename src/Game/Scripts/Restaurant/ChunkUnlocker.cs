@@ -200,7 +200,7 @@ public class ChunkUnlocker : Component
                 visualLock.SetActive(true);
                 marker.LocalScale = Vector3.Zero;
                 hasOpenAnimed = true;
-                marker.ScaleTo(1f, 0.2f).OnComplete(_opened ??= () => hasCloseAnimed = false);
+                marker.ScaleTo(1f, 0.2f).Recyclable().OnComplete(_opened ??= () => hasCloseAnimed = false);
             }
         }
         else
@@ -209,7 +209,7 @@ public class ChunkUnlocker : Component
             {
                 hasCloseAnimed = true;
                 marker.KillTweens();
-                marker.ScaleTo(0f, 0.2f).OnComplete(_closed ??= () => visualLock?.SetActive(false));
+                marker.ScaleTo(0f, 0.2f).Recyclable().OnComplete(_closed ??= () => visualLock?.SetActive(false));
             }
             hasOpenAnimed = false;
         }

@@ -278,7 +278,7 @@ public class ServingComponent : Component, IPlayerHands
         }
         t.LocalPosition = new Vector3(0, y, 0);
         t.LocalScale = Vector3.Zero;
-        t.ScaleTo(1f, GrowDuration);
+        t.ScaleTo(1f, GrowDuration).Recyclable();
         return plate;
     }
 
