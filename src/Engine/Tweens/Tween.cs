@@ -93,8 +93,8 @@ public abstract class Tween
     /// <summary>
     /// Lets the runner play another tween with this object once this one has ended (killed or completed):
     /// for a tween set going and forgotten, so the many small moves of a busy room leave no garbage. Keep no
-    /// reference to it past that, nor kill or change it through one. (Moves and scales of a transform are
-    /// reused; other tweens ignore it.)
+    /// reference to it past that, nor kill or change it through one. (Moves, scales, punches and shakes of a
+    /// transform are reused; other tweens ignore it.)
     /// </summary>
     public Tween Recyclable() { Recycles = true; return this; }
 

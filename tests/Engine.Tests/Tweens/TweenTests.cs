@@ -84,6 +84,27 @@ public class TweenTests
         Assert.False(again.IsActive);
     }
 
+    [Fact]
+    public void A_recyclable_punch_is_reused_for_the_next_one_and_leaves_each_transform_exactly_where_it_started()
+    {
+        var a = new SceneObject("a").Transform;
+        a.LocalEulerAngles = new Vector3(0, 30, 0);
+        var first = a.PunchRotation(new Vector3(0, 0, 20), 0.1f, 3).SetLoops(2).Recyclable();
+        Ticks(20);
+        Assert.False(first.IsActive);
+        Assert.Equal(30f, a.LocalEulerAngles.Y, 1e-3f);
+        var b = new SceneObject("b").Transform;
+        b.LocalScale = new Vector3(2, 2, 2);
+        var next = b.PunchScale(new Vector3(0.5f), 0.1f, 2);
+        Assert.Same(first, next);
+        Ticks(2);
+        Assert.NotEqual(2f, b.LocalScale.X);
+        Assert.Equal(30f, a.LocalEulerAngles.Y, 1e-3f); // the old transform is left alone
+        Ticks(10);
+        Assert.Equal(new Vector3(2, 2, 2), b.LocalScale);
+        Assert.Equal(1, next.Loops);
+    }
+
     /// <summary>The ready-made moves and scales of transforms play exactly as a tween over the same placement
     /// through a getter and a setter: delay, easing, every loop type, a parent that moves meanwhile.</summary>
     [Theory]

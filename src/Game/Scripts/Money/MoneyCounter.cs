@@ -51,7 +51,7 @@ public class MoneyCounter : Component, IMoneyIncrement
         {
             World.Tweens.Kill(moneyText.SceneObject);
             moneyText.Transform.LocalScale = Vector3.One;
-            moneyText.Transform.PunchScale(new Vector3(0.2f), 0.3f, 1, 1f).SetEase(Ease.OutCubic);
+            moneyText.Transform.PunchScale(new Vector3(0.2f), 0.3f, 1, 1f).SetEase(Ease.OutCubic).Recyclable();
         }
         float gain = MoneyManager.Instance.iapActive ? 2 * count : count;
         incrementedValue = MathF.Min(incrementedValue + gain, float.MaxValue);

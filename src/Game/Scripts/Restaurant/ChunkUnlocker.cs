@@ -180,7 +180,7 @@ public class ChunkUnlocker : Component
         // The chunk only takes what the account actually gave.
         if (!MoneyManager.Instance.HasMoneyThenSpend(pay)) return;
         if (area.SpendMoneyToUnlock(decrementValue) && unlockedGO != null)
-            unlockedGO.Transform.PunchScale(new Vector3(UnlockPunch), 0.4f, 10, 1f).SetEase(Ease.OutCubic);
+            unlockedGO.Transform.PunchScale(new Vector3(UnlockPunch), 0.4f, 10, 1f).SetEase(Ease.OutCubic).Recyclable();
     }
 
     // ---- the marker ----
