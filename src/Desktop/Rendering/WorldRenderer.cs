@@ -111,6 +111,11 @@ public sealed class WorldRenderer : IDisposable
     /// <summary>Leaves the gathered triangles that face away from the camera out of the buffer (the benchmark's breakdown turns it off).</summary>
     internal bool CullMovingBackFaces { get; set; } = true;
     /// <summary>
+    /// Gathers eyes and noses from the 5-slice sphere, narrow cylinders from the 8-sided one and moving shadows
+    /// from the 12-sided disc (the default); off, from the meshes they had before (the benchmark's breakdown compares).
+    /// </summary>
+    internal bool CoarseSmallParts { get; set; } = true;
+    /// <summary>
     /// How the settled static shapes are merged and drawn: the side of the floor squares they are merged by
     /// (what the camera cannot see of the restaurant is then left out a square at a time), whether the seen
     /// squares are drawn nearest first (what the depth test then finds hidden is never shaded), whether the
@@ -267,7 +272,7 @@ public sealed class WorldRenderer : IDisposable
             }
             if (merge)
             {
-                var disc = GeometryOf(_movingShadow);
+                var disc = GeometryOf(CoarseSmallParts ? _movingShadow : _shadow);
                 _movingShadows.Begin();
                 for (int i = 0; i < individual.Count; i++)
                 {
@@ -432,12 +437,12 @@ public sealed class WorldRenderer : IDisposable
             switch (shape)
             {
                 case Shape.Sphere when pixels < MediumDetailPixels:
-                    mesh = pixels < TinyDetailPixels ? _sphereTiny : pixels < SmallDetailPixels ? _sphereSmall : _sphereMedium;
+                    mesh = pixels < TinyDetailPixels && CoarseSmallParts ? _sphereTiny : pixels < SmallDetailPixels ? _sphereSmall : _sphereMedium;
                     break;
                 case Shape.Capsule when pixels < MediumDetailPixels:
                     mesh = CapsuleMesh(CapsuleKey(size), medium: true);
                     break;
-                case Shape.Cylinder when pixels < CoarseCylinderPixels:
+                case Shape.Cylinder when pixels < CoarseCylinderPixels && CoarseSmallParts:
                     mesh = _cylinderCoarse;
                     coarseCylinder = true;
                     break;
