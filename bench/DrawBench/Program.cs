@@ -162,6 +162,25 @@ void Scene(string label, string? shot)
                 Console.WriteLine($"      {kind.Count()} x {kind.Key}");
         }
     }
+    if (args.Contains("--stats"))
+    {
+        // What the moving shapes in view are made of: per part, how many and the triangles each is gathered from
+        // (before the back faces are left out), at the level of detail its size on screen gives it.
+        var camera = KitchenLoop.Engine.Rendering.Camera.Main(world)!;
+        var view = KitchenLoop.Desktop.Rendering.WorldRenderer.DetailView.Of(camera, host.RenderSize);
+        var frustum = KitchenLoop.Engine.Rendering.Frustum.Of(camera, host.RenderSize);
+        var moving = r.IndividualShapes.Where(s => s.Visible && s.Color.A >= 0.999f)
+            .Where(s => { var (c, radius) = KitchenLoop.Engine.Rendering.Frustum.BoundsOf(s.ShapeToWorld); return frustum.IntersectsSphere(c, radius); }).ToList();
+        int total = 0;
+        var rows = moving.GroupBy(s => s.SceneObject.Name + " (" + s.Shape + ")").Select(g =>
+        {
+            int tris = g.Sum(s => r.MovingGeometryOf(s.Shape, s.Size, s.ShapeToWorld, view).Geometry.Indices.Length / 3);
+            total += tris;
+            return (Name: g.Key, Count: g.Count(), Tris: tris);
+        }).OrderByDescending(x => x.Tris).ToList();
+        Console.WriteLine($"moving shapes: {moving.Count}, {total} triangles before back faces are left out");
+        foreach (var (name, count, tris) in rows.Take(14)) Console.WriteLine($"      {tris,6} triangles: {count} x {name}");
+    }
     var raw = new RawFrame(host, world);
     raw.Capture();
     for (int i = 0; i < 30; i++) raw.Draw();
@@ -195,6 +214,8 @@ void Scene(string label, string? shot)
             }
             var (culled, whole) = Alternate(GameFrame, GameFrame, v => r.CullMovingBackFaces = !v);
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  game frame, moving shapes' back faces left out on the CPU (negative: saved): {culled.Mean - whole.Mean:0.00} ms of {whole.Mean:0.00} ms"));
+            var (coarse, earlierDetail) = Alternate(GameFrame, GameFrame, v => r.CoarseSmallParts = !v);
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  game frame, eyes, noses, scarves and moving shadows from the coarser meshes (negative: saved): {coarse.Mean - earlierDetail.Mean:0.00} ms of {earlierDetail.Mean:0.00} ms"));
         }
     }
 

@@ -107,7 +107,7 @@ internal sealed class RawFrame
             _builder.Add(geometry, place, color, camera.Transform.Position);
         }
         if (_builder.VertexCount > 0) _moving.Add(_builder.Flush());
-        var disc = r.GeometryOf(r.ShadowMesh);
+        var disc = r.GeometryOf(r.MovingShadowMesh);
         foreach (var s in individual)
         {
             if (!s.CastShadow || !WorldRenderer.ShadowPlacement(s.ShapeToWorld, out var place, out byte alpha)) continue;

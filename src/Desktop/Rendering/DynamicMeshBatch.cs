@@ -67,31 +67,21 @@ internal sealed unsafe class DynamicMeshBatch : IDisposable
         // (a zero size) has no inverse and is lit from straight above, as in the merged static meshes.
         bool invertible = Matrix4x4.Invert(place, out var inverse);
         var normalMatrix = Matrix4x4.Transpose(inverse);
+        bool mirrored = place.GetDeterminant() < 0;
+        if (cullFrom.HasValue && invertible) AddFacing(chunk, g, place, normalMatrix, inverse, mirrored, tint, cullFrom.GetValueOrDefault());
+        else AddAll(chunk, g, place, normalMatrix, invertible, mirrored, tint, cullFrom);
+        ShapeCount++;
+    }
+
+    // Every vertex placed in order, then the triangles (those turned away from the eye left out, when one is given).
+    private void AddAll(Chunk chunk, UnitGeometry g, in Matrix4x4 place, in Matrix4x4 normalMatrix, bool invertible, bool mirrored, RlColor tint, Vector3? cullFrom)
+    {
+        int vertexCount = g.Positions.Length, indexCount = g.Indices.Length;
         var mesh = chunk.Mesh;
         int start = chunk.Vertices;
-        float* v = mesh.Vertices + start * 3;
-        float* n = mesh.Normals + start * 3;
-        byte* c = mesh.Colors + start * 4;
-        var positions = g.Positions;
-        var normals = g.Normals;
-        var colors = g.Colors;
-        for (int i = 0; i < vertexCount; i++)
-        {
-            var p = Vector3.Transform(positions[i], place);
-            v[0] = p.X; v[1] = p.Y; v[2] = p.Z; v += 3;
-            var nn = invertible ? Vector3.TransformNormal(normals[i], normalMatrix) : Vector3.UnitY;
-            n[0] = nn.X; n[1] = nn.Y; n[2] = nn.Z; n += 3;
-            if (colors == null) { c[0] = tint.R; c[1] = tint.G; c[2] = tint.B; c[3] = tint.A; }
-            else
-            {
-                c[0] = (byte)(colors[i * 4] * tint.R / 255); c[1] = (byte)(colors[i * 4 + 1] * tint.G / 255);
-                c[2] = (byte)(colors[i * 4 + 2] * tint.B / 255); c[3] = (byte)(colors[i * 4 + 3] * tint.A / 255);
-            }
-            c += 4;
-        }
+        for (int i = 0; i < vertexCount; i++) Place(mesh, start + i, g, i, place, normalMatrix, invertible, tint);
         ushort* ix = mesh.Indices + chunk.Indices;
         var indices = g.Indices;
-        bool mirrored = place.GetDeterminant() < 0;
         bool cull = cullFrom.HasValue;
         var eye = cullFrom.GetValueOrDefault();
         float* placed = mesh.Vertices + start * 3;
@@ -109,7 +99,96 @@ internal sealed unsafe class DynamicMeshBatch : IDisposable
         chunk.Indices += kept;
         VertexCount += vertexCount;
         TriangleCount += kept / 3;
-        ShapeCount++;
+    }
+
+    /// <summary>
+    /// The triangles facing the eye, and only the vertices they use. Which way a triangle faces is decided in
+    /// the shape's own space, from its unit normal and the eye brought there, before anything is placed: the
+    /// same test as <see cref="FacesAway(Vector3, Vector3, Vector3, Vector3)"/> on the placed triangle (a
+    /// placement maps the outward normal n to det·L⁻ᵀn and the way to the eye v to L·v, so their product only
+    /// gains |det|), but the half of a shape that turns its back costs no placing, no upload and no vertex work.
+    /// </summary>
+    private void AddFacing(Chunk chunk, UnitGeometry g, in Matrix4x4 place, in Matrix4x4 normalMatrix, in Matrix4x4 inverse, bool mirrored, RlColor tint, Vector3 eye)
+    {
+        int vertexCount = g.Positions.Length, indexCount = g.Indices.Length;
+        var faces = FacesOf(g);
+        var unitEye = Vector3.Transform(eye, inverse);
+        if (_slot.Length < vertexCount) _slot = new int[Math.Max(vertexCount, _slot.Length * 2)];
+        var slot = _slot;
+        Array.Fill(slot, -1, 0, vertexCount);
+        var mesh = chunk.Mesh;
+        int start = chunk.Vertices, used = 0, kept = 0;
+        ushort* ix = mesh.Indices + chunk.Indices;
+        var indices = g.Indices;
+        var positions = g.Positions;
+        for (int t = 0, i = 0; i + 2 < indexCount; t++, i += 3)
+        {
+            var n = faces[t];
+            var toEye = unitEye - positions[indices[i]];
+            float d = Vector3.Dot(n, toEye);
+            if (d < 0)
+            {
+                // Turned away: left out unless it is within a hair of edge-on as the window sees it.
+                var worldNormal = Vector3.TransformNormal(n, normalMatrix);
+                var worldToEye = Vector3.TransformNormal(toEye, place);
+                if (d * d > 1e-4f * worldNormal.LengthSquared() * worldToEye.LengthSquared()) continue;
+            }
+            for (int k = 0; k < 3; k++)
+            {
+                int vertex = indices[i + (mirrored && k > 0 ? 3 - k : k)];
+                int at = slot[vertex];
+                if (at < 0)
+                {
+                    at = slot[vertex] = used++;
+                    Place(mesh, start + at, g, vertex, place, normalMatrix, true, tint);
+                }
+                ix[kept + k] = (ushort)(start + at);
+            }
+            kept += 3;
+        }
+        chunk.Vertices += used;
+        chunk.Indices += kept;
+        VertexCount += used;
+        TriangleCount += kept / 3;
+
+    }
+
+    private static void Place(Mesh mesh, int at, UnitGeometry g, int i, in Matrix4x4 place, in Matrix4x4 normalMatrix, bool invertible, RlColor tint)
+    {
+        float* v = mesh.Vertices + at * 3;
+        float* n = mesh.Normals + at * 3;
+        byte* c = mesh.Colors + at * 4;
+        var p = Vector3.Transform(g.Positions[i], place);
+        v[0] = p.X; v[1] = p.Y; v[2] = p.Z;
+        var nn = invertible ? Vector3.TransformNormal(g.Normals[i], normalMatrix) : Vector3.UnitY;
+        n[0] = nn.X; n[1] = nn.Y; n[2] = nn.Z;
+        var colors = g.Colors;
+        if (colors == null) { c[0] = tint.R; c[1] = tint.G; c[2] = tint.B; c[3] = tint.A; }
+        else
+        {
+            c[0] = (byte)(colors[i * 4] * tint.R / 255); c[1] = (byte)(colors[i * 4 + 1] * tint.G / 255);
+            c[2] = (byte)(colors[i * 4 + 2] * tint.B / 255); c[3] = (byte)(colors[i * 4 + 3] * tint.A / 255);
+        }
+    }
+
+    // Where each vertex of the shape being added went in the chunk (-1: not yet placed); grown to the largest shape.
+    private int[] _slot = new int[256];
+    // Each geometry's triangles' outward normals in its own space (unnormalised, as wound): made once per geometry.
+    private readonly Dictionary<UnitGeometry, Vector3[]> _faces = new(ReferenceEqualityComparer.Instance);
+
+    private Vector3[] FacesOf(UnitGeometry g)
+    {
+        if (_faces.TryGetValue(g, out var faces)) return faces;
+        var p = g.Positions;
+        var ix = g.Indices;
+        faces = new Vector3[ix.Length / 3];
+        for (int t = 0; t < faces.Length; t++)
+        {
+            var a = p[ix[t * 3]];
+            faces[t] = Vector3.Cross(p[ix[t * 3 + 1]] - a, p[ix[t * 3 + 2]] - a);
+        }
+        _faces[g] = faces;
+        return faces;
     }
 
     /// <summary>

@@ -163,16 +163,16 @@ public sealed partial class UiRenderer
         float depth = radius * 0.1f;
         var body = new Vector2(c.X, c.Y - depth * 0.5f);
         int seg = Segments(radius, 360f);
-        Raylib.DrawCircleV(new Vector2(c.X, c.Y + depth * 0.5f), radius - depth * 0.5f, Tinted(CoinEdge, tint));
-        Raylib.DrawCircleV(body, radius - depth * 0.5f, Tinted(CoinRim, tint));
-        Raylib.DrawCircleV(body, radius * 0.78f, Tinted(CoinFace, tint));
+        Circle(new Vector2(c.X, c.Y + depth * 0.5f), radius - depth * 0.5f, Tinted(CoinEdge, tint));
+        Circle(body, radius - depth * 0.5f, Tinted(CoinRim, tint));
+        Circle(body, radius * 0.78f, Tinted(CoinFace, tint));
         Raylib.DrawRing(body, radius * 0.6f, radius * 0.66f, 0, 360, seg, Tinted(CoinMark, tint));
-        Raylib.DrawCircleV(body, radius * 0.6f, Tinted(CoinInner, tint));
+        Circle(body, radius * 0.6f, Tinted(CoinInner, tint));
         StarPoints(body, radius * 0.4f, radius * 0.18f);
         FillStar(body, Tinted(CoinMark, tint));
         // The shine: a bright arc on the upper left of the rim and a glint.
         Raylib.DrawRing(body, radius * 0.8f, radius * 0.88f, 200, 255, Math.Max(6, seg / 4), Tinted(Shine, tint));
-        Raylib.DrawCircleV(new Vector2(body.X - radius * 0.42f, body.Y - radius * 0.42f), MathF.Max(1f, radius * 0.09f), Tinted(Shine, tint));
+        Circle(new Vector2(body.X - radius * 0.42f, body.Y - radius * 0.42f), MathF.Max(1f, radius * 0.09f), Tinted(Shine, tint));
     }
 
     private static readonly EngineColor StarEdge = EngineColor.FromHex("#E07B00");
@@ -202,9 +202,9 @@ public sealed partial class UiRenderer
         Tri(P(0.28f, 0.16f), P(0.28f, 0.84f), P(0.86f, 0.5f), fill);
         // Soft corners.
         float cr = u * 0.05f;
-        Raylib.DrawCircleV(P(0.28f + 0.035f, 0.16f + 0.06f), cr, fill);
-        Raylib.DrawCircleV(P(0.28f + 0.035f, 0.84f - 0.06f), cr, fill);
-        Raylib.DrawCircleV(P(0.86f - 0.06f, 0.5f), cr, fill);
+        Circle(P(0.28f + 0.035f, 0.16f + 0.06f), cr, fill);
+        Circle(P(0.28f + 0.035f, 0.84f - 0.06f), cr, fill);
+        Circle(P(0.86f - 0.06f, 0.5f), cr, fill);
     }
 
     private static void DrawClose(RectF s, EngineColor tint)
@@ -238,11 +238,11 @@ public sealed partial class UiRenderer
             Raylib.DrawRectangleRoundedLinesEx(ToRect(inner), Roundness(inner, radius * 0.6f), 6, MathF.Max(1f, h * 0.04f), Tinted(CashLine, tint));
         var c = body.Center;
         float mark = body.Height * 0.3f;
-        Raylib.DrawCircleV(c, mark, Tinted(CashMark, tint));
+        Circle(c, mark, Tinted(CashMark, tint));
         Raylib.DrawRing(c, mark * 0.82f, mark, 0, 360, Segments(mark, 360), Tinted(CashLine, tint));
         float dot = body.Height * 0.07f;
-        Raylib.DrawCircleV(new Vector2(inner.X + inner.Width * 0.12f, c.Y), dot, Tinted(CashMark, tint));
-        Raylib.DrawCircleV(new Vector2(inner.Right - inner.Width * 0.12f, c.Y), dot, Tinted(CashMark, tint));
+        Circle(new Vector2(inner.X + inner.Width * 0.12f, c.Y), dot, Tinted(CashMark, tint));
+        Circle(new Vector2(inner.Right - inner.Width * 0.12f, c.Y), dot, Tinted(CashMark, tint));
         float size = mark * 1.3f;
         if (size >= 6f)
         {
@@ -277,7 +277,7 @@ public sealed partial class UiRenderer
         Raylib.DrawRectangleRec(ToRect(R(0.12f, 0.45f, 0.88f, 0.49f)), C(BunTop));
         Raylib.DrawCircleSector(P(0.42f, 0.40f), radius * 0.45f, 200f, 290f, Segments(radius * 0.45f, 90f), C(BunShine));
         float seed = MathF.Max(1f, u * 0.028f);
-        foreach (var (x, y) in SesameSeeds) Raylib.DrawCircleV(P(x, y), seed, C(Sesame));
+        foreach (var (x, y) in SesameSeeds) Circle(P(x, y), seed, C(Sesame));
     }
 
     private static readonly EngineColor Stalk = EngineColor.FromHex("#9CCB62");
@@ -294,8 +294,8 @@ public sealed partial class UiRenderer
         Tri(P(0.40f, 0.50f), P(0.60f, 0.50f), P(0.56f, 0.88f), C(Stalk));
         Tri(P(0.40f, 0.50f), P(0.56f, 0.88f), P(0.44f, 0.88f), C(Stalk));
         RoundLine(P(0.44f, 0.87f), P(0.56f, 0.87f), u * 0.05f, C(Stalk));
-        foreach (var (x, y, r) in Florets) Raylib.DrawCircleV(P(x, y), u * r, C(Floret));
-        foreach (var (x, y, r) in FloretLights) Raylib.DrawCircleV(P(x, y), u * r, C(FloretLight));
+        foreach (var (x, y, r) in Florets) Circle(P(x, y), u * r, C(Floret));
+        foreach (var (x, y, r) in FloretLights) Circle(P(x, y), u * r, C(FloretLight));
     }
 
     private static readonly EngineColor PlateRim = EngineColor.FromHex("#C9CED6");
@@ -308,9 +308,9 @@ public sealed partial class UiRenderer
         var c = s.Center;
         RlColor C(EngineColor col) => Tinted(col, tint, keepHue: false);
         int seg = Segments(u * 0.46f, 360f);
-        Raylib.DrawCircleV(new Vector2(c.X, c.Y + u * 0.03f), u * 0.45f, C(PlateRim));
-        Raylib.DrawCircleV(c, u * 0.44f, C(PlateFace));
-        Raylib.DrawCircleV(c, u * 0.29f, C(PlateWell));
+        Circle(new Vector2(c.X, c.Y + u * 0.03f), u * 0.45f, C(PlateRim));
+        Circle(c, u * 0.44f, C(PlateFace));
+        Circle(c, u * 0.29f, C(PlateWell));
         Raylib.DrawRing(c, u * 0.29f, u * 0.31f, 0, 360, seg, C(PlateRim));
     }
 
@@ -325,13 +325,13 @@ public sealed partial class UiRenderer
         float u = s.Width;
         var c = s.Center;
         RlColor C(EngineColor col) => Tinted(col, tint, keepHue: false);
-        Raylib.DrawCircleV(c, u * 0.44f, C(Crust));
-        Raylib.DrawCircleV(c, u * 0.36f, C(Sauce));
-        Raylib.DrawCircleV(c, u * 0.30f, C(PizzaCheese));
+        Circle(c, u * 0.44f, C(Crust));
+        Circle(c, u * 0.36f, C(Sauce));
+        Circle(c, u * 0.30f, C(PizzaCheese));
         for (int i = 0; i < 5; i++)
         {
             float a = i * MathF.Tau / 5f - MathF.PI / 2f;
-            Raylib.DrawCircleV(new Vector2(c.X + MathF.Cos(a) * u * 0.19f, c.Y + MathF.Sin(a) * u * 0.19f), u * 0.065f, C(Salami));
+            Circle(new Vector2(c.X + MathF.Cos(a) * u * 0.19f, c.Y + MathF.Sin(a) * u * 0.19f), u * 0.065f, C(Salami));
         }
     }
 
@@ -461,8 +461,8 @@ public sealed partial class UiRenderer
     private static void RoundLine(Vector2 a, Vector2 b, float thick, RlColor color)
     {
         Raylib.DrawLineEx(a, b, thick, color);
-        Raylib.DrawCircleV(a, thick * 0.5f, color);
-        Raylib.DrawCircleV(b, thick * 0.5f, color);
+        Circle(a, thick * 0.5f, color);
+        Circle(b, thick * 0.5f, color);
     }
 
     /// <summary>raylib culls triangles wound the wrong way; order the corners for it.</summary>
@@ -482,6 +482,13 @@ public sealed partial class UiRenderer
 
     /// <summary>raylib's roundness is the corner radius over half the shorter side.</summary>
     private static float Roundness(in RectF r, float radius) => Math.Clamp(2f * radius / MathF.Min(r.Width, r.Height), 0f, 1f);
+
+    /// <summary>
+    /// A filled circle with as many sides as its size needs (raylib's own circle always has 36): an icon's
+    /// sesame seeds and florets are a few pixels wide, and the bubbles over a full room draw hundreds of them.
+    /// </summary>
+    private static void Circle(Vector2 centre, float radius, RlColor color) =>
+        Raylib.DrawCircleSector(centre, radius, 0, 360, Segments(radius, 360f), color);
 
     private static int Segments(float radius, float sweepDegrees) =>
         Math.Clamp((int)(MathF.Sqrt(MathF.Max(radius, 1f)) * 4f * sweepDegrees / 360f), 8, 64);

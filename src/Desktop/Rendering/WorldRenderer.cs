@@ -41,12 +41,17 @@ public sealed class WorldRenderer : IDisposable
     private readonly Dictionary<int, Mesh> _capsules = new();
     // Coarser spheres and capsules for moving parts that come out only a few pixels wide (eyes, hands, a
     // customer's arms far down the room): their facets stay under a pixel from the round outline.
-    private readonly Mesh _sphereMedium, _sphereSmall;
+    private readonly Mesh _sphereMedium, _sphereSmall, _sphereTiny;
     private readonly Dictionary<int, Mesh> _capsulesMedium = new();
+    // Narrow moving cylinders (a scarf, a cup) use the static scenery's eight-sided one (_cylinder8).
+    private UnitGeometry? _foldedCoarseCylinder;
     private readonly Mesh _shadow;
     // The static scenery's thin cylinders (see StaticGeometryOf) and its shadow disc of fewer segments.
     private readonly Mesh _cylinder8, _cylinder6, _staticShadow;
     private readonly Dictionary<uint, UnitGeometry> _foldedCylinders = new();
+    // Moving shapes' shadows: a disc of half the sides. Its rim fades to nothing, so the outline never shows,
+    // and a crowd's shadows are set up afresh every frame.
+    private readonly Mesh _movingShadow;
     private Material _lit, _shadowMaterial;
     private readonly int _lightDirLoc, _lightColorLoc, _ambientLoc, _viewPosLoc;
     private bool _disposed;
@@ -75,6 +80,7 @@ public sealed class WorldRenderer : IDisposable
         _meshes[(int)Shape.Sphere] = Raylib.GenMeshSphere(0.5f, 7, 12);
         _sphereMedium = Raylib.GenMeshSphere(0.5f, 5, 8);
         _sphereSmall = Raylib.GenMeshSphere(0.5f, 4, 6);
+        _sphereTiny = Raylib.GenMeshSphere(0.5f, 3, 5);
         _meshes[(int)Shape.Plane] = Raylib.GenMeshPlane(1, 1, 1, 1);
         _meshes[(int)Shape.Cone] = Raylib.GenMeshCone(0.5f, 1, 12);
         _meshes[(int)Shape.RoundedBox] = MeshBuilder.SplitSphere(RoundedBoxRadius, new Vector3(0.5f - RoundedBoxRadius), 2, 2);
@@ -86,6 +92,7 @@ public sealed class WorldRenderer : IDisposable
         _cylinder8 = Raylib.GenMeshCylinder(0.5f, 1, 8);
         _cylinder6 = Raylib.GenMeshCylinder(0.5f, 1, 6);
         _staticShadow = MeshBuilder.ShadowDisc(StaticShadowSegments);
+        _movingShadow = MeshBuilder.ShadowDisc(12);
 
         var shader = Raylib.LoadShaderFromMemory(LitShader.Vertex, LitShader.Fragment);
         if (!Raylib.IsShaderValid(shader)) throw new InvalidOperationException("the shape shader did not compile");
@@ -114,6 +121,11 @@ public sealed class WorldRenderer : IDisposable
     public bool MergeMovingShapes { get; set; } = true;
     /// <summary>Leaves the gathered triangles that face away from the camera out of the buffer (the benchmark's breakdown turns it off).</summary>
     internal bool CullMovingBackFaces { get; set; } = true;
+    /// <summary>
+    /// Gathers eyes and noses from the 5-slice sphere, narrow cylinders from the 8-sided one and moving shadows
+    /// from the 12-sided disc (the default); off, from the meshes they had before (the benchmark's breakdown compares).
+    /// </summary>
+    internal bool CoarseSmallParts { get; set; } = true;
     /// <summary>
     /// How the settled static shapes are merged and drawn: the side of the floor squares they are merged by
     /// (what the camera cannot see of the restaurant is then left out a square at a time), whether the seen
@@ -154,6 +166,7 @@ public sealed class WorldRenderer : IDisposable
     internal IEnumerable<GroupMeshes> MergedGroups => _groups.Values;
     internal IReadOnlyList<ShapeRenderer> IndividualShapes => _planner.Individual;
     internal Mesh ShadowMesh => _shadow;
+    internal Mesh MovingShadowMesh => _movingShadow;
     internal Material ShadowMaterial => _shadowMaterial;
 
     /// <summary>The colour to clear the screen with: the main camera's, or the sky blue when there is none.</summary>
@@ -278,7 +291,7 @@ public sealed class WorldRenderer : IDisposable
             }
             if (merge)
             {
-                var disc = GeometryOf(_shadow);
+                var disc = GeometryOf(CoarseSmallParts ? _movingShadow : _shadow);
                 _movingShadows.Begin();
                 for (int i = 0; i < individual.Count; i++)
                 {
@@ -501,35 +514,49 @@ public sealed class WorldRenderer : IDisposable
     }
 
     /// <summary>Below these widths on screen (pixels) a moving sphere or capsule is gathered from a coarser mesh.</summary>
-    internal const float MediumDetailPixels = 20f, SmallDetailPixels = 9f;
+    internal const float MediumDetailPixels = 20f, SmallDetailPixels = 9f, TinyDetailPixels = 6f;
+    /// <summary>Below this width on screen (pixels) a moving cylinder has 8 sides instead of 12.</summary>
+    internal const float CoarseCylinderPixels = 40f;
 
     /// <summary>
-    /// The geometry a moving shape is gathered from, and where it is placed in the world: spheres and
-    /// capsules that come out narrow on screen use the coarser meshes (a sphere of 8 slices under
-    /// <see cref="MediumDetailPixels"/> wide, of 6 under <see cref="SmallDetailPixels"/>; a capsule of 8
-    /// sides), whose outline then strays under a pixel from the round one.
+    /// The geometry a moving shape is gathered from, and where it is placed in the world: shapes that come
+    /// out narrow on screen use the coarser meshes, whose outline then strays under a pixel from the full
+    /// one: a sphere of 8 slices under <see cref="MediumDetailPixels"/> wide, of 6 under
+    /// <see cref="SmallDetailPixels"/>, of 5 under <see cref="TinyDetailPixels"/> (eyes, a nose); a capsule
+    /// of 8 sides; a cylinder of 8 sides under <see cref="CoarseCylinderPixels"/>. (Rounded boxes keep their
+    /// mesh: with one facet a corner, their flat faces would shade unevenly.)
     /// </summary>
     internal (UnitGeometry Geometry, Matrix4x4 Place) MovingGeometryOf(Shape shape, Vector3 size, in Matrix4x4 shapeToWorld, in DetailView view)
     {
         var (mesh, toMesh) = MeshFor(shape, size);
-        if (shape is Shape.Sphere or Shape.Capsule)
+        bool coarseCylinder = false;
+        if (shape is Shape.Sphere or Shape.Capsule or Shape.Cylinder)
         {
             float x = new Vector3(shapeToWorld.M11, shapeToWorld.M12, shapeToWorld.M13).Length();
             float y = new Vector3(shapeToWorld.M21, shapeToWorld.M22, shapeToWorld.M23).Length();
             float z = new Vector3(shapeToWorld.M31, shapeToWorld.M32, shapeToWorld.M33).Length();
-            // A capsule's roundness goes across its width; its height only stretches the middle.
+            // A capsule's or a cylinder's roundness goes across its width; its height only stretches the middle.
             float width = shape == Shape.Sphere ? MathF.Max(x, MathF.Max(y, z)) : MathF.Max(x, z);
             float depth = Vector3.Dot(shapeToWorld.Translation - view.Eye, view.Forward);
             float pixels = depth > 1e-3f ? width * view.Focal / depth : float.PositiveInfinity;
-            if (pixels < MediumDetailPixels)
+            switch (shape)
             {
-                if (shape == Shape.Sphere) mesh = pixels < SmallDetailPixels ? _sphereSmall : _sphereMedium;
-                else mesh = CapsuleMesh(CapsuleKey(size), medium: true);
+                case Shape.Sphere when pixels < MediumDetailPixels:
+                    mesh = pixels < TinyDetailPixels && CoarseSmallParts ? _sphereTiny : pixels < SmallDetailPixels ? _sphereSmall : _sphereMedium;
+                    break;
+                case Shape.Capsule when pixels < MediumDetailPixels:
+                    mesh = CapsuleMesh(CapsuleKey(size), medium: true);
+                    break;
+                case Shape.Cylinder when pixels < CoarseCylinderPixels && CoarseSmallParts:
+                    mesh = _cylinder8;
+                    coarseCylinder = true;
+                    break;
             }
         }
         var place = toMesh * shapeToWorld;
         var geometry = GeometryOf(mesh);
-        if (shape == Shape.Cylinder && HeightShadingIsFlat(place)) geometry = _foldedCylinder ??= geometry.WithInnerStacksFolded();
+        if (shape == Shape.Cylinder && HeightShadingIsFlat(place))
+            geometry = coarseCylinder ? _foldedCoarseCylinder ??= geometry.WithInnerStacksFolded() : _foldedCylinder ??= geometry.WithInnerStacksFolded();
         return (geometry, place);
     }
 
@@ -613,6 +640,8 @@ public sealed class WorldRenderer : IDisposable
         foreach (var m in _capsulesMedium.Values) Raylib.UnloadMesh(m);
         Raylib.UnloadMesh(_sphereMedium);
         Raylib.UnloadMesh(_sphereSmall);
+        Raylib.UnloadMesh(_sphereTiny);
+        Raylib.UnloadMesh(_movingShadow);
         Raylib.UnloadMesh(_shadow);
         Raylib.UnloadMesh(_staticShadow);
         Raylib.UnloadMesh(_cylinder8);

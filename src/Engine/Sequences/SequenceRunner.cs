@@ -136,7 +136,7 @@ public sealed class SequenceRunner
     {
         while (true)
         {
-            var top = s.Stack[^1];
+            var top = s.Stack[s.Stack.Count - 1];
             bool more;
             s.Executing = true;
             try { more = top.MoveNext(); }
@@ -157,7 +157,7 @@ public sealed class SequenceRunner
             }
             if (!more)
             {
-                s.Stack.RemoveAt(s.Stack.Count - 1);
+                s.Stack.RemoveLast();
                 Dispose(s, top);
                 if (s.Stack.Count == 0) { Finish(s, dispose: false); return; }
                 continue;

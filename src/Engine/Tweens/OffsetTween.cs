@@ -9,13 +9,31 @@ namespace KitchenLoop.Engine.Tweens;
 /// </summary>
 internal sealed class OffsetTween : Tween
 {
-    private readonly OffsetChannel _channel;
-    private readonly Vector3[] _points;
+    // Not readonly: the channel is a value that remembers the start.
+    private OffsetChannel _channel;
+    private Vector3[] _points;
 
     public OffsetTween(TweenRunner runner, OffsetChannel channel, Vector3[] points, float duration) : base(runner, duration)
     {
         _channel = channel;
         _points = points;
+    }
+
+    /// <summary>The same object set up as a new tween (see <see cref="Tween.Recyclable"/>).</summary>
+    public OffsetTween Reuse(OffsetChannel channel, Vector3[] points, float duration)
+    {
+        ResetForReuse(duration);
+        _channel = channel;
+        _points = points;
+        return this;
+    }
+
+    /// <summary>Ended and waiting to be reused: holds on to nothing.</summary>
+    public void Park()
+    {
+        ClearReferences();
+        _channel = default;
+        _points = Array.Empty<Vector3>();
     }
 
     protected override void Startup() => _channel.Capture();
@@ -83,33 +101,51 @@ internal sealed class OffsetTween : Tween
     }
 }
 
-/// <summary>Where an offset tween writes: it remembers the start and writes start + offset.</summary>
-internal abstract class OffsetChannel
+/// <summary>
+/// Where an offset tween writes: a transform's local position, scale or rotation. It remembers the start and
+/// writes start + offset. A value, so a punch makes no object for it.
+/// </summary>
+internal struct OffsetChannel
 {
-    public abstract void Capture();
-    public abstract void Apply(Vector3 offset);
+    private enum Kind { LocalPosition, LocalScale, LocalRotation }
 
-    public sealed class LocalPosition(Transform t) : OffsetChannel
+    private readonly Transform? _t;
+    private readonly Kind _kind;
+    private Vector3 _start;
+    private Quaternion _startRotation;
+
+    private OffsetChannel(Transform t, Kind kind)
     {
-        private Vector3 _start;
-        public override void Capture() => _start = t.LocalPosition;
-        public override void Apply(Vector3 offset) => t.LocalPosition = _start + offset;
+        _t = t ?? throw new ArgumentNullException(nameof(t));
+        _kind = kind;
+        _start = default;
+        _startRotation = Quaternion.Identity;
     }
 
-    public sealed class LocalScale(Transform t) : OffsetChannel
-    {
-        private Vector3 _start;
-        public override void Capture() => _start = t.LocalScale;
-        public override void Apply(Vector3 offset) => t.LocalScale = _start + offset;
-    }
-
+    public static OffsetChannel LocalPosition(Transform t) => new(t, Kind.LocalPosition);
+    public static OffsetChannel LocalScale(Transform t) => new(t, Kind.LocalScale);
     /// <summary>Offsets are Euler degrees added to the start angles; a zero offset writes the start rotation itself.</summary>
-    public sealed class LocalRotation(Transform t) : OffsetChannel
+    public static OffsetChannel LocalRotation(Transform t) => new(t, Kind.LocalRotation);
+
+    public void Capture()
     {
-        private Quaternion _start;
-        private Vector3 _startEuler;
-        public override void Capture() { _start = t.LocalRotation; _startEuler = t.LocalEulerAngles; }
-        public override void Apply(Vector3 offset) =>
-            t.LocalRotation = offset == Vector3.Zero ? _start : MathUtil.FromEulerDegrees(_startEuler + offset);
+        if (_t == null) return;
+        switch (_kind)
+        {
+            case Kind.LocalPosition: _start = _t.LocalPosition; break;
+            case Kind.LocalScale: _start = _t.LocalScale; break;
+            default: _startRotation = _t.LocalRotation; _start = _t.LocalEulerAngles; break;
+        }
+    }
+
+    public readonly void Apply(Vector3 offset)
+    {
+        if (_t == null) return;
+        switch (_kind)
+        {
+            case Kind.LocalPosition: _t.LocalPosition = _start + offset; break;
+            case Kind.LocalScale: _t.LocalScale = _start + offset; break;
+            default: _t.LocalRotation = offset == Vector3.Zero ? _startRotation : MathUtil.FromEulerDegrees(_start + offset); break;
+        }
     }
 }

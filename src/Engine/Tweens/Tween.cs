@@ -16,6 +16,7 @@ public abstract class Tween
     internal const double Epsilon = 1e-5;
 
     private Ease _ease = Ease.OutQuad;
+    internal bool Recycles { get; private set; }
     private Curve? _curve;
     private Action? _onStart, _onUpdate, _onComplete, _onKill;
     private double _position;
@@ -87,6 +88,47 @@ public abstract class Tween
             _ => null,
         };
         return this;
+    }
+
+    /// <summary>
+    /// Lets the runner play another tween with this object once this one has ended (killed or completed):
+    /// for a tween set going and forgotten, so the many small moves of a busy room leave no garbage. Keep no
+    /// reference to it past that, nor kill or change it through one. (Moves, scales, punches and shakes of a
+    /// transform are reused; other tweens ignore it.)
+    /// </summary>
+    public Tween Recyclable() { Recycles = true; return this; }
+
+    /// <summary>Lets go of what an ended tween held (its callbacks and target) while it waits to be reused.</summary>
+    internal void ClearReferences()
+    {
+        _curve = null;
+        _onStart = _onUpdate = _onComplete = _onKill = null;
+        Target = null;
+        TargetObject = null;
+    }
+
+    /// <summary>Back to a new tween's state, for the runner to play another one with this object.</summary>
+    internal void ResetForReuse(float duration)
+    {
+        _ease = Ease.OutQuad;
+        _curve = null;
+        _onStart = _onUpdate = _onComplete = _onKill = null;
+        _position = 0;
+        _round = -1;
+        _paused = false;
+        Parent = null;
+        Registered = false;
+        Started = false;
+        Completed = false;
+        Recycles = false;
+        Duration = float.IsFinite(duration) && duration > 0 ? duration : 0f;
+        Delay = 0;
+        Loops = 1;
+        LoopType = default;
+        IsUnscaled = false;
+        Target = null;
+        TargetObject = null;
+        IsActive = true;
     }
 
     public Tween OnStart(Action action) { _onStart += action; return this; }

@@ -36,27 +36,27 @@ public static class TweenExtensions
     /// <summary>Pops the local scale by <paramref name="punch"/> and back: <paramref name="vibrato"/> swings, each
     /// returning past the start by <paramref name="elasticity"/> (0 … 1) of its size; ends exactly at the start.</summary>
     public static Tween PunchScale(this Transform t, Vector3 punch, float duration, int vibrato = 10, float elasticity = 1f) =>
-        On(t).Punch(new OffsetChannel.LocalScale(t), punch, duration, vibrato, elasticity).SetTarget(t.SceneObject);
+        On(t).Punch(OffsetChannel.LocalScale(t), punch, duration, vibrato, elasticity).SetTarget(t.SceneObject);
 
     public static Tween PunchPosition(this Transform t, Vector3 punch, float duration, int vibrato = 10, float elasticity = 1f) =>
-        On(t).Punch(new OffsetChannel.LocalPosition(t), punch, duration, vibrato, elasticity).SetTarget(t.SceneObject);
+        On(t).Punch(OffsetChannel.LocalPosition(t), punch, duration, vibrato, elasticity).SetTarget(t.SceneObject);
 
     /// <summary>Punches the local Euler angles (degrees).</summary>
     public static Tween PunchRotation(this Transform t, Vector3 punch, float duration, int vibrato = 10, float elasticity = 1f) =>
-        On(t).Punch(new OffsetChannel.LocalRotation(t), punch, duration, vibrato, elasticity).SetTarget(t.SceneObject);
+        On(t).Punch(OffsetChannel.LocalRotation(t), punch, duration, vibrato, elasticity).SetTarget(t.SceneObject);
 
     /// <summary>Jolts the local position by up to <paramref name="strength"/> in <paramref name="vibrato"/> random
     /// directions (<paramref name="randomness"/> degrees from a straight back-and-forth), fading out when asked;
     /// ends exactly at the start. Directions come from <see cref="TweenRunner.Random"/>.</summary>
     public static Tween ShakePosition(this Transform t, float duration, float strength, int vibrato = 10, float randomness = 90f, bool fadeOut = true) =>
-        On(t).Shake(new OffsetChannel.LocalPosition(t), duration, strength, vibrato, randomness, fadeOut).SetTarget(t.SceneObject);
+        On(t).Shake(OffsetChannel.LocalPosition(t), duration, strength, vibrato, randomness, fadeOut).SetTarget(t.SceneObject);
 
     /// <summary>Shakes the local Euler angles; strength in degrees.</summary>
     public static Tween ShakeRotation(this Transform t, float duration, float strength, int vibrato = 10, float randomness = 90f, bool fadeOut = true) =>
-        On(t).Shake(new OffsetChannel.LocalRotation(t), duration, strength, vibrato, randomness, fadeOut).SetTarget(t.SceneObject);
+        On(t).Shake(OffsetChannel.LocalRotation(t), duration, strength, vibrato, randomness, fadeOut).SetTarget(t.SceneObject);
 
     public static Tween ShakeScale(this Transform t, float duration, float strength, int vibrato = 10, float randomness = 90f, bool fadeOut = true) =>
-        On(t).Shake(new OffsetChannel.LocalScale(t), duration, strength, vibrato, randomness, fadeOut).SetTarget(t.SceneObject);
+        On(t).Shake(OffsetChannel.LocalScale(t), duration, strength, vibrato, randomness, fadeOut).SetTarget(t.SceneObject);
 
     // ---- UI pieces ----
 

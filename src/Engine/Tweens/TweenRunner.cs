@@ -43,7 +43,14 @@ public sealed class TweenRunner
         Register(new ValueTween<Quaternion>(this, get, set, Quaternion.Normalize(end), duration, Lerps.Rotation));
 
     internal Tween To(Transform transform, TransformTween.Channel channel, Vector3 end, float duration) =>
-        Register(new TransformTween(this, transform, channel, end, duration));
+        Register(_spareTransformTweens.Count > 0
+            ? _spareTransformTweens.Pop().Reuse(transform, channel, end, duration)
+            : new TransformTween(this, transform, channel, end, duration));
+
+    // Ended transform tweens marked recyclable, to play the next ones with (a few dozen at most are needed at once).
+    private readonly Stack<TransformTween> _spareTransformTweens = new();
+    private readonly Stack<OffsetTween> _spareOffsetTweens = new();
+    private const int SpareLimit = 256;
 
     /// <summary>An empty timeline to fill with tweens and callbacks.</summary>
     public TweenSequence Sequence() => Register(new TweenSequence(this));
@@ -56,7 +63,7 @@ public sealed class TweenRunner
     }
 
     internal Tween Punch(OffsetChannel channel, Vector3 punch, float duration, int vibrato, float elasticity) =>
-        Register(new OffsetTween(this, channel, PunchPoints(punch, vibrato, elasticity), duration));
+        Register(Offset(channel, PunchPoints(punch, vibrato, elasticity), duration));
 
     // A punch's path depends only on its settings, and a game punches the same few ways over and over (a plate
     // landing, a counter ticking up): each path is made once and shared, as tweens only read it.
@@ -71,7 +78,10 @@ public sealed class TweenRunner
     }
 
     internal Tween Shake(OffsetChannel channel, float duration, float strength, int vibrato, float randomness, bool fadeOut) =>
-        Register(new OffsetTween(this, channel, OffsetTween.ShakePath(Random, strength, vibrato, randomness, fadeOut), duration));
+        Register(Offset(channel, OffsetTween.ShakePath(Random, strength, vibrato, randomness, fadeOut), duration));
+
+    private OffsetTween Offset(OffsetChannel channel, Vector3[] points, float duration) =>
+        _spareOffsetTweens.Count > 0 ? _spareOffsetTweens.Pop().Reuse(channel, points, duration) : new OffsetTween(this, channel, points, duration);
 
     private T Register<T>(T tween) where T : Tween
     {
@@ -149,11 +159,22 @@ public sealed class TweenRunner
         {
             var tween = _tweens[r];
             if (tween.IsActive && tween.Registered) _tweens[w++] = tween;
+            // Ended on its own (not handed to a sequence, which still holds it): free to play another.
+            else if (!tween.IsActive && tween.Recycles && tween.Parent == null) Spare(tween);
         }
         if (w < _tweens.Count) _tweens.RemoveRange(w, _tweens.Count - w);
     }
 
     private bool _removed;
+
+    private void Spare(Tween tween)
+    {
+        switch (tween)
+        {
+            case TransformTween move when _spareTransformTweens.Count < SpareLimit: move.Park(); _spareTransformTweens.Push(move); break;
+            case OffsetTween offset when _spareOffsetTweens.Count < SpareLimit: offset.Park(); _spareOffsetTweens.Push(offset); break;
+        }
+    }
 
     /// <summary>A tween moved into a sequence: the sequence plays it from now on.</summary>
     internal void Adopt(Tween tween)

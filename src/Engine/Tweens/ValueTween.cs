@@ -62,9 +62,9 @@ internal sealed class TransformTween : Tween
 {
     public enum Channel { Position, LocalPosition, LocalScale }
 
-    private readonly Transform _transform;
-    private readonly Channel _channel;
-    private readonly Vector3 _end;
+    private Transform _transform;
+    private Channel _channel;
+    private Vector3 _end;
     private Vector3 _start;
 
     public TransformTween(TweenRunner runner, Transform transform, Channel channel, Vector3 end, float duration)
@@ -73,6 +73,24 @@ internal sealed class TransformTween : Tween
         _transform = transform ?? throw new ArgumentNullException(nameof(transform));
         _channel = channel;
         _end = end;
+    }
+
+    /// <summary>The same object set up as a new tween (see <see cref="Tween.Recyclable"/>).</summary>
+    public TransformTween Reuse(Transform transform, Channel channel, Vector3 end, float duration)
+    {
+        ResetForReuse(duration);
+        _transform = transform ?? throw new ArgumentNullException(nameof(transform));
+        _channel = channel;
+        _end = end;
+        _start = default;
+        return this;
+    }
+
+    /// <summary>Ended and waiting to be reused: holds on to nothing.</summary>
+    public void Park()
+    {
+        ClearReferences();
+        _transform = null!;
     }
 
     protected override void Startup() => _start = _channel switch

@@ -31,12 +31,20 @@ public sealed class BackKeyRouter
             if (ReferenceEquals(_open[i].Owner, owner)) _open.RemoveAt(i);
     }
 
-    public bool IsOpen(object owner) => _open.Exists(e => ReferenceEquals(e.Owner, owner));
+    public bool IsOpen(object owner) => IndexOf(owner) >= 0;
+
+    // A loop rather than a predicate: a lambda holding the owner would be made anew at every call (the
+    // screens and the autoplay bot ask every frame).
+    private int IndexOf(object owner)
+    {
+        for (int i = 0; i < _open.Count; i++) if (ReferenceEquals(_open[i].Owner, owner)) return i;
+        return -1;
+    }
 
     /// <summary>Whether <paramref name="owner"/> is open and the back key would close it first (nothing open over it).</summary>
     public bool IsTopmost(object owner)
     {
-        int at = _open.FindIndex(e => ReferenceEquals(e.Owner, owner));
+        int at = IndexOf(owner);
         if (at < 0) return false;
         int order = _open[at].Order();
         for (int i = 0; i < _open.Count; i++)

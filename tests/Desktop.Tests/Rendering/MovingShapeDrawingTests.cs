@@ -144,6 +144,126 @@ public class MovingShapeDrawingTests(ITestOutputHelper output)
         }
     }
 
+    [SkippableFact]
+    public void Narrow_moving_parts_are_gathered_from_coarser_meshes_that_draw_their_picture_within_a_few_pixels()
+    {
+        RequireDisplay();
+        var world = CameraWorld(Sky);
+        var camera = Camera.Main(world)!;
+        // A far customer's parts, 12 m off, about as wide on screen as in the room: eyes and a nose of a few pixels, a
+        // hand, an arm and a scarf; an apron (rounded boxes keep their mesh) and a head big enough to keep its own.
+        var parts = new (string What, ShapeRenderer Shape, bool Coarser)[]
+        {
+            ("an eye", AddShape(Shape.Sphere, new Vector3(-4.8f, 0.4f, 6), new Color(0.1f, 0.1f, 0.1f), new Vector3(0.07f, 0.09f, 0.05f)), true),
+            ("a hand", AddShape(Shape.Sphere, new Vector3(-3.8f, 0.4f, 6), new Color(0.9f, 0.7f, 0.5f), new Vector3(0.15f)), true),
+            ("an arm", AddShape(Shape.Capsule, new Vector3(-2.6f, 0.3f, 6), new Color(0.2f, 0.5f, 0.9f), new Vector3(0.16f, 0.5f, 0.16f)), true),
+            ("a scarf", AddShape(Shape.Cylinder, new Vector3(-1.2f, 0.6f, 6), new Color(0.9f, 0.9f, 0.9f), new Vector3(0.42f, 0.1f, 0.42f)), true),
+            ("an apron", AddShape(Shape.RoundedBox, new Vector3(0.4f, 0.4f, 6), new Color(0.9f, 0.8f, 0.2f), new Vector3(0.3f, 0.32f, 0.08f)), false),
+            ("a head", AddShape(Shape.Sphere, new Vector3(2.8f, 0.3f, 6), new Color(0.9f, 0.6f, 0.4f), new Vector3(0.9f)), false),
+        };
+        foreach (var p in parts) p.Shape.Transform.EulerAngles = new Vector3(15f, 30f, 0);
+        Image merged = default, single = default;
+        var fewer = new List<string>();
+        using var host = new DesktopHost(world, Options((h, frame) =>
+        {
+            if (frame == 3)
+            {
+                merged = Raylib.LoadImageFromScreen();
+                var r = h.Renderer!;
+                var view = WorldRenderer.DetailView.Of(camera, h.RenderSize);
+                foreach (var (what, s, coarser) in parts)
+                {
+                    int full = r.GeometryOf(r.MeshFor(s.Shape, s.Size).Mesh).Indices.Length;
+                    int used = r.MovingGeometryOf(s.Shape, s.Size, s.ShapeToWorld, view).Geometry.Indices.Length;
+                    output.WriteLine($"{what}: {used / 3} of {full / 3} triangles");
+                    if ((used < full) != coarser) fewer.Add(what);
+                }
+            }
+            if (frame == 4) single = Raylib.LoadImageFromScreen();
+        }));
+        host.Open();
+        for (int i = 0; i < 3; i++) host.RunFrame();
+        host.Renderer!.MergeMovingShapes = false;
+        host.RunFrame();
+        host.Close();
+        int differ = 0, coloured = 0;
+        var sky = WorldRenderer.ToRaylib(Sky);
+        var size = new Vector2(merged.Width, merged.Height);
+        var at = parts.Select(p => { var q = camera.WorldToScreenPoint(p.Shape.Transform.Position, size); return new Vector2(q.X, q.Y); }).ToArray();
+        var each = new int[parts.Length];
+        for (int y = 0; y < merged.Height; y++)
+            for (int x = 0; x < merged.Width; x++)
+            {
+                var m = Raylib.GetImageColor(merged, x, y);
+                if (!Near(m, sky, 2)) coloured++;
+                if (Near(m, Raylib.GetImageColor(single, x, y), 8)) continue;
+                differ++;
+                // Counted against the nearest part on screen.
+                int nearest = 0;
+                for (int i = 1; i < parts.Length; i++)
+                    if (Vector2.Distance(at[i], new Vector2(x, y)) < Vector2.Distance(at[nearest], new Vector2(x, y))) nearest = i;
+                each[nearest]++;
+            }
+        Raylib.UnloadImage(merged);
+        Raylib.UnloadImage(single);
+        output.WriteLine($"{differ} of {coloured} drawn pixels differ from the full meshes drawn one by one: "
+            + string.Join(", ", parts.Select((p, i) => $"{p.What} {each[i]}")));
+
+        Assert.True(fewer.Count == 0, "the wrong level of detail for " + string.Join(", ", fewer));
+        // Facets stray under a pixel from the round outline: a few edge pixels per part at most.
+        Assert.True(differ <= 40, $"{differ} pixels differ");
+    }
+
+    [SkippableFact]
+    public void The_triangles_kept_are_those_facing_the_eye_after_placing_however_the_shape_is_stretched_turned_or_mirrored()
+    {
+        RequireDisplay();
+        // A lumpy closed shape: a stretched octahedron with one vertex pushed out, so faces lean every way.
+        var p = new[] { new Vector3(0.5f, 0, 0), new Vector3(-0.5f, 0, 0), new Vector3(0, 0.7f, 0), new Vector3(0, -0.5f, 0), new Vector3(0.1f, 0.1f, 0.5f), new Vector3(0, 0, -0.5f) };
+        int[] tris = { 0, 2, 4, 2, 1, 4, 1, 3, 4, 3, 0, 4, 2, 0, 5, 1, 2, 5, 3, 1, 5, 0, 3, 5 };
+        var g = new UnitGeometry { Positions = p, Normals = p.Select(Vector3.Normalize).ToArray(), Indices = tris };
+        var places = new (string What, Matrix4x4 Place)[]
+        {
+            ("as it is", Matrix4x4.Identity),
+            ("stretched and turned", Matrix4x4.CreateScale(3f, 0.2f, 1.5f) * Matrix4x4.CreateFromYawPitchRoll(0.7f, -0.4f, 0.2f) * Matrix4x4.CreateTranslation(1, 2, -3)),
+            ("mirrored", Matrix4x4.CreateScale(-1f, 1f, 2f) * Matrix4x4.CreateRotationY(1.1f) * Matrix4x4.CreateTranslation(-2, 0, 1)),
+            ("sheared", new Matrix4x4(1, 0.8f, 0, 0, 0, 1, 0, 0, 0.5f, 0, 1, 0, 0, 0, 0, 1)),
+        };
+        var eyes = new[] { new Vector3(0, 8, -10), new Vector3(12, 0.5f, 0), new Vector3(-3, -6, 4), new Vector3(0.2f, 0.3f, 9) };
+        var wrong = new List<string>();
+        var host = new DesktopHost(CameraWorld(Sky), Options());
+        host.Open();
+        try
+        {
+            using var batch = new DynamicMeshBatch();
+            foreach (var (what, place) in places)
+                foreach (var eye in eyes)
+                {
+                    // What the window would keep: each triangle placed, wound outwards, tested where it ends up.
+                    bool mirrored = place.GetDeterminant() < 0;
+                    var w = p.Select(v => Vector3.Transform(v, place)).ToArray();
+                    var keptByWorld = new HashSet<int>();
+                    int expected = 0;
+                    for (int i = 0; i < tris.Length; i += 3)
+                    {
+                        int a = tris[i], b = tris[mirrored ? i + 2 : i + 1], c = tris[mirrored ? i + 1 : i + 2];
+                        if (DynamicMeshBatch.FacesAway(w[a], w[b], w[c], eye)) continue;
+                        expected++;
+                        keptByWorld.UnionWith(new[] { a, b, c });
+                    }
+                    batch.Begin();
+                    batch.Add(g, place, Raylib_cs.Color.White, eye);
+                    if (batch.TriangleCount != expected || batch.VertexCount != keptByWorld.Count)
+                        wrong.Add($"{what} from {eye}: {batch.TriangleCount} triangles and {batch.VertexCount} vertices, not {expected} and {keptByWorld.Count}");
+                    batch.Begin();
+                    batch.Add(g, place, Raylib_cs.Color.White);
+                    if (batch.TriangleCount != tris.Length / 3 || batch.VertexCount != p.Length) wrong.Add($"{what} without an eye: not all kept");
+                }
+        }
+        finally { host.Close(); host.Dispose(); }
+        Assert.True(wrong.Count == 0, string.Join("; ", wrong));
+    }
+
     public static TheoryData<string, Vector3, bool> Eyes() => new()
     {
         // The triangle lies in the floor plane, its outside (counter-clockwise from above) facing up.
@@ -166,7 +286,7 @@ public class MovingShapeDrawingTests(ITestOutputHelper output)
         var world = CameraWorld(Sky);
         var camera = Camera.Main(world)!;
         // Full-detail spheres, hundreds of them packed behind one another on the left; the last one alone on the right.
-        for (int i = 0; i < 720; i++) AddShape(Shape.Sphere, new Vector3(-2f, 0, i * 0.002f), Red, new Vector3(0.8f));
+        for (int i = 0; i < 1200; i++) AddShape(Shape.Sphere, new Vector3(-2f, 0, i * 0.002f), Red, new Vector3(0.8f));
         var last = AddShape(Shape.Sphere, new Vector3(1.8f, 0, 0), new Color(0.1f, 0.9f, 0.2f), new Vector3(0.8f));
         Raylib_cs.Color atLast = default;
         int vertices = 0, draws = 0, gathered = 0;
@@ -184,7 +304,7 @@ public class MovingShapeDrawingTests(ITestOutputHelper output)
         host.Close();
         output.WriteLine($"{gathered} gathered, {vertices} vertices in {draws} draws; last sphere {atLast.R},{atLast.G},{atLast.B}");
 
-        Assert.Equal(721, gathered);
+        Assert.Equal(1201, gathered);
         Assert.True(vertices > DynamicMeshBatch.VertexCapacity, "the crowd needs more than one buffer");
         Assert.True(draws >= 2);
         Assert.True(atLast.G > 120 && atLast.R < 80, "the shape past the first buffer is drawn too");

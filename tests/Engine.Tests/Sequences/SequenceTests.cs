@@ -141,6 +141,45 @@ public class SequenceTests
         Assert.False(s.IsRunning);
     }
 
+    [Theory]
+    [InlineData("run out")]
+    [InlineData("stop")]
+    [InlineData("stop from inside")]
+    public void Routines_nested_three_deep_unwind_innermost_first(string how)
+    {
+        // Each level goes on where it left; stopped, every finally runs from the innermost out.
+        IEnumerator Level(int depth)
+        {
+            try
+            {
+                _journal.Add($"in {depth}");
+                if (depth < 3) yield return Level(depth + 1);
+                else
+                {
+                    yield return null;
+                    if (how == "stop from inside") _host.StopAllSequences();
+                    yield return null;
+                }
+                _journal.Add($"out {depth}");
+            }
+            finally { _journal.Add($"end {depth}"); }
+        }
+        var s = _host.StartSequence(Level(1));
+        if (how == "stop") { Ticks(1); s.Stop(); }
+        Ticks(4);
+        Assert.False(s.IsRunning);
+        var expected = how == "run out"
+            ? new[] { "in 1", "in 2", "in 3", "out 3", "end 3", "out 2", "end 2", "out 1", "end 1" }
+            : new[] { "in 1", "in 2", "in 3", "end 3", "end 2", "end 1" };
+        Assert.Equal(expected, _journal);
+        // The sequence's routines are let go: starting again works from a clean stack.
+        _journal.Clear();
+        how = "run out";
+        Assert.True(_host.StartSequence(Level(3)).IsRunning);
+        Ticks(3);
+        Assert.Equal(new[] { "in 3", "out 3", "end 3" }, _journal);
+    }
+
     [Fact]
     public void Yielding_a_sequence_waits_until_it_has_ended()
     {

@@ -34,6 +34,77 @@ public class TweenTests
         { 1, LoopType.Yoyo }, { 1, LoopType.Incremental }, { 2, LoopType.Restart }, { 2, LoopType.Incremental },
     };
 
+    /// <summary>
+    /// A move set going and forgotten as recyclable gives its object back once it has ended, and the next move
+    /// plays with it from a clean state: none of the old settings, callbacks or target left over. A tween not
+    /// marked, or one a sequence still holds, is never reused.
+    /// </summary>
+    [Theory]
+    [InlineData("completed")]
+    [InlineData("killed")]
+    [InlineData("its object destroyed")]
+    public void A_recyclable_move_is_reused_only_once_ended_and_plays_the_next_move_afresh(string how)
+    {
+        var a = new SceneObject("a").Transform;
+        var b = new SceneObject("b").Transform;
+        int oldCompletes = 0, oldKills = 0;
+        var first = a.MoveTo(new Vector3(5, 0, 0), 0.2f).SetEase(Ease.InCubic).SetDelay(0.1f).SetLoops(3, LoopType.Yoyo)
+            .OnComplete(() => oldCompletes++).OnKill(() => oldKills++).Recyclable();
+        var held = b.MoveTo(new Vector3(0, 1, 0), 0.1f).Recyclable();
+        var seq = _world.Tweens.Sequence().Append(held);
+        var plain = b.ScaleTo(2f, 0.04f);
+        Ticks(2);
+        if (how == "killed") first.Kill();
+        else if (how == "its object destroyed") _world.Destroy(a.SceneObject);
+        Ticks(40);
+        Assert.False(first.IsActive);
+        Assert.False(seq.IsActive);
+        Assert.Equal(how == "completed" ? 1 : 0, oldCompletes);
+        Assert.Equal(1, oldKills);
+
+        var c = new SceneObject("c").Transform;
+        c.Position = new Vector3(1, 0, 0);
+        var next = c.MoveTo(new Vector3(3, 0, 0), 0.1f).SetEase(Ease.Linear);
+        var after = c.ScaleTo(3f, 0.1f);
+        Assert.Same(first, next);
+        Assert.NotSame(held, after);
+        Assert.NotSame(plain, after);
+        Assert.Same(c.SceneObject, next.TargetObject);
+        Assert.Equal((0f, 1, false), (next.Delay, next.Loops, next.IsUnscaled));
+        Ticks(1);
+        Ticks(1);
+        Assert.Equal(1f + 2f * 0.04f / 0.1f, c.Position.X, Tol);
+        Ticks(10);
+        Assert.Equal(3f, c.Position.X, Tol);
+        Assert.Equal(how == "completed" ? 1 : 0, oldCompletes); // the old callbacks went with the old tween
+        Assert.Equal(1, oldKills);
+        // Killing the new object's tweens by target finds the reused one like any other.
+        var again = c.MoveTo(Vector3.Zero, 1f);
+        Assert.Equal(1, c.KillTweens());
+        Assert.False(again.IsActive);
+    }
+
+    [Fact]
+    public void A_recyclable_punch_is_reused_for_the_next_one_and_leaves_each_transform_exactly_where_it_started()
+    {
+        var a = new SceneObject("a").Transform;
+        a.LocalEulerAngles = new Vector3(0, 30, 0);
+        var first = a.PunchRotation(new Vector3(0, 0, 20), 0.1f, 3).SetLoops(2).Recyclable();
+        Ticks(20);
+        Assert.False(first.IsActive);
+        Assert.Equal(30f, a.LocalEulerAngles.Y, 1e-3f);
+        var b = new SceneObject("b").Transform;
+        b.LocalScale = new Vector3(2, 2, 2);
+        var next = b.PunchScale(new Vector3(0.5f), 0.1f, 2);
+        Assert.Same(first, next);
+        Ticks(2);
+        Assert.NotEqual(2f, b.LocalScale.X);
+        Assert.Equal(30f, a.LocalEulerAngles.Y, 1e-3f); // the old transform is left alone
+        Ticks(10);
+        Assert.Equal(new Vector3(2, 2, 2), b.LocalScale);
+        Assert.Equal(1, next.Loops);
+    }
+
     /// <summary>The ready-made moves and scales of transforms play exactly as a tween over the same placement
     /// through a getter and a setter: delay, easing, every loop type, a parent that moves meanwhile.</summary>
     [Theory]

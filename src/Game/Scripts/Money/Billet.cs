@@ -68,11 +68,12 @@ public class Billet : Component
         Transform.LocalPosition = Vector3.Zero;
         SceneObject.SetActive(true);
         Vector3 from = burst.Position;
-        Transform.ScaleTo(scaleValue, 0.1f).OnComplete(() =>
+        // Set going and forgotten: the tweens' objects serve the next bills.
+        Transform.ScaleTo(scaleValue, 0.1f).Recyclable().OnComplete(() =>
         {
             if (ticket == Throw && phase == Phase.Thrown) Toggle(share, from, bonus, vip);
         });
-        Transform.MoveTo(landing, 0.3f);
+        Transform.MoveTo(landing, 0.3f).Recyclable();
     }
 
     /// <summary>Arms the bill: it lies, worth its share, collectable.</summary>

@@ -174,7 +174,7 @@ public class CashMachine : Component
             World.Tweens.Kill(billIconGO);
             billIconGO.Transform.LocalScale = Vector3.Zero;
             billIconGO.SetActive(true);
-            billIconGO.Transform.ScaleTo(1f, 0.25f);
+            billIconGO.Transform.ScaleTo(1f, 0.25f).Recyclable();
         }
     }
 
@@ -290,7 +290,7 @@ public class CashMachine : Component
         {
             World.Tweens.Kill(billIconGO);
             var icon = billIconGO;
-            icon.Transform.ScaleTo(0f, 0.25f).OnComplete(() => icon.SetActive(false));
+            icon.Transform.ScaleTo(0f, 0.25f).Recyclable().OnComplete(() => icon.SetActive(false));
         }
         _payout = null;
     }

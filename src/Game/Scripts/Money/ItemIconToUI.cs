@@ -130,7 +130,7 @@ public class ItemIconToUI : Singleton<ItemIconToUI>
             Place(image, startPos, startScale);
             image.SceneObject.SetActive(true);
             World.Tweens.Kill(image.SceneObject);
-            image.Transform.PunchScale(new Vector3(1.2f * startScale), 0.25f, 1, 0f);
+            image.Transform.PunchScale(new Vector3(1.2f * startScale), 0.25f, 1, 0f).Recyclable();
             _flights.Add(f);
         }
         foreach (var fx in burstFXs)

@@ -51,7 +51,7 @@ public class MoneyCounter : Component, IMoneyIncrement
         {
             World.Tweens.Kill(moneyText.SceneObject);
             moneyText.Transform.LocalScale = Vector3.One;
-            moneyText.Transform.PunchScale(new Vector3(0.2f), 0.3f, 1, 1f).SetEase(Ease.OutCubic);
+            moneyText.Transform.PunchScale(new Vector3(0.2f), 0.3f, 1, 1f).SetEase(Ease.OutCubic).Recyclable();
         }
         float gain = MoneyManager.Instance.iapActive ? 2 * count : count;
         incrementedValue = MathF.Min(incrementedValue + gain, float.MaxValue);
@@ -63,7 +63,7 @@ public class MoneyCounter : Component, IMoneyIncrement
         if (panelTransform != null)
         {
             World.Tweens.Kill(panelTransform.SceneObject);
-            panelTransform.ScaleTo(1f, 0.2f).SetEase(Ease.OutBack);
+            panelTransform.ScaleTo(1f, 0.2f).SetEase(Ease.OutBack).Recyclable();
         }
         active = true;
         showedCooldown = activeDuration;
@@ -75,7 +75,7 @@ public class MoneyCounter : Component, IMoneyIncrement
         {
             World.Tweens.Kill(panelTransform.SceneObject);
             if (instant) panelTransform.LocalScale = Vector3.Zero;
-            else panelTransform.ScaleTo(0f, 0.2f);
+            else panelTransform.ScaleTo(0f, 0.2f).Recyclable();
         }
         active = false;
         incrementedValue = 0;
@@ -92,7 +92,7 @@ public class MoneyCounter : Component, IMoneyIncrement
             if (panelTransform != null)
             {
                 World.Tweens.Kill(panelTransform.SceneObject);
-                panelTransform.ScaleTo(0f, 0.2f);
+                panelTransform.ScaleTo(0f, 0.2f).Recyclable();
             }
             active = false;
             incrementedValue = 0;

@@ -83,7 +83,7 @@ public class MoneyFeedBack : Component
         }
         else t.LocalPosition = Vector3.Zero;
         o.SetActive(true);
-        t.MoveTo(t.Position + new Vector3(0, Rise, 0), delay).SetEase(Ease.OutCubic);
+        t.MoveTo(t.Position + new Vector3(0, Rise, 0), delay).SetEase(Ease.OutCubic).Recyclable();
         World.Tweens.To(() => text.Color.A, a => text.Color = text.Color.WithAlpha(a), 0f, delay * 0.4f).SetDelay(delay * 0.6f).SetTarget(o);
         World.Tweens.Delay(delay, () => { if (!o.IsDestroyed) o.SetActive(false); }).SetTarget(o);
         if (coinFX > 0) ParticleSystem.For(World).Burst(start, coinFX, new Color(1f, 0.82f, 0.2f), 3f, 0.8f, 0.12f);

@@ -180,7 +180,7 @@ public class ChunkUnlocker : Component
         // The chunk only takes what the account actually gave.
         if (!MoneyManager.Instance.HasMoneyThenSpend(pay)) return;
         if (area.SpendMoneyToUnlock(decrementValue) && unlockedGO != null)
-            unlockedGO.Transform.PunchScale(new Vector3(UnlockPunch), 0.4f, 10, 1f).SetEase(Ease.OutCubic);
+            unlockedGO.Transform.PunchScale(new Vector3(UnlockPunch), 0.4f, 10, 1f).SetEase(Ease.OutCubic).Recyclable();
     }
 
     // ---- the marker ----
@@ -200,7 +200,7 @@ public class ChunkUnlocker : Component
                 visualLock.SetActive(true);
                 marker.LocalScale = Vector3.Zero;
                 hasOpenAnimed = true;
-                marker.ScaleTo(1f, 0.2f).OnComplete(_opened ??= () => hasCloseAnimed = false);
+                marker.ScaleTo(1f, 0.2f).Recyclable().OnComplete(_opened ??= () => hasCloseAnimed = false);
             }
         }
         else
@@ -209,7 +209,7 @@ public class ChunkUnlocker : Component
             {
                 hasCloseAnimed = true;
                 marker.KillTweens();
-                marker.ScaleTo(0f, 0.2f).OnComplete(_closed ??= () => visualLock?.SetActive(false));
+                marker.ScaleTo(0f, 0.2f).Recyclable().OnComplete(_closed ??= () => visualLock?.SetActive(false));
             }
             hasOpenAnimed = false;
         }

@@ -60,7 +60,7 @@ public class DiegeticBubble : Component
         Track();
         World.Tweens.Kill(target.SceneObject);
         if (instant) target.LocalScale = Vector3.One;
-        else target.ScaleTo(1f, 0.4f).SetEase(Ease.OutElastic);
+        else target.ScaleTo(1f, 0.4f).SetEase(Ease.OutElastic).Recyclable();
         Apply();
     }
 
@@ -71,7 +71,7 @@ public class DiegeticBubble : Component
         Track();
         World.Tweens.Kill(target.SceneObject);
         if (instant) target.LocalScale = Vector3.Zero;
-        else target.ScaleTo(0f, 0.15f).SetEase(Ease.InBack);
+        else target.ScaleTo(0f, 0.15f).SetEase(Ease.InBack).Recyclable();
         Apply();
     }
 

@@ -396,10 +396,10 @@ public class FoodPickerSlot : Component
             else
             {
                 text.label.Color = emptyColor.WithAlpha(text.label.Color.A);
-                text.Transform.ShakeRotation(0.5f, 60f, 10, 90f, true);
+                text.Transform.ShakeRotation(0.5f, 60f, 10, 90f, true).Recyclable();
                 punch = 0.4f;
             }
-            text.Transform.PunchScale(new Vector3(punch), 0.4f, 1, 1f);
+            text.Transform.PunchScale(new Vector3(punch), 0.4f, 1, 1f).Recyclable();
         }
         lastCount = count;
     }

@@ -278,7 +278,7 @@ public class ServingComponent : Component, IPlayerHands
         }
         t.LocalPosition = new Vector3(0, y, 0);
         t.LocalScale = Vector3.Zero;
-        t.ScaleTo(1f, GrowDuration);
+        t.ScaleTo(1f, GrowDuration).Recyclable();
         return plate;
     }
 
@@ -299,15 +299,15 @@ public class ServingComponent : Component, IPlayerHands
             var text = fullFeedbackText;
             text.ResetPose();
             text.Alpha = 1f;
-            text.Transform.ShakeRotation(0.5f, 60f, 10, 90f, true);
-            text.Transform.PunchScale(new Vector3(0.4f), 0.4f, 1, 1f);
+            text.Transform.ShakeRotation(0.5f, 60f, 10, 90f, true).Recyclable();
+            text.Transform.PunchScale(new Vector3(0.4f), 0.4f, 1, 1f).Recyclable();
             text.FadeTo(0f, 1f).SetDelay(0.5f);
         }
         if (containerPoint != null)
         {
             World.Tweens.Kill(containerPoint.SceneObject);
             containerPoint.LocalScale = Vector3.One;
-            containerPoint.PunchScale(new Vector3(0.2f, 0, 0.2f), 0.4f, 1, 1f);
+            containerPoint.PunchScale(new Vector3(0.2f, 0, 0.2f), 0.4f, 1, 1f).Recyclable();
         }
     }
 

@@ -458,7 +458,7 @@ public class Table : Component, IServingTable
         World.Tweens.Kill(plate.SceneObject);
         plate.Transform.Position = target.Position;
         plate.Transform.LocalScale = Vector3.One;
-        plate.Transform.PunchScale(new Vector3(0.2f, -0.1f, 0.2f), 0.2f, 1, 1f).SetEase(Ease.OutCubic);
+        plate.Transform.PunchScale(new Vector3(0.2f, -0.1f, 0.2f), 0.2f, 1, 1f).SetEase(Ease.OutCubic).Recyclable();
         plate.Transform.Rotation = target.Rotation;
         onPlateLanded?.Invoke(plate, isPlayer);
     }
