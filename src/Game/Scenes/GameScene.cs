@@ -74,6 +74,8 @@ public static class GameScene
         yield return ++step / (float)steps;
 
         var hud = BuildInGameUI(settings, money);
+        MissionsAndBoost.WireMissions(restaurants, hud.Canvas, hud.Switch);
+        MissionsAndBoost.WireMoneyBoost(scene.World, managers.Transform, hud.Canvas);
         WireVipOffer(restaurants);
         WireUpgradeScreen(restaurants, money);
         var player = PlayerAndCamera.BuildPlayer(hud.JoystickLayer);
