@@ -137,7 +137,8 @@ public class AutoplayKillTests(ITestOutputHelper output)
     private static void CheckPaid(Snapshot s, int notEaten, ref float perPlate)
     {
         int eaten = s.Meals - s.OnTables - notEaten;
-        float thrown = s.Earned + s.BillsOut;
+        // Mission rewards are earned too, but no table threw them.
+        float thrown = s.Earned - s.Rewards + s.BillsOut;
         if (perPlate == 0)
         {
             Assert.True(eaten > 0 && thrown >= eaten, $"{eaten} plates eaten, {thrown} paid: {s}");
@@ -176,7 +177,7 @@ public class AutoplayKillTests(ITestOutputHelper output)
     private sealed class Snapshot
     {
         public int Meals;
-        public float Money, Earned, BillsOut, Owed, Spent;
+        public float Money, Earned, BillsOut, Owed, Spent, Rewards;
         public int OnTables;
         public readonly List<(string Key, int Value)> Plates = new();
 
@@ -217,6 +218,7 @@ public class AutoplayKillTests(ITestOutputHelper output)
                         if (store.HasKey(key)) s.Owed += Math.Max(0, store.GetInt(key));
                     }
                 s.Spent = SpentOnLevelsAndHires(store);
+                s.Rewards = MissionRewardsPaid(store);
                 if (!expectWritable) return s;
             }
             // Closed cleanly by the read above, the key table holds the whole save: the plate counters by name.
@@ -236,6 +238,19 @@ public class AutoplayKillTests(ITestOutputHelper output)
         }
 
         private static RestaurantSet? _content;
+
+        /// <summary>The money rewards of every mission saved as claimed (paid into the account, counted as earned).</summary>
+        private static float MissionRewardsPaid(PreferenceStore store)
+        {
+            _content ??= RestaurantContentLoader.Load(Path.Combine(AppContext.BaseDirectory, "Data", RestaurantContentLoader.FileName));
+            float paid = 0;
+            foreach (var r in _content.Restaurants)
+                foreach (var g in r.Missions.Groups)
+                    foreach (var m in g.Short.Concat(g.Medium).Concat(g.Long).Concat(g.Quests))
+                        if (store.GetInt(m.SaveKeys(r.PrefName).Last()) == 1)
+                            paid += m.Rewards.Where(x => x.Item == RewardItems.Money).Sum(x => x.Value);
+            return paid;
+        }
 
         /// <summary>
         /// The price of every upgrade level and worker bought, from the shipped records and the saved levels and
@@ -276,6 +291,6 @@ public class AutoplayKillTests(ITestOutputHelper output)
         }
 
         public override string ToString() => string.Create(CultureInfo.InvariantCulture,
-            $"meals {Meals}, money {Money}, earned {Earned}, bills lying {BillsOut}, owed on chunks {Owed}, spent on levels and hires {Spent}, on tables {OnTables}");
+            $"meals {Meals}, money {Money}, earned {Earned}, bills lying {BillsOut}, owed on chunks {Owed}, spent on levels and hires {Spent}, mission rewards {Rewards}, on tables {OnTables}");
     }
 }

@@ -75,7 +75,7 @@ public static class GameScene
 
         var hud = BuildInGameUI(settings, money);
         MissionsAndBoost.WireMissions(restaurants, hud.Canvas, hud.Switch);
-        MissionsAndBoost.WireMoneyBoost(scene.World, managers.Transform, hud.Canvas);
+        MissionsAndBoost.WireMoneyBoost(restaurants, managers.Transform, hud.Canvas);
         WireVipOffer(restaurants);
         WireUpgradeScreen(restaurants, money);
         var player = PlayerAndCamera.BuildPlayer(hud.JoystickLayer);

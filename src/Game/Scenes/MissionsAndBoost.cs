@@ -32,13 +32,14 @@ public static class MissionsAndBoost
     /// The boost's manager among the managers, its offer and countdown at the right edge of the interface,
     /// and every table of every restaurant reading its multiplier.
     /// </summary>
-    public static MoneyMultiplicatorOvertimeManager WireMoneyBoost(World world, Transform managers, Transform hudCanvas)
+    public static MoneyMultiplicatorOvertimeManager WireMoneyBoost(RestaurantBuildResult restaurants, Transform managers, Transform hudCanvas)
     {
         var holder = new SceneObject("MoneyMultiplicatorOvertimeManager", managers);
         var pill = hudCanvas.Find("MoneyCounter")?.SceneObject.GetComponent<RectTransform>();
         var boost = MoneyMultiplicatorOvertimeManager.Build(holder, hudCanvas, pill);
-        foreach (var table in world.FindObjectsOfType<Service.Table>(includeInactive: true))
-            table.bonusDataMoney = boost.bonusData;
+        foreach (var r in restaurants.Restaurants)
+            foreach (var table in r.Root.GetComponentsInChildren<Service.Table>(includeInactive: true))
+                table.bonusDataMoney = boost.bonusData;
         return boost;
     }
 }

@@ -207,6 +207,8 @@ public sealed class MoneyMultiplicatorOvertimeManager : Component
         UIFactory.CreateText(countdown.Transform, "Unit", "秒", 22, UIAnchor.Right, new Vector2(-10, 8), new Vector2(24, 40), Color.White, TextAlignment.Left);
 
         var manager = holder.AddComponent<MoneyMultiplicatorOvertimeManager>();
+        // Made now: in a scene still being built the manager wakes later, and the tables take the asset before.
+        manager.bonusData ??= new BonusMoneyMultiplicatorData();
         manager.buttonRect = buttonRect;
         manager.activeCooldownRect = countdown.RectTransform;
         manager.availabilityCooldownBar = bar;

@@ -51,7 +51,7 @@ public sealed class MissionDisplayer : UIBehaviourBase
         missionsBank = data.missionsBank;
         if (questMissionSlot == null) return;
         questMissionSlot.onClaimed -= _next;
-        var quest = missionsBank?.GetCurrentQuestMission();
+        var quest = CurrentQuest();
         if (quest != null)
         {
             questMissionSlot.AssignMissionData(quest);
@@ -67,12 +67,26 @@ public sealed class MissionDisplayer : UIBehaviourBase
 
     public void OnExitRestaurant(RestaurantData data) => Close();
 
+    /// <summary>
+    /// The bank's current quest; and the last quest of the chain while it is completed but not yet paid (the
+    /// game ended, or the panel was hidden, between its completion and its payment): it is shown to be paid.
+    /// </summary>
+    private MissionData? CurrentQuest()
+    {
+        var bank = missionsBank;
+        if (bank == null) return null;
+        var quest = bank.GetCurrentQuestMission();
+        if (quest != null || bank.questMissionsInOrder.Length == 0 || !DVR.NEW_TUTORIAL) return quest;
+        var last = bank.questMissionsInOrder[^1];
+        return last.Completed && !last.Claimed ? last : null;
+    }
+
     /// <summary>The quest shown was paid: the chain moves on one step and the next quest takes the slot.</summary>
     public void SwitchToNextQuestMission()
     {
         if (missionsBank == null || questMissionSlot == null) return;
         missionsBank.IncreaseCurrentQuestID();
-        var quest = missionsBank.GetCurrentQuestMission();
+        var quest = CurrentQuest();
         if (quest != null && !ReferenceEquals(quest, questMissionSlot.missionData))
         {
             questMissionSlot.AssignMissionData(quest);

@@ -200,7 +200,7 @@ public sealed class MissionDisplayer_OLD : UIBehaviourBase
         if (opened) return;
         base.Open();
         GlobalDate.popPanel = true;
-        Player.Instance.joystickController?.DeactiveController();
+        World.FindObjectOfType<Player>()?.joystickController?.DeactiveController();
         WriteTimer();
         onOpened?.Invoke();
     }
@@ -211,7 +211,7 @@ public sealed class MissionDisplayer_OLD : UIBehaviourBase
         base.Close();
         if (!was) return;
         GlobalDate.popPanel = false;
-        Player.Instance.joystickController?.ActiveController();
+        World.FindObjectOfType<Player>()?.joystickController?.ActiveController();
     }
 
     /// <summary>The panel on its own canvas, centred over the game; hidden until the missions button opens it.</summary>
