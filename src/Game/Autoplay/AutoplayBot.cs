@@ -132,6 +132,7 @@ public sealed partial class AutoplayBot
         input.SetAssistKey(OvenMiniGame.SwipeKey, false);
 
         if (ShopOnScreen(input, restaurant, now)) return;
+        if (MissionsAndBoost(input, restaurant, now)) return;
 
         // An offer or dialog has the screen (a VIP group's offer when the cook walked through its zone): the
         // bot declines with the back key as a player who does not want it would, and walks on once it closed.

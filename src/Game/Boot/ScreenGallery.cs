@@ -63,7 +63,7 @@ public sealed record GalleryScreen(string Name, Func<World, IEnumerable<GalleryW
 /// game from a fresh save, each screen reached the way a player would reach it. A new screen joins by
 /// adding an entry to <see cref="Screens"/> (its picture is "NN-name.png", NN its place in the list).
 /// </summary>
-public static class ScreenGallery
+public static partial class ScreenGallery
 {
     public static IReadOnlyList<GalleryScreen> Screens { get; } = new GalleryScreen[]
     {
@@ -88,6 +88,10 @@ public static class ScreenGallery
         new("upgrades-locked", LockedRestaurant, CloseUpgrades),
         new("upgrade-point", UpgradePoint),
         new("staffed-restaurant", StaffedRestaurant),
+        new("quest-panel", QuestPanel),
+        new("daily-missions", DailyMissions, CloseDailyMissions),
+        new("boost-offer", BoostOffer),
+        new("boost-running", BoostRunning),
         new("oven", Oven, LeaveOven),
         new("blender", Blender, LeaveBlender),
     };

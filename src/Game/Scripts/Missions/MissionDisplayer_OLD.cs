@@ -235,8 +235,8 @@ public sealed class MissionDisplayer_OLD : UIBehaviourBase
         var close = UIFactory.CreateButton(card.Transform, "Close", null, UIAnchor.TopRight, new Vector2(-16, 16), new Vector2(56, 56), Color.FromHex("#3A2A22"), panel.Close, cornerRadius: 28);
         UIFactory.CreateImage(close.Transform, "X", UIAnchor.Center, Vector2.Zero, new Vector2(30, 30), Color.White, "close");
 
-        UIFactory.CreateText(card.Transform, "TimerLabel", "刷新倒计时", 26, UIAnchor.Top, new Vector2(-70, 66), new Vector2(180, 36), Color.FromHex("#3A2A22B0"), TextAlignment.Right);
-        panel.timerText = UIFactory.CreateText(card.Transform, "Timer", "00:00:00", 30, UIAnchor.Top, new Vector2(80, 64), new Vector2(140, 40), Color.FromHex("#E8612C"), TextAlignment.Left, bold: true);
+        UIFactory.CreateText(card.Transform, "TimerLabel", "刷新倒计时", 26, UIAnchor.Top, new Vector2(-95, 66), new Vector2(180, 36), Color.FromHex("#3A2A22B0"), TextAlignment.Right);
+        panel.timerText = UIFactory.CreateText(card.Transform, "Timer", "00:00:00", 30, UIAnchor.Top, new Vector2(75, 64), new Vector2(140, 40), Color.FromHex("#E8612C"), TextAlignment.Left, bold: true);
 
         string[] lengths = { "短期", "中期", "长期" };
         var slots = new MissionUISlot[3];
