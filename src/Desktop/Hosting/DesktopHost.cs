@@ -158,6 +158,8 @@ public sealed class DesktopHost : IDisposable
         if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
         DesktopInput.Poll(World.Input);
         _options.InputPolled?.Invoke(World.Input);
+        // Behind another window the game runs on: focus is reported, but it is no pause.
+        KitchenLoop.Engine.Hosting.AppLifecycle.Of(World).Focus(Raylib.IsWindowFocused());
         // The first frame's time counts from the first frame, not from the window's opening: opening the window
         // and making the fonts is no game time (the loading bar would jump ahead by it instead of filling).
         float dt = Raylib.GetFrameTime();

@@ -108,6 +108,13 @@ public sealed class GameApp : IDisposable
         _shutDown = true;
         try
         {
+            // Going away: the last heartbeat is saved with the rest, so the next start counts the time away from now.
+            World.MakeCurrent();
+            KitchenLoop.Engine.Hosting.AppLifecycle.Of(World).Pause();
+        }
+        catch (Exception e) { World.Log.Exception("saying the game goes away", e); }
+        try
+        {
             _prefs.Flush();
             _prefs.Dispose();
             World.Log.Info("KitchenLoop closed, saved game flushed");

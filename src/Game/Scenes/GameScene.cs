@@ -51,6 +51,9 @@ public static class GameScene
         var managers = new SceneObject("Managers");
         var money = new SceneObject("MoneyManager", managers.Transform).AddComponent<MoneyManager>();
         money.startingMoney = NewGameMoney;
+        // Time away is worked out as the scene wakes, before anything reads it at its start.
+        new SceneObject("DateManager", managers.Transform).AddComponent<Offline.DateManager>();
+        new SceneObject("MoneyOverTimeCalculator", managers.Transform).AddComponent<Offline.MoneyOverTimeCalculator>();
         var restaurants = RestaurantBuilder.Build(settings.Restaurants, world.Transform, money.moneyData);
         yield return ++step / (float)steps;
 

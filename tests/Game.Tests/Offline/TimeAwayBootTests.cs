@@ -1,0 +1,40 @@
+using KitchenLoop.Engine.Hosting;
+using KitchenLoop.Engine.Time;
+using KitchenLoop.Game.Boot;
+using KitchenLoop.Game.Offline;
+using KitchenLoop.Game.Tests.Shell;
+
+namespace KitchenLoop.Game.Tests.Offline;
+
+/// <summary>The whole game quitting and starting again with the clock moved on.</summary>
+public sealed class TimeAwayBootTests : SavedGameFolder
+{
+    private GameApp BootAt(DateTime utc, params string[] extra) =>
+        GameApp.Create(GameOptions.Parse(new[] { "--headless", "--data-dir", Dir }.Concat(extra).ToArray()), new FakeTimeSource(utc));
+
+    private static DateManager WaitForDateManager(GameApp app, HeadlessHost host)
+    {
+        DateManager? found = null;
+        Assert.True(host.RunUntil(() => (found = app.World.FindObjectOfType<DateManager>()) != null, 60 * 30));
+        return found!;
+    }
+
+    [Fact]
+    public void QuittingSavesTheHeartbeatAndTheNextStartCountsTheTimeAway()
+    {
+        var start = new DateTime(2026, 6, 1, 8, 0, 0, DateTimeKind.Utc);
+        var app = BootAt(start);
+        var host = new HeadlessHost(app.World);
+        var first = WaitForDateManager(app, host);
+        Assert.Equal(TimeSpan.Zero, first.timeDiffBetweenLastSession);
+        host.RunSeconds(12);   // past the last heartbeat: the quit writes the newest time
+        var quitAt = app.World.Clock.UtcNow;
+        app.Shutdown();
+
+        var again = BootAt(quitAt.AddHours(2));
+        var dm = WaitForDateManager(again, new HeadlessHost(again.World));
+        // (plus the few frames of loading before the game scene wakes)
+        Assert.InRange(dm.timeDiffBetweenLastSession.TotalSeconds, 2 * 3600, 2 * 3600 + 1);
+        again.Shutdown();
+    }
+}
