@@ -164,6 +164,49 @@ public class MissionScreenTests : IDisposable
     }
 
     [Fact]
+    public void A_start_on_a_later_day_draws_again_even_an_hour_away_and_a_clock_set_back_keeps_the_missions_in_hand()
+    {
+        var day = new DateTime(2026, 3, 3, 0, 0, 0, DateTimeKind.Local);
+        (MissionDisplayer_OLD panel, Rig rig) Start(DateTime at)
+        {
+            var rig = new Rig(_save, localNow: at);
+            var panel = rig.Panel(seed: at.Minute);
+            panel.SetUp(rig.Bank);
+            rig.Game.Step(2);
+            return (panel, rig);
+        }
+        string Names(MissionDisplayer_OLD p) => string.Join(",", Drawn(p).Select(m => m.name));
+
+        var (p1, r1) = Start(day.AddHours(23.5));
+        r1.Finish(p1.shortMissionData!);
+        r1.Game.Step(2);
+        Assert.True(p1.shortMissionData!.Claimed);
+        string first = Names(p1);
+
+        var (p2, _) = Start(day.AddHours(23.8));           // later the same day: kept, still paid
+        Assert.Equal(first, Names(p2));
+        Assert.True(p2.shortMissionData!.Claimed);
+
+        var (p3, r3) = Start(day.AddDays(1).AddMinutes(20)); // half an hour away, but past midnight: drawn again
+        Assert.All(Drawn(p3), m => Assert.False(m.Claimed));
+        Assert.All(Drawn(p3), m => Assert.True(m.Displayed));
+        Assert.Equal(3, r3.Bank.missionGroupDatas.SelectMany(g => g.dailyShortMissions.Concat(g.dailyMediumMissions).Concat(g.dailyLongMissions)).Count(m => m.Displayed));
+        r3.Finish(p3.longMissionData!);
+        r3.Game.Step(2);
+        string third = Names(p3);
+        float balance = r3.Balance;
+
+        var (p4, r4) = Start(day.AddHours(22));             // the clock set back to the day before: nothing new
+        Assert.Equal(third, Names(p4));
+        Assert.True(p4.longMissionData!.Claimed);
+        r4.Game.Step(5);
+        Assert.Equal(balance, r4.Balance);
+
+        var (p5, _) = Start(day.AddDays(4).AddHours(9));     // days away
+        Assert.All(Drawn(p5), m => Assert.False(m.Claimed || m.Completed));
+    }
+
+    [Fact]
     public void A_draw_with_too_few_groups_leaves_the_lengths_it_cannot_fill_empty_instead_of_trying_for_ever()
     {
         // One group offers a short and a medium mission; the other offers nothing daily.

@@ -3,6 +3,7 @@ using System.Numerics;
 using KitchenLoop.Engine.Core;
 using KitchenLoop.Engine.UI;
 using KitchenLoop.Game.Core;
+using KitchenLoop.Game.Offline;
 using KitchenLoop.Game.Restaurant;
 using KitchenLoop.Game.Service;
 
@@ -45,18 +46,28 @@ public sealed class MissionDisplayer_OLD : UIBehaviourBase
     private readonly Dictionary<MissionsBank, DateTime> _dayOf = new(ReferenceEqualityComparer.Instance);
     private string _timerShown = "";
 
-    public MissionDisplayer_OLD() => _enter = OnEnterRestaurant;
+    private readonly Action _resume;
+    private DateManager? _dates;
+
+    public MissionDisplayer_OLD()
+    {
+        _enter = OnEnterRestaurant;
+        _resume = OnResume;
+    }
 
     protected override void Awake()
     {
         base.Awake();
         _transitions = World.FindObjectOfType<RestaurantTransitionManager>(includeInactive: true);
         if (_transitions != null) _transitions.onRestaurantEnter += _enter;
+        _dates = DateManager.Instance;
+        _dates.onApplicationResumeAfterCalculation += _resume;
     }
 
     protected override void OnDestroy()
     {
         if (_transitions != null) _transitions.onRestaurantEnter -= _enter;
+        if (_dates != null) _dates.onApplicationResumeAfterCalculation -= _resume;
     }
 
     private void OnEnterRestaurant(RestaurantData data)
@@ -88,14 +99,29 @@ public sealed class MissionDisplayer_OLD : UIBehaviourBase
         else UpdateDailyMissionsVisual();
     }
 
-    /// <summary>
-    /// The moment this run started and the last moment the game was seen running before it.
-    /// </summary>
-    private (DateTime current, DateTime old) SessionDates()
+    /// <summary>The moment the game last came back and the last moment it was seen running before (local times).</summary>
+    private static (DateTime current, DateTime old) SessionDates()
     {
-        // Until the heartbeat is kept, this run alone is known: the same day as now.
-        var now = Clock.Now;
-        return (now, now);
+        var dates = DateManager.Instance;
+        return (dates.currentDate, dates.oldDate);
+    }
+
+    /// <summary>
+    /// Back from the background: the time to midnight is taken from the clock again, and a day that changed
+    /// while away draws the restaurant's missions again.
+    /// </summary>
+    private void OnResume()
+    {
+        var bank = missionsBank;
+        if (bank == null || _dates == null) return;
+        var current = _dates.currentDate;
+        lastTimeOfTheDay = current.Date + new TimeSpan(23, 59, 59);
+        totalSecondsLeft = (float)Math.Max(0, (lastTimeOfTheDay - current).TotalSeconds);
+        if (_dayOf.TryGetValue(bank, out var seen) && current.Date > seen)
+        {
+            _dayOf[bank] = current.Date;
+            RollDailyMissions();
+        }
     }
 
     private static bool AnyDailyShortDisplayed(MissionsBank bank)
