@@ -131,21 +131,17 @@ public class AutoplayKillTests(ITestOutputHelper output)
 
     /// <summary>
     /// Every plate served and eaten was paid for: what the tables threw (earned, and bills still lying) is at
-    /// least the pay of a plate for each of them. Plates on a table at a kill were never eaten (their group is
-    /// gone at the restart) and are not owed; the pay of a plate is taken from the first save that has eaten ones.
+    /// least the least a plate pays for each of them (the first restaurant's dish price at its first level:
+    /// price upgrades, VIP groups and the money boost only add to it). Plates on a table at a kill were never
+    /// eaten (their group is gone at the restart) and are not owed.
     /// </summary>
     private static void CheckPaid(Snapshot s, int notEaten, ref float perPlate)
     {
         int eaten = s.Meals - s.OnTables - notEaten;
-        // Mission rewards are earned too, but no table threw them.
         float thrown = s.Earned - s.Rewards + s.BillsOut;
-        if (perPlate == 0)
-        {
-            Assert.True(eaten > 0 && thrown >= eaten, $"{eaten} plates eaten, {thrown} paid: {s}");
-            perPlate = MathF.Floor(thrown / eaten);
-            return;
-        }
-        Assert.True(thrown >= perPlate * eaten, $"{eaten} plates eaten at {perPlate} each, but only {thrown} paid: {s}");
+        if (perPlate == 0) perPlate = Snapshot.LeastPlatePay();
+        Assert.True(perPlate > 0, "a plate pays something");
+        Assert.True(thrown >= perPlate * eaten, $"{eaten} plates eaten at {perPlate} each at least, but only {thrown} paid: {s}");
     }
 
     /// <summary>What the game's log gained since <paramref name="before"/> (the whole file when a run started it anew).</summary>
@@ -238,6 +234,13 @@ public class AutoplayKillTests(ITestOutputHelper output)
         }
 
         private static RestaurantSet? _content;
+
+        /// <summary>The least one plate pays anywhere: a restaurant's dish price at its first level, whole, times its multiplier.</summary>
+        public static float LeastPlatePay()
+        {
+            _content ??= RestaurantContentLoader.Load(Path.Combine(AppContext.BaseDirectory, "Data", RestaurantContentLoader.FileName));
+            return _content.Restaurants.Min(r => MathF.Floor(r.Upgrades.All[r.Upgrades.DishPrice].BaseValue * r.MoneyMultiplicator));
+        }
 
         /// <summary>The money rewards of every mission saved as claimed (paid into the account, counted as earned).</summary>
         private static float MissionRewardsPaid(PreferenceStore store)
