@@ -138,7 +138,8 @@ public class MissionUISlot : Component
     {
         yield return Wait.EndOfFrame;
         _claiming = null;
-        Claim();
+        // A slot switched off meanwhile pays when it is back (OnEnable shows the mission again).
+        if (IsActiveAndEnabled) Claim();
     }
 
     /// <summary>
