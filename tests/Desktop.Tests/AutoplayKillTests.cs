@@ -132,21 +132,19 @@ public class AutoplayKillTests(ITestOutputHelper output)
 
     /// <summary>
     /// Every plate served and eaten was paid for: what the tables threw (earned, and bills still lying) is at
-    /// least the pay of a plate for each of them. Plates on a table at a kill were never eaten (their group is
-    /// gone at the restart) and are not owed; the pay of a plate is taken from the first save that has eaten ones.
+    /// least the least a plate pays for each of them (the first restaurant's dish price at its first level:
+    /// price upgrades, VIP groups and the money boost only add to it). Plates on a table at a kill were never
+    /// eaten (their group is gone at the restart) and are not owed.
     /// </summary>
     private static void CheckPaid(Snapshot s, int notEaten, ref float perPlate)
     {
         int eaten = s.Meals - s.OnTables - notEaten;
-        // A hired waiter's tables pay into its wallet and then the cash machine, until the cook collects it.
-        float thrown = s.Earned + s.BillsOut + s.Held;
-        if (perPlate == 0)
-        {
-            Assert.True(eaten > 0 && thrown >= eaten, $"{eaten} plates eaten, {thrown} paid: {s}");
-            perPlate = MathF.Floor(thrown / eaten);
-            return;
-        }
-        Assert.True(thrown >= perPlate * eaten, $"{eaten} plates eaten at {perPlate} each, but only {thrown} paid: {s}");
+        // A hired waiter's tables pay into its wallet and then the cash machine, until the cook collects it;
+        // mission rewards are money no plate earned.
+        float thrown = s.Earned - s.Rewards + s.BillsOut + s.Held;
+        if (perPlate == 0) perPlate = Snapshot.LeastPlatePay();
+        Assert.True(perPlate > 0, "a plate pays something");
+        Assert.True(thrown >= perPlate * eaten, $"{eaten} plates eaten at {perPlate} each at least, but only {thrown} paid: {s}");
     }
 
     /// <summary>What the game's log gained since <paramref name="before"/> (the whole file when a run started it anew).</summary>
@@ -178,7 +176,7 @@ public class AutoplayKillTests(ITestOutputHelper output)
     private sealed class Snapshot
     {
         public int Meals;
-        public float Money, Earned, BillsOut, Owed, Spent;
+        public float Money, Earned, BillsOut, Owed, Spent, Rewards;
         public int OnTables;
         /// <summary>Pay still held by the waiters' wallets and the cash machines.</summary>
         public float Held;
@@ -221,6 +219,7 @@ public class AutoplayKillTests(ITestOutputHelper output)
                         if (store.HasKey(key)) s.Owed += Math.Max(0, store.GetInt(key));
                     }
                 s.Spent = SpentOnLevelsAndHires(store);
+                s.Rewards = MissionRewardsPaid(store);
                 if (!expectWritable) return s;
             }
             // Closed cleanly by the read above, the key table holds the whole save: the plate counters by name.
@@ -244,6 +243,26 @@ public class AutoplayKillTests(ITestOutputHelper output)
         }
 
         private static RestaurantSet? _content;
+
+        /// <summary>The least one plate pays anywhere: a restaurant's dish price at its first level, whole, times its multiplier.</summary>
+        public static float LeastPlatePay()
+        {
+            _content ??= RestaurantContentLoader.Load(Path.Combine(AppContext.BaseDirectory, "Data", RestaurantContentLoader.FileName));
+            return _content.Restaurants.Min(r => MathF.Floor(r.Upgrades.All[r.Upgrades.DishPrice].BaseValue * r.MoneyMultiplicator));
+        }
+
+        /// <summary>The money rewards of every mission saved as claimed (paid into the account, counted as earned).</summary>
+        private static float MissionRewardsPaid(PreferenceStore store)
+        {
+            _content ??= RestaurantContentLoader.Load(Path.Combine(AppContext.BaseDirectory, "Data", RestaurantContentLoader.FileName));
+            float paid = 0;
+            foreach (var r in _content.Restaurants)
+                foreach (var g in r.Missions.Groups)
+                    foreach (var m in g.Short.Concat(g.Medium).Concat(g.Long).Concat(g.Quests))
+                        if (store.GetInt(m.SaveKeys(r.PrefName).Last()) == 1)
+                            paid += m.Rewards.Where(x => x.Item == RewardItems.Money).Sum(x => x.Value);
+            return paid;
+        }
 
         /// <summary>
         /// The price of every upgrade level and worker bought, from the shipped records and the saved levels and
@@ -284,6 +303,6 @@ public class AutoplayKillTests(ITestOutputHelper output)
         }
 
         public override string ToString() => string.Create(CultureInfo.InvariantCulture,
-            $"meals {Meals}, money {Money}, earned {Earned}, bills lying {BillsOut}, owed on chunks {Owed}, spent on levels and hires {Spent}, held by waiters and cash machines {Held}, on tables {OnTables}");
+            $"meals {Meals}, money {Money}, earned {Earned}, bills lying {BillsOut}, owed on chunks {Owed}, spent on levels and hires {Spent}, mission rewards {Rewards}, held by waiters and cash machines {Held}, on tables {OnTables}");
     }
 }

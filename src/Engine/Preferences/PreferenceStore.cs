@@ -610,6 +610,20 @@ public sealed class PreferenceStore : IEndOfFrameSystem, IDisposable
 
     private void Load(SqliteConnection c)
     {
+        // The key table and the journal are read in one read transaction: a copy of the game reading the save
+        // while another plays would otherwise read the key table, then find the journal already folded into it
+        // and emptied meanwhile, and show the progress of some time before.
+        Scalar(c, "BEGIN");
+        try { LoadTables(c); }
+        finally
+        {
+            try { Scalar(c, "COMMIT"); }
+            catch (SqliteException) { try { Scalar(c, "ROLLBACK"); } catch (SqliteException) { } }
+        }
+    }
+
+    private void LoadTables(SqliteConnection c)
+    {
         _values.Clear();
         _unreadable.Clear();
         using var cmd = c.CreateCommand();

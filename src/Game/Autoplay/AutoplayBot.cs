@@ -136,6 +136,8 @@ public sealed partial class AutoplayBot
 
         if (HandleOffers(input, now)) return;
 
+        if (MissionsAndBoost(input, restaurant, now)) return;
+
         // An offer or dialog has the screen (a VIP group's offer when the cook walked through its zone): the
         // bot declines with the back key as a player who does not want it would, and walks on once it closed.
         if (BackKeyRouter.Of(_world).Count > 0 || _escapeHeld)

@@ -78,6 +78,8 @@ public static class GameScene
         yield return ++step / (float)steps;
 
         var hud = BuildInGameUI(settings, money);
+        MissionsAndBoost.WireMissions(restaurants, hud.Canvas, hud.Switch);
+        MissionsAndBoost.WireMoneyBoost(restaurants, managers.Transform, hud.Canvas);
         WireVipOffer(restaurants);
         Offline.WelcomeBackPanel.Build(sortingOrder: 47, money.moneyData);
         Restaurant.MoneyUnlockNextRestaurans.Build(sortingOrder: 15);

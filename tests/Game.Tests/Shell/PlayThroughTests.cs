@@ -37,6 +37,7 @@ public sealed class PlayThroughTests : SavedGameFolder
     public void Standing_on_a_pad_buys_the_chunk_and_the_purchase_survives_a_restart()
     {
         var run = Start();
+        Missions.QuietMissions.In(run.App.World); // the money is counted to the coin
         var restaurant = run.Restaurants.ActiveRestaurant;
         var chunk = CheapestLockedChunk(restaurant);
         float money = MoneyManager.Instance.moneyData.Value;
@@ -52,6 +53,7 @@ public sealed class PlayThroughTests : SavedGameFolder
         run.App.Shutdown();
 
         var again = Start();
+        Missions.QuietMissions.In(again.App.World);
         var same = again.Restaurants.ActiveRestaurant.data.chunks.Single(c => c.ID == id);
         Assert.True(same.unlocked);
         Assert.Equal(money - spent, MoneyManager.Instance.moneyData.Value);

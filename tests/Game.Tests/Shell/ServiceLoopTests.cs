@@ -91,7 +91,12 @@ public sealed class ServiceLoopTests(ITestOutputHelper output) : SavedGameFolder
         }
     }
 
-    private CookAtWork NewGame() => new(BootIntoRestaurant());
+    private CookAtWork NewGame()
+    {
+        var run = BootIntoRestaurant();
+        Missions.QuietMissions.In(run.App.World); // the money is counted to the coin
+        return new(run);
+    }
 
     /// <summary>Every counter of every dish and container kind of the restaurant, as saved.</summary>
     private static string Counts(RestaurantManager r) =>

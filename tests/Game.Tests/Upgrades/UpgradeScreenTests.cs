@@ -70,7 +70,12 @@ public sealed class UpgradeScreenTests : SavedGameFolder
         }
     }
 
-    private Screen NewGame() => new(BootIntoRestaurant());
+    private Screen NewGame()
+    {
+        var run = BootIntoRestaurant();
+        Missions.QuietMissions.In(run.App.World); // the checks count every coin
+        return new(run);
+    }
 
     private static void Click(Button? button) => Assert.True(button!.Press(), $"{button.SceneObject.Path} can be pressed");
 

@@ -35,6 +35,7 @@ public sealed class HiringScreenTests : SavedGameFolder
     private Tab OpenWorkersTab(float balance, Action<RestaurantData>? before = null)
     {
         var run = BootIntoRestaurant();
+        Missions.QuietMissions.In(run.App.World); // the checks count every coin
         var data = run.Restaurants.ActiveRestaurantData;
         before?.Invoke(data);
         var ui = run.App.World.FindObjectOfType<UpgradesUI>()!;
