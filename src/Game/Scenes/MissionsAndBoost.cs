@@ -4,6 +4,7 @@ using KitchenLoop.Engine.UI;
 using KitchenLoop.Game.Bonuses;
 using KitchenLoop.Game.Core.Loading;
 using KitchenLoop.Game.Missions;
+using KitchenLoop.Game.Restaurant;
 using KitchenLoop.Game.Scenes.Restaurants;
 
 namespace KitchenLoop.Game.Scenes;
@@ -26,6 +27,10 @@ public static class MissionsAndBoost
             .Select(r => r.Manager.data.missionsBank)
             .OfType<MissionsBank>()
             .ToArray();
+        // The pontoon's camera shot waits while the missions panel is open.
+        foreach (var r in restaurants.Restaurants)
+            foreach (var pontoon in r.Root.GetComponentsInChildren<PontonRestaurantUnlocker>(includeInactive: true))
+                daily.onToggle += pontoon.OnMissionPanelToggle;
     }
 
     /// <summary>

@@ -36,10 +36,12 @@ public sealed class AutoplayTests(ITestOutputHelper output) : SavedGameFolder
         for (int minute = 1; minute <= 20; minute++)
         {
             run.Host.RunSeconds(60);
-            output.WriteLine($"minute {minute}: meals {Served() - servedAtStart}, chunks bought {Bought() - boughtAtStart}, money {MoneyManager.Instance.moneyData.Value}, collected {earned}, goal {bot.CurrentGoal}, carried {served!.currentFoodInHandCount}, repaths {bot.Repaths}, give-ups {bot.GiveUps}, offers taken {bot.OffersAccepted} refused {bot.OffersDeclined}");
+            output.WriteLine($"minute {minute}: meals {Served() - servedAtStart}, chunks bought {Bought() - boughtAtStart}, money {MoneyManager.Instance.moneyData.Value}, collected {earned}, goal {bot.CurrentGoal}, carried {served!.currentFoodInHandCount}, repaths {bot.Repaths}, give-ups {bot.GiveUps}, offers taken {bot.OffersAccepted} refused {bot.OffersDeclined}, boosts taken {bot.BoostsTaken} let go {bot.BoostsDeclined}");
         }
-        // The like and tip pop-ups came while the cook served; the bot took some and refused others (and went on serving).
-        Assert.True(bot.OffersAccepted >= 1 && bot.OffersDeclined >= 1, $"offers taken {bot.OffersAccepted}, refused {bot.OffersDeclined}");
+        // The pop-ups (like, tip, gold card) and the money boost's offers came while the cook served; the bot took
+        // some and refused or let slide others (and went on serving).
+        int taken = bot.OffersAccepted + bot.BoostsTaken, refused = bot.OffersDeclined + bot.BoostsDeclined;
+        Assert.True(taken >= 1 && refused >= 1, $"offers taken {bot.OffersAccepted} and boosts {bot.BoostsTaken}, refused {bot.OffersDeclined} and boosts let go {bot.BoostsDeclined}");
 
         foreach (var c in restaurant.data.chunks)
             output.WriteLine($"chunk {c.ID} {c.thisChunkType}: unlocked {c.unlocked}, remaining {c.priceRemaining} of {c.FullPrice}, pad {(c.unlocker == null ? "none" : $"init {c.unlocker.isInit}, available {c.unlocker.available}, shown {c.unlocker.SceneObject.ActiveInHierarchy}")}");

@@ -63,21 +63,22 @@ public sealed class QuestPanelGameTests : SavedGameFolder
     {
         Seed(s =>
         {
-            s.SetInt("MissionsBank_R1_CurrentQuestID", 5);
-            s.SetInt("MissionData_R1_QuestQ6_UnlockSix_Displayed", 1);
-            s.SetInt("MissionData_R1_QuestQ6_UnlockSix_Completed", 1);
-            s.SetFloat("MissionData_R1_QuestQ6_UnlockSix_CompletionValue", 6);
+            // The diner's chain ends with walking onto the pontoon (reward 500).
+            s.SetInt("MissionsBank_R1_CurrentQuestID", 6);
+            s.SetInt("MissionData_R1_QuestQ7_Pontoon_Displayed", 1);
+            s.SetInt("MissionData_R1_QuestQ7_Pontoon_Completed", 1);
+            s.SetFloat("MissionData_R1_QuestQ7_Pontoon_CompletionValue", 1);
         });
         var run = BootIntoRestaurant();
         run.Host.RunFrames(2);
-        Assert.Equal(Scenes.GameScene.NewGameMoney + 150, MoneyManager.Instance.moneyData.Value);
+        Assert.Equal(Scenes.GameScene.NewGameMoney + 500, MoneyManager.Instance.moneyData.Value);
         Assert.False(Panel(run).opened);
         run.App.Shutdown();
 
         var again = BootIntoRestaurant();
         again.Host.RunFrames(10);
         Assert.False(Panel(again).opened);
-        Assert.Equal(Scenes.GameScene.NewGameMoney + 150, MoneyManager.Instance.moneyData.Value);
+        Assert.Equal(Scenes.GameScene.NewGameMoney + 500, MoneyManager.Instance.moneyData.Value);
         again.App.Shutdown();
     }
 

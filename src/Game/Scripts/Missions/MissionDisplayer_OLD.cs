@@ -39,6 +39,8 @@ public sealed class MissionDisplayer_OLD : UIBehaviourBase
 
     /// <summary>Raised when the panel opens (the badge goes out: the player has looked).</summary>
     public event Action? onOpened;
+    /// <summary>Raised with true when the panel opens and false when it closes (a camera shot waits for it).</summary>
+    public event Action<bool>? onToggle;
 
     private RestaurantTransitionManager? _transitions;
     private readonly Action<RestaurantData> _enter;
@@ -229,6 +231,7 @@ public sealed class MissionDisplayer_OLD : UIBehaviourBase
         World.FindObjectOfType<Player>()?.joystickController?.DeactiveController();
         WriteTimer();
         onOpened?.Invoke();
+        onToggle?.Invoke(true);
     }
 
     public override void Close()
@@ -238,6 +241,7 @@ public sealed class MissionDisplayer_OLD : UIBehaviourBase
         if (!was) return;
         GlobalDate.popPanel = false;
         World.FindObjectOfType<Player>()?.joystickController?.ActiveController();
+        onToggle?.Invoke(false);
     }
 
     /// <summary>The panel on its own canvas, centred over the game; hidden until the missions button opens it.</summary>

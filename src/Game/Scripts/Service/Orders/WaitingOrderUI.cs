@@ -84,7 +84,8 @@ public class WaitingOrderUI : UIBehaviourBase
         var t = SceneObject.CreateTemplate(name, world);
         t.AddComponent<RectTransform>().SetPoint(UIAnchor.TopLeft, Vector2.Zero, new Vector2(SlotWidth - 8, SlotHeight));
         var bg = t.AddComponent<Image>();
-        bg.Color = new Color(0.1f, 0.08f, 0.06f, 0.55f);
+        // Nearly opaque: a pad's price or a slot's count drawn in the world behind the strip must not read through it.
+        bg.Color = new Color(0.22f, 0.25f, 0.3f, 0.92f);
         bg.CornerRadius = 12f;
         icon = UIFactory.CreateImage(t.Transform, "Icon", UIAnchor.Left, new Vector2(8, 0), new Vector2(40, 40), Color.White, "plate", 8f);
         // The count right of the icon, inside the cell whatever its width ("12/12").
