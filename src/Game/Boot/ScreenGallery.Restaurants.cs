@@ -82,21 +82,7 @@ public static partial class ScreenGallery
         // The New Year fish goes into the oven: the Up key closes the door, Space taps heat it.
         var worktop = ActiveWorktop(world, "NewYearFish");
         StandAt(world, worktop.Transform.Position + new Vector3(0, 0, -0.9f));
-        yield return GalleryWait.Until("the oven game opens", () => worktop.miniGameOngoing, ServiceTimeout);
-        var game = (MiniGames.OvenMiniGame)worktop.miniGame!;
-        yield return GalleryWait.Until("the fish is in the oven", () => game.WaitingForSwipe, ServiceTimeout);
-        yield return GalleryWait.Seconds(world, 0.5);
-        Hold(world, MiniGames.OvenMiniGame.SwipeKey, true);
-        yield return GalleryWait.Frames(1);
-        Hold(world, MiniGames.OvenMiniGame.SwipeKey, false);
-        yield return GalleryWait.Until("the door closes", () => game.Heating, ServiceTimeout);
-        while (game.CircleGaugeFill < 0.6f && game.Heating)
-        {
-            Hold(world, Key.Space, true);
-            yield return GalleryWait.Frames(1);
-            Hold(world, Key.Space, false);
-            yield return GalleryWait.Frames(3);
-        }
+        foreach (var wait in BakeInOven(world, worktop, "the fish")) yield return wait;
     }
 
     private static IEnumerable<GalleryWait> LeaveFishOven(World world) => LeaveActiveWorktop(world, "NewYearFish");

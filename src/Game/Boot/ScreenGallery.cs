@@ -549,9 +549,15 @@ public static partial class ScreenGallery
         StandAt(world, oven.Transform.Position + new System.Numerics.Vector3(0, 0, -0.9f));
         yield return GalleryWait.Frames(2);
         world.FindObjectOfType<RestaurantTransitionManager>()!.RestaurantEnter(restaurant.data.ID, onStart: false);
+        foreach (var wait in BakeInOven(world, oven, "the pizza")) yield return wait;
+    }
+
+    /// <summary>The oven's game at <paramref name="oven"/>: the Up key closes the door over the dish, Space taps heat it past half way.</summary>
+    private static IEnumerable<GalleryWait> BakeInOven(World world, Worktop oven, string dish)
+    {
         yield return GalleryWait.Until("the oven game opens", () => oven.miniGameOngoing, ServiceTimeout);
         var game = (MiniGames.OvenMiniGame)oven.miniGame!;
-        yield return GalleryWait.Until("the pizza is in the oven", () => game.WaitingForSwipe, ServiceTimeout);
+        yield return GalleryWait.Until($"{dish} is in the oven", () => game.WaitingForSwipe, ServiceTimeout);
         yield return GalleryWait.Seconds(world, 0.5);
         Hold(world, MiniGames.OvenMiniGame.SwipeKey, true);
         yield return GalleryWait.Frames(1);
