@@ -62,6 +62,7 @@ public sealed class MoneyUnlockNextRestaurans : Component
         var transitions = RestaurantTransitionManager.Instance;
         int id = transitions.restaurantManagers.Length > 0 ? transitions.ActiveRestaurantID : 0;
         unlockMoney = Prefs.GetInt(TransitionDoor.PriceKey(id), TransitionDoor.DefaultPrice);
+        _shown = -1;
         ShowPrice();
         if (canvas != null) canvas.Enabled = true;
         if (!GlobalDate.popPanel) { GlobalDate.popPanel = true; _holdsPopPanel = true; }
@@ -81,8 +82,13 @@ public sealed class MoneyUnlockNextRestaurans : Component
 
     private void ShowPrice()
     {
-        if (text != null) text.Value = Math.Max(0, unlockMoney).ToString(CultureInfo.InvariantCulture);
+        // The price changes at every step the cook pays: a new text only when the number shown changes.
+        int shown = Math.Max(0, unlockMoney);
+        if (text == null || shown == _shown) return;
+        _shown = shown;
+        text.Value = shown.ToString(CultureInfo.InvariantCulture);
     }
+    private int _shown = -1;
 
     /// <summary>The video button: 5000 off the door the card is showing, after a video watched to the end.</summary>
     public void WatchAdReward()

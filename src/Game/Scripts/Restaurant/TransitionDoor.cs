@@ -68,6 +68,15 @@ public class TransitionDoor : Component
     public float FullPrice { get; private set; } = DefaultPrice;
 
     /// <summary>"Unlock_Money_" + the door restaurant's ID: the next restaurant's price still to pay.</summary>
+    // The key is written at every step the cook pays: made once per restaurant, not at each step.
+    private string OwnPriceKey(int restaurantId)
+    {
+        if (_priceKey == null || _priceKeyId != restaurantId) { _priceKey = PriceKey(restaurantId); _priceKeyId = restaurantId; }
+        return _priceKey;
+    }
+    private string? _priceKey;
+    private int _priceKeyId;
+
     public static string PriceKey(int restaurantId) => "Unlock_Money_" + restaurantId.ToString(CultureInfo.InvariantCulture);
 
     private Transform? _player;
@@ -189,7 +198,7 @@ public class TransitionDoor : Component
         // A step never adds to the price.
         if (!(decrementValue > 0f)) decrementValue = 0f;
         priceRemaining -= MathF.Truncate(decrementValue);
-        Prefs.SetInt(PriceKey(myRestaurantData.ID), (int)priceRemaining);
+        Prefs.SetInt(OwnPriceKey(myRestaurantData.ID), (int)priceRemaining);
         Prefs.Save();
         if (priceRemaining > 0f)
         {
