@@ -46,10 +46,26 @@ public class MissionData
     public event Action<MissionData>? onCompletionValueChange;
 
     private string KeyBase => "MissionData_" + (restaurantData?.restaurant_pref_name ?? "") + "_" + missionType + name;
-    public string CompletionValueKey => KeyBase + "_CompletionValue";
-    public string DisplayedKey => KeyBase + "_Displayed";
-    public string CompletedKey => KeyBase + "_Completed";
-    public string ClaimedKey => KeyBase + "_Claimed";
+    public string CompletionValueKey => Keys().Completion;
+    public string DisplayedKey => Keys().Displayed;
+    public string CompletedKey => Keys().Completed;
+    public string ClaimedKey => Keys().Claimed;
+
+    // Progress is saved at every coin earned or spent: the keys are made once, again only when the owner,
+    // kind or name changed.
+    private (string Base, string Completion, string Displayed, string Completed, string Claimed)? _keys;
+    private (RestaurantData? Owner, MissionType Type, string? Name) _keysFor;
+    private (string Base, string Completion, string Displayed, string Completed, string Claimed) Keys()
+    {
+        var owner = (restaurantData, missionType, name);
+        if (_keys is { } k && _keysFor.Owner == owner.restaurantData && _keysFor.Type == owner.missionType
+            && ReferenceEquals(_keysFor.Name, owner.name)) return k;
+        var b = KeyBase;
+        var made = (b, b + "_CompletionValue", b + "_Displayed", b + "_Completed", b + "_Claimed");
+        _keys = made;
+        _keysFor = owner;
+        return made;
+    }
 
     public bool IsQuest => missionType == MissionType.Quest;
 

@@ -81,6 +81,7 @@ public class MissionUISlot : Component
         missionData = null;
         if (objectiveText != null) objectiveText.Value = "";
         if (completionValuesText != null) completionValuesText.Value = "";
+        _drawnFor = null;
         if (completionBarFill != null) completionBarFill.FillAmount = 0;
         foreach (var r in rewardSlots) r.gameObject?.SetActive(false);
         completionSectionGO?.SetActive(false);
@@ -88,9 +89,17 @@ public class MissionUISlot : Component
         claimedVisuGO?.SetActive(false);
     }
 
+    private MissionData? _drawnFor;
+    private double _drawnWhole = double.NaN;
+    private int _drawnNeeded;
+    private readonly int[] _drawnRewards = new int[8];
+
     public void UpdateVisual(MissionData mission)
     {
         if (!ReferenceEquals(mission, missionData)) return; // a late call about a mission no longer shown
+        // Progress comes with every coin: the texts are made again only when what they show changed.
+        bool same = ReferenceEquals(_drawnFor, mission);
+        _drawnFor = mission;
         if (objectiveText != null) objectiveText.Value = mission.objective;
         var rewards = mission.rewards ?? Array.Empty<MissionReward>();
         for (int i = 0; i < rewardSlots.Length; i++)
@@ -101,15 +110,19 @@ public class MissionUISlot : Component
             if (!shown) continue;
             var item = rewards[i].rewardData!;
             if (slot.iconImage != null && item.icon != null) slot.iconImage.Sprite = item.icon;
-            if (slot.rewardValueText != null) slot.rewardValueText.Value = rewards[i].rewardValue.ToString(CultureInfo.InvariantCulture);
+            if (slot.rewardValueText != null && !(same && i < _drawnRewards.Length && _drawnRewards[i] == rewards[i].rewardValue))
+                slot.rewardValueText.Value = rewards[i].rewardValue.ToString(CultureInfo.InvariantCulture);
+            if (i < _drawnRewards.Length) _drawnRewards[i] = rewards[i].rewardValue;
         }
         float progress = mission.CompletionValue;
         int needed = Math.Max(1, mission.objectiveValue);
-        if (completionValuesText != null)
+        // Truncated, so 3.9 of 10 shows 3/10; progress beyond the objective shows as such (12/10).
+        double whole = Math.Floor(progress);
+        if (completionValuesText != null && !(same && whole == _drawnWhole && mission.objectiveValue == _drawnNeeded))
         {
+            _drawnWhole = whole;
+            _drawnNeeded = mission.objectiveValue;
             stringBuilder.Clear();
-            // Truncated, so 3.9 of 10 shows 3/10; progress beyond the objective shows as such (12/10).
-            double whole = Math.Floor(progress);
             stringBuilder.Append(whole >= int.MaxValue ? int.MaxValue : (int)whole).Append('/').Append(mission.objectiveValue);
             completionValuesText.Value = stringBuilder.ToString();
         }
