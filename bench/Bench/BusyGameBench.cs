@@ -50,7 +50,9 @@ public static class BusyGameBench
                 for (int i = 0; i < 4; i++) { data.waiterDatas[i].Hire(); data.chiefDatas[i].Hire(); }
             }
 
-            AutoplayBot? bot = staffed ? null : new AutoplayBot(world);
+            // The bot serves the bought restaurant and stays in it: the next restaurant's opening and start-up
+            // are a one-off (the door bench measures them), not the restaurant's steady play.
+            AutoplayBot? bot = staffed ? null : new AutoplayBot(world) { PaysDoors = false };
             long botBytes = 0;
             bool countBot = false;
             host.InputPolled = input =>

@@ -25,8 +25,15 @@ public sealed partial class AutoplayBot
         return door;
     }
 
+    /// <summary>
+    /// False keeps the bot in the restaurant it plays: it never saves for the door (a benchmark measuring a
+    /// restaurant's steady play, where the next restaurant's opening would be a one-off in the figures).
+    /// </summary>
+    public bool PaysDoors { get; set; } = true;
+
     private void ConsiderDoor(RestaurantManager restaurant, double now, ref float best)
     {
+        if (!PaysDoors) return;
         var door = PayableDoor(restaurant);
         if (door == null || Shunned(door, now)) return;
         Consider(door, MathF.Max(door.priceRemaining, 0f), DoorWeight, false, ref best);
