@@ -11,14 +11,13 @@ namespace KitchenLoop.Game.Monetisation;
 /// reward ("+N" beside a coin), the button that plays the rewarded video and, after a moment, a "no thanks"
 /// button. While it is open the joystick stops; the back key (Escape) declines, like "no thanks".
 /// </summary>
-public sealed class RewardOfferPanel : UIBehaviourBase
+public sealed class RewardOfferPanel : ModalOfferPanel
 {
     public const string WatchText = "看视频领取";
     public const string NoThanksText = "不了，谢谢";
 
     public Text? titleText;
     public Text? pitchText;
-    public Text? rewardValueText;
     public Image? picture;
     public Button? watchButton;
     public Button? noThanksButton;
@@ -27,29 +26,9 @@ public sealed class RewardOfferPanel : UIBehaviourBase
     /// <summary>The decline button's and the back key's answer.</summary>
     public Action? onNoThanks;
 
-    public override void Open()
-    {
-        if (opened) return;
-        base.Open();
-        Player.Instance?.joystickController?.DeactiveController();
-        BackKeyRouter.Of(World).Opened(this, () => canvas?.SortingOrder ?? 0, Decline);
-    }
-
-    public override void Close()
-    {
-        if (!opened) return;
-        base.Close();
-        Player.Instance?.joystickController?.ActiveController();
-    }
-
-    public void SetReward(string text)
-    {
-        if (rewardValueText != null) rewardValueText.Value = text;
-    }
-
     public void Watch() => onWatch?.Invoke();
 
-    public void Decline()
+    public override void Decline()
     {
         if (onNoThanks != null) onNoThanks();
         else Close();

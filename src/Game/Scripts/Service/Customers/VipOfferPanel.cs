@@ -11,7 +11,7 @@ namespace KitchenLoop.Game.Service;
 /// restaurant: the customers manager that opens it is the one its buttons answer. While it is open the
 /// joystick stops; the back key (Escape) declines, like "no thanks".
 /// </summary>
-public sealed class VipOfferPanel : UIBehaviourBase
+public sealed class VipOfferPanel : ModalOfferPanel
 {
     public const string TitleText = "VIP顾客";
     public const string PitchText = "尊贵的VIP顾客到店啦！看视频请他们入座，离开时支付丰厚小费";
@@ -20,7 +20,6 @@ public sealed class VipOfferPanel : UIBehaviourBase
 
     /// <summary>The manager whose VIP group is offered now.</summary>
     public CustomersManager? customers;
-    public Text? rewardValueText;
     public SceneObject? watchButton;
     public SceneObject? noThanksButton;
 
@@ -31,31 +30,11 @@ public sealed class VipOfferPanel : UIBehaviourBase
         Open();
     }
 
-    public override void Open()
-    {
-        base.Open();
-        Player.Instance?.joystickController?.DeactiveController();
-        // Escape answers like the decline button (the VIPs walk out), not a bare close that would leave them waiting.
-        BackKeyRouter.Of(World).Opened(this, () => canvas?.SortingOrder ?? 0, Decline);
-    }
-
-    public override void Close()
-    {
-        if (!opened) return;
-        base.Close();
-        Player.Instance?.joystickController?.ActiveController();
-    }
-
-    public void SetReward(string text)
-    {
-        if (rewardValueText != null) rewardValueText.Value = text;
-    }
-
     /// <summary>The watch button: the VIPs take their table after a video watched to the end.</summary>
     public void Watch() => customers?.ShowRV();
 
-    /// <summary>The decline button and the back key.</summary>
-    public void Decline()
+    /// <summary>The decline button and the back key: the VIPs walk out (a bare close would leave them waiting).</summary>
+    public override void Decline()
     {
         if (customers != null) customers.NoThanks();
         else Close();
