@@ -177,7 +177,7 @@ public static class GameScene
 
         // Money counter: a dark pill with a coin and the amount.
         var pill = UIFactory.CreatePanel(root, "MoneyCounter", UIAnchor.TopLeft, UIAnchor.TopLeft, new Vector2(24, 24), new Vector2(270, 76),
-            Palette.Ink.WithAlpha(0.88f), 38, pivot: UIAnchor.TopLeft);
+            Palette.Ink.WithAlpha(0.97f), 38, pivot: UIAnchor.TopLeft);
         var coin = UIFactory.CreateImage(pill.Transform, "Icon", UIAnchor.Left, new Vector2(8, 0), new Vector2(64, 64), Color.White, "coin");
         var value = UIFactory.CreateText(pill.Transform, "Value", "0", 44, UIAnchor.Left, new Vector2(84, 0), new Vector2(176, 64), Color.White, TextAlignment.Left, bold: true);
         value.OutlineColor = Palette.Ink;
