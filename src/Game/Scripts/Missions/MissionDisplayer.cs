@@ -112,7 +112,7 @@ public sealed class MissionDisplayer : UIBehaviourBase
         var ribbon = UIFactory.CreateImage(holder.Transform, "Ribbon", UIAnchor.TopLeft, Vector2.Zero, new Vector2(120, 34), Color.FromHex("#E84A3C"), null, 17f);
         ribbon.RaycastTarget = false;
         UIFactory.CreateText(ribbon.Transform, "Title", "任务", 24, UIAnchor.Center, Vector2.Zero, new Vector2(120, 34), Color.White, TextAlignment.Center, bold: true);
-        panel.questMissionSlot = MissionUISlot.Create(holder.Transform, "QuestSlot", UIAnchor.TopLeft, new Vector2(0, 30), new Vector2(400, 108), Color.FromHex("#FFF3DCEE"));
+        panel.questMissionSlot = MissionUISlot.Create(holder.Transform, "QuestSlot", UIAnchor.TopLeft, new Vector2(0, 30), new Vector2(400, 108), Color.FromHex("#FFF3DCFA"));
         o.SetActive(true);
         return panel;
     }
