@@ -18,12 +18,19 @@ public sealed class ShapeRenderer : Component
     /// <summary>The window's static batch planner's record of this shape (see <see cref="StaticBatchPlanner"/>).</summary>
     internal object? BatchEntry;
 
-    public Shape Shape { get; set; } = Shape.Box;
-    public Color Color { get; set; } = Color.White;
-    public Vector3 Size { get; set; } = Vector3.One;
-    public Vector3 Offset { get; set; }
+    public Shape Shape { get => _shape; set { if (_shape != value) { _shape = value; PropertyVersion++; } } }
+    public Color Color { get => _color; set { if (_color != value) { _color = value; PropertyVersion++; } } }
+    public Vector3 Size { get => _size; set { if (_size != value) { _size = value; PropertyVersion++; } } }
+    public Vector3 Offset { get => _offset; set { if (_offset != value) { _offset = value; PropertyVersion++; } } }
     /// <summary>Draws a soft round shadow on the floor under the shape.</summary>
-    public bool CastShadow { get; set; }
+    public bool CastShadow { get => _castShadow; set { if (_castShadow != value) { _castShadow = value; PropertyVersion++; } } }
+    private Shape _shape = Shape.Box;
+    private Color _color = Color.White;
+    private Vector3 _size = Vector3.One, _offset;
+    private bool _castShadow;
+    /// <summary>Bumped when the shape, colour, size, offset or shadow changes: the planner skips a merged shape
+    /// whose placement and look are as it last saw them.</summary>
+    internal int PropertyVersion;
     /// <summary>Hides the shape without disabling the component (blinking, hidden until bought).</summary>
     public bool Visible { get; set; } = true;
     /// <summary>

@@ -64,6 +64,14 @@ public sealed class StaticBatchPlanner
             var s = shapes[i];
             if (!s.Visible || s.Color.A <= 0) continue;
             if (!s.Static || s.Color.A < 0.999f) { _individual.Add(s); continue; }
+            // A merged shape whose placement and look did not change since it was last looked at stays as it is:
+            // most of the scenery, every frame, without building and comparing its snapshot.
+            if (s.BatchEntry is Entry known && known.Planner == this && known.Cell != null && !s.Transform.IsDirty
+                && known.TransformVersion == s.Transform.Version && known.PropertyVersion == s.PropertyVersion)
+            {
+                if (known.Seen != _frame) { known.Seen = _frame; seen++; }
+                continue;
+            }
             var snapshot = new BatchedShape(s, s.Shape, s.ShapeToWorld, s.Size, s.Color, s.CastShadow);
             // The shape keeps a reference to its record, which saves a lookup per shape a frame; the table
             // stays the truth (another planner may have taken the shape's slot meanwhile).
@@ -84,6 +92,9 @@ public sealed class StaticBatchPlanner
                 e.StillSince = now;
             }
             if (e.Seen != _frame) { e.Seen = _frame; seen++; }
+            // The snapshot read the placement just now, so the transform's version is the one it shows.
+            e.TransformVersion = s.Transform.Version;
+            e.PropertyVersion = s.PropertyVersion;
             if (e.Cell == null)
             {
                 if (now - e.StillSince >= SettleSeconds) Join(e);
@@ -156,6 +167,7 @@ public sealed class StaticBatchPlanner
         public int Seen;
         public Cell? Cell;
         public int IndexInCell = -1;
+        public int TransformVersion = -1, PropertyVersion = -1;
     }
 
     /// <summary>One square of the floor grid: the static shapes merged into its meshes, and their bounds.</summary>

@@ -107,10 +107,18 @@ public class StaticBatchPlannerTests
     [InlineData("hidden")]
     [InlineData("no longer static")]
     [InlineData("recoloured")]
+    [InlineData("resized")]
+    [InlineData("offset")]
+    [InlineData("moved with its parent")]
     public void A_merged_shape_leaves_its_cell_and_an_emptied_cell_is_reported_for_dropping(string change)
     {
         var s = Add(new Vector3(25, 0, 25));
+        var parent = new SceneObject("parent");
+        s.Transform.SetParent(parent.Transform, keepWorld: true);
         Frame(0); Frame(1);
+        Assert.True(_planner.IsBatched(s));
+        // Several still frames first: a shape left alone is not looked at again, so a change must still be seen.
+        Frame(1.02); Frame(1.04);
         Assert.True(_planner.IsBatched(s));
         switch (change)
         {
@@ -118,6 +126,9 @@ public class StaticBatchPlannerTests
             case "hidden": s.Visible = false; break;
             case "no longer static": s.Static = false; break;
             case "recoloured": s.Color = Color.Red; break;
+            case "resized": s.Size = new Vector3(2, 1, 1); break;
+            case "offset": s.Offset = new Vector3(0, 0.5f, 0); break;
+            case "moved with its parent": parent.Transform.Position = new Vector3(0, 0, 1); break;
         }
         Frame(1.1);
         Assert.False(_planner.IsBatched(s));
@@ -125,7 +136,7 @@ public class StaticBatchPlannerTests
         Assert.Equal(0, cell.Count);
         Assert.Equal(0, _planner.CellCount);
         Assert.Equal(0, _planner.BatchedCount);
-        Assert.Equal(change is "no longer static" or "recoloured", _planner.Individual.Contains(s));
+        Assert.Equal(change is not ("deactivated" or "hidden"), _planner.Individual.Contains(s));
     }
 
     [Fact]
