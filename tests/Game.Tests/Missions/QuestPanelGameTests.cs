@@ -71,16 +71,26 @@ public sealed class QuestPanelGameTests : SavedGameFolder
         });
         var run = BootIntoRestaurant();
         run.Host.RunFrames(2);
-        Assert.Equal(Scenes.GameScene.NewGameMoney + 500, MoneyManager.Instance.moneyData.Value);
+        // The quest's 500 may complete a daily drawn at random ("earn 200"), which pays its own reward.
+        Assert.Equal(Scenes.GameScene.NewGameMoney + 500 + DailiesPaid(run), MoneyManager.Instance.moneyData.Value);
         Assert.False(Panel(run).opened);
+        float balance = MoneyManager.Instance.moneyData.Value;
         run.App.Shutdown();
 
         var again = BootIntoRestaurant();
         again.Host.RunFrames(10);
         Assert.False(Panel(again).opened);
-        Assert.Equal(Scenes.GameScene.NewGameMoney + 500, MoneyManager.Instance.moneyData.Value);
+        Assert.Equal(balance, MoneyManager.Instance.moneyData.Value);
         again.App.Shutdown();
     }
+
+    private static float DailiesPaid(Running run) =>
+        run.Restaurants.restaurantManagers
+            .Select(r => r.data.missionsBank).OfType<MissionsBank>()
+            .SelectMany(b => b.missionGroupDatas)
+            .SelectMany(g => g.dailyShortMissions.Concat(g.dailyMediumMissions).Concat(g.dailyLongMissions))
+            .Where(m => m.Claimed)
+            .Sum(m => (m.rewards ?? Array.Empty<MissionReward>()).Where(r => r.rewardData is MoneyData).Sum(r => (float)r.rewardValue));
 
     [Fact]
     public void Taking_the_x5_boost_makes_every_table_pay_five_times_as_much_for_30_s()
