@@ -81,9 +81,9 @@ public sealed class MoneyOverTimeCalculator : Singleton<MoneyOverTimeCalculator>
         {
             if (manager == null || !manager.Unlocked) continue;
             var restaurant = manager.data;
+            // Only the measuring window rolls here: the published rate is worked out when it is read.
             Track(restaurant);
             GetRealMoneyEarnedPerMinute(restaurant, dt);
-            Publish(restaurant);
         }
     }
 
