@@ -85,6 +85,7 @@ public static class GameScene
         Restaurant.MoneyUnlockNextRestaurans.Build(sortingOrder: 15);
         WireUpgradeScreen(restaurants, money);
         var player = PlayerAndCamera.BuildPlayer(hud.JoystickLayer);
+        PathGuide.Wire(managers.Transform, player, map.navMesh);
         WireService(player, hud);
         OffersAndEnergy.Build(managers.Transform, hud.Canvas, restaurants, (player.myServingComponent as Service.ServingComponent)?.tableData, money);
         var camera = PlayerAndCamera.BuildCameraRig(player.Transform);

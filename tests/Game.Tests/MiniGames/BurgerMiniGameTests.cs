@@ -229,7 +229,9 @@ public sealed class GuidedWorktopTests : IDisposable
         Assert.Equal(("长按制作!", true), hints[0]);
         r.Open(w);
         Assert.False(r.Burger.exitButton!.SceneObject.ActiveSelf);
-        Assert.True(r.Burger.handTuto!.ActiveSelf);
+        var hint = Tutorial.TutorialUIManager.Instance;
+        Assert.True(hint.GestureShown);
+        Assert.Equal((Tutorial.TutorialUIManager.TutorialPhases.HOLD, "长按制作!"), (hint.currentPhase, hint.gesturesText!.Value));
         for (int i = 0; i < 2; i++)
         {
             r.S.K.Game.StepUntil(() => r.Burger.SteaksOnPan, 60);
@@ -239,7 +241,7 @@ public sealed class GuidedWorktopTests : IDisposable
             Assert.Equal(i == 0, w.miniGameOngoing);
         }
         Assert.False(w.tutorialActive);
-        Assert.False(r.Burger.handTuto.ActiveSelf);
+        Assert.False(hint.GestureShown);
         Assert.Contains(("长按制作!", false), hints);
         Assert.Equal(0, r.S.K.Burger.MealPlatesInPreparationCount);
     }

@@ -3,6 +3,7 @@ using KitchenLoop.Engine.Core;
 using KitchenLoop.Game.Core;
 using KitchenLoop.Game.MiniGames;
 using KitchenLoop.Game.Service;
+using KitchenLoop.Game.Tutorial;
 using Orv;
 
 namespace KitchenLoop.Game.Tests.MiniGames;
@@ -73,12 +74,17 @@ public sealed class OvenAndBlenderTests : IDisposable
     {
         var (r, _, g) = OpenOven();
         Assert.True(g._doorOpened);
-        Assert.True(g.swipeHint!.ActiveSelf);
+        var hint = TutorialUIManager.Instance;
+        Assert.True(hint.GestureShown);
+        Assert.Equal((TutorialUIManager.TutorialPhases.SWIPE_UP, "向上滑动!"), (hint.currentPhase, hint.gesturesText!.Value));
         Drag(r, up);
         r.S.Seconds(0.7); // a door movement takes half a second
         Assert.Equal(!closes, g._doorOpened);
         Assert.Equal(closes, g.Heating);
-        Assert.Equal(!closes, g.swipeHint.ActiveSelf);
+        // Once the door is shut the hint asks for taps on the heat gauge instead.
+        Assert.True(hint.GestureShown);
+        Assert.Equal(closes ? (TutorialUIManager.TutorialPhases.TAP_TAP, "轻按") : (TutorialUIManager.TutorialPhases.SWIPE_UP, "向上滑动!"),
+            (hint.currentPhase, hint.gesturesText.Value));
         if (closes) return;
         // A later drag long enough still closes it.
         Drag(r, 200f);
@@ -317,7 +323,9 @@ public sealed class OvenAndBlenderTests : IDisposable
         var dish = r.S.K.Juice;
         var fruit = Assert.Single(g.currentFruits);
         var glass = Assert.Single(g.currentGlasses);
-        Assert.True(g.holdHint!.ActiveSelf);
+        var hint = TutorialUIManager.Instance;
+        Assert.True(hint.GestureShown);
+        Assert.Equal((TutorialUIManager.TutorialPhases.HOLD, "长按制作"), (hint.currentPhase, hint.gesturesText!.Value));
         float y0 = fruit.Transform.Position.Y;
 
         // Hold until the blades are reached and a little more, then let go: the juice stops, nothing is sent.
@@ -326,7 +334,7 @@ public sealed class OvenAndBlenderTests : IDisposable
         Assert.True(g.bladesRotations[0].active);
         r.S.Step(10);
         Assert.True(g.Juicing(0));
-        Assert.False(g.holdHint.ActiveSelf);
+        Assert.True(g.tutorialUIDone); // the hint goes a moment later, see the hint tests
         float part = glass.FillAmount;
         Assert.InRange(part, 0.01f, 0.9f);
         Assert.Equal(fruit.shredPercentage, part, 3);

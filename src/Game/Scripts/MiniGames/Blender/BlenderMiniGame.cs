@@ -48,8 +48,6 @@ public class BlenderMiniGame : MiniGameBase
     public Vector3 boostCamTranslationOffset, boostCamAimingOffset;
     public bool allFruitsCompletelyShredded;
     public bool tutorialUIDone;
-    /// <summary>The "hold" hint of the overlay.</summary>
-    public SceneObject? holdHint;
 
     private bool[] _juicing = new bool[2];
 
@@ -87,7 +85,6 @@ public class BlenderMiniGame : MiniGameBase
         base.InitByWorktop(owner, restaurant, container, target);
         // No gas here: the burner and its heat bar would only mislead (and peek out underneath).
         WorktopStove.Use(owner, gas: false);
-        holdHint?.SetActive(false);
         boostBlender?.SetActive(false);
         foreach (var fx in juiceLiquidFx) fx?.SetActive(false);
         foreach (var fx in shreddingFXs) fx?.SetActive(false);
@@ -105,7 +102,7 @@ public class BlenderMiniGame : MiniGameBase
         yield return ResetGlasses();
         _state = State.WaitingFruitsThrow;
         yield return null;
-        if (!tutorialUIDone) holdHint?.SetActive(true);
+        if (!tutorialUIDone) Tutorial.GestureHints.Show(Tutorial.TutorialUIManager.TutorialPhases.HOLD, HoldHintText);
     }
 
     private IEnumerator ResetFruits()
@@ -178,7 +175,8 @@ public class BlenderMiniGame : MiniGameBase
     {
         if (!tutorialUIDone)
         {
-            holdHint?.SetActive(false);
+            // The hint lingers a moment once the juice flows, then fades slowly.
+            Tutorial.GestureHints.Hide(Tutorial.TutorialUIManager.TutorialPhases.HOLD, fadeTime: 2f, delay: 1f);
             tutorialUIDone = true;
         }
         if (blenderID >= 0 && blenderID < _juicing.Length) _juicing[blenderID] = true;
@@ -250,7 +248,7 @@ public class BlenderMiniGame : MiniGameBase
         boostBlender?.SetActive(false);
         for (int i = 0; i < _juicing.Length; i++) StopJuice(i);
         foreach (var blade in bladesRotations) blade.DeactivateRotation();
-        holdHint?.SetActive(false);
+        Tutorial.GestureHints.Hide(Tutorial.TutorialUIManager.TutorialPhases.HOLD);
         tutorialUIDone = true;
         _state = State.Idle;
     }
@@ -335,8 +333,6 @@ public class BlenderMiniGame : MiniGameBase
         game.boostCamTranslationOffset = new Vector3(-0.2f, 1.2f, -1.45f);
         game.boostCamAimingOffset = new Vector3(-0.2f, 0, 0);
         BuildOverlay(game, new Vector3(0, 0.25f, -0.1f));
-        var canvas = game.exitCanvas!.Transform;
-        game.holdHint = MiniGameOverlay.Hint(canvas, "Hold hint", HoldHintText, 240);
 
         var t = root.Transform;
         const float scale = 1.35f, bladeHeight = BladeHeight * scale;

@@ -17,7 +17,6 @@ namespace KitchenLoop.Game.MiniGames;
 public class OvenMiniGame : MiniGameBase
 {
     public const string SwipeHintText = "向上滑动!";
-    public const string TapHintText = "轻按";
     /// <summary>The keyboard's stand-in for an upward drag.</summary>
     public const Engine.Input.Key SwipeKey = Engine.Input.Key.Up;
 
@@ -43,8 +42,6 @@ public class OvenMiniGame : MiniGameBase
     public Vector3 doorClosedRotation, doorOpenedRotation = new(-95f, 0, 0);
     /// <summary>The inside's glow from cold (0) to full heat (1).</summary>
     public Color[] ovenInsideHeat = { new(0.16f, 0.13f, 0.12f), new(0.75f, 0.25f, 0.08f), new(1f, 0.62f, 0.15f) };
-    /// <summary>The "drag up" hint shown while the oven waits for the player.</summary>
-    public SceneObject? swipeHint;
 
     // The frame of the last upward drag; it counts during that frame and the next one.
     private long _swipeFrame = -10;
@@ -94,7 +91,6 @@ public class OvenMiniGame : MiniGameBase
         targetPercentage = 1f;
         // No gas here: the burner and its heat bar would only mislead (and peek out underneath).
         WorktopStove.Use(owner, gas: false);
-        swipeHint?.SetActive(false);
         SetOvenHeat(0f);
     }
 
@@ -163,9 +159,10 @@ public class OvenMiniGame : MiniGameBase
 
     private IEnumerator ShowSwipeUpMessage()
     {
-        swipeHint?.SetActive(true);
+        // Without a text the hint reads its own "swipe up".
+        Tutorial.GestureHints.Show(Tutorial.TutorialUIManager.TutorialPhases.SWIPE_UP);
         while (!_justSwipedUp && _doorOpened && playing) yield return null;
-        swipeHint?.SetActive(false);
+        Tutorial.GestureHints.Hide(Tutorial.TutorialUIManager.TutorialPhases.SWIPE_UP);
     }
 
     /// <summary>Counts an upward drag of at least the threshold (a press that began on a button of the overlay is the button's).</summary>
@@ -208,7 +205,6 @@ public class OvenMiniGame : MiniGameBase
         if (_doorOpened && WaitingForSwipe && _justSwipedUp)
         {
             WaitingForSwipe = false;
-            swipeHint?.SetActive(false);
             yield return CloseDoor();
             BeginCircleGauge();
         }
@@ -256,7 +252,6 @@ public class OvenMiniGame : MiniGameBase
     protected new void CookedDone()
     {
         base.CookedDone();
-        swipeHint?.SetActive(false);
         World.Tweens.To(() => _heatLevel, SetOvenHeat, 0f, openDoorDuration).SetTarget(this);
         StartSequence(OpenDoor(Deliver));
     }
@@ -336,7 +331,7 @@ public class OvenMiniGame : MiniGameBase
         World.Tweens.Kill(this);
         SetOvenHeat(0f);
         StartSequence(CloseDoor());
-        swipeHint?.SetActive(false);
+        Tutorial.GestureHints.Hide(Tutorial.TutorialUIManager.TutorialPhases.SWIPE_UP);
     }
 
     public void ReturnAllPizzasToQueue()
@@ -496,14 +491,10 @@ public class OvenMiniGame : MiniGameBase
         fill.RaycastTarget = false;
         var hole = UIFactory.CreateImage(gauge.Transform, "Centre", UIAnchor.Center, Vector2.Zero, new Vector2(96, 96), new Color(0.2f, 0.16f, 0.15f), null, 48f);
         hole.RaycastTarget = false;
-        var tap = UIFactory.CreateText(gauge.Transform, "Tap hint", TapHintText, 34f, UIAnchor.Center, Vector2.Zero, new Vector2(96, 96), Color.White, TextAlignment.Center, true);
-        tap.RaycastTarget = false;
         game.circleGauge = gauge.SceneObject;
         game.circleGaugeFill = fill;
         gauge.SceneObject.SetActive(false);
 
-        if (game is not OvenMiniGame oven) return;
-        oven.swipeHint = MiniGameOverlay.Hint(canvas, "Drag up hint", "↑ " + SwipeHintText, 260);
     }
 
     private static ShapeRenderer Box(Transform parent, string name, Vector3 local, Vector3 size, Color color)

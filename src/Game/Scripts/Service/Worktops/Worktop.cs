@@ -331,6 +331,7 @@ public partial class Worktop : Component
         if (tutorialActive)
         {
             onGestureHint?.Invoke(HoldHintText, false);
+            Tutorial.GestureHints.Hide(Tutorial.TutorialUIManager.TutorialPhases.HOLD);
             if (foodPlateData.MealPlatesAvailableCount >= 2 || !CanCook) miniGame.ExitMiniGame();
             return;
         }
@@ -453,6 +454,7 @@ public partial class Worktop : Component
     {
         tutorialActive = true;
         onGestureHint?.Invoke(HoldHintText, true);
+        Tutorial.GestureHints.Show(Tutorial.TutorialUIManager.TutorialPhases.HOLD, HoldHintText);
         miniGame?.StartTuto();
     }
 

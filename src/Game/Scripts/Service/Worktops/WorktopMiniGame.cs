@@ -23,6 +23,8 @@ public class WorktopMiniGame : Component
     public const int BroccoliTutorialStep = 4;
     /// <summary>Scale the boost button grows to.</summary>
     public const float RvButtonScale = 1.17f;
+    /// <summary>The tap gauge's gesture hint.</summary>
+    public const string TapHintText = "轻按";
 
     public CamPointTarget? camPointTarget;
     /// <summary>Raised when normal play resumes; <see cref="onInGameExit"/> when it is left for the mini-game.</summary>
@@ -101,10 +103,6 @@ public class WorktopMiniGame : Component
         game.rvDurationDisplay = timer.Transform;
         game.rvDurationDisplayFill = fill;
         timer.SceneObject.SetActive(false);
-        var hand = UIFactory.CreateImage(canvas.Transform, "Tutorial hand", UIAnchor.Center, new Vector2(0, 120), new Vector2(90, 90), Color.White, "star");
-        hand.RaycastTarget = false;
-        game.handTuto = hand.SceneObject;
-        hand.SceneObject.SetActive(false);
         canvas.SceneObject.SetActive(false);
     }
 
@@ -206,6 +204,7 @@ public class WorktopMiniGame : Component
         if (circleGauge == null) return;
         circleGauge.SetActive(true);
         if (circleGaugeFill != null) circleGaugeFill.FillAmount = 0f;
+        Tutorial.GestureHints.Show(Tutorial.TutorialUIManager.TutorialPhases.TAP_TAP, TapHintText);
     }
 
     public virtual void EndCircleGauge()
@@ -215,6 +214,7 @@ public class WorktopMiniGame : Component
         _circleGaugeIncrementTween = null;
         circleGauge.SetActive(false);
         if (circleGaugeFill != null) circleGaugeFill.FillAmount = 0f;
+        Tutorial.GestureHints.Hide(Tutorial.TutorialUIManager.TutorialPhases.TAP_TAP);
     }
 
     // ---- boost ----
