@@ -124,6 +124,7 @@ public sealed partial class UiRenderer
             case "fish": DrawFish(Square(r), tint); break;
             case "shadow": DrawSoftShadow(r, item.CornerRadius, tint); break;
             case "bolt": DrawBolt(Square(r), tint); break;
+            case "hand": DrawHand(Square(r), tint); break;
             default: RoundedRect(r, item.CornerRadius, ToRl(tint)); break;
         }
     }
@@ -132,7 +133,7 @@ public sealed partial class UiRenderer
     {
         "sound_on" or "sound_off" or "haptic_on" or "haptic_off" or "gear" => 1f,
         "cash" => 2f,
-        "coin" or "star" or "play" or "close" or "burger" or "broccoli" or "plate" or "tray" => 1f,
+        "coin" or "star" or "play" or "close" or "burger" or "broccoli" or "plate" or "tray" or "hand" => 1f,
         "bowl" or "kungpao" or "noodles" or "dumpling" or "fish" => 1f,
         _ => 0f,
     };

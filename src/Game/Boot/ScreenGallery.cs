@@ -79,6 +79,8 @@ public static partial class ScreenGallery
         new("publisher-page", PublisherPage, CloseSettings),
         new("burger-minigame", BurgerMiniGame, LeaveMiniGame),
         new("broccoli-minigame", BroccoliMiniGame, LeaveBroccoli),
+        new("path-guide", PathGuideScreen, LeavePathGuide),
+        new("gesture-hint", GestureHintScreen, LeaveGestureHint),
         new("carrying-plates", CarryingPlates),
         new("bills", Bills, CollectBills),
         new("busy-restaurant", BusyRestaurant),

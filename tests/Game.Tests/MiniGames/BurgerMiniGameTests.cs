@@ -1,6 +1,7 @@
 using KitchenLoop.Game.Core;
 using KitchenLoop.Game.MiniGames;
 using KitchenLoop.Game.Service;
+using KitchenLoop.Game.Tutorial;
 using Orv;
 
 namespace KitchenLoop.Game.Tests.MiniGames;
@@ -229,9 +230,9 @@ public sealed class GuidedWorktopTests : IDisposable
         Assert.Equal(("长按制作!", true), hints[0]);
         r.Open(w);
         Assert.False(r.Burger.exitButton!.SceneObject.ActiveSelf);
-        var hint = Tutorial.TutorialUIManager.Instance;
+        var hint = TutorialUIManager.Instance;
         Assert.True(hint.GestureShown);
-        Assert.Equal((Tutorial.TutorialUIManager.TutorialPhases.HOLD, "长按制作!"), (hint.currentPhase, hint.gesturesText!.Value));
+        Assert.Equal((TutorialUIManager.TutorialPhases.HOLD, "长按制作!"), (hint.currentPhase, hint.gesturesText!.Value));
         for (int i = 0; i < 2; i++)
         {
             r.S.K.Game.StepUntil(() => r.Burger.SteaksOnPan, 60);

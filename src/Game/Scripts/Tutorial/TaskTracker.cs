@@ -232,7 +232,9 @@ public sealed class TaskTracker : Component
     {
         var dot = new SceneObject("Dot", parent);
         var visual = new SceneObject("Visual", dot.Transform);
-        ShapeRenderer.Add(visual, Shape.Cylinder, new Vector3(0.3f, 0.03f, 0.3f), new Vector3(0, 0.03f, 0), PointerColors.Dot);
+        // A warm step with a darker rim, so it reads on the white kitchen tiles and the red hall alike.
+        ShapeRenderer.Add(visual, Shape.Cylinder, new Vector3(0.36f, 0.03f, 0.36f), new Vector3(0, 0.02f, 0), PointerColors.DotRim);
+        ShapeRenderer.Add(new SceneObject("Top", visual.Transform), Shape.Cylinder, new Vector3(0.27f, 0.03f, 0.27f), new Vector3(0, 0.035f, 0), PointerColors.Dot);
         return dot;
     }
 
@@ -245,12 +247,16 @@ public sealed class TaskTracker : Component
         var o = new SceneObject("Task tracker", parent);
         o.SetActive(false);
         var arrow = new SceneObject("Arrow", o.Transform);
-        arrow.Transform.LocalPosition = new Vector3(0, 0.04f, 1.0f);
+        arrow.Transform.LocalPosition = new Vector3(0, 0.03f, 1.25f);
+        // Cones laid along +Z and flattened: a triangle on the floor over a darker, slightly larger one.
+        var rim = new SceneObject("Rim", arrow.Transform);
+        rim.Transform.LocalEulerAngles = new Vector3(90, 0, 0);
+        ShapeRenderer.Add(rim, Shape.Cone, new Vector3(1.05f, 0.8f, 0.06f), new Vector3(0, 0.36f, 0), PointerColors.ArrowRim);
         var head = new SceneObject("Head", arrow.Transform);
-        // A cone laid along +Z and flattened: a triangle on the floor.
         head.Transform.LocalEulerAngles = new Vector3(90, 0, 0);
-        ShapeRenderer.Add(head, Shape.Cone, new Vector3(0.75f, 0.55f, 0.06f), new Vector3(0, 0.27f, 0), PointerColors.Arrow);
-        ShapeRenderer.Add(new SceneObject("Shaft", arrow.Transform), Shape.Box, new Vector3(0.26f, 0.05f, 0.45f), new Vector3(0, 0, -0.2f), PointerColors.Arrow);
+        ShapeRenderer.Add(head, Shape.Cone, new Vector3(0.85f, 0.62f, 0.1f), new Vector3(0, 0.38f, 0), PointerColors.Arrow);
+        ShapeRenderer.Add(new SceneObject("Shaft rim", arrow.Transform), Shape.Box, new Vector3(0.42f, 0.05f, 0.55f), new Vector3(0, 0, -0.2f), PointerColors.ArrowRim);
+        ShapeRenderer.Add(new SceneObject("Shaft", arrow.Transform), Shape.Box, new Vector3(0.3f, 0.08f, 0.45f), new Vector3(0, 0.01f, -0.17f), PointerColors.Arrow);
         var tracker = o.AddComponent<TaskTracker>();
         tracker.follow = cook;
         o.SetActive(true);

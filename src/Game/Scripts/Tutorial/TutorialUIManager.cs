@@ -169,7 +169,8 @@ public sealed class TutorialUIManager : Singleton<TutorialUIManager>
             if (group.IsDestroyed) yield break;
             t += Clock.DeltaTime;
             group.Alpha = from + (target - from) * Math.Min(1f, t / time);
-            if (t >= time)
+            // Frame times summed in floats fall a hair short of the whole: that hair counts as arrived.
+            if (t >= time - 1e-5f)
             {
                 group.Alpha = target;
                 yield break;
