@@ -11,14 +11,14 @@ public static partial class ScreenGallery
 {
     private static PointerTarget? _galleryPointer;
 
-    // A pointer over the burger worktop in the kitchen while the cook stands out in the hall: the arrow at his
-    // feet turns to the kitchen door and the dots lead round the counter to the worktop.
+    // The cook at the kitchen pass (off every pad: standing on one would pay into it) and a pointer out in the
+    // hall toward the street: the arrow at his feet turns to it and the dots lead across the hall.
     private static IEnumerable<GalleryWait> PathGuideScreen(World world)
     {
-        var worktop = Worktop(world, "Burger");
-        StandAt(world, KitchenPass(world) + new Vector3(2.5f, 0, -3f));
+        StandAt(world, KitchenPass(world));
         yield return GalleryWait.Frames(2);
-        _galleryPointer = PointerTarget.Create(null, "Gallery pointer", worktop.Transform.Position + new Vector3(0, 0, -0.9f));
+        var hall = world.FindObjectOfType<RestaurantTransitionManager>()!.ActiveRestaurant.Transform.Position + new Vector3(3.5f, 0, -5.5f);
+        _galleryPointer = PointerTarget.Create(null, "Gallery pointer", hall);
         _galleryPointer.Activation();
         yield return GalleryWait.Until("the arrow points the way", () =>
             world.FindObjectOfType<TaskTracker>() is { activated: true, placedCount: > 0 });

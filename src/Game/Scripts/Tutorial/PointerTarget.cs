@@ -146,6 +146,7 @@ public static class PointerColors
     public static readonly Color Ring = new(1f, 0.85f, 0.2f, 0.55f);
     public static readonly Color Arrow = new(1f, 0.8f, 0.15f);
     public static readonly Color ArrowRim = new(0.78f, 0.36f, 0.05f);
-    public static readonly Color Dot = new(1f, 0.86f, 0.25f);
-    public static readonly Color DotRim = new(0.85f, 0.45f, 0.08f);
+    // White steps with an orange rim: unlike the yellow coins and bills lying about.
+    public static readonly Color Dot = new(1f, 1f, 1f);
+    public static readonly Color DotRim = new(0.96f, 0.52f, 0.1f);
 }
