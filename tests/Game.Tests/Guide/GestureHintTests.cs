@@ -127,4 +127,17 @@ public sealed class GestureHintTests
         Assert.Equal(1f, _world.Clock.TimeScale);
         Assert.False(_hints.customMessageParentBG.ActiveSelf);
     }
+
+    [Fact]
+    public void A_sink_opened_by_the_tutorial_shows_the_scrubbing_hand_with_its_text()
+    {
+        var sink = new SceneObject("sink").AddComponent<Dishwashing.DishwashingArea>();
+        _hints.SceneObject.AddComponent<WashingHints>();
+        Seconds(0.1);
+        sink.StartTuto();
+        Seconds(0.6);
+        Assert.True(_hints.GestureShown);
+        Assert.Equal((Phase.HOLD_AND_SWIPE_OMNIDIRECTIONAL, "清洗盘子"), (_hints.currentPhase, Text));
+        Assert.Equal(1f, Alpha);
+    }
 }
