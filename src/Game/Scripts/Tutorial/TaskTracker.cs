@@ -233,8 +233,8 @@ public sealed class TaskTracker : Component
         var dot = new SceneObject("Dot", parent);
         var visual = new SceneObject("Visual", dot.Transform);
         // A warm step with a darker rim, so it reads on the white kitchen tiles and the red hall alike.
-        ShapeRenderer.Add(visual, Shape.Cylinder, new Vector3(0.36f, 0.03f, 0.36f), new Vector3(0, 0.02f, 0), PointerColors.DotRim);
-        ShapeRenderer.Add(new SceneObject("Top", visual.Transform), Shape.Cylinder, new Vector3(0.27f, 0.03f, 0.27f), new Vector3(0, 0.035f, 0), PointerColors.Dot);
+        ShapeRenderer.Add(visual, Shape.Cylinder, new Vector3(0.44f, 0.03f, 0.44f), new Vector3(0, 0.02f, 0), PointerColors.DotRim);
+        ShapeRenderer.Add(new SceneObject("Top", visual.Transform), Shape.Cylinder, new Vector3(0.33f, 0.03f, 0.33f), new Vector3(0, 0.035f, 0), PointerColors.Dot);
         return dot;
     }
 
