@@ -108,6 +108,7 @@ public sealed partial class UiRenderer
         {
             case "sound_on" or "sound_off" or "haptic_on" or "haptic_off" or "gear": DrawSettingsIcon(item.Sprite, Square(r), tint); break;
             case "coin": DrawCoin(Square(r), tint); break;
+            case "hand": DrawHand(Square(r), tint); break;
             case "star": DrawStar(Square(r), tint); break;
             case "play": DrawPlay(Square(r), tint); break;
             case "close": DrawClose(Square(r), tint); break;
@@ -124,7 +125,6 @@ public sealed partial class UiRenderer
             case "fish": DrawFish(Square(r), tint); break;
             case "shadow": DrawSoftShadow(r, item.CornerRadius, tint); break;
             case "bolt": DrawBolt(Square(r), tint); break;
-            case "hand": DrawHand(Square(r), tint); break;
             default: RoundedRect(r, item.CornerRadius, ToRl(tint)); break;
         }
     }
@@ -132,8 +132,9 @@ public sealed partial class UiRenderer
     private static float AspectOf(string? sprite) => sprite switch
     {
         "sound_on" or "sound_off" or "haptic_on" or "haptic_off" or "gear" => 1f,
+        "hand" => 1f,
         "cash" => 2f,
-        "coin" or "star" or "play" or "close" or "burger" or "broccoli" or "plate" or "tray" or "hand" => 1f,
+        "coin" or "star" or "play" or "close" or "burger" or "broccoli" or "plate" or "tray" => 1f,
         "bowl" or "kungpao" or "noodles" or "dumpling" or "fish" => 1f,
         _ => 0f,
     };
