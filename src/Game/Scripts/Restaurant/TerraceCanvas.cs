@@ -120,8 +120,8 @@ public sealed class TerraceCanvas : UIBehaviourBase
 
         var dim = UIFactory.CreatePanel(root, "Dim", Vector2.Zero, Vector2.One, background: new Color(0.1f, 0.07f, 0.05f, 0.45f));
         dim.GetComponent<Image>()!.RaycastTarget = true;
-        // Low on the screen, so the terrace it offers stays in sight above it.
-        var card = UIFactory.CreatePanel(root, "Card", UIAnchor.Bottom, UIAnchor.Bottom, new Vector2(0, -30), new Vector2(640, 430), Color.FromHex("#FFF3DC"), 36, pivot: UIAnchor.Bottom);
+        // High on the screen: the terrace it offers lies in front of the restaurant, at the bottom of the view.
+        var card = UIFactory.CreatePanel(root, "Card", UIAnchor.Top, UIAnchor.Top, new Vector2(0, 24), new Vector2(600, 400), Color.FromHex("#FFF3DC"), 36, pivot: UIAnchor.Top);
         card.GetComponent<Image>()!.RaycastTarget = true;
         var ribbon = UIFactory.CreatePanel(card.Transform, "Ribbon", UIAnchor.Top, UIAnchor.Top, new Vector2(0, -30), new Vector2(340, 76), Color.FromHex("#2F8F86"), 38, pivot: UIAnchor.Top);
         var title = UIFactory.CreateText(ribbon.Transform, "Title", TitleText, 42, UIAnchor.Center, Vector2.Zero, new Vector2(320, 66), Color.White, TextAlignment.Center, bold: true);
@@ -129,11 +129,11 @@ public sealed class TerraceCanvas : UIBehaviourBase
         title.OutlineWidth = 2;
         UIFactory.CreateText(card.Transform, "Pitch", PitchText, 28, UIAnchor.Top, new Vector2(0, 84), new Vector2(580, 60), Color.FromHex("#3A2A22"), TextAlignment.Center);
 
-        var once = UIFactory.CreateButton(card.Transform, "OpenTime", null, UIAnchor.Top, new Vector2(0, 170), new Vector2(420, 92), Color.FromHex("#4CC9A0"), panel.WatchRV, cornerRadius: 46);
+        var once = UIFactory.CreateButton(card.Transform, "OpenTime", null, UIAnchor.Top, new Vector2(0, 160), new Vector2(400, 88), Color.FromHex("#4CC9A0"), panel.WatchRV, cornerRadius: 46);
         UIFactory.CreateImage(once.Transform, "Play", UIAnchor.Left, new Vector2(30, 0), new Vector2(50, 50), Color.White, "play");
         UIFactory.CreateText(once.Transform, "Label", OpenTimeText, 36, UIAnchor.Center, new Vector2(24, 0), new Vector2(320, 80), Color.White, TextAlignment.Center, bold: true);
 
-        var forever = UIFactory.CreateButton(card.Transform, "OpenForever", null, UIAnchor.Top, new Vector2(0, 282), new Vector2(420, 92), Color.FromHex("#F2A33A"), panel.UnlockTerraceForevery, cornerRadius: 46);
+        var forever = UIFactory.CreateButton(card.Transform, "OpenForever", null, UIAnchor.Top, new Vector2(0, 266), new Vector2(400, 88), Color.FromHex("#F2A33A"), panel.UnlockTerraceForevery, cornerRadius: 46);
         UIFactory.CreateImage(forever.Transform, "Play", UIAnchor.Left, new Vector2(30, 0), new Vector2(50, 50), Color.White, "play");
         var progress = UIFactory.CreateText(forever.Transform, "Label", ForeverPrefix + "0/5", 36, UIAnchor.Center, new Vector2(24, 0), new Vector2(320, 80), Color.White, TextAlignment.Center, bold: true);
 
