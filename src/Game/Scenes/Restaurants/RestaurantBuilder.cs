@@ -142,8 +142,9 @@ public static class RestaurantBuilder
             chunks.Add(chunk);
             if (table != null) tables.Add(table);
         }
-        // The terrace's tables are chunks of the restaurant too, under the terrace that opens them.
-        var terrace = r.Terrace != null ? TerraceBuilder.Build(chunkParent.Transform, r, chunks, tables) : null;
+        // The terrace's tables are chunks of the restaurant too (under the terrace that opens them, not in the
+        // lists of the hall's chunks and tables).
+        var terrace = r.Terrace != null ? TerraceBuilder.Build(chunkParent.Transform, r) : null;
 
         // Doors and crossings. The right door leads on (in the last restaurant it stays a closed door).
         var rightDoor = BuildDoor(root.Transform, "Right door", halfW + WallThickness / 2, r.RightDoor, sideH, c);

@@ -32,7 +32,7 @@ public static class TerraceBuilder
     /// <summary>Height of the deck's top above the sidewalk.</summary>
     public const float DeckTop = 0.06f;
 
-    public static Terrace Build(Transform chunkParent, RestaurantContent r, List<Chunk> chunks, List<BuiltTable> tables)
+    public static Terrace Build(Transform chunkParent, RestaurantContent r)
     {
         var t = r.Terrace ?? throw new InvalidOperationException($"restaurant {r.PrefName} has no terrace");
         var deck = t.Deck(r.Size.Y, RB.WallThickness);
@@ -142,8 +142,7 @@ public static class TerraceBuilder
             Parasol(folded, canopy, open: false);
             BuildClosedTable(folded, content.Table!, c);
             chunk.unlocker.lockedGO = folded;
-            chunks.Add(chunk);
-            if (table != null) tables.Add(table);
+            _ = table;
         }
         return terrace;
     }
