@@ -176,8 +176,7 @@ public static class TerraceBuilder
             Part(parent, Shape.RoundedBox, new Vector3(x, top + 0.05f, 0.18f), new Vector3(0.36f, 0.06f, 0.36f), c.ChairSeat);
             Part(parent, Shape.Box, new Vector3(x, top + 0.25f, 0.0f), new Vector3(0.34f, 0.34f, 0.05f), c.Chair);
         }
-        var solid = new SceneObject("Closed table", parent.Transform);
-        RB.Solid(solid, new Vector3(table.Size.X, top, table.Size.Y));
+        // Nothing solid: the gate keeps everyone off the closed deck.
     }
 
     private static void RailAlongX(SceneObject parent, float x0, float x1, float z, float h)
