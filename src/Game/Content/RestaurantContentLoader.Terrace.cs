@@ -61,7 +61,8 @@ public static partial class RestaurantContentLoader
         if (kind != ChunkKind.TABLE) throw e.Child("type").Fail("a terrace chunk is a TABLE");
         if (e.Has("price") || e.Has("priceLowCost")) throw e.Fail("a terrace chunk is never bought: it takes no price");
         if (e.Has("terrace") && !e.Child("terrace").Bool()) throw e.Child("terrace").Fail("a chunk of the terrace is on the terrace");
-        return new ChunkContent(e.Child("id").Int(0), kind, 1, 1, true, e.Child("position").Vec2(),
+        // Out of reach, so nothing that looks for the cheapest pad to buy ever picks one of the terrace's.
+        return new ChunkContent(e.Child("id").Int(0), kind, int.MaxValue, int.MaxValue, true, e.Child("position").Vec2(),
             ReadTable(e.Child("table")), new List<PieceContent>(), false);
     }
 
