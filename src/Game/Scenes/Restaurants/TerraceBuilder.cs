@@ -69,19 +69,17 @@ public static class TerraceBuilder
         RailAlongZ(still, deck.MaxX - 0.08f, deck.MinZ, deck.MaxZ, railH);
         foreach (var piece in t.Pieces) RB.BuildPiece(still.Transform, piece, Vector2.Zero, c, solid: true);
 
-        // The sign by the gate, on the deck against the wall, facing the street and the camera.
+        // The sign: an arch over the gate with the terrace's name, the time left hanging under it. Over the
+        // way in, nothing on the deck stands in front of it.
         var sign = new SceneObject("Timer sign", root.Transform);
-        float signX = MathF.Min(t.Door.Center + t.Door.Width / 2 + 1.3f, deck.MaxX - 0.9f);
-        sign.Transform.LocalPosition = new Vector3(signX, 0, deck.MaxZ - 0.35f);
-        foreach (float sx in new[] { -0.6f, 0.6f })
-            Part(sign, Shape.Cylinder, new Vector3(sx, 0.75f, 0), new Vector3(0.09f, 1.5f, 0.09f), Skirt);
-        Part(sign, Shape.RoundedBox, new Vector3(0, 1.45f, 0), new Vector3(1.6f, 0.75f, 0.1f), SignBoard);
-        Part(sign, Shape.Box, new Vector3(0, 1.86f, 0), new Vector3(1.7f, 0.08f, 0.14f), Rail);
-        var signSolid = new SceneObject("Sign posts", sign.Transform);
-        RB.Solid(signSolid, new Vector3(1.4f, 1f, 0.2f));
-        var title = Label(root, sign, SignTitle, 22f, new Vector3(0, 2.25f, -0.45f), Color.White, SignBoard);
-        _ = title;
-        var timer = Label(root, sign, "", 32f, new Vector3(0, 1.75f, -0.5f), Palette.Gold, Palette.Ink);
+        sign.Transform.LocalPosition = new Vector3(t.Door.Center, 0, wallZ);
+        float archHalf = t.Door.Width / 2 + 0.1f;
+        foreach (float sx in new[] { -archHalf, archHalf })
+            Part(sign, Shape.Cylinder, new Vector3(sx, 1.15f, 0), new Vector3(0.1f, 2.3f, 0.1f), c.WallTrim);
+        Part(sign, Shape.RoundedBox, new Vector3(0, 2.3f, 0), new Vector3(archHalf * 2 + 0.3f, 0.46f, 0.12f), SignBoard);
+        Part(sign, Shape.Box, new Vector3(0, 2.56f, 0), new Vector3(archHalf * 2 + 0.4f, 0.07f, 0.16f), Rail);
+        Label(root, sign, SignTitle, 22f, new Vector3(0, 2.32f, -0.3f), Color.White, SignBoard);
+        var timer = Label(root, sign, "", 30f, new Vector3(0, 1.72f, -0.3f), Palette.Gold, Palette.Ink);
 
         // The gate: two leaves hinged at the doorway's sides that swing out onto the deck, and the barrier.
         var gate = new SceneObject("Gate", root.Transform);
@@ -98,8 +96,6 @@ public static class TerraceBuilder
                 Part(hinge, Shape.Box, new Vector3(dir * (0.05f + k * (w - 0.1f) / 3), 0.45f, 0), new Vector3(0.05f, 0.8f, 0.05f), k == 0 ? RailShade : Rail);
             leaves.Add(hinge.Transform);
         }
-        foreach (int side in new[] { -1, 1 })
-            Part(gate, Shape.Cylinder, new Vector3(side * (t.Door.Width / 2 + 0.02f), 0.5f, 0), new Vector3(0.14f, 1f, 0.14f), c.WallTrim);
         var barrierObject = new SceneObject("Barrier", gate.Transform);
         var barrier = barrierObject.AddComponent<BoxCollider>();
         barrier.Size = new Vector3(t.Door.Width, 1f, RB.WallThickness);
@@ -137,9 +133,10 @@ public static class TerraceBuilder
             var (chunk, table) = RB.BuildChunk(root.Transform, content, r, withPad: false);
             var reveal = chunk.unlocker!.unlockedGO!;
             var canopy = Canopies[i % Canopies.Length];
-            Parasol(reveal, canopy, open: true);
+            // Behind its table (from the camera): seen from above, the canopy then leaves the table and its guests in sight.
+            Parasol(reveal, canopy, open: true, behind: 0.95f);
             var folded = RB.Group("Closed", chunk.Transform, isStatic: true);
-            Parasol(folded, canopy, open: false);
+            Parasol(folded, canopy, open: false, behind: 0.95f);
             BuildClosedTable(folded, content.Table!, c);
             chunk.unlocker.lockedGO = folded;
             _ = table;
@@ -147,15 +144,16 @@ public static class TerraceBuilder
         return terrace;
     }
 
-    private static void Parasol(SceneObject parent, Color canopy, bool open)
+    private static void Parasol(SceneObject parent, Color canopy, bool open, float behind)
     {
         var o = new SceneObject(open ? "Parasol" : "Folded parasol", parent.Transform);
+        o.Transform.LocalPosition = new Vector3(0, 0, behind);
         Part(o, Shape.Cylinder, new Vector3(0, 1.2f, 0), new Vector3(0.05f, 2.4f, 0.05f), Rail);
         if (open)
         {
-            Part(o, Shape.Cone, new Vector3(0, 2.3f, 0), new Vector3(2.2f, 0.45f, 2.2f), canopy);
-            Part(o, Shape.Cylinder, new Vector3(0, 2.08f, 0), new Vector3(2.2f, 0.04f, 2.2f), Rail);
-            Part(o, Shape.Sphere, new Vector3(0, 2.56f, 0), new Vector3(0.12f, 0.12f, 0.12f), Rail);
+            Part(o, Shape.Cone, new Vector3(0, 2.3f, 0), new Vector3(1.7f, 0.4f, 1.7f), canopy);
+            Part(o, Shape.Cylinder, new Vector3(0, 2.1f, 0), new Vector3(1.7f, 0.04f, 1.7f), Rail);
+            Part(o, Shape.Sphere, new Vector3(0, 2.53f, 0), new Vector3(0.12f, 0.12f, 0.12f), Rail);
         }
         else
         {
