@@ -181,6 +181,8 @@ public class TerraceTests
         Assert.True(resumed.T.unlocked);
         resumed.ShotEnds();
         Assert.True(resumed.ChunksOpen);
+        // Opened by the terrace, not bought: the save still has them locked.
+        Assert.All(resumed.Chunks, c => Assert.True(resumed.F.Prefs.GetInt(Chunk.MoneyRemainingKey("R0", c.ID), 0) > 0));
 
         resumed.Seconds(293);
         Assert.True(resumed.T.ShotRunning); // closing
