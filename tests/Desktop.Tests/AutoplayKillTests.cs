@@ -191,6 +191,12 @@ public class AutoplayKillTests(ITestOutputHelper output)
         /// </summary>
         public float Balance => Money - Earned - Owed + Spent;
 
+        /// <summary>(restaurant number from 1, chunk ID) of the shipped terraces' tables.</summary>
+        private static readonly HashSet<(int, int)> TerraceChunks = RestaurantContentLoader
+            .Load(Path.Combine(AppContext.BaseDirectory, "Data", RestaurantContentLoader.FileName)).Restaurants
+            .SelectMany((r, i) => (r.Terrace?.Chunks ?? Array.Empty<ChunkContent>()).Select(c => (i + 1, c.Id)))
+            .ToHashSet();
+
         /// <summary>
         /// Reads the save as the game would (a copy still running holds it: then as a second copy does,
         /// read-only). Null when there is nothing readable yet.
@@ -215,6 +221,8 @@ public class AutoplayKillTests(ITestOutputHelper output)
                 for (int r = 1; r <= 4; r++)
                     for (int c = 0; c < 64; c++)
                     {
+                        // A terrace's tables are never bought: nothing is owed on them.
+                        if (TerraceChunks.Contains((r, c))) continue;
                         var key = $"R{r.ToString(CultureInfo.InvariantCulture)}_Chunk_{c.ToString(CultureInfo.InvariantCulture)}_Money_Remaining";
                         if (store.HasKey(key)) s.Owed += Math.Max(0, store.GetInt(key));
                     }

@@ -21,7 +21,7 @@ namespace KitchenLoop.Game.Autoplay;
 /// </summary>
 public sealed partial class AutoplayBot
 {
-    public enum Goal { None, Cook, Fetch, Serve, Bills, Buy, Idle, Cash, Upgrade, Door, Cross, Vip }
+    public enum Goal { None, Cook, Fetch, Serve, Bills, Buy, Idle, Cash, Upgrade, Door, Cross, Vip, Terrace }
 
     /// <summary>Seconds between two choices of what to do (steering runs every frame).</summary>
     public const double ThinkSeconds = 0.25;
@@ -134,6 +134,7 @@ public sealed partial class AutoplayBot
         if (ShopOnScreen(input, restaurant, now)) return;
         if (WelcomeBackOnScreen(input, now)) return;
 
+        if (TerraceOnScreen(input, now)) return;
         if (HandleOffers(input, now)) return;
 
         if (MissionsAndBoost(input, restaurant, now)) return;
@@ -176,6 +177,7 @@ public sealed partial class AutoplayBot
         }
 
         if (serve == null && ThinkVip(restaurant, now)) return;
+        if (serve == null && ThinkTerrace(restaurant, now)) return;
 
         // A pad it can pay off now (the cheapest) comes before new work, once the hands are empty: the
         // restaurant grows only by buying, and tables keep ordering while the cook stands on the pad.

@@ -101,6 +101,8 @@ public static partial class ScreenGallery
         new("next-restaurant", NextRestaurantPanel, LeaveDoor),
         new("pontoon", PontoonAvailable),
         new("pontoon-countdown", PontoonCountdown, LeavePontoon),
+        new("terrace-offer", TerraceOffer, OpenTerrace),
+        new("terrace-open", TerraceServing, LeaveTerrace),
         new("quest-panel", QuestPanel),
         new("daily-missions", DailyMissions, CloseDailyMissions),
         new("boost-offer", BoostOffer),

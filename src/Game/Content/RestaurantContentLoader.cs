@@ -148,6 +148,7 @@ public static partial class RestaurantContentLoader
             Missions: ReadMissions(e.Child("missionsBank")));
 
         r = r with { Service = ReadService(e, r, catalogue), Pontoon = ReadPontoon(e, r) };
+        r = r with { Terrace = ReadTerrace(e, r) };
         CheckRestaurant(r, e);
         CheckRecords(r, e);
         return r;

@@ -81,6 +81,7 @@ public static class GameScene
         MissionsAndBoost.WireMissions(restaurants, hud.Canvas, hud.Switch);
         MissionsAndBoost.WireMoneyBoost(restaurants, managers.Transform, hud.Canvas);
         WireVipOffer(restaurants);
+        WireTerraceOffer(restaurants);
         Offline.WelcomeBackPanel.Build(sortingOrder: 47, money.moneyData);
         Restaurant.MoneyUnlockNextRestaurans.Build(sortingOrder: 15);
         WireUpgradeScreen(restaurants, money);
@@ -118,6 +119,18 @@ public static class GameScene
             customers.vipScreen = panel;
             customers.rewardValueText = panel.SetReward;
             customers.noTanksButton = panel.noThanksButton;
+        }
+    }
+
+    /// <summary>One terrace offer panel for every restaurant with a terrace: coming up to a closed terrace opens it.</summary>
+    private static void WireTerraceOffer(RestaurantBuildResult restaurants)
+    {
+        Restaurant.TerraceCanvas? panel = null;
+        foreach (var r in restaurants.Restaurants)
+        {
+            if (r.Terrace is not { } terrace) continue;
+            panel ??= Restaurant.TerraceCanvas.Build(sortingOrder: 44);
+            terrace.onTerracePopup += panel.MyOpen;
         }
     }
 

@@ -94,7 +94,7 @@ public class RestaurantContentTests
         { "entrance past the corner", "restaurants[2].entrance", "set:restaurants[2].entrance={\"x\":9.5,\"width\":3}" },
         { "spawn outside", "restaurants[0].playerSpawn", "set:restaurants[0].playerSpawn=[0,-40]" },
         { "spawn in a table", "restaurants[0].playerSpawn", "set:restaurants[0].playerSpawn=[-6,-5]" },
-        { "goal out of reach", "restaurants[0].tablesCountToHaveToUnlockNextRestaurant", "set:restaurants[0].tablesCountToHaveToUnlockNextRestaurant=12" },
+        { "goal out of reach", "restaurants[0].tablesCountToHaveToUnlockNextRestaurant", "set:restaurants[0].tablesCountToHaveToUnlockNextRestaurant=13" },
         { "zero-sized piece", "restaurants[1].kitchen[0].size[1]", "set:restaurants[1].kitchen[0].size=[2,0,1]" },
         { "counter through a counter", "restaurants[1].kitchen[1]", "set:restaurants[1].kitchen[1].position=[-6,9.45]" },
         { "unknown piece", "restaurants[1].kitchen[1].kind", "set:restaurants[1].kitchen[1].kind=\"Piano\"" },

@@ -12,7 +12,8 @@ public sealed class DevSwitchTests : SavedGameFolder
         var run = BootIntoRestaurant(switches);
         run.Host.RunFrames(2);
         var chunks = run.Restaurants.ActiveRestaurantData.chunks;
-        if (switches.Contains("--unlock-chunks")) Assert.All(chunks, c => Assert.True(c.unlocked));
+        // The terrace's tables open with the terrace, never bought.
+        if (switches.Contains("--unlock-chunks")) Assert.All(chunks.Where(c => !c.onTerrace), c => Assert.True(c.unlocked));
         var chunk = chunks.First(c => c.unlocked || c.priceRemaining > 0);
         if (chunk.unlocked) chunk.Lock();
         Assert.False(chunk.unlocked);

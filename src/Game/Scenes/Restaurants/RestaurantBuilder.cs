@@ -39,6 +39,8 @@ public sealed class BuiltRestaurant
     public required MissionManager MissionManager { get; init; }
     /// <summary>The pontoon outside the left wall, when the restaurant has one.</summary>
     public PontonRestaurantUnlocker? Pontoon { get; init; }
+    /// <summary>The terrace in front, when the restaurant has one.</summary>
+    public Terrace? Terrace { get; init; }
     /// <summary>What the restaurant serves with: dishes, worktops, picker slots, customers, cash machine (empty without dishes).</summary>
     public required BuiltService Service { get; init; }
 }
@@ -110,7 +112,9 @@ public static class RestaurantBuilder
         var walls = Group("Walls", environment.Transform);
         float h = r.WallHeight, sideH = r.WallHeight * 0.55f, frontH = 0.55f;
         WallAlongX(walls, "Back wall", halfD + WallThickness / 2, -halfW - WallThickness, halfW + WallThickness, h, c, Array.Empty<Opening>());
-        WallAlongX(walls, "Front wall", -halfD - WallThickness / 2, -halfW - WallThickness, halfW + WallThickness, frontH, c, new[] { r.Entrance });
+        // A terrace's gate is cut in the front wall beside the entrance.
+        var frontGaps = r.Terrace is { } terraceContent ? new[] { r.Entrance, terraceContent.Door } : new[] { r.Entrance };
+        WallAlongX(walls, "Front wall", -halfD - WallThickness / 2, -halfW - WallThickness, halfW + WallThickness, frontH, c, frontGaps);
         // The first restaurant's left wall has no door; a pontoon outside it has its gate there.
         var leftGaps = prev != null ? new[] { prev.RightDoor } : r.Pontoon is { } pontoon ? new[] { pontoon.Gate } : Array.Empty<Opening>();
         WallAlongZ(walls, "Left wall", -halfW - WallThickness / 2, -halfD, halfD, sideH, c, leftGaps);
@@ -138,6 +142,9 @@ public static class RestaurantBuilder
             chunks.Add(chunk);
             if (table != null) tables.Add(table);
         }
+        // The terrace's tables are chunks of the restaurant too (under the terrace that opens them, not in the
+        // lists of the hall's chunks and tables).
+        var terrace = r.Terrace != null ? TerraceBuilder.Build(chunkParent.Transform, r) : null;
 
         // Doors and crossings. The right door leads on (in the last restaurant it stays a closed door).
         var rightDoor = BuildDoor(root.Transform, "Right door", halfW + WallThickness / 2, r.RightDoor, sideH, c);
@@ -208,6 +215,7 @@ public static class RestaurantBuilder
             CustomerEntrance = entrance.Transform, RightDoor = rightDoor, LeftDoor = leftDoor, KitchenPieces = kitchenPieces,
             MissionManager = missions,
             Pontoon = pontoonUnlocker,
+            Terrace = terrace,
             Service = service,
         };
     }
@@ -227,7 +235,7 @@ public static class RestaurantBuilder
         {
             minX = MathF.Min(minX, r.OriginX - r.Size.X / 2 - WallThickness - sideMargin - (r.Pontoon != null ? PontoonBuilder.Reach - sideMargin : 0f));
             maxX = MathF.Max(maxX, r.OriginX + r.Size.X / 2 + WallThickness + sideMargin);
-            minZ = MathF.Min(minZ, -r.Size.Y / 2 - WallThickness - StreetDepth);
+            minZ = MathF.Min(minZ, -r.Size.Y / 2 - WallThickness - MathF.Max(StreetDepth, r.Terrace != null ? r.Terrace.Depth + 0.5f : 0f));
             maxZ = MathF.Max(maxZ, r.Size.Y / 2);
             back = MathF.Min(back, r.WallHeight);
         }
@@ -236,7 +244,8 @@ public static class RestaurantBuilder
 
     // ---- chunks ----
 
-    private static (Chunk, BuiltTable?) BuildChunk(Transform parent, ChunkContent content, RestaurantContent r)
+    /// <param name="withPad">Clear for a chunk that is never bought (the terrace's): no pad, no marker, no price.</param>
+    internal static (Chunk, BuiltTable?) BuildChunk(Transform parent, ChunkContent content, RestaurantContent r, bool withPad = true)
     {
         var c = r.Colors;
         var o = new SceneObject($"Chunk {content.Id.ToString(CultureInfo.InvariantCulture)}", parent);
@@ -252,6 +261,12 @@ public static class RestaurantBuilder
 
         // The pad: a trigger volume on the floor, its plate and the lock marker that pops up near it.
         var unlockerObject = new SceneObject("Unlocker", o.Transform);
+        if (!withPad)
+        {
+            var opener = unlockerObject.AddComponent<ChunkUnlocker>();
+            opener.unlockedGO = reveal;
+            return (FinishChunk(o, chunk, opener, content), table);
+        }
         var detector = unlockerObject.AddComponent<BoxCollider>();
         detector.IsTrigger = true;
         detector.Size = new Vector3(ChunkContent.PadSize, 1f, ChunkContent.PadSize);
@@ -303,14 +318,21 @@ public static class RestaurantBuilder
         view.wait.BackgroundColor = Color.Clear;
         view.wait.Visible = false;
 
+        return (FinishChunk(o, chunk, unlocker, content), table);
+    }
+
+    private static Chunk FinishChunk(SceneObject o, Chunk chunk, ChunkUnlocker unlocker, ChunkContent content)
+    {
         chunk.thisChunkType = (Chunk.ChunkType)(int)content.Kind;
         chunk.onTerrace = content.Terrace;
+        // A terrace chunk refuses payment from the start; only its terrace opens it.
+        chunk.unavailableOnAwake = content.Terrace;
         chunk.ID = content.Id;
         chunk.unlockPrice = content.Price;
         chunk.unlockPrice_lowCostVersion = content.PriceLowCost;
         chunk.unlocker = unlocker;
         o.AddComponent(chunk);
-        return (chunk, table);
+        return chunk;
     }
 
     private static BuiltTable BuildTable(Transform parent, TableContent t, Chunk chunk, ThemeColors c)
@@ -424,7 +446,7 @@ public static class RestaurantBuilder
 
     // ---- pieces ----
 
-    private static SceneObject BuildPiece(Transform parent, PieceContent p, Vector2 offset, ThemeColors c, bool solid)
+    internal static SceneObject BuildPiece(Transform parent, PieceContent p, Vector2 offset, ThemeColors c, bool solid)
     {
         var o = new SceneObject(p.Kind.ToString(), parent);
         o.Transform.LocalPosition = new Vector3(p.Position.X + offset.X, 0, p.Position.Y + offset.Y);
@@ -728,7 +750,7 @@ public static class RestaurantBuilder
 
     // ---- helpers ----
 
-    private static SceneObject Group(string name, Transform parent, bool isStatic = false)
+    internal static SceneObject Group(string name, Transform parent, bool isStatic = false)
     {
         var o = new SceneObject(name, parent);
         if (isStatic) o.AddComponent<StaticBatch>();
@@ -738,7 +760,7 @@ public static class RestaurantBuilder
     private static Quaternion Yaw(float degrees) => Quaternion.CreateFromAxisAngle(Vector3.UnitY, degrees * MathF.PI / 180f);
 
     /// <summary>A shape on its own child when it needs a rotation, else on the object itself.</summary>
-    private static SceneObject AddShape(SceneObject o, Shape shape, Vector3 offset, Vector3 size, Color color, bool shadow = false)
+    internal static SceneObject AddShape(SceneObject o, Shape shape, Vector3 offset, Vector3 size, Color color, bool shadow = false)
     {
         var host = o;
         if (o.GetComponent<ShapeRenderer>() != null)
@@ -750,7 +772,7 @@ public static class RestaurantBuilder
     }
 
     /// <summary>A static box footprint standing on the floor: the player walks round it.</summary>
-    private static void Solid(SceneObject o, Vector3 size)
+    internal static void Solid(SceneObject o, Vector3 size)
     {
         var box = o.AddComponent<BoxCollider>();
         box.Size = size;

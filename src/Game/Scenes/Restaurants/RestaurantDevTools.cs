@@ -16,7 +16,8 @@ public static class RestaurantDevTools
         int n = 0;
         foreach (var chunk in restaurant.data.chunks)
         {
-            if (chunk.unlocked) continue;
+            // The terrace's tables are opened by the terrace, never bought.
+            if (chunk.unlocked || chunk.onTerrace) continue;
             chunk.Unlocking(discret: true, regenerateNavMesh: false);
             n++;
         }

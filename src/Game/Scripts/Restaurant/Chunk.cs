@@ -159,7 +159,8 @@ public class Chunk : Component
     public virtual void Unlocking(bool discret, bool regenerateNavMesh)
     {
         if (unlocked) return;
-        Prefs.SetInt(MoneyRemainingKey(Prefix, ID), 0);
+        // A terrace chunk is opened by its terrace, not bought: its save keeps it locked at the next start.
+        if (!onTerrace) Prefs.SetInt(MoneyRemainingKey(Prefix, ID), 0);
         unlocked = true;
         UnlockedChanged?.Invoke(true);
         unlocker?.Acquired(discret, onTerrace);

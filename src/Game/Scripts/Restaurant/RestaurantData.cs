@@ -68,7 +68,9 @@ public class RestaurantData
     public CrossingTrigger[] crossingTriggers = Array.Empty<CrossingTrigger>();
     /// <summary>The restaurant's order ledger; every plate served removes one unit of its order.</summary>
     public WaitingOrdersManager? waitingOrdersManager;
-    // terrace and tutorialSystem join here as those parts land.
+    /// <summary>The restaurant's terrace; none when it has no terrace. Linked when the restaurant's parts initialise.</summary>
+    public Terrace? terrace;
+    // tutorialSystem joins here as that part lands.
 
     /// <summary>Initialises the restaurant's own records before anything else of it starts.</summary>
     public void InitByRestaurantManager()

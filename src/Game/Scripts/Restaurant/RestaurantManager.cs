@@ -153,7 +153,11 @@ public class RestaurantManager : Component
             orders.InitByRestaurantData(data);
             data.waitingOrdersManager = orders;
         }
-        // 11. Tables were set up with their chunks; 12. terrace and 13. tutorial follow here, in that order, as they land.
+        // 11. Tables were set up with their chunks.
+        // 12. Terrace, when the restaurant has one.
+        data.terrace = SceneObject.GetComponentInChildren<Terrace>(includeInactive: false);
+        data.terrace?.InitByRestaurant(this, data);
+        // 13. Tutorial follows here as it lands.
         SubPartsInitialised = true;
     }
 
