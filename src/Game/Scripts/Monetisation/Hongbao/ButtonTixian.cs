@@ -33,10 +33,10 @@ public sealed class ButtonTixian : Component
         if (Transform.LocalScale != want) Transform.LocalScale = want;
     }
 
-    /// <summary>The HUD's red cash-out button, left under the money counter (hidden while the feature is off).</summary>
+    /// <summary>The HUD's red cash-out button, at the top right under the column of buttons (hidden while the feature is off).</summary>
     public static ButtonTixian Create(Transform hud, Vector2 at)
     {
-        var button = UIFactory.CreateButton(hud, "ButtonTixian", "提现", UIAnchor.TopLeft, at, new Vector2(120, 64), Color.FromHex("#D63B2F"), fontSize: 30, cornerRadius: 32);
+        var button = UIFactory.CreateButton(hud, "ButtonTixian", "提现", UIAnchor.TopRight, at, new Vector2(150, 76), Color.FromHex("#D63B2F"), fontSize: 34, cornerRadius: 38);
         if (button.SceneObject.GetComponentInChildren<Text>() is { } label) label.Color = Color.FromHex("#FFE7A3");
         return button.SceneObject.AddComponent<ButtonTixian>();
     }
