@@ -173,7 +173,7 @@ public sealed class HongbaoUIs : Component
         win.txtAmount = UIFactory.CreateText(t, "txtAmount", "", 84, UIAnchor.Center, new Vector2(0, 10), new Vector2(400, 110), Gold, TextAlignment.Center, bold: true);
         win.txtAmount.OutlineColor = DeepRed;
         win.txtAmount.OutlineWidth = 3;
-        UIFactory.CreateText(t, "Hint", "可直接提现到账", 26, UIAnchor.Center, new Vector2(0, 90), new Vector2(400, 40), Cream);
+        UIFactory.CreateText(t, "Hint", "领取后存入红包余额", 26, UIAnchor.Center, new Vector2(0, 90), new Vector2(400, 40), Cream);
         win.btnClaim = UIFactory.CreateButton(t, "ButtonClaim", "立即领取", UIAnchor.Bottom, new Vector2(0, -70), new Vector2(300, 92), Gold, win.OnClick_ButtonClaim, fontSize: 38, cornerRadius: 46);
         if (win.btnClaim.SceneObject.GetComponentInChildren<Text>() is { } label) label.Color = DeepRed;
         AddFinger(win.btnClaim.Transform, new Vector2(236, 46), new Vector2(250, 58));
