@@ -17,6 +17,7 @@ public sealed class JsonLinesWriter : IDisposable
 {
     private static readonly JsonWriterOptions Options = new() { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
     private static readonly byte[] NewLine = { (byte)'\n' };
+    private const int SlotBytes = 192;
 
     private readonly Log _log;
     private readonly ArrayBufferWriter<byte> _buffer = new(256);
@@ -119,7 +120,7 @@ public sealed class JsonLinesWriter : IDisposable
         int slot;
         if (_count < capacity) slot = (_first + _count++) % capacity;
         else { slot = _first; _first = (_first + 1) % capacity; }
-        if (_slots[slot] == null || _slots[slot].Length < line.Length) _slots[slot] = new byte[Math.Max(line.Length, 128)];
+        if (_slots[slot].Length < line.Length) _slots[slot] = new byte[line.Length];
         line.CopyTo(_slots[slot]);
         _lengths[slot] = line.Length;
     }
@@ -128,7 +129,10 @@ public sealed class JsonLinesWriter : IDisposable
     private void Resize(int capacity)
     {
         int keep = Math.Min(_count, capacity);
+        // Every slot is made now, with room for a usual line, so the first thousand lines of a run make no
+        // garbage either; a longer line grows its slot once.
         var slots = new byte[capacity][];
+        for (int i = 0; i < capacity; i++) slots[i] = new byte[SlotBytes];
         var lengths = new int[capacity];
         for (int i = 0; i < keep; i++)
         {
