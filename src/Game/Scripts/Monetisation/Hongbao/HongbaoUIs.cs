@@ -64,6 +64,7 @@ public sealed class HongbaoUIs : Component
             return;
         }
         _instance = this;
+        init();
     }
 
     protected override void Start()
