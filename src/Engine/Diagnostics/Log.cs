@@ -52,9 +52,29 @@ public sealed class Log
     {
         var dir = Path.GetDirectoryName(path);
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        var writer = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
-        return e => writer.WriteLine($"{e.UtcTime:yyyy-MM-ddTHH:mm:ss.fffZ} {e.Level,-7} {e.Message}");
+        var writer = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite));
+        // Written in parts (the time formatted on the stack), so a line costs no string of its own.
+        return e =>
+        {
+            Span<char> time = stackalloc char[32];
+            e.UtcTime.TryFormat(time, out int n, "yyyy-MM-ddTHH:mm:ss.fffZ", System.Globalization.CultureInfo.InvariantCulture);
+            writer.Write(time[..n]);
+            writer.Write(' ');
+            writer.Write(PaddedName(e.Level));
+            writer.Write(' ');
+            writer.WriteLine(e.Message);
+            writer.Flush();
+        };
     }
+
+    /// <summary>The level's name padded to seven characters, as the file has always shown it.</summary>
+    private static string PaddedName(LogLevel level) => level switch
+    {
+        LogLevel.Info => "Info   ",
+        LogLevel.Warning => "Warning",
+        LogLevel.Error => "Error  ",
+        _ => level.ToString().PadRight(7),
+    };
 
     /// <summary>A sink that writes warnings and errors to standard error.</summary>
     public static Action<LogEntry> ConsoleSink(LogLevel minimum = LogLevel.Warning) => e =>

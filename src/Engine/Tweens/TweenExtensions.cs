@@ -70,10 +70,10 @@ public static class TweenExtensions
         On(target).To(() => target.FillAmount, v => target.FillAmount = v, amount, duration).SetTarget(target);
 
     public static Tween AnchorPosTo(this IAnchoredTarget target, Vector2 position, float duration) =>
-        On(target).To(() => target.AnchoredPosition, v => target.AnchoredPosition = v, position, duration).SetTarget(target);
+        On(target).To(target, onlyY: false, position, duration).SetTarget(target);
 
     public static Tween AnchorPosYTo(this IAnchoredTarget target, float y, float duration) =>
-        On(target).To(() => target.AnchoredPosition.Y, v => target.AnchoredPosition = new Vector2(target.AnchoredPosition.X, v), y, duration).SetTarget(target);
+        On(target).To(target, onlyY: true, new Vector2(0, y), duration).SetTarget(target);
 
     /// <summary>Kills the tweens of a target (a transform or scene object: also those of its components). Returns how many.</summary>
     public static int KillTweens(this object target, bool complete = false) => On(target).Kill(target, complete);

@@ -47,6 +47,13 @@ public sealed class TweenRunner
             ? _spareTransformTweens.Pop().Reuse(transform, channel, end, duration)
             : new TransformTween(this, transform, channel, end, duration));
 
+    internal Tween To(IAnchoredTarget target, bool onlyY, Vector2 end, float duration) =>
+        Register(_spareAnchoredTweens.Count > 0
+            ? _spareAnchoredTweens.Pop().Reuse(target, onlyY, end, duration)
+            : new AnchoredTween(this, target, onlyY, end, duration));
+
+    private readonly Stack<AnchoredTween> _spareAnchoredTweens = new();
+
     // Ended transform tweens marked recyclable, to play the next ones with (a few dozen at most are needed at once).
     private readonly Stack<TransformTween> _spareTransformTweens = new();
     private readonly Stack<OffsetTween> _spareOffsetTweens = new();
@@ -173,6 +180,7 @@ public sealed class TweenRunner
         {
             case TransformTween move when _spareTransformTweens.Count < SpareLimit: move.Park(); _spareTransformTweens.Push(move); break;
             case OffsetTween offset when _spareOffsetTweens.Count < SpareLimit: offset.Park(); _spareOffsetTweens.Push(offset); break;
+            case AnchoredTween anchored when _spareAnchoredTweens.Count < SpareLimit: anchored.Park(); _spareAnchoredTweens.Push(anchored); break;
         }
     }
 

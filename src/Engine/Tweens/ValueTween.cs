@@ -112,3 +112,55 @@ internal sealed class TransformTween : Tween
         }
     }
 }
+
+/// <summary>
+/// Moves an anchored rectangle (the whole position, or only its Y) from where it is to an end, as a value
+/// tween over that position would, without a getter and a setter made for every tween: panels and buttons
+/// of the interface slide this way whenever they come and go.
+/// </summary>
+internal sealed class AnchoredTween : Tween
+{
+    private IAnchoredTarget _target;
+    private bool _onlyY;
+    private Vector2 _end;
+    private Vector2 _start;
+
+    public AnchoredTween(TweenRunner runner, IAnchoredTarget target, bool onlyY, Vector2 end, float duration)
+        : base(runner, duration)
+    {
+        _target = target ?? throw new ArgumentNullException(nameof(target));
+        _onlyY = onlyY;
+        _end = end;
+    }
+
+    /// <summary>The same object set up as a new tween (see <see cref="Tween.Recyclable"/>).</summary>
+    public AnchoredTween Reuse(IAnchoredTarget target, bool onlyY, Vector2 end, float duration)
+    {
+        ResetForReuse(duration);
+        _target = target ?? throw new ArgumentNullException(nameof(target));
+        _onlyY = onlyY;
+        _end = end;
+        _start = default;
+        return this;
+    }
+
+    /// <summary>Ended and waiting to be reused: holds on to nothing.</summary>
+    public void Park()
+    {
+        ClearReferences();
+        _target = null!;
+    }
+
+    protected override void Startup() => _start = _target.AnchoredPosition;
+
+    protected override void Apply(float eased, int increment, bool forward)
+    {
+        float t = increment + eased;
+        if (_onlyY)
+        {
+            // Only Y moves: X is read again each step, as it may be placed by someone else meanwhile.
+            _target.AnchoredPosition = new Vector2(_target.AnchoredPosition.X, _start.Y + (_end.Y - _start.Y) * t);
+        }
+        else _target.AnchoredPosition = _start + (_end - _start) * t;
+    }
+}

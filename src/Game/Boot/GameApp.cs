@@ -100,7 +100,13 @@ public sealed class GameApp : IDisposable
         // The player's switches hold from the first frame, before any settings panel is made.
         Settings.SettingsManager.ApplySavedSwitches(world);
         sounds.PlayLoop(Settings.GameSound.Music);
-        LocalPublisherService.Install(world, publisherConfig, dataDir, options.AdSeconds);
+        var publisher = LocalPublisherService.Install(world, publisherConfig, dataDir, options.AdSeconds);
+        foreach (var (key, value) in options.PublisherValues)
+        {
+            publisher.SetConfigValue(key, value);
+            log.Info($"publisher configuration {key} = '{value}' for this run (--publisher)");
+        }
+        HongbaoStarter.PlatformUtil.PageServer = publisherConfig.PageServer;
         world.SetService(new AnalyticsOptions(options.Analytics, dataDir));
 
         var app = new GameApp(world, options, dataDir, prefs);

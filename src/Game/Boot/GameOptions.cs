@@ -33,6 +33,8 @@ public sealed class GameOptions
     public bool Analytics { get; private set; }
     /// <summary>Tuning values given with --set KEY=VALUE, in the order given.</summary>
     public List<KeyValuePair<string, string>> Overrides { get; } = new();
+    /// <summary>Remote-configuration values of the stand-in publisher given with --publisher KEY=VALUE, over publisher.json.</summary>
+    public List<KeyValuePair<string, string>> PublisherValues { get; } = new();
     /// <summary>File that gets a line for every sound effect played, with its game time.</summary>
     public string? SoundLogPath { get; private set; }
     /// <summary>Seconds a stand-in advertisement plays before it can be counted as watched.</summary>
@@ -56,6 +58,8 @@ public sealed class GameOptions
           --data-dir DIR         keep the saved game, logs and settings in DIR
                                  (default: $XDG_DATA_HOME/kitchenloop or ~/.local/share/kitchenloop)
           --set KEY=VALUE        set a tuning value for this run, e.g. --set B_WITHOUT_CLEANING=false
+          --publisher KEY=VALUE  set a remote-configuration value of the stand-in publisher for this run, over
+                                 Data/publisher.json; --publisher hbsh=1 switches the red envelopes on
           --ad-seconds S         how long a stand-in advertisement plays (default 5)
           --clock-offset T       move the wall clock by T for this run: minutes (90 or 90m) or hours (2h),
                                  negative to set it back; quit, start again with it and see the time away
@@ -122,6 +126,12 @@ public sealed class GameOptions
                     int eq = kv.IndexOf('=');
                     if (eq <= 0) throw new OptionsException($"--set needs KEY=VALUE, not '{kv}'");
                     o.Overrides.Add(new(kv[..eq].Trim(), kv[(eq + 1)..].Trim()));
+                    break;
+                case "--publisher":
+                    var pv = Value();
+                    int peq = pv.IndexOf('=');
+                    if (peq <= 0) throw new OptionsException($"--publisher needs KEY=VALUE, not '{pv}'");
+                    o.PublisherValues.Add(new(pv[..peq].Trim(), pv[(peq + 1)..].Trim()));
                     break;
                 default: throw new OptionsException($"unknown switch '{a}' (see --help)");
             }

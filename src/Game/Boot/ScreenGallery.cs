@@ -97,6 +97,8 @@ public static partial class ScreenGallery
         new("gold-card-offer", GoldCardOffer, DeclineGoldCard),
         new("like-offer", LikeOffer, DeclineLike),
         new("energy", EnergyRefilling, RefillEnergy),
+        new("red-envelope", RedEnvelope),
+        new("cash-out", CashOut, LeaveCashOut),
         new("welcome-back", WelcomeBack, CollectWelcomeBack),
         new("next-restaurant", NextRestaurantPanel, LeaveDoor),
         new("pontoon", PontoonAvailable),

@@ -89,6 +89,9 @@ public static class GameScene
         PathGuide.Wire(managers.Transform, player, map.navMesh);
         WireService(player, hud);
         OffersAndEnergy.Build(managers.Transform, hud.Canvas, restaurants, (player.myServingComponent as Service.ServingComponent)?.tableData, money);
+        // Red envelopes: the start check and the cash-out button (both do nothing while the feature is off).
+        HongbaoStarter.ButtonTixian.Create(hud.Canvas, new Vector2(-24, 200));
+        managers.AddComponent<HongbaoStarter.HongbaoStartCheck>();
         var camera = PlayerAndCamera.BuildCameraRig(player.Transform);
         if (camera.GetComponent<Cameras.CameraLimiter>() is { } limiter)
         {

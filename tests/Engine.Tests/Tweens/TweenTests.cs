@@ -454,3 +454,71 @@ public class TweenTests
         Assert.Equal(new Vector3(1, -4, 3), t.Position);
     }
 }
+
+/// <summary>Slides of anchored rectangles (the interface's panels and buttons).</summary>
+public class AnchoredSlideTests
+{
+    private sealed class Anchored : Component, IAnchoredTarget
+    {
+        public Vector2 AnchoredPosition { get; set; }
+    }
+
+    private const double Frame = 0.02;
+    private readonly World _world = new(new FakeTimeSource());
+    private void Ticks(int n) { for (int i = 0; i < n; i++) _world.Tick(Frame); }
+
+    [Fact]
+    public void A_slide_moves_from_where_the_rectangle_is_and_a_Y_slide_leaves_X_to_others()
+    {
+        var a = new SceneObject("a").AddComponent<Anchored>();
+        a.AnchoredPosition = new Vector2(10, 20);
+        a.AnchorPosTo(new Vector2(30, 60), 0.1f).SetEase(Ease.Linear);
+        Ticks(1);
+        Assert.Equal(14f, a.AnchoredPosition.X, 4);
+        Assert.Equal(28f, a.AnchoredPosition.Y, 4);
+        Ticks(4);
+        Assert.Equal(new Vector2(30, 60), a.AnchoredPosition);
+
+        var b = new SceneObject("b").AddComponent<Anchored>();
+        b.AnchoredPosition = new Vector2(5, 0);
+        b.AnchorPosYTo(-100, 0.1f).SetEase(Ease.Linear);
+        Ticks(1);
+        b.AnchoredPosition = new Vector2(50, b.AnchoredPosition.Y); // placed by someone else meanwhile
+        Ticks(4);
+        Assert.Equal(new Vector2(50, -100), b.AnchoredPosition);
+
+        // An easing that overshoots carries the rectangle past its end and back.
+        var c = new SceneObject("c").AddComponent<Anchored>();
+        c.AnchorPosTo(new Vector2(100, 0), 0.5f).SetEase(Ease.OutBack);
+        float most = 0;
+        for (int i = 0; i < 25; i++) { Ticks(1); most = MathF.Max(most, c.AnchoredPosition.X); }
+        Assert.True(most > 100f);
+        Assert.Equal(100f, c.AnchoredPosition.X, 3);
+    }
+
+    [Fact]
+    public void A_recyclable_slide_is_reused_once_ended_and_starts_afresh_on_its_new_rectangle()
+    {
+        var a = new SceneObject("a").AddComponent<Anchored>();
+        int oldCompletes = 0;
+        var first = a.AnchorPosTo(new Vector2(0, 80), 0.1f).SetEase(Ease.OutBack).OnComplete(() => oldCompletes++).Recyclable();
+        Ticks(10);
+        Assert.False(first.IsActive);
+        Assert.Equal(1, oldCompletes);
+
+        var b = new SceneObject("b").AddComponent<Anchored>();
+        b.AnchoredPosition = new Vector2(40, 0);
+        var next = b.AnchorPosYTo(-20, 0.1f).SetEase(Ease.Linear);
+        Assert.Same(first, next);
+        Ticks(1);
+        Assert.Equal(40f, b.AnchoredPosition.X);
+        Assert.Equal(-4f, b.AnchoredPosition.Y, 4);
+        Ticks(10);
+        Assert.Equal(new Vector2(40, -20), b.AnchoredPosition);
+        Assert.Equal(new Vector2(0, 80), a.AnchoredPosition);
+        Assert.Equal(1, oldCompletes);
+        var again = b.AnchorPosTo(Vector2.Zero, 1f);
+        Assert.Equal(1, b.KillTweens());
+        Assert.False(again.IsActive);
+    }
+}

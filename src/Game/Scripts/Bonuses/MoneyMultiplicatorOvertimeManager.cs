@@ -165,7 +165,8 @@ public sealed class MoneyMultiplicatorOvertimeManager : Component
         rect.KillTweens();
         var to = new Vector2(x, rect.AnchoredPosition.Y);
         if (instant) { rect.AnchoredPosition = to; return; }
-        var tween = rect.AnchorPosTo(to, seconds);
+        // Nothing holds on to the slide once it has ended: the runner may play the next one with it.
+        var tween = rect.AnchorPosTo(to, seconds).Recyclable();
         if (ease is { } e) tween.SetEase(e);
     }
 

@@ -73,13 +73,34 @@ public sealed class NativeAdManger : SingletonMono<NativeAdManger>
         var ad = ADManager.Instance;
         if (ad == null) { World.Log.Error(ServiceMissing); return false; }
         bool ready = ad.IsAdReady(adPos);
-        World.Log.Info("<color=#21FF16><b>广告曝光:: </b></color>" + adPos + "  " + ready);
+        World.Log.Info(ExposureLine(adPos, ready));
         if (ready) ShowReadryButtonTJ(adPos);
         return ready;
     }
 
-    public void ShowReadryButtonTJ(string adPos) =>
-        TjManager.Instance?.TJCustomEvent("ad_video_ready", new Dictionary<string, string> { ["ad_pos"] = adPos });
+    // The exposure lines, made once per placement: watch buttons ask many times a minute.
+    private readonly Dictionary<string, (string notReady, string ready)> _exposureLines = new();
+
+    private string ExposureLine(string adPos, bool ready)
+    {
+        if (adPos == null) return "<color=#21FF16><b>广告曝光:: </b></color>  " + ready;
+        if (!_exposureLines.TryGetValue(adPos, out var lines))
+        {
+            lines = ("<color=#21FF16><b>广告曝光:: </b></color>" + adPos + "  " + false, "<color=#21FF16><b>广告曝光:: </b></color>" + adPos + "  " + true);
+            _exposureLines[adPos] = lines;
+        }
+        return ready ? lines.ready : lines.notReady;
+    }
+
+    public void ShowReadryButtonTJ(string adPos)
+    {
+        if (TjManager.Instance is not { } tj) return;
+        // One attributes map, filled again for each exposure (the service copies what it keeps).
+        _readyAttributes["ad_pos"] = adPos;
+        tj.TJCustomEvent("ad_video_ready", _readyAttributes);
+    }
+
+    private readonly Dictionary<string, string> _readyAttributes = new(1);
 
     /// <summary>Shows a rewarded video; <paramref name="action"/> runs only once it has been watched to the end.</summary>
     public void OpenAd(string _adpos, Action? action) => OpenAd(_adpos, action, null);

@@ -112,7 +112,8 @@ public class MoneyCounter : Component, IMoneyIncrement
         float rounded = MathF.Round(incrementedDisplayValue);
         if (moneyText == null || rounded == _shown) return;
         _shown = rounded;
-        stringBuilder.Clear().Append('+').Append(rounded.ToString("0", CultureInfo.InvariantCulture));
+        // Formatted straight into the builder: the one string made is the text shown.
+        stringBuilder.Clear().Append(CultureInfo.InvariantCulture, $"+{rounded:0}");
         moneyText.Value = stringBuilder.ToString();
     }
 }

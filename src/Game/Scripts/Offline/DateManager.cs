@@ -205,22 +205,29 @@ public sealed class DateManager : Singleton<DateManager>
 
     private IEnumerator AutoOpenPlaqueAd()
     {
+        var interval = new WaitSeconds(DefaultInterstitialSeconds);
         while (true)
         {
             var ads = NativeAdManger.Instance;
             // The interval comes from the server configuration and may change between two waits.
-            yield return new WaitSeconds(Math.Max(1f, ads?.autoPlaqueAdTime ?? DefaultInterstitialSeconds));
+            // One wait per loop, set again each time: the loop makes nothing while it runs.
+            interval.Seconds = Math.Max(1f, ads?.autoPlaqueAdTime ?? DefaultInterstitialSeconds);
+            yield return interval;
             NativeAdManger.Instance?.OpenPlaqueAd(InterstitialPlacement, null, true);
         }
     }
 
     private IEnumerator InGameTJ()
     {
+        var wait = new WaitSecondsRealtime(InGameReportSeconds);
+        // The event's attributes, filled again for each report (the service copies what it keeps).
+        var attributes = new Dictionary<string, string>(1);
         while (true)
         {
-            yield return new WaitSecondsRealtime(InGameReportSeconds);
+            yield return wait;
             long seconds = (long)Clock.RealtimeSinceStartup;
-            TjManager.Instance?.TJCustomEvent(InGameEvent, new Dictionary<string, string> { ["time"] = seconds.ToString(CultureInfo.InvariantCulture) });
+            attributes["time"] = seconds.ToString(CultureInfo.InvariantCulture);
+            TjManager.Instance?.TJCustomEvent(InGameEvent, attributes);
         }
     }
 }

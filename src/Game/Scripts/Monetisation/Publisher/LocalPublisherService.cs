@@ -195,7 +195,7 @@ public sealed class LocalPublisherService : IPublisherService, IFrameStartSystem
     {
         adName ??= "";
         var kind = KindOf(adName);
-        Write("ad_open", ("placement", adName), ("adKind", kind.ToString()));
+        Write("ad_open", ("placement", adName), ("adKind", NameOf(kind)));
 
         if (kind is AdKind.Banner or AdKind.Native)
         {
@@ -293,8 +293,20 @@ public sealed class LocalPublisherService : IPublisherService, IFrameStartSystem
 
     public void TJCustomEvent(string eventId) => Write("event", ("event", eventId));
     public void TJCustomEvent(string eventId, string label) => Write("event", ("event", eventId), ("label", label));
-    public void TJCustomEvent(string eventId, IReadOnlyDictionary<string, string> attributes) =>
-        Write("event", ("event", eventId), ("attributes", attributes == null ? null : new SortedDictionary<string, string>(attributes.ToDictionary(), StringComparer.Ordinal)));
+    public void TJCustomEvent(string eventId, IReadOnlyDictionary<string, string> attributes)
+    {
+        if (attributes == null) { Write("event", ("event", eventId), ("attributes", null)); return; }
+        // The attributes go to the line in key order, through one reused list.
+        _attributes.Clear();
+        if (attributes is Dictionary<string, string> d) foreach (var kv in d) _attributes.Add(kv);
+        else foreach (var kv in attributes) _attributes.Add(kv);
+        _attributes.Sort(ByKey);
+        Write("event", ("event", eventId), ("attributes", _attributes));
+        _attributes.Clear();
+    }
+
+    private readonly List<KeyValuePair<string, string>> _attributes = new();
+    private static readonly Comparison<KeyValuePair<string, string>> ByKey = static (a, b) => string.CompareOrdinal(a.Key, b.Key);
 
     // ---- platform ----
 
@@ -310,20 +322,42 @@ public sealed class LocalPublisherService : IPublisherService, IFrameStartSystem
         long frame = _world.Clock.FrameCount;
         AdvanceOverlay();
         if (_due.Count == 0) return;
-        List<Action>? run = null;
+        // The callbacks due are taken out first (one may ask for another, which waits for the next frame).
+        var run = _run;
+        run.Clear();
         for (int i = 0; i < _due.Count; i++)
         {
             if (_due[i].frame >= frame) continue;
-            (run ??= new List<Action>()).Add(_due[i].action);
+            run.Add(_due[i].action);
             _due.RemoveAt(i--);
         }
-        if (run == null) return;
-        foreach (var action in run)
+        for (int i = 0; i < run.Count; i++)
         {
-            try { action(); }
+            try { run[i](); }
             catch (Exception e) { _world.Log.Exception("publisher callback", e); }
         }
+        run.Clear();
     }
+
+    private readonly List<Action> _run = new();
+
+    // The names as the log has always spelt them (the enums' own names), without making a string each time.
+    private static string NameOf(AdKind kind) => kind switch
+    {
+        AdKind.Rewarded => "Rewarded",
+        AdKind.Interstitial => "Interstitial",
+        AdKind.Banner => "Banner",
+        AdKind.Native => "Native",
+        _ => kind.ToString(),
+    };
+
+    private static string NameOf(ADResult result) => result switch
+    {
+        ADResult.Success => "Success",
+        ADResult.Failed => "Failed",
+        ADResult.NotReady => "NotReady",
+        _ => result.ToString(),
+    };
 
     private void AdvanceOverlay()
     {
@@ -385,7 +419,7 @@ public sealed class LocalPublisherService : IPublisherService, IFrameStartSystem
 
     private void Report(ADCallback? callback, string adName, ADResult result, string message)
     {
-        Write("ad_result", ("placement", adName), ("result", result.ToString()), ("detail", message));
+        Write("ad_result", ("placement", adName), ("result", NameOf(result)), ("detail", message));
         if (callback == null) return;
         var param = new ADParam(adName, message);
         Later(() => callback(result, param));
@@ -417,11 +451,32 @@ public sealed class LocalPublisherService : IPublisherService, IFrameStartSystem
         if (ShowPages) PublisherPageView.Show(_world, page, extra.FirstOrDefault(e => e.key == "title").value as string, extra.FirstOrDefault(e => e.key == "url").value as string);
     }
 
+    // One reused list of fields; the common shapes have their own overloads, so no array is made for them.
+    private readonly List<KeyValuePair<string, object?>> _fields = new(8);
+
+    private void Write(string kind, (string key, object? value) a) { Begin(kind); Add(a); Flush(); }
+    private void Write(string kind, (string key, object? value) a, (string key, object? value) b) { Begin(kind); Add(a); Add(b); Flush(); }
+    private void Write(string kind, (string key, object? value) a, (string key, object? value) b, (string key, object? value) c) { Begin(kind); Add(a); Add(b); Add(c); Flush(); }
+
     private void Write(string kind, params (string key, object? value)[] fields)
     {
-        var list = new List<KeyValuePair<string, object?>>(fields.Length + 1) { new("kind", kind) };
-        foreach (var (k, v) in fields) list.Add(new(k, v));
-        _log.Write(_world.Clock.UtcNow, list);
+        Begin(kind);
+        foreach (var f in fields) Add(f);
+        Flush();
+    }
+
+    private void Begin(string kind)
+    {
+        _fields.Clear();
+        _fields.Add(new("kind", kind));
+    }
+
+    private void Add((string key, object? value) f) => _fields.Add(new(f.key, f.value));
+
+    private void Flush()
+    {
+        _log.Write(_world.Clock.UtcNow, (IReadOnlyList<KeyValuePair<string, object?>>)_fields);
+        _fields.Clear();
     }
 
     public void Dispose() => _log.Dispose();
@@ -478,12 +533,18 @@ public sealed class AdOverlayView
     public Text RewardLabel { get; }
     public bool IsShown => Canvas.SceneObject.ActiveSelf;
 
+    private int _countdownShown = -1;
+
     internal void Show(AdKind kind, string placement, double remainingSeconds, float progress, bool watched)
     {
         KindText.Value = kind == AdKind.Rewarded ? "激励视频" : "插屏广告";
         PlacementText.Value = LocalPublisherService.TitleOf(placement);
         int left = (int)Math.Ceiling(Math.Max(0, remainingSeconds) - 1e-5);
-        CountdownText.Value = watched ? "观看完成" : "剩余 " + left.ToString(CultureInfo.InvariantCulture) + " 秒";
+        // The countdown's text is made again only when its number changes, not every frame.
+        if (watched) CountdownText.Value = "观看完成";
+        else if (left != _countdownShown)
+            CountdownText.Value = "剩余 " + left.ToString(CultureInfo.InvariantCulture) + " 秒";
+        _countdownShown = watched ? -1 : left;
         Fill.FillAmount = Math.Clamp(progress, 0f, 1f);
         RewardLabel.Value = kind == AdKind.Rewarded ? "领取奖励" : "完成";
         if (RewardButton.SceneObject.ActiveSelf != watched) RewardButton.SceneObject.SetActive(watched);

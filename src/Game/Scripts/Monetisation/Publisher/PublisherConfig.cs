@@ -15,7 +15,7 @@ namespace Orv;
 public sealed class PublisherConfig
 {
     public const string FileName = "publisher.json";
-    private static readonly string[] Fields = { "channel", "appId", "lsn", "buyUserId", "config", "placements", "showPlaceholders" };
+    private static readonly string[] Fields = { "channel", "appId", "lsn", "buyUserId", "config", "placements", "showPlaceholders", "pageServer" };
     private static readonly string[] PlacementFields = { "allowed" };
     /// <summary>Configuration keys that must hold whole numbers of seconds.</summary>
     private static readonly string[] SecondsKeys = { "jg", "sc" };
@@ -29,6 +29,9 @@ public sealed class PublisherConfig
     public IReadOnlyDictionary<string, bool> Allowed { get; init; } = new Dictionary<string, bool>();
     /// <summary>Draw the banner and native placeholders ("广告位"); off, the stand-in keeps track of them unseen.</summary>
     public bool ShowPlaceholders { get; init; }
+
+    /// <summary>Address of the publisher's page server (the red envelopes' explanation page), "https://host"; empty when none.</summary>
+    public string PageServer { get; init; } = "";
 
     /// <summary>The file shipped next to the game.</summary>
     public static string DefaultPath => Path.Combine(AppContext.BaseDirectory, "Data", FileName);
@@ -107,8 +110,13 @@ public sealed class PublisherConfig
                 showPlaceholders = show.GetBoolean();
             }
 
+            string pageServer = OptionalString(root, "pageServer", source).Trim();
+            if (pageServer.Length > 0 && HongbaoStarter.PlatformUtil.ExplanationPageUrl(pageServer, "") == null)
+                throw Bad(source, "pageServer", $"must be an http or https address without a query, such as \"https://pages.example.com\", not '{pageServer}'");
+
             return new PublisherConfig
             {
+                PageServer = pageServer,
                 Allowed = allowed,
                 ShowPlaceholders = showPlaceholders,
                 Channel = channel,
