@@ -83,6 +83,7 @@ public static class GameScene
         WireVipOffer(restaurants);
         Offline.WelcomeBackPanel.Build(sortingOrder: 47, money.moneyData);
         Restaurant.MoneyUnlockNextRestaurans.Build(sortingOrder: 15);
+        Restaurant.CustomSceneryCanvas.Build(sortingOrder: 20);
         WireUpgradeScreen(restaurants, money);
         var player = PlayerAndCamera.BuildPlayer(hud.JoystickLayer);
         WireService(player, hud);
