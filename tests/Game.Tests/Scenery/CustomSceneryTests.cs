@@ -162,23 +162,27 @@ public sealed class CustomSceneryTests : SavedGameFolder
     {
         var spot = Buy(Boot(NeonCorner), balance: NeonPrice - 1);
         var card = spot.Panel.rightButton!;
+        // Counted as spent (a mission's reward may be paid in meanwhile).
+        var spent = new List<float>();
+        MoneyManager.Instance.onMoneySpent += spent.Add;
         Assert.False(card.Affordable);
         Assert.NotEqual(Engine.Core.Color.White, card.currencyPriceValueText!.Color);   // the card shows it is short
 
+        MoneyManager.Instance.moneyData.Value = NeonPrice - 1;
         spot.Press(card.currencyButtonGO);
         Assert.Null(spot.Saved);
-        Assert.Equal(NeonPrice - 1, MoneyManager.Instance.moneyData.Value);
+        Assert.Empty(spent);
         Assert.True(spot.Panel.opened);
         Assert.True(spot.CameraOnIt);
 
         // Once the balance covers it, the card says so and the press pays the price, once.
-        MoneyManager.Instance.AddMoney(1, true, true);
-        spot.Frames();
+        MoneyManager.Instance.moneyData.Value = NeonPrice;
+        spot.Frames(1);
         Assert.True(card.Affordable);
         Assert.Equal(Engine.Core.Color.White, card.currencyPriceValueText.Color);
         spot.Press(card.currencyButtonGO);
         Assert.Equal((int)CustomScenery.State.VIP_BOUGHT, spot.Saved);
-        Assert.Equal(0, MoneyManager.Instance.moneyData.Value);
+        Assert.Equal(new[] { (float)NeonPrice }, spent);
         Assert.False(spot.Panel.opened);
         spot.Run.App.Shutdown();
     }
@@ -220,6 +224,9 @@ public sealed class CustomSceneryTests : SavedGameFolder
     {
         var first = Buy(Boot(AquariumCorner));
         var second = Buy(Find(first.Run, NeonCorner), balance: 1000);
+        // Counted as spent (a mission's reward may be paid in meanwhile).
+        float spent = 0;
+        MoneyManager.Instance.onMoneySpent += v => spent += v;
         Assert.Same(second.Scenery, second.Panel.activeCustomScenery);
         // The first spot's choice was left open: it is back to its saved look and let the camera go.
         Assert.False(first.Scenery.Choosing);
@@ -234,8 +241,35 @@ public sealed class CustomSceneryTests : SavedGameFolder
         Assert.Equal((int)CustomScenery.State.VIP_BOUGHT, second.Saved);
         Assert.Null(first.Saved);
         Assert.True(first.CommonShown && !first.SpecialShown);
-        Assert.Equal(1000 - NeonPrice, MoneyManager.Instance.moneyData.Value);
+        Assert.Equal(NeonPrice, spent);
         Assert.False(second.Panel.opened);
         first.Run.App.Shutdown();
+    }
+}
+
+/// <summary>The bot meets a decor spot's choice when it buys the chunk and plays on.</summary>
+public sealed class SceneryBotTests : SavedGameFolder
+{
+    [Fact]
+    public void TheBotTakesTheFreeLookAndWalksOn()
+    {
+        var run = BootIntoRestaurant("--autoplay");
+        var chunk = run.Restaurants.restaurantManagers[0].data.chunks.Single(c => c.ID == 3);
+        var panel = run.App.World.FindObjectOfType<CustomSceneryCanvas>()!;
+        chunk.Unlocking(discret: false, regenerateNavMesh: true);
+        run.Host.RunFrames(2);
+        Assert.True(panel.opened);
+
+        var bot = new KitchenLoop.Game.Autoplay.AutoplayBot(run.App.World);
+        run.Host.InputPolled = bot.Act;
+        Assert.True(run.Host.RunUntil(() => !panel.opened, 60 * 5));
+        Assert.Equal(1, Engine.Preferences.Prefs.GetInt(chunk.customScenery!.Key, -1));   // the free pot plant, not the video's aquarium
+        run.Host.RunFrames(2);
+        Assert.Equal(1, bot.SceneriesChosen);
+        Assert.True(run.Player.joystickController!.active);
+        var at = run.Player.Transform.Position;
+        run.Host.RunSeconds(10);
+        Assert.NotEqual(at, run.Player.Transform.Position);
+        run.App.Shutdown();
     }
 }
