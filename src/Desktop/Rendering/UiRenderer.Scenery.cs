@@ -58,7 +58,7 @@ public sealed partial class UiRenderer
                 break;
             case "scenery_aquarium":
                 // A cabinet with a lit tank: the light's halo, water, sand, weed, fish and bubbles.
-                Circle(P(0.5f, 0.42f), u * 0.46f, C(DecorWaterLight with { A = 0.35f }));
+                Circle(P(0.5f, 0.42f), u * 0.44f, C(DecorWaterLight with { A = 0.18f }));
                 RoundedRect(R(0.1f, 0.64f, 0.8f, 0.26f), u * 0.03f, C(DecorWood));
                 RoundedRect(R(0.16f, 0.69f, 0.68f, 0.15f), u * 0.02f, C(DecorWoodDark));
                 RoundedRect(R(0.1f, 0.16f, 0.8f, 0.48f), u * 0.02f, C(DecorInk));
@@ -84,7 +84,7 @@ public sealed partial class UiRenderer
                 break;
             case "scenery_neon":
                 // A dark board on two posts, a pink tube frame, a yellow ring and cyan bars, glowing.
-                Circle(P(0.5f, 0.36f), u * 0.46f, C(DecorPink with { A = 0.22f }));
+                Circle(P(0.5f, 0.36f), u * 0.44f, C(DecorPink with { A = 0.16f }));
                 RoundedRect(R(0.2f, 0.6f, 0.04f, 0.3f), 0, C(DecorInk));
                 RoundedRect(R(0.76f, 0.6f, 0.04f, 0.3f), 0, C(DecorInk));
                 RoundedRect(R(0.08f, 0.1f, 0.84f, 0.54f), u * 0.05f, C(DecorInk));

@@ -22,12 +22,19 @@ public static partial class ScreenGallery
     {
         var spot = FirstRestaurantSpot(world, chunkId);
         var chunk = spot.GetComponent<Chunk>()!;
-        if (!chunk.unlocked)
+        // The screens before may have opened every chunk at once (silently, no choice asked): it is put back
+        // on sale first.
+        if (chunk.unlocked)
         {
-            MoneyManager.Instance.AddMoney(chunk.priceRemaining, true, true);
-            StandAt(world, chunk.unlocker!.Transform.Position);
-            yield return GalleryWait.Until($"chunk {chunkId} is bought", () => chunk.unlocked, ServiceTimeout);
+            if (chunk.priceRemaining <= 0) chunk.priceRemaining = chunk.FullPrice;
+            chunk.Lock();
+            Engine.Preferences.Prefs.DeleteKey(spot.Key);
+            spot.InitState();
+            yield return GalleryWait.Frames(2);
         }
+        MoneyManager.Instance.AddMoney(chunk.priceRemaining, true, true);
+        StandAt(world, chunk.unlocker!.Transform.Position);
+        yield return GalleryWait.Until($"chunk {chunkId} is bought", () => chunk.unlocked, ServiceTimeout);
         yield return GalleryWait.Until("the choice panel opens", () => SceneryPanel(world).opened, ServiceTimeout);
         // The camera's turn and the look's pop play out.
         yield return GalleryWait.Seconds(world, 1.5);
@@ -44,11 +51,17 @@ public static partial class ScreenGallery
         Click(world, Publisher(world)!.ActiveOverlay!.RewardButton);
         yield return GalleryWait.Until("the aquarium is bought", () => spot.SavedState == CustomScenery.State.VIP_BOUGHT && !panel.opened, ServiceTimeout);
         // The cook steps out of the corner towards the room; the camera is back on him.
-        StandAt(world, spot.Transform.Position + new Vector3(2.6f, 0, 2.2f));
+        StandAt(world, spot.Transform.Position + new Vector3(1.8f, 0, -0.3f));
         yield return GalleryWait.Seconds(world, 1.5);
     }
 
-    private static IEnumerable<GalleryWait> SceneryNeonChoice(World world) => OpenSceneryChoice(world, 7);
+    private static IEnumerable<GalleryWait> SceneryNeonChoice(World world)
+    {
+        foreach (var wait in OpenSceneryChoice(world, 7)) yield return wait;
+        // Coins enough for the sign: its price button turns from grey to gold.
+        MoneyManager.Instance.AddMoney(400, true, true);
+        yield return GalleryWait.Frames(3);
+    }
 
     private static IEnumerable<GalleryWait> SceneryCounter(World world)
     {
@@ -56,7 +69,7 @@ public static partial class ScreenGallery
         var spot = FirstRestaurantSpot(world, 7);
         Click(world, panel.leftButton!.freeButtonGO!.GetComponent<Engine.UI.Button>()!);
         yield return GalleryWait.Until("the counter is chosen", () => spot.SavedState == CustomScenery.State.COMMON_BOUGHT && !panel.opened, ServiceTimeout);
-        StandAt(world, spot.Transform.Position + new Vector3(-2.6f, 0, 2.2f));
+        StandAt(world, spot.Transform.Position + new Vector3(-1.8f, 0, -0.3f));
         yield return GalleryWait.Seconds(world, 1.5);
     }
 }

@@ -112,6 +112,8 @@ public sealed class CustomSceneryTests : SavedGameFolder
     {
         var spot = Buy(Boot(AquariumCorner));
         Assert.True(spot.Panel.opened && spot.SpecialShown && spot.CameraOnIt);
+        var focusView = CamPointFocus.Instance.virtualCam!;
+        Assert.Equal(CustomScenery.FieldOfView, focusView.FieldOfView);
         if (how == "the close button") Assert.True(spot.Panel.closeButton!.Press());
         else
         {
@@ -125,6 +127,10 @@ public sealed class CustomSceneryTests : SavedGameFolder
         Assert.True(spot.CommonShown && !spot.SpecialShown, how);
         Assert.False(spot.CameraOnIt, how);
         Assert.False(spot.CookHeld, how);
+        // Once the camera is back on the cook the focus view has its own field of view again (the cooking
+        // games' close-ups use it as they find it).
+        spot.Run.Host.RunSeconds(1.5);
+        Assert.Equal(Scenes.PlayerAndCamera.GameViewFieldOfView, focusView.FieldOfView);
         spot.Run.App.Shutdown();
 
         // Never chosen for: the common look at the next start too, and no choice opens by itself.

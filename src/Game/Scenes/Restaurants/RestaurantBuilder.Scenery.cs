@@ -16,8 +16,10 @@ public static partial class RestaurantBuilder
         var spot = chunkObject.AddComponent<CustomScenery>();
         spot.commonScenery = BuildLook(reveal, "Common look", content.Common, c);
         spot.VIP_Scenery = BuildLook(reveal, "Special look", content.Special, c);
+        // The camera aims a little on the street side of the spot, so the spot shows above the choice panel
+        // that covers the bottom of the screen.
         var target = new SceneObject("Camera target", chunkObject.Transform);
-        target.Transform.LocalPosition = new Vector3(0, 0.8f, 0);
+        target.Transform.LocalPosition = new Vector3(0, 0, -3f);
         spot.camPointTarget = target.AddComponent<Cameras.CamPointTarget>();
         var fx = new SceneObject("Buy burst", chunkObject.Transform);
         fx.Transform.LocalPosition = new Vector3(0, 1.2f, 0);
@@ -38,8 +40,8 @@ public static partial class RestaurantBuilder
         return scenery;
     }
 
-    private static readonly Color Glass = Color.FromHex("#9ADCF2").WithAlpha(0.42f);
-    private static readonly Color Water = Color.FromHex("#2FA8E0").WithAlpha(0.55f);
+        private static readonly Color Water = Color.FromHex("#2AA7E8");
+    private static readonly Color WaterTop = Color.FromHex("#8FDCFF");
     private static readonly Color Sand = Color.FromHex("#F2D9A2");
     private static readonly Color Tube = Color.FromHex("#FFF8D6");
     private static readonly Color NeonPink = Color.FromHex("#FF4FB8");
@@ -57,32 +59,45 @@ public static partial class RestaurantBuilder
         {
             case PieceKind.Aquarium:
             {
-                // A wooden cabinet with a lit tank on it: sand, weed, fish and bubbles behind tinted glass, a
-                // lamp strip along the lid and its cool light on the floor in front.
-                float cabinet = s.Y * 0.38f, tank = s.Y - cabinet - 0.08f;
+                // A wooden cabinet with a lit tank on it, framed at its edges and corners. Its water is solid
+                // (see-through water would wash everything behind it out); the sand, weed, fish and bubbles lie
+                // on the faces the camera sees, the front and the top.
+                float cabinet = s.Y * 0.38f, tank = s.Y - cabinet - 0.04f;
                 AddShape(o, Shape.Box, new Vector3(0, cabinet / 2, 0), new Vector3(s.X, cabinet, s.Z), p.Color ?? Palette.Wood, shadow: true);
                 AddShape(o, Shape.Box, new Vector3(0, cabinet * 0.5f, -s.Z / 2 - 0.01f), new Vector3(s.X * 0.86f, cabinet * 0.6f, 0.02f), c.WallTrim);
-                float floor = cabinet;
-                AddShape(o, Shape.Box, new Vector3(0, floor + 0.05f, 0), new Vector3(s.X * 0.94f, 0.1f, s.Z * 0.88f), Sand);
-                var inner = new Vector3(s.X * 0.94f, tank * 0.86f, s.Z * 0.88f);
-                AddShape(o, Shape.Box, new Vector3(0, floor + 0.1f + inner.Y / 2, 0), inner, Water);
+                float mid = cabinet + tank / 2, top = cabinet + tank, front = -s.Z * 0.45f - 0.008f;
+                var water = new Vector3(s.X * 0.96f, tank, s.Z * 0.9f);
+                AddShape(o, Shape.Box, new Vector3(0, mid, 0), water, Water);
+                AddShape(o, Shape.Box, new Vector3(0, top + 0.004f, 0), new Vector3(water.X - 0.04f, 0.008f, water.Z - 0.04f), WaterTop);
+                // The front: sand along the bottom, weed, fish and a trail of bubbles.
+                AddShape(o, Shape.Box, new Vector3(0, cabinet + tank * 0.09f, front), new Vector3(water.X, tank * 0.18f, 0.012f), Sand);
                 for (int i = 0; i < 4; i++)
                 {
-                    float x = (-0.36f + i * 0.24f) * s.X, h = tank * (0.45f + 0.12f * (i % 2));
-                    AddShape(o, Shape.Capsule, new Vector3(x, floor + 0.1f + h / 2, s.Z * 0.22f), new Vector3(0.07f, h, 0.07f), i % 2 == 0 ? Palette.Leaf : Color.FromHex("#2E9E6A"));
+                    float x = (-0.38f + i * 0.25f) * s.X, h = tank * (0.42f + 0.14f * (i % 2));
+                    AddShape(o, Shape.Box, new Vector3(x, cabinet + h / 2, front - 0.004f), new Vector3(0.06f, h, 0.01f), i % 2 == 0 ? Palette.Leaf : Color.FromHex("#2E9E6A"));
                 }
-                (float x, float y, Color col)[] fish = { (-0.22f, 0.55f, Palette.Orange), (0.18f, 0.35f, NeonYellow), (0.28f, 0.7f, Palette.Tomato) };
+                (float x, float y, Color col)[] fish = { (-0.2f, 0.62f, Palette.Orange), (0.2f, 0.42f, NeonYellow), (0.3f, 0.78f, Palette.Tomato) };
                 foreach (var (fx, fy, col) in fish)
                 {
-                    AddShape(o, Shape.Sphere, new Vector3(fx * s.X, floor + 0.1f + fy * tank, -s.Z * 0.1f), new Vector3(0.2f, 0.12f, 0.07f), col);
-                    AddShape(o, Shape.Cone, new Vector3(fx * s.X + 0.13f, floor + 0.1f + fy * tank, -s.Z * 0.1f), new Vector3(0.09f, 0.1f, 0.05f), col);
+                    AddShape(o, Shape.Sphere, new Vector3(fx * s.X, cabinet + fy * tank, front - 0.008f), new Vector3(0.26f, 0.15f, 0.02f), col);
+                    AddShape(o, Shape.Box, new Vector3(fx * s.X + 0.16f, cabinet + fy * tank, front - 0.008f), new Vector3(0.08f, 0.12f, 0.02f), col);
+                    AddShape(o, Shape.Sphere, new Vector3(fx * s.X - 0.07f, cabinet + fy * tank + 0.02f, front - 0.02f), new Vector3(0.035f, 0.035f, 0.01f), Palette.Ink);
                 }
                 for (int i = 0; i < 3; i++)
-                    AddShape(o, Shape.Sphere, new Vector3(-0.02f * s.X, floor + 0.3f + i * tank * 0.22f, 0), new Vector3(0.05f), Color.White.WithAlpha(0.85f));
-                AddShape(o, Shape.Box, new Vector3(0, cabinet + 0.04f + tank / 2, 0), new Vector3(s.X, tank, s.Z), Glass);
-                AddShape(o, Shape.Box, new Vector3(0, cabinet + tank + 0.06f, 0), new Vector3(s.X + 0.04f, 0.07f, s.Z + 0.04f), Palette.Ink);
-                AddShape(o, Shape.Box, new Vector3(0, cabinet + tank + 0.1f, -s.Z * 0.2f), new Vector3(s.X * 0.8f, 0.03f, 0.06f), Tube);
-                Glow(o.Transform, new Vector3(0, 0, -s.Z / 2 - 0.55f), MathF.Max(s.X * 1.3f, 1.4f), Color.FromHex("#7FE3FF").WithAlpha(0.32f));
+                    AddShape(o, Shape.Sphere, new Vector3(-0.02f * s.X + 0.03f * i, cabinet + tank * (0.5f + 0.15f * i), front - 0.01f), new Vector3(0.05f + 0.01f * i, 0.05f + 0.01f * i, 0.01f), Color.White);
+                // The top: two fish seen from above.
+                AddShape(o, Shape.Sphere, new Vector3(-0.28f * s.X, top + 0.012f, 0.02f), new Vector3(0.24f, 0.01f, 0.12f), Palette.Orange);
+                AddShape(o, Shape.Sphere, new Vector3(0.12f * s.X, top + 0.012f, -0.05f), new Vector3(0.2f, 0.01f, 0.1f), NeonYellow);
+                // The frame: the top's edges, the corner posts and the lamp along the back.
+                var frame = Palette.Ink;
+                AddShape(o, Shape.Box, new Vector3(0, top + 0.02f, -s.Z / 2), new Vector3(s.X, 0.04f, 0.04f), frame);
+                AddShape(o, Shape.Box, new Vector3(-s.X / 2, top + 0.02f, 0), new Vector3(0.04f, 0.04f, s.Z), frame);
+                AddShape(o, Shape.Box, new Vector3(s.X / 2, top + 0.02f, 0), new Vector3(0.04f, 0.04f, s.Z), frame);
+                for (int side = -1; side <= 1; side += 2)
+                    AddShape(o, Shape.Box, new Vector3(side * s.X / 2, mid, -s.Z / 2), new Vector3(0.04f, tank, 0.04f), frame);
+                AddShape(o, Shape.Box, new Vector3(0, top + 0.05f, s.Z * 0.38f), new Vector3(s.X, 0.1f, s.Z * 0.28f), frame);
+                AddShape(o, Shape.Box, new Vector3(0, top + 0.01f, s.Z * 0.22f), new Vector3(s.X * 0.86f, 0.02f, 0.05f), Tube);
+                Glow(o.Transform, new Vector3(0, 0, s.Z / 2 + 0.35f), s.X * 1.2f, Color.FromHex("#7FE3FF").WithAlpha(0.3f));
                 break;
             }
             case PieceKind.NeonSign:
@@ -109,7 +124,7 @@ public static partial class RestaurantBuilder
                 AddShape(ring, Shape.Sphere, new Vector3(0, -0.02f, 0), new Vector3(d * 0.3f, 0.03f, d * 0.3f), NeonPink);
                 AddShape(o, Shape.Box, new Vector3(s.X * 0.2f, cy + board * 0.14f, front), new Vector3(s.X * 0.3f, t, t), NeonCyan);
                 AddShape(o, Shape.Box, new Vector3(s.X * 0.2f, cy - board * 0.1f, front), new Vector3(s.X * 0.22f, t, t), NeonCyan);
-                Glow(o.Transform, new Vector3(0, 0, -s.Z / 2 - 0.7f), MathF.Max(s.X * 1.1f, 1.3f), NeonPink.WithAlpha(0.26f));
+                Glow(o.Transform, new Vector3(0, 0, s.Z / 2 + 0.7f), MathF.Max(s.X * 1.2f, 1.4f), NeonPink.WithAlpha(0.3f));
                 break;
             }
             case PieceKind.Fountain:

@@ -19,6 +19,7 @@ public sealed class CustomScenery : Component
 
     /// <summary>Where the camera stands, from the spot, while the choice is open.</summary>
     public static readonly Vector3 CameraOffset = new(0, 18, -18);
+    public const float FieldOfView = 24f;
 
     public CustomScenery_Event onCustomizationOpen = new();
     public CamPointTarget? camPointTarget;
@@ -104,6 +105,13 @@ public sealed class CustomScenery : Component
         if (camPointTarget != null && CamPointFocus.Instance is { } focus && !focus.active)
         {
             camPointTarget.SetActiveTarget(CameraOffset, Vector3.Zero, true, false);
+            // A narrower view than the game's, so the spot reads from the camera's height; the focus view's
+            // own is given back once the camera has gone back to the cook (other views do not set theirs).
+            if (focus.virtualCam is { } cam)
+            {
+                _focusFov ??= cam.FieldOfView;
+                cam.FieldOfView = FieldOfView;
+            }
             camPointTarget.ActivateCamera();
             _holdsCamera = true;
         }
@@ -120,13 +128,19 @@ public sealed class CustomScenery : Component
         Choosing = false;
         InitState();
         ReleaseCamera();
+        RebuildWalkable();
     }
 
     private void SceneryShowed(Scenery scenery)
     {
         if (ReferenceEquals(scenery, commonScenery)) VIP_Scenery?.Hide();
         else if (ReferenceEquals(scenery, VIP_Scenery)) commonScenery?.Hide();
+        // The cook stands on the spot's old pad: a look that reaches him puts him beside it, not inside it.
+        if (Choosing) StandingClearance.KeepFree(scenery.SceneObject, World.FindObjectOfType<Service.Player>()?.Transform, 1.1f);
     }
+
+    // The looks stand in the way differently: walkers path round the one that stays.
+    private void RebuildWalkable() => World.FindObjectOfType<Core.Loading.MapManager>()?.RegenerateNavMesh();
 
     private void SceneryBought(Scenery scenery)
     {
@@ -136,6 +150,7 @@ public sealed class CustomScenery : Component
         EventsBuffer.Instance.TrackCustomScenerySelected(scenery.name);
         Choosing = false;
         ReleaseCamera();
+        RebuildWalkable();
     }
 
     private void ReleaseCamera()
@@ -144,5 +159,23 @@ public sealed class CustomScenery : Component
         _holdsCamera = false;
         if (camPointTarget != null && CamPointFocus.Instance is { active: true } focus && focus.currentTarget == camPointTarget.Transform)
             camPointTarget.DeactivateCamera();
+        if (_focusFov != null && SceneObject.ActiveInHierarchy && !IsDestroyed) StartSequence(GiveBackFieldOfView());
+        else RestoreFieldOfView();
+    }
+
+    private float? _focusFov;
+
+    private System.Collections.IEnumerator GiveBackFieldOfView()
+    {
+        // The blend back to the cook still reads the focus view.
+        yield return new Engine.Sequences.WaitSeconds(1f);
+        if (!_holdsCamera) RestoreFieldOfView();
+    }
+
+    private void RestoreFieldOfView()
+    {
+        if (_focusFov is not { } fov) return;
+        _focusFov = null;
+        if (World.FindObjectOfType<CamPointFocus>()?.virtualCam is { } cam) cam.FieldOfView = fov;
     }
 }

@@ -97,7 +97,7 @@ public sealed class CustomSceneryCanvas : UIBehaviourBase
         rightButton?.Preview();
         if (opened) return;
         base.Open();
-        Player.Instance?.joystickController?.DeactiveController();
+        World.FindObjectOfType<Player>()?.joystickController?.DeactiveController();
         if (!GlobalDate.popPanel) { GlobalDate.popPanel = true; _holdsPopPanel = true; }
     }
 
@@ -105,7 +105,7 @@ public sealed class CustomSceneryCanvas : UIBehaviourBase
     {
         if (!opened) return;
         base.Close();
-        Player.Instance?.joystickController?.ActiveController();
+        World.FindObjectOfType<Player>()?.joystickController?.ActiveController();
         if (_holdsPopPanel) { GlobalDate.popPanel = false; _holdsPopPanel = false; }
         activeCustomScenery?.CancelCustom();
     }
@@ -134,12 +134,12 @@ public sealed class CustomSceneryCanvas : UIBehaviourBase
         var o = canvas.SceneObject;
         o.AddComponent<CanvasGroup>();
         var root = canvas.Transform;
-        var card = UIFactory.CreatePanel(root, "Card", UIAnchor.Bottom, UIAnchor.Bottom, new Vector2(0, -18), new Vector2(720, 318), Card, 30, pivot: UIAnchor.Bottom);
+        var card = UIFactory.CreatePanel(root, "Card", UIAnchor.Bottom, UIAnchor.Bottom, new Vector2(0, -14), new Vector2(700, 262), Card, 30, pivot: UIAnchor.Bottom);
         var ribbon = UIFactory.CreatePanel(card.Transform, "Ribbon", UIAnchor.Top, UIAnchor.Top, new Vector2(0, -26), new Vector2(300, 54), Ink, 27, pivot: UIAnchor.Top);
         UIFactory.CreateText(ribbon.Transform, "Title", TitleText, 30, UIAnchor.Center, Vector2.Zero, new Vector2(290, 50), Gold, TextAlignment.Center, bold: true);
 
-        var left = BuildChoice(card.Transform, "Common", new Vector2(-178, -18), special: false);
-        var right = BuildChoice(card.Transform, "Special", new Vector2(178, -18), special: true);
+        var left = BuildChoice(card.Transform, "Common", new Vector2(-172, -12), special: false);
+        var right = BuildChoice(card.Transform, "Special", new Vector2(172, -12), special: true);
 
         // Added before the panel script so the script finds the canvas when it wakes.
         var panel = o.AddComponent<CustomSceneryCanvas>();
@@ -162,24 +162,24 @@ public sealed class CustomSceneryCanvas : UIBehaviourBase
 
     private static ChoiceSelectionButton BuildChoice(Transform parent, string name, Vector2 at, bool special)
     {
-        var frame = UIFactory.CreatePanel(parent, name, UIAnchor.Bottom, UIAnchor.Bottom, at, new Vector2(330, 232), null, 0, pivot: UIAnchor.Bottom);
+        var frame = UIFactory.CreatePanel(parent, name, UIAnchor.Bottom, UIAnchor.Bottom, at, new Vector2(320, 216), null, 0, pivot: UIAnchor.Bottom);
         var choice = frame.SceneObject.AddComponent<ChoiceSelectionButton>();
         // The selection frame: a gold border round the picture.
-        var selector = UIFactory.CreatePanel(frame.Transform, "Selector", UIAnchor.Top, UIAnchor.Top, new Vector2(0, -8), new Vector2(322, 168), Gold, 24, pivot: UIAnchor.Top);
+        var selector = UIFactory.CreatePanel(frame.Transform, "Selector", UIAnchor.Top, UIAnchor.Top, new Vector2(0, -6), new Vector2(316, 136), Gold, 24, pivot: UIAnchor.Top);
         choice.selectorGO = selector.SceneObject;
         selector.SceneObject.SetActive(false);
         // The picture is itself a button: tapping it previews the look.
-        var picture = UIFactory.CreateButton(frame.Transform, "Preview", null, UIAnchor.Top, new Vector2(0, -2), new Vector2(306, 152), special ? SpecialBack : PreviewBack, choice.Preview, cornerRadius: 20);
-        choice.previewImage = UIFactory.CreateImage(picture.Transform, "Picture", UIAnchor.Center, new Vector2(0, 0), new Vector2(144, 144), Color.White, "scenery_plant");
+        var picture = UIFactory.CreateButton(frame.Transform, "Preview", null, UIAnchor.Top, new Vector2(0, 0), new Vector2(302, 124), special ? SpecialBack : PreviewBack, choice.Preview, cornerRadius: 20);
+        choice.previewImage = UIFactory.CreateImage(picture.Transform, "Picture", UIAnchor.Center, new Vector2(0, 0), new Vector2(118, 118), Color.White, "scenery_plant");
         if (special)
         {
             var tag = UIFactory.CreatePanel(picture.Transform, "Tag", UIAnchor.TopLeft, UIAnchor.TopLeft, new Vector2(8, 8), new Vector2(96, 34), Color.FromHex("#E84A3C"), 17, pivot: UIAnchor.TopLeft);
             UIFactory.CreateText(tag.Transform, "Label", SpecialText, 22, UIAnchor.Center, Vector2.Zero, new Vector2(92, 30), Color.White, TextAlignment.Center, bold: true);
         }
-        choice.nameText = UIFactory.CreateText(frame.Transform, "Name", "", 26, UIAnchor.Top, new Vector2(0, 152), new Vector2(300, 34), Ink, TextAlignment.Center, bold: true);
+        choice.nameText = UIFactory.CreateText(frame.Transform, "Name", "", 24, UIAnchor.Top, new Vector2(0, 128), new Vector2(300, 30), Ink, TextAlignment.Center, bold: true);
 
-        var size = new Vector2(236, 56);
-        var buyAt = new Vector2(0, -4);
+        var size = new Vector2(236, 52);
+        var buyAt = new Vector2(0, 0);
         var free = UIFactory.CreateButton(frame.Transform, "Free", FreeTextLabel, UIAnchor.Bottom, buyAt, size, Color.FromHex("#4CC9A0"), choice.BuyFree, fontSize: 30, cornerRadius: 28);
         choice.freeButtonGO = free.SceneObject;
 
