@@ -21,6 +21,7 @@ public sealed partial class AutoplayBot
     private bool _sceneryLooked;
     private double _sceneryOpenSince = double.NaN;
     private bool _sceneryPicked;
+    private string _sceneryPick = "";
 
     private bool SceneryOnScreen(InputState input, double now)
     {
@@ -32,7 +33,11 @@ public sealed partial class AutoplayBot
         }
         if (_sceneryPanel is not { opened: true } panel)
         {
-            if (!double.IsNaN(_sceneryOpenSince) && _sceneryPicked) SceneriesChosen++;
+            if (!double.IsNaN(_sceneryOpenSince) && _sceneryPicked)
+            {
+                SceneriesChosen++;
+                _world.Log.Info($"autoplay: chose the {_sceneryPick} at {now / 60:0.0} min, money left {Money.MoneyManager.Instance.moneyData.Value:0}");
+            }
             _sceneryOpenSince = double.NaN;
             _sceneryPicked = false;
             return false;
@@ -44,7 +49,14 @@ public sealed partial class AutoplayBot
         _nextClick = now + ClickSeconds;
 
         var choice = Pick(panel.rightButton) ?? Pick(panel.leftButton);
-        if (choice != null) { Click(input, choice); _sceneryPicked = true; }
+        if (choice != null)
+        {
+            Click(input, choice);
+            _sceneryPicked = true;
+            var scenery = panel.activeCustomScenery;
+            var look = ReferenceEquals(choice, Pick(panel.rightButton)) ? scenery?.VIP_Scenery : scenery?.commonScenery;
+            _sceneryPick = $"{look?.name} of {scenery?.restaurantName} chunk {scenery?.chunkID}";
+        }
         else Click(input, panel.closeButton);
         return true;
     }
