@@ -125,6 +125,7 @@ public sealed partial class UiRenderer
             case "fish": DrawFish(Square(r), tint); break;
             case "shadow": DrawSoftShadow(r, item.CornerRadius, tint); break;
             case "bolt": DrawBolt(Square(r), tint); break;
+            case { } decor when IsSceneryPreview(decor): DrawSceneryPreview(decor, Square(r), tint); break;
             default: RoundedRect(r, item.CornerRadius, ToRl(tint)); break;
         }
     }
@@ -136,6 +137,7 @@ public sealed partial class UiRenderer
         "cash" => 2f,
         "coin" or "star" or "play" or "close" or "burger" or "broccoli" or "plate" or "tray" => 1f,
         "bowl" or "kungpao" or "noodles" or "dumpling" or "fish" => 1f,
+        { } decor when IsSceneryPreview(decor) => 1f,
         _ => 0f,
     };
 

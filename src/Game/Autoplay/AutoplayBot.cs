@@ -132,6 +132,7 @@ public sealed partial class AutoplayBot
         input.SetAssistKey(OvenMiniGame.SwipeKey, false);
 
         if (ShopOnScreen(input, restaurant, now)) return;
+        if (SceneryOnScreen(input, now)) return;
         if (WelcomeBackOnScreen(input, now)) return;
 
         if (TerraceOnScreen(input, now)) return;

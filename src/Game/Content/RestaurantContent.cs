@@ -105,7 +105,7 @@ public sealed record ThemeColors(
     Color Counter, Color CounterTop, Color Accent, Color Pad);
 
 /// <summary>What a piece of furniture or decor is; each kind is drawn its own way.</summary>
-public enum PieceKind { Plant, Counter, Shelf, Lamp, Rug, Stove, Fridge, Sink, Bench, Lantern, Screen, Tree, Sign }
+public enum PieceKind { Plant, Counter, Shelf, Lamp, Rug, Stove, Fridge, Sink, Bench, Lantern, Screen, Tree, Sign, Aquarium, NeonSign, Fountain }
 
 /// <summary>
 /// A piece of furniture or decor: kind, centre (X/Z), footprint (X/Z) and height, yaw in degrees, optional
@@ -145,6 +145,8 @@ public sealed record ChunkContent(int Id, ChunkKind Kind, int Price, int PriceLo
     TableContent? Table, IReadOnlyList<PieceContent> Pieces, bool LampOver)
 {
     public const float PadSize = 1.6f;
+    /// <summary>A decor spot's two looks (custom scenery chunks only).</summary>
+    public SceneryContent? Scenery { get; init; }
 }
 
 /// <summary>What an upgrade record is built as: a plain stat, or the cash machine's capacity.</summary>

@@ -33,7 +33,9 @@ namespace KitchenLoop.Game.Content;
 ///         "lamp": true,
 ///         "table": { "style": "Square|Round|Low", "size": [w, d], "chairStyle": "Chair|Stool|Cushion",
 ///                    "chairs": [ { "position": [x, z], "facing": 90 } ] } },   // 2 to 4 chairs, relative to the chunk
-///       { "id": 9, "type": "SIMPLE", "price": 120, "position": [x, z], "pieces": [ piece… ] } ],
+///       { "id": 9, "type": "SIMPLE", "price": 120, "position": [x, z], "pieces": [ piece… ] },
+///       { "id": 3, "type": "CUSTOM_SCENERY", "price": 100, "position": [x, z],
+///         "scenery": { "common": look, "special": look } } ],   // see RestaurantContentLoader.Scenery
 ///     "upgrades": {
 ///       "numberPlatesData": "R1_NumberPlates",       // the three stats, by upgrade_pref_name of a record below
 ///       "dishPriceData": "R1_DishPrice", "serviceCapacityData": "R1_ServiceCapacity",
@@ -345,7 +347,9 @@ public static partial class RestaurantContentLoader
         int low = e.Has("priceLowCost") ? e.Child("priceLowCost").Int(1) : Math.Max(1, price / 10);
         TableContent? table = null;
         var pieces = new List<PieceContent>();
+        SceneryContent? scenery = null;
         if (kind == ChunkKind.TABLE) table = ReadTable(e.Child("table"));
+        else if (kind == ChunkKind.CUSTOM_SCENERY) scenery = ReadScenery(e.Child("scenery"));
         else
         {
             var list = e.Child("pieces");
@@ -356,7 +360,7 @@ public static partial class RestaurantContentLoader
             e.Child("id").Int(0), kind, price, low,
             e.Has("terrace") && e.Child("terrace").Bool(),
             e.Child("position").Vec2(), table, pieces,
-            e.Has("lamp") && e.Child("lamp").Bool());
+            e.Has("lamp") && e.Child("lamp").Bool()) { Scenery = scenery };
     }
 
     private static TableContent ReadTable(JsonEntry e)
@@ -431,6 +435,7 @@ public static partial class RestaurantContentLoader
                 if (piece.Blocks) Place(piece.Footprint(c.Position), entry, hall, "service floor");
                 else if (!hall.Contains(piece.Footprint(c.Position))) throw new ContentException(e.File, entry, "must stand on the service floor");
             }
+            if (c.Scenery is { } scenery) CheckScenery(scenery, c.Position, ce, hall, Place, placed);
         }
 
         CheckServicePlaces(r, e, Place, placed);

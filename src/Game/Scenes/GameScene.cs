@@ -84,6 +84,7 @@ public static class GameScene
         WireTerraceOffer(restaurants);
         Offline.WelcomeBackPanel.Build(sortingOrder: 47, money.moneyData);
         Restaurant.MoneyUnlockNextRestaurans.Build(sortingOrder: 15);
+        Restaurant.CustomSceneryCanvas.Build(sortingOrder: 20);
         WireUpgradeScreen(restaurants, money);
         var player = PlayerAndCamera.BuildPlayer(hud.JoystickLayer);
         PathGuide.Wire(managers.Transform, player, map.navMesh);

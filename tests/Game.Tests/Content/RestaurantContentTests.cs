@@ -18,7 +18,9 @@ public class RestaurantContentTests
         foreach (var r in set.Restaurants)
         {
             Assert.True(r.Chunks.Count(c => c.Kind == ChunkKind.TABLE && !c.Terrace) >= 9, r.PrefName);
-            Assert.Equal(2, r.Chunks.Count(c => c.Kind == ChunkKind.SIMPLE));
+            // Two decor corners, plain or a spot with two looks (at least one such spot in each restaurant).
+            Assert.Equal(2, r.Chunks.Count(c => c.Kind is ChunkKind.SIMPLE or ChunkKind.CUSTOM_SCENERY));
+            Assert.Contains(r.Chunks, c => c.Kind == ChunkKind.CUSTOM_SCENERY && c.Scenery != null);
             Assert.Equal(9, r.TablesGoal);
             // Prices grow through the restaurant, in chunk order.
             var prices = r.Chunks.Select(c => c.Price).ToList();
@@ -27,6 +29,7 @@ public class RestaurantContentTests
         // The first restaurant serves burgers and broccoli, one worktop each, and its first table pays its
         // price back within a few meals. The second bakes pizza and blends juice.
         var first = set.Restaurants[0];
+        Assert.Equal(2, first.Chunks.Count(c => c.Scenery != null));
         Assert.Equal(new[] { "Burger", "Broccoli" }, first.Service.Dishes.Select(d => d.Name));
         var price = first.Upgrades.All[first.Upgrades.DishPrice];
         var table0 = first.Chunks.Where(c => c.Table != null).OrderBy(c => c.Price).First();
@@ -85,7 +88,18 @@ public class RestaurantContentTests
         { "chair in the kitchen", "restaurants[3].chunks[8].table.chairs[3]", "set:restaurants[3].chunks[8].table.chairs[3].position=[0,2.4]" },
         { "one chair", "restaurants[0].chunks[0].table.chairs", "set:restaurants[0].chunks[0].table.chairs=[{\"position\":[1,0]}]" },
         { "table in a table", "restaurants[0].chunks[1].table", "set:restaurants[0].chunks[1].position=[-6,-4.6]" },
-        { "decor without pieces", "restaurants[0].chunks[3].pieces", "set:restaurants[0].chunks[3].pieces=[]" },
+        { "decor without pieces", "restaurants[1].chunks[3].pieces", "set:restaurants[1].chunks[3].pieces=[]" },
+        // Decor spots with two looks.
+        { "decor spot without its looks", "restaurants[0].chunks[7].scenery", "remove:restaurants[0].chunks[7].scenery" },
+        { "decor spot without its special look", "restaurants[0].chunks[3].scenery.special", "remove:restaurants[0].chunks[3].scenery.special" },
+        { "unknown buy type", "restaurants[0].chunks[7].scenery.special.buyType", "set:restaurants[0].chunks[7].scenery.special.buyType=\"GEMS\"" },
+        { "negative look price", "restaurants[0].chunks[7].scenery.special.price", "set:restaurants[0].chunks[7].scenery.special.price=-300" },
+        { "priced look without a price", "restaurants[2].chunks[7].scenery.special.price", "remove:restaurants[2].chunks[7].scenery.special.price" },
+        { "free look with a price", "restaurants[0].chunks[7].scenery.common.price", "set:restaurants[0].chunks[7].scenery.common.price=10" },
+        { "unknown look picture", "restaurants[0].chunks[3].scenery.common.preview", "set:restaurants[0].chunks[3].scenery.common.preview=\"scenery_piano\"" },
+        { "look without pieces", "restaurants[1].chunks[7].scenery.special.pieces", "set:restaurants[1].chunks[7].scenery.special.pieces=[]" },
+        { "look standing in a table", "restaurants[0].chunks[7].scenery.special.pieces[0]", "set:restaurants[0].chunks[7].scenery.special.pieces[0].position=[-2.5,3.5]" },
+        { "two looks of one name", "restaurants[0].chunks[3].scenery.special.name", "set:restaurants[0].chunks[3].scenery.special.name=\"PottedPlant\"" },
         { "bad colour", "restaurants[3].colors.walls", "set:restaurants[3].colors.walls=\"red\"" },
         { "missing colour", "restaurants[3].colors.pad", "remove:restaurants[3].colors.pad" },
         { "restaurants touching", "restaurants[1].x", "set:restaurants[1].x=21" },

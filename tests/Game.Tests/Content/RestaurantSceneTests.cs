@@ -50,7 +50,15 @@ public class RestaurantSceneTests
         {
             var r = restaurants[i];
             Assert.True(r.Chunks.Count(c => c.thisChunkType == Chunk.ChunkType.TABLE && !c.onTerrace) >= 9);
-            Assert.Equal(2, r.Chunks.Count(c => c.thisChunkType == Chunk.ChunkType.SIMPLE));
+            Assert.Equal(2, r.Chunks.Count(c => c.thisChunkType is Chunk.ChunkType.SIMPLE or Chunk.ChunkType.CUSTOM_SCENERY));
+            // A decor spot holds both its looks, each with its picture, and the point the camera turns to.
+            Assert.All(r.Chunks.Where(c => c.thisChunkType == Chunk.ChunkType.CUSTOM_SCENERY), c =>
+            {
+                var spot = c.customScenery!;
+                Assert.NotNull(spot.camPointTarget);
+                Assert.NotEqual(spot.commonScenery!.previewImage, spot.VIP_Scenery!.previewImage);
+                Assert.NotEqual(spot.commonScenery.name, spot.VIP_Scenery.name);
+            });
             Assert.All(r.Chunks, c => Assert.NotNull(c.unlocker?.playerDetector));
             Assert.All(r.Chunks, c => Assert.True(c.unlockPrice > 0));
             Assert.Equal(r.Chunks.Count, r.Chunks.Select(c => c.ID).Distinct().Count());
@@ -108,8 +116,19 @@ public class RestaurantSceneTests
             Assert.True(solids.Count > 40);
             for (int a = 0; a < solids.Count; a++)
             for (int b = a + 1; b < solids.Count; b++)
+            {
+                // A decor spot's two looks never stand together.
+                if (OtherLooks(solids[a].SceneObject.Path, solids[b].SceneObject.Path)) continue;
                 Assert.False(solids[a].Bounds.Intersects(solids[b].Bounds), $"{solids[a].SceneObject.Path} overlaps {solids[b].SceneObject.Path}");
+            }
         }
+    }
+
+    private static bool OtherLooks(string a, string b)
+    {
+        int ia = a.IndexOf("/Content/Common look/", StringComparison.Ordinal), ib = b.IndexOf("/Content/Special look/", StringComparison.Ordinal);
+        if (ia < 0 || ib < 0) (a, b, ia, ib) = (b, a, b.IndexOf("/Content/Common look/", StringComparison.Ordinal), a.IndexOf("/Content/Special look/", StringComparison.Ordinal));
+        return ia >= 0 && ib >= 0 && a[..ia] == b[..ib];
     }
 
     [Fact]

@@ -55,7 +55,7 @@ public sealed record RestaurantBuildResult(RestaurantTransitionManager Transitio
 /// way gets a static collider (the player cannot walk through it) and, when walkers must go round it, a
 /// navigation obstacle; floors are the walkable surface. Groups that never move carry <see cref="StaticBatch"/>.
 /// </summary>
-public static class RestaurantBuilder
+public static partial class RestaurantBuilder
 {
     public const float TileSize = 2f;
     public const float WallThickness = 0.3f;
@@ -252,11 +252,13 @@ public static class RestaurantBuilder
         o.Transform.LocalPosition = new Vector3(content.Position.X, 0, content.Position.Y);
 
         // What the purchase reveals: the table with its chairs, or the decor.
-        var reveal = Group("Content", o.Transform, isStatic: true);
+        // A decor spot's looks change and pop in play, so its content is not merged with the static scenery.
+        var reveal = Group("Content", o.Transform, isStatic: content.Scenery == null);
         BuiltTable? table = null;
         var chunk = new Chunk();
         if (content.Table is { } t) table = BuildTable(reveal.Transform, t, chunk, c);
         foreach (var piece in content.Pieces) BuildPiece(reveal.Transform, piece, Vector2.Zero, c, solid: true);
+        if (content.Scenery is { } scenery) BuildScenery(o, reveal.Transform, chunk, scenery, c);
         if (content.LampOver) BuildTableLamp(reveal.Transform, content.Table is { Style: TableStyle.Low } ? LowTableHeight : content.Table != null ? TableHeight : 0f, c);
 
         // The pad: a trigger volume on the floor, its plate and the lock marker that pops up near it.
@@ -524,6 +526,9 @@ public static class RestaurantBuilder
             case PieceKind.Sign:
                 AddShape(o, Shape.RoundedBox, new Vector3(0, 1.1f + s.Y / 2, 0), new Vector3(s.X, s.Y, s.Z), p.Color ?? c.Accent);
                 AddShape(o, Shape.Box, new Vector3(0, 1.1f + s.Y / 2, -s.Z / 2 - 0.01f), new Vector3(s.X * 0.8f, s.Y * 0.55f, 0.02f), c.WallTrim);
+                break;
+            default:
+                BuildDecorPiece(o, p, c);
                 break;
         }
         if (solid && p.Blocks)

@@ -19,7 +19,8 @@ public class Chunk : Component
     public ChunkType thisChunkType;
     /// <summary>Terrace chunks do not count towards the table goal and their purchase is not tracked.</summary>
     public bool onTerrace;
-    // customScenery (custom scenery choice) joins here when scenery lands.
+    /// <summary>The decor spot of a custom scenery chunk.</summary>
+    public CustomScenery? customScenery;
     /// <summary>Chunks that unlock together with this one.</summary>
     public Chunk[] linkedChunks = Array.Empty<Chunk>();
     public bool unlocked;
@@ -121,7 +122,7 @@ public class Chunk : Component
         }
         UnlockedChanged?.Invoke(unlocked);
 
-        // Custom scenery and table chunks hand themselves to their scenery or table here once those land.
+        if (thisChunkType == ChunkType.CUSTOM_SCENERY) customScenery?.InitByChunk(Prefix, ID);
 
         if (unavailableOnAwake) unlocker?.SetUnavailable();
     }
@@ -168,8 +169,8 @@ public class Chunk : Component
             linked?.Unlocking(discret, regenerateNavMesh: false);
         // What was bought stands in the way now (a table, chairs) and its floor opens: walkers path around it.
         if (regenerateNavMesh) World.FindObjectOfType<Core.Loading.MapManager>()?.RegenerateNavMesh();
-        // Unless silent: a custom scenery chunk starts its scenery and a success haptic pulse plays, once
-        // scenery and device haptics land.
+        // Unless silent, a decor spot opens its choice (the camera turns to it).
+        if (!discret && thisChunkType == ChunkType.CUSTOM_SCENERY) customScenery?.StartCustom();
     }
 
     /// <summary>
