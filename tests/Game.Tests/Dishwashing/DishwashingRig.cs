@@ -71,7 +71,8 @@ internal sealed class DishwashingRig
     public void WalkInto(DishwashingArea area)
     {
         S.Cook.Transform.Position = area.Transform.Position + new Vector3(0, 0, -0.9f);
-        S.K.Game.StepUntil(() => area.connecting || area.playing, 10);
+        if (area.lockedArea) S.Step(10); // nothing is expected of a locked sink
+        else S.K.Game.StepUntil(() => area.connecting || area.playing, 10);
     }
 
     public void WalkAway() => S.WalkAway();
