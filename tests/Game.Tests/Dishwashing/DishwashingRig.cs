@@ -98,6 +98,11 @@ internal sealed class DishwashingRig
 
     public Vector2 ToScreen(Vector3 world)
     {
+        // The camera stands where the game's would at the sink nearest the point.
+        var sink = Manager.myDishwashingAreas.OrderBy(a => Vector3.DistanceSquared(a.camPointTarget!.Transform.Position, world)).First();
+        var target = sink.camPointTarget!.Transform.Position;
+        Camera.Transform.Position = target + sink.camOffset;
+        Camera.Transform.LookAt(target);
         var p = Camera.WorldToScreenPoint(world, World.Input.ScreenSize);
         return new Vector2(p.X, p.Y);
     }

@@ -20,7 +20,8 @@ public sealed class DishwashingToolTests : IDisposable
         var start = sponge.Transform.Position;
         Assert.Equal(r.Sink.initialToolPoint!.Position, start);
 
-        var target = r.Sink.interactivePlaneCollider!.Transform.Position + new Vector3(0.2f, 0, 0.1f);
+        var place = r.Sink.plateCleaningPoint!.Position;
+        var target = new Vector3(place.X + 0.2f, r.Sink.WorkingHeight()!.Value, place.Z + 0.1f);
         r.Pointer(target, held: true);
         r.S.Step();
         Assert.True(sponge.isHolding);
