@@ -21,8 +21,9 @@ public static partial class RestaurantContentLoader
         var s = r.Service;
         // Left out, the restaurant has no sink (its dirty containers then only pile up with washing on).
         if (e.OptionalChild("dishwashing") is not { } d) return null;
+        // Sinks in a restaurant that serves nothing would wash nothing: left out.
+        if (!s.Serves) return null;
         d.Object();
-        if (!s.Serves) throw d.Fail("comes only to a restaurant with dishes (foodPlateDatas)");
         var areasEntry = d.Child("areas");
         var areas = new List<DishwashingAreaContent>();
         foreach (var a in areasEntry.Items())
@@ -34,23 +35,40 @@ public static partial class RestaurantContentLoader
         }
         if (!areas.Any(a => !a.Dishwasher)) throw areasEntry.Fail("must hold at least one area the player washes at (\"dishwasher\": false)");
 
-        var pilesEntry = d.Child("piles");
         var piles = new List<PileContent>();
-        foreach (var p in pilesEntry.Items())
+        foreach (var p in d.Child("piles").Items())
         {
             p.Object();
-            string container = p.Child("container").String();
-            if (!s.Containers.Any(c => c.Name == container)) throw p.Fail("container", $"'{container}' is not one of this restaurant's containerDatas");
-            if (piles.Any(x => x.Container == container)) throw p.Fail("container", $"'{container}' already has its piles");
-            int i = piles.Count;
-            if (s.Containers[i].Name != container)
-                throw p.Fail("container", $"must be '{s.Containers[i].Name}': piles follow containerDatas in order");
             float height = p.Has("height") ? p.Child("height").Float(0, PileMaxHeight) : 1f;
-            piles.Add(new PileContent(container, p.Child("dirty").Vec2(), p.Child("clean").Vec2(), height));
+            piles.Add(new PileContent(p.Child("container").String(), p.Child("dirty").Vec2(), p.Child("clean").Vec2(), height));
         }
-        if (piles.Count < s.Containers.Count)
-            throw pilesEntry.Fail($"gives '{s.Containers[piles.Count].Name}' no piles; its dirty and clean containers would not show");
         return new DishwashingContent(areas, piles);
+    }
+
+    /// <summary>
+    /// Every container kind of a restaurant has its pair of piles, in containerDatas order; checked once the
+    /// kinds themselves passed their own checks (a kind shared by two restaurants is told as such first).
+    /// </summary>
+    private static void CheckDishwashingPiles(IReadOnlyList<RestaurantContent> restaurants, JsonEntry list)
+    {
+        var items = list.Items().ToList();
+        for (int r = 0; r < restaurants.Count; r++)
+        {
+            if (restaurants[r].Dishwashing is not { } d) continue;
+            var kinds = restaurants[r].Service.Containers;
+            var pilesEntry = items[r].Child("dishwashing").Child("piles");
+            var entries = pilesEntry.Items().ToList();
+            for (int i = 0; i < d.Piles.Count; i++)
+            {
+                string container = d.Piles[i].Container;
+                if (!kinds.Any(c => c.Name == container)) throw entries[i].Fail("container", $"'{container}' is not one of this restaurant's containerDatas");
+                for (int j = 0; j < i; j++)
+                    if (d.Piles[j].Container == container) throw entries[i].Fail("container", $"'{container}' already has its piles");
+                if (kinds[i].Name != container) throw entries[i].Fail("container", $"must be '{kinds[i].Name}': piles follow containerDatas in order");
+            }
+            if (d.Piles.Count < kinds.Count)
+                throw pilesEntry.Fail($"gives '{kinds[d.Piles.Count].Name}' no piles; its dirty and clean containers would not show");
+        }
     }
 
     /// <summary>The sinks stand on the kitchen floor clear of the furniture; the piles are in the kitchen.</summary>

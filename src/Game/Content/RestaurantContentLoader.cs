@@ -107,6 +107,7 @@ public static partial class RestaurantContentLoader
             CheckSet(restaurants, list);
             CheckPontoons(restaurants, list);
             CheckServiceOwners(restaurants, list);
+            CheckDishwashingPiles(restaurants, list);
             return new RestaurantSet(restaurants);
         }
     }
