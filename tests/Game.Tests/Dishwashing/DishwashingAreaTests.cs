@@ -225,4 +225,35 @@ public sealed class DishwashingAreaTests : IDisposable
         Assert.Equal(r.Sink.BoostPlaces.Count, r.K.Plate.currentCleaningPlatesCount);
         Assert.Equal(r.Owned(r.K.Plate), r.Everywhere(r.K.Plate));
     }
+
+    [Fact]
+    public void In_the_tutorial_the_game_waits_for_the_exit_button_which_comes_once_everything_is_washed()
+    {
+        var r = new DishwashingRig();
+        r.Dirty(r.K.Burger, 1);
+        var hints = new List<(string, bool)>();
+        r.Sink2.onGestureHint += (text, on) => hints.Add((text, on));
+        r.Sink2.StartTuto();
+        Assert.Equal((DishwashingArea.TutoHintText, true), hints.Single());
+        Assert.True(r.Sink2.handTuto!.ActiveSelf);
+
+        r.Open(r.Sink2);
+        Assert.False(r.Sink2.exitButton!.SceneObject.ActiveSelf);
+        Assert.False(r.Sink2.hint!.ActiveSelf);
+        r.RubAll(r.PlateInPlace(r.Sink2));
+        r.Release();
+        r.S.Seconds(2);
+        // Nothing left to wash: no closing by itself in the tutorial; the exit button grows in instead.
+        Assert.True(r.Sink2.playing);
+        Assert.Equal((DishwashingArea.TutoHintText, false), hints.Last());
+        Assert.True(r.Sink2.exitButton.SceneObject.ActiveSelf);
+        Assert.Equal(1f, r.Sink2.exitButton.LocalScale.X, 2);
+
+        int exits = 0;
+        r.Sink2.onMiniGameExit += () => exits++;
+        Assert.True(r.S.K.Game.Ui.Click(r.Sink2.exitButton.SceneObject.GetComponent<Engine.UI.Button>()!));
+        Assert.Equal(1, exits);
+        Assert.False(r.Sink2.tutorialActive);
+        Assert.False(r.Sink2.handTuto.ActiveSelf);
+    }
 }
