@@ -236,6 +236,10 @@ public sealed class DishwashingAreaTests : IDisposable
         r.Sink2.StartTuto();
         Assert.Equal((DishwashingArea.TutoHintText, true), hints.Single());
         Assert.True(r.Sink2.handTuto!.ActiveSelf);
+        var gestures = Tutorial.TutorialUIManager.Instance;
+        Assert.True(gestures.GestureShown);
+        Assert.Equal(Tutorial.TutorialUIManager.TutorialPhases.HOLD_AND_SWIPE_OMNIDIRECTIONAL, gestures.currentPhase);
+        Assert.Equal(DishwashingArea.TutoHintText, gestures.gesturesText!.Value);
 
         r.Open(r.Sink2);
         Assert.False(r.Sink2.exitButton!.SceneObject.ActiveSelf);
@@ -246,6 +250,7 @@ public sealed class DishwashingAreaTests : IDisposable
         // Nothing left to wash: no closing by itself in the tutorial; the exit button grows in instead.
         Assert.True(r.Sink2.playing);
         Assert.Equal((DishwashingArea.TutoHintText, false), hints.Last());
+        Assert.False(gestures.GestureShown);
         Assert.True(r.Sink2.exitButton.SceneObject.ActiveSelf);
         Assert.Equal(1f, r.Sink2.exitButton.LocalScale.X, 2);
 

@@ -408,7 +408,11 @@ public class DishwashingArea : Component
             else if (more) NextPlateLater();
             else if (!tutorialActive) StartAutoExit();
         }
-        if (tutorialActive) onGestureHint?.Invoke(TutoHintText, false);
+        if (tutorialActive)
+        {
+            Tutorial.TutorialUIManager.Instance.ToggleGestureTutorial(Tutorial.TutorialUIManager.TutorialPhases.HOLD, false, 0.5f, 0.5f);
+            onGestureHint?.Invoke(TutoHintText, false);
+        }
         manager?.AdvanceToNextContainer();
     }
 
@@ -561,6 +565,7 @@ public class DishwashingArea : Component
     {
         tutorialActive = true;
         UpdateHint();
+        Tutorial.TutorialUIManager.Instance.ToggleGestureTutorial(Tutorial.TutorialUIManager.TutorialPhases.HOLD_AND_SWIPE_OMNIDIRECTIONAL, true, 0.5f, 0f, TutoHintText);
         onGestureHint?.Invoke(TutoHintText, true);
         HideExitButton();
         handTuto?.SetActive(true);
