@@ -154,6 +154,10 @@ public static class DishwashingBuilder
         notEnough.endColor = new Color(1f, 0.3f, 0.25f);
         notEnough.statePercentage = 0.95f;
         area.connectionBubbleNotEnough = notEnough;
+        // Nothing shows over a sink until its restaurant sets washing up.
+        area.actionIconBubble.Hide(true);
+        area.connectionBubble.Hide(true);
+        notEnough.Hide(true);
         BuildOverlay(area, o.Transform);
 
         var zone = new SceneObject("Zone", o.Transform);
