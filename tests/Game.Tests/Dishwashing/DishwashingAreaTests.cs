@@ -261,4 +261,24 @@ public sealed class DishwashingAreaTests : IDisposable
         Assert.False(r.Sink2.tutorialActive);
         Assert.False(r.Sink2.handTuto.ActiveSelf);
     }
+
+    [Fact]
+    public void A_quit_in_the_middle_of_a_wash_or_a_throw_finds_those_plates_clean_and_the_rest_still_dirty()
+    {
+        var r = new DishwashingRig();
+        r.Dirty(r.K.Burger, 3);
+        r.Open(r.Sink);
+        r.RubAll(r.PlateInPlace(r.Sink));
+        r.S.Seconds(0.65); // the first is in the air, the second just came to the sink
+        Assert.Single(r.Manager.platesGoingToPile);
+        Assert.Equal(2, r.K.Plate.currentCleaningPlatesCount);
+        Assert.Equal(1, r.K.Plate.DirtyCount);
+
+        var after = r.K.Restart();
+
+        // The plates in the washing were never written as dirty: they come back clean; the one waiting stays dirty.
+        Assert.Equal(1, after.Plate.DirtyCount);
+        Assert.Equal(4, after.Plate.CleanCount);
+        Assert.Equal(after.Owned(after.Plate), after.Everywhere(after.Plate));
+    }
 }
