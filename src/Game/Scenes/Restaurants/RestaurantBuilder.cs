@@ -181,6 +181,7 @@ public static partial class RestaurantBuilder
         }
 
         var service = ServiceParts.Build(r, root.Transform);
+        DishwashingParts.Build(r, root.Transform, service);
 
         var manager = root.AddComponent<RestaurantManager>();
         manager.themeName = Enum.Parse<RestaurantManager.RestaurantTheme>(r.Theme);

@@ -31,8 +31,10 @@ public class WaterPipe : DishwashingTool
         if (_sinceHit < hitInterval - 1e-5f) return;
         _sinceHit = 0;
         var at = Transform.Position;
-        foreach (var plate in dishwashingArea.currentPlates.ToArray())
+        var plates = dishwashingArea.currentPlates;
+        for (int i = 0; i < plates.Count; i++)
         {
+            var plate = plates[i];
             var d = plate.Transform.Position - at;
             float reach = plate.collider + sprayRadius;
             if (d.X * d.X + d.Z * d.Z > reach * reach) continue;
