@@ -15,9 +15,8 @@ public static class PathGuide
         // The cook switches the tracker on once the surface exists (he stands on it from then on).
         player.navigationReady = () => tracker.NavigationReady;
         player.activateAgent = tracker.ActivateAgent;
-        // The hints' canvas is ready before a mini-game asks for it; the sinks' guided wash speaks through it too.
-        var hints = new SceneObject(nameof(TutorialUIManager), managers).AddComponent<TutorialUIManager>();
-        hints.SceneObject.AddComponent<WashingHints>();
+        // The hints' canvas is ready before a mini-game asks for it.
+        new SceneObject(nameof(TutorialUIManager), managers).AddComponent<TutorialUIManager>();
         return TaskTracker.Create(null, player.Transform);
     }
 }

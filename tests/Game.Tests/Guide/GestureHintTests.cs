@@ -131,8 +131,7 @@ public sealed class GestureHintTests
     [Fact]
     public void A_sink_opened_by_the_tutorial_shows_the_scrubbing_hand_with_its_text()
     {
-        var sink = new SceneObject("sink").AddComponent<Dishwashing.DishwashingArea>();
-        _hints.SceneObject.AddComponent<WashingHints>();
+        var sink = new SceneObject("sink").AddComponent<KitchenLoop.Game.Dishwashing.DishwashingArea>();
         Seconds(0.1);
         sink.StartTuto();
         Seconds(0.6);
