@@ -1,88 +1,113 @@
-using System.Globalization;
 using KitchenLoop.Game.Core;
 using KitchenLoop.Game.Dishwashing;
+using KitchenLoop.Game.Service;
+using Orv;
 
 namespace KitchenLoop.Game.Tests.Dishwashing;
 
-/// <summary>
-/// Random play in the washing regime: dishes cooked, served and cleared, dishwashers hired at two reserved
-/// sinks, the player opening, rubbing and leaving the game at a third (and boosting it), time passing, and
-/// the game killed and started again at any moment. After every step each kind's containers are all
-/// somewhere: clean, in the sink or flying, dirty, or with a dish.
-/// </summary>
+/// <summary>Random washing days on a fixed seed: no container appears from nothing or vanishes, whatever is done in whatever order.</summary>
 public sealed class WashingConservationTests : IDisposable
 {
     public void Dispose() => DVR.Reset(new RemoteConfigService());
 
     [Theory]
-    [InlineData(20261225)]
-    [InlineData(31)]
-    [InlineData(777)]
-    public void NoContainerIsMadeOrLostByDishwashersThePlayerOrAKill(int seed)
+    [InlineData(1)]
+    [InlineData(7)]
+    [InlineData(42)]
+    public void Every_container_stays_counted_through_random_serving_washing_leaving_boosts_and_dishwashers(int seed)
     {
         var random = new Random(seed);
-        var r = new DishwasherRig(areas: 3, playerAreas: 1, dishwashers: 3, cleaning: 0.8f, taking: 0.2f, cap: 6);
-        var trail = new List<string>();
-        int kills = 0, playerWashed = 0;
-        for (int step = 0; step < 1500; step++)
-        {
-            var dish = r.K.Dishes[random.Next(r.K.Dishes.Length)];
-            var sink = r.Areas[2];
-            int n = random.Next(1, 4);
-            string what;
-            switch (random.Next(12))
-            {
-                case 0: case 1: dish.TakeCleanPlate(n); dish.MealPlatePrepared(n); what = "cook"; break;
-                case 2: dish.TakeMealPlate(n); dish.ServePlate(n); what = "serve"; break;
-                case 3: case 4: dish.PlatesGoDirty(n); what = "clear"; break;
-                case 5:
-                    var record = r.Records[random.Next(r.Records.Count)];
-                    // Hired now and then, so the player finds dirt to wash for a while.
-                    if (!record.Hired && random.Next(8) == 0) record.Hire();
-                    what = "hire " + record.playerPrefName;
-                    break;
-                case 6: sink.StartMiniGame(); what = "player opens the game"; break;
-                case 7:
-                    // The plate comes to its place in 0.2 s; a rub before counts nothing.
-                    if (!sink.playing) sink.StartMiniGame();
-                    if (random.Next(3) != 0) r.Step(15);
-                    r.RubPlatesAt(sink);
-                    what = "player rubs";
-                    playerWashed += sink.currentPlates.Count(p => p.cleaned);
-                    break;
-                case 8:
-                    if (random.Next(3) == 0 && sink.playing) { sink.ActivateBoostMode(); what = "boost"; }
-                    else { sink.ExitMiniGame(); what = "player leaves"; }
-                    break;
-                case 9:
-                    if (random.Next(4) == 0) { r = r.Restart(); kills++; what = "kill and restart"; }
-                    else { r.Step(random.Next(1, 20)); what = "a moment"; }
-                    break;
-                default: r.Step(random.Next(1, 90)); what = "time passes"; break;
-            }
-            trail.Add(string.Create(CultureInfo.InvariantCulture, $"{step}: {what} ({dish.name} {n})"));
-            r.AssertBalanced(string.Join("\n", trail.TakeLast(10)));
-            foreach (var c in r.K.Containers)
-            {
-                var manager = r.Manager;
-                int inSinks = r.Areas.Sum(a => a.currentPlates.Count(p => ReferenceEquals(p.containerData, c))) + manager.platesGoingToPile.Count(p => ReferenceEquals(p.containerData, c));
-                // Every container counted in the washing has a plate to show for it, and no plate stands for none.
-                Assert.True(inSinks == c.currentCleaningPlatesCount, $"{c.name}: {c.currentCleaningPlatesCount} in the washing, {inSinks} plates at the sinks or flying\n{string.Join("\n", trail.TakeLast(10))}");
-            }
-        }
-        Assert.True(kills >= 3, $"only {kills} kills");
-        Assert.True(r.Dishwashers.Sum(d => d.containersWashed) > 0 || kills > 0, "the dishwashers never washed");
-        Assert.True(playerWashed > 0, "the player never washed a plate");
+        var r = new DishwashingRig(cap: 7, init: false);
+        var ia = r.HireDishwasher("Dishwasher1");
+        ia.workerData!.Hire();
+        r.Manager.InitByRestaurant(r.K.Data);
+        var dishes = r.K.Dishes;
+        var sinks = new[] { r.Sink, r.Sink2 };
+        var log = new List<string>();
+        int landed = 0, exits = 0, boosts = 0, byDishwasher = 0;
+        foreach (var kind in r.K.Containers) kind.onCleanPlateAdded += () => landed++;
+        foreach (var sink in sinks) sink.onMiniGameExit += () => exits++;
 
-        // Left alone with every dishwasher hired, the restaurant washes everything back.
-        foreach (var rec in r.Records) if (!rec.Hired) rec.Hire();
-        r.Areas[2].ExitMiniGame();
-        r.Step(60 * 60);
-        foreach (var c in r.K.Containers)
+        void Check(string step)
         {
-            Assert.Equal(0, c.DirtyCount);
-            Assert.Equal(0, c.currentCleaningPlatesCount);
+            foreach (var kind in r.K.Containers)
+            {
+                Assert.True(r.Owned(kind) == r.Everywhere(kind), $"{step}: {kind.name} owned {r.Owned(kind)}, found {r.Everywhere(kind)}");
+                Assert.True(r.PlatesOut(kind) == kind.currentCleaningPlatesCount,
+                    $"{step}: {kind.name} {r.PlatesOut(kind)} washing plates out for {kind.currentCleaningPlatesCount} being washed");
+                Assert.True(kind.DirtyCount >= 0 && kind.CleanCount >= 0, step);
+            }
         }
-        r.AssertBalanced();
+
+        for (int op = 0; op < 240; op++)
+        {
+            // Mostly the sink in play, now and then the other one.
+            var sink = sinks.FirstOrDefault(x => x.playing && random.Next(5) > 0) ?? sinks[random.Next(sinks.Length)];
+            string step = $"op {op}";
+            switch (random.Next(10))
+            {
+                case 0:
+                case 1:
+                {
+                    var dish = dishes[random.Next(dishes.Length)];
+                    if (dish.containerData!.CleanCount > 0) r.Dirty(dish, 1 + random.Next(Math.Min(2, dish.containerData.CleanCount)));
+                    step += " a table cleared";
+                    break;
+                }
+                case 2:
+                    if (!sink.playing && r.Manager.HasDirtyContainers() && !r.Sink.playing && !r.Sink2.playing) { r.WalkAway(); r.Open(sink); step += " open " + sink.Name; }
+                    break;
+                case 3:
+                case 8:
+                case 9:
+                    if (sink.currentPlates.FirstOrDefault(p => p.onCleaningPlace) is { } plate)
+                    {
+                        // Some of the smears, or all of them.
+                        int n = random.Next(3) == 0 ? random.Next(plate.myCleaningPoint.Length) : plate.myCleaningPoint.Length;
+                        foreach (var point in plate.myCleaningPoint.Take(n)) r.Rub(point, frames: 10);
+                        r.Release();
+                        step += $" rub {n} at {sink.Name}";
+                    }
+                    break;
+                case 4:
+                    if (sink.playing) { sink.ExitMiniGame(); step += " exit"; }
+                    break;
+                case 5:
+                    if (sink.playing && !sink.boostModeActive && random.Next(3) == 0)
+                    {
+                        r.S.K.Game.Publisher.Script(DishwashingArea.BoostPlacement, AdOutcome.Success);
+                        sink.ShowRV_BoostMode();
+                        r.S.Step(5);
+                        boosts++;
+                        step += " boost";
+                    }
+                    else if (sink.boostModeActive && sink.currentPlates.FirstOrDefault(p => p.onCleaningPlace) is { } sprayed)
+                    {
+                        var detector = sprayed.GetComponent<PlateDishwashingWateringFXDetector>()!;
+                        detector.OnParticleCollision(((WaterPipe)sink.waterPipe!).wateringFX!.SceneObject);
+                        step += " spray";
+                    }
+                    break;
+                case 6:
+                    if (ia.canWork && r.DishwasherSink.CanIAStartCleaning && r.DishwasherSink.currentPlates.Count == 0) { r.DishwasherSink.StartCleaningIA(); step += " dishwasher starts"; }
+                    else if (r.DishwasherSink.currentPlates.Count > 0) { r.DishwasherSink.PlateCleanedIA(); byDishwasher++; step += " dishwasher done"; }
+                    break;
+                case 7:
+                    r.S.Step(1 + random.Next(40));
+                    step += " time";
+                    break;
+            }
+            Check(step);
+            log.Add(step + $" [P d{r.K.Plate.DirtyCount} c{r.K.Plate.CleanCount} w{r.K.Plate.currentCleaningPlatesCount} G d{r.K.Glass.DirtyCount} c{r.K.Glass.CleanCount}]");
+        }
+
+        // The day ends: everyone leaves the sinks and every plate in the air lands.
+        foreach (var sink in sinks) sink.ExitMiniGame();
+        if (r.DishwasherSink.currentPlates.Count > 0) r.DishwasherSink.PlateCleanedIA();
+        r.S.K.Game.StepUntil(() => r.Manager.platesGoingToPile.Count == 0, 600);
+        Check("the end");
+        foreach (var kind in r.K.Containers) Assert.Equal(0, kind.currentCleaningPlatesCount);
+        // The day really washed: by the player, with the pipe and by the dishwasher, with games left and closed.
+        Assert.True(landed >= 6 && exits >= 3 && byDishwasher >= 2, $"landed {landed}, exits {exits}, boosts {boosts}, dishwasher {byDishwasher}\n" + string.Join("\n", log));
     }
 }

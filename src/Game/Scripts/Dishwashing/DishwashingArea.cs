@@ -141,6 +141,14 @@ public class DishwashingArea : Component
 
     public DishwashingTool? GetCorrectDishwashingTool() => boostModeActive ? waterPipe : sponge;
 
+    /// <summary>The height the tool works at: the smears of the first plate at the sink, or none (the washing plane's own).</summary>
+    public float? WorkingHeight()
+    {
+        if (currentPlates.Count == 0) return null;
+        var points = currentPlates[0].myCleaningPoint;
+        return points.Length > 0 ? points[0].Transform.Position.Y : currentPlates[0].Transform.Position.Y;
+    }
+
     private void FreeAllPlaces()
     {
         for (int i = 0; i < boostCleanPointsAvailability.Length; i++) boostCleanPointsAvailability[i] = true;

@@ -13,17 +13,23 @@ public sealed class InteractivePlane : Component
 {
     public Vector2 Size = new(1f, 0.7f);
 
-    /// <summary>Where a ray meets the rectangle, within <paramref name="maxDistance"/>; false when it misses.</summary>
-    public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, out Vector3 point)
+    /// <summary>
+    /// Where a ray meets the rectangle, within <paramref name="maxDistance"/>; false when it misses. With
+    /// <paramref name="height"/> the rectangle is raised or lowered to that world height (the top of the
+    /// plate being washed, so the sponge lands on the smear under the finger, a glass as well as a plate).
+    /// </summary>
+    public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, out Vector3 point, float? height = null)
     {
         point = default;
         var normal = Vector3.Transform(Vector3.UnitY, Transform.Rotation);
         float denominator = Vector3.Dot(direction, normal);
         if (MathF.Abs(denominator) < 1e-6f) return false;
-        float distance = Vector3.Dot(Transform.Position - origin, normal) / denominator;
+        var centre = Transform.Position;
+        if (height is float h && float.IsFinite(h)) centre.Y = h;
+        float distance = Vector3.Dot(centre - origin, normal) / denominator;
         if (!(distance >= 0) || distance > maxDistance * direction.Length()) return false;
         var hit = origin + direction * distance;
-        var local = Vector3.Transform(hit - Transform.Position, Quaternion.Inverse(Transform.Rotation));
+        var local = Vector3.Transform(hit - centre, Quaternion.Inverse(Transform.Rotation));
         if (MathF.Abs(local.X) > Size.X / 2 || MathF.Abs(local.Z) > Size.Y / 2) return false;
         point = hit;
         return true;
@@ -88,7 +94,7 @@ public abstract class DishwashingTool : Component
             if (mainCam != null && interactivePlaneCollider != null)
             {
                 camRay = mainCam.ScreenPointToRay(World.Input.PointerPosition, World.Input.ScreenSize);
-                if (interactivePlaneCollider.Raycast(camRay.Origin, camRay.Direction, RayLength, out hit))
+                if (interactivePlaneCollider.Raycast(camRay.Origin, camRay.Direction, RayLength, out hit, dishwashingArea?.WorkingHeight()))
                 {
                     isHolding = true;
                     targetPosition = hit;

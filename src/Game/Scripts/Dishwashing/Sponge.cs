@@ -15,7 +15,7 @@ public class Sponge : DishwashingTool
     public WashFX? foamFX;
     public WashFX? cleaningFX;
     /// <summary>Radius of the sponge's rubbing face on the washing plane.</summary>
-    public float rubRadius = 0.07f;
+    public float rubRadius = 0.035f;
 
     protected override void Update()
     {
