@@ -90,6 +90,7 @@ public static partial class ScreenGallery
         new("upgrades-max", UpgradesAtMax),
         new("upgrades-locked", LockedRestaurant, CloseUpgrades),
         new("upgrade-point", UpgradePoint),
+        new("dishwasher-at-work", DishwasherAtWork),
         new("staffed-restaurant", StaffedRestaurant),
         new("gold-card", GoldCard),
         new("gold-card-offer", GoldCardOffer, DeclineGoldCard),

@@ -151,6 +151,8 @@ public sealed class DishwasherTests : IDisposable
         r.Step(60 * 10);
         Assert.Equal(6, r.K.Plate.CleanCount);
 
+        Assert.Contains(WorkersCanvas.RowOrder(r.K.Data), w => w is DishwasherIAData);
+
         // A run without washing: nobody washes, so the hired one is not seen and no dishwasher is offered.
         var tuning = new RemoteConfigService();
         tuning.AddText("B_WITHOUT_CLEANING", "true");
