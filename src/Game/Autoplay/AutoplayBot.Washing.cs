@@ -154,12 +154,12 @@ public sealed partial class AutoplayBot
 
     /// <summary>
     /// Whether to walk to a sink now: a waiting table's dish has no clean container and none ready, or the
-    /// dirty pile grew; the hands are empty. Keeps walking to the sink chosen until it opens.
+    /// dirty pile grew (plates in hand wait: a table may take them only once more containers are clean).
+    /// Keeps walking to the sink chosen until it opens.
     /// </summary>
     private bool ThinkWashing(RestaurantManager restaurant, ServingComponent? hands, double now)
     {
         if (DVR.WITHOUT_CLEANING || WashingOf(restaurant) is not { } manager || !manager.HasDirtyContainers()) return false;
-        if (hands != null && hands.currentFoodInHandCount > 0) return false;
         if (CurrentGoal == Goal.Wash && _targetObject is DishwashingArea going && !going.lockedArea && !Shunned(going, now))
         {
             // Arrived and the game does not open (the cook came in while it had nothing, say): walk off and come back.
@@ -206,9 +206,7 @@ public sealed partial class AutoplayBot
     private bool ThinkWashingWhenFree(RestaurantManager restaurant, double now)
     {
         if (DVR.WITHOUT_CLEANING || WashingOf(restaurant) is not { } manager || !manager.HasDirtyContainers()) return false;
-        var hands = _player!.myServingComponent as ServingComponent;
-        if (hands != null && hands.currentFoodInHandCount > 0) return false;
-        var me = Flat(_player.Transform.Position);
+        var me = Flat(_player!.Transform.Position);
         DishwashingArea? best = null;
         float bestDistance = float.MaxValue;
         foreach (var a in manager.myDishwashingAreas)

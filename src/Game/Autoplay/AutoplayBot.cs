@@ -183,7 +183,8 @@ public sealed partial class AutoplayBot
         }
 
         if (serve == null && ThinkVip(restaurant, now)) return;
-        if (serve == null && ThinkWashing(restaurant, hands, now)) return;
+        // Dirt first, even with plates in hand: with washing a table may wait on containers still dirty.
+        if (ThinkWashing(restaurant, hands, now)) return;
 
         // A pad it can pay off now (the cheapest) comes before new work, once the hands are empty: the
         // restaurant grows only by buying, and tables keep ordering while the cook stands on the pad.

@@ -76,3 +76,28 @@ public sealed class WashingTableTests : IDisposable
         Assert.Equal(0, t.R.Hands.IsHandsContainFood_count(t.Burger));
     }
 }
+
+/// <summary>A waiter that gives up its table with washing puts the plates it carries back at their slot.</summary>
+public sealed class WashingWaiterTests : IDisposable
+{
+    public void Dispose() => DVR.Reset(new RemoteConfigService());
+
+    [Theory]
+    [InlineData(false, 0, 3)]  // with washing: nothing kept in hand, three ready again
+    [InlineData(true, 3, 0)]   // without washing the waiter keeps them for the next table
+    public void AWaiterGivingUpItsTableKeepsNoContainerInHand(bool withoutCleaning, int inHand, int ready)
+    {
+        var r = new Serving.ServingRig(withoutCleaning, capacity: 5f, cap: 6);
+        var record = new KitchenLoop.Game.Workers.WaiterData { playerPrefName = "R1_Waiter1", eventName = "Waiter1", uiName = "服务员", baseMaxMeal = 4 };
+        var waiter = KitchenLoop.Game.Workers.WaiterLook.Build(new SceneObject("Workers").Transform, "Waiter", record, System.Numerics.Vector3.Zero);
+        r.Cooked(r.K.Burger, 3);
+        waiter.servingComponent!.SetFood(r.K.Burger);
+        Assert.Equal(3, waiter.servingComponent.currentFoodInHandCount);
+
+        waiter.AbortAndFindNewTable();
+        Assert.Equal(inHand, waiter.servingComponent.currentFoodInHandCount);
+        Assert.Equal(ready, r.K.Burger.MealPlatesAvailableCount);
+        Assert.Equal(inHand, r.K.Burger.ServingMealPlatesCount);
+        if (!withoutCleaning) Assert.Equal(r.K.Owned(r.K.Plate), r.K.Everywhere(r.K.Plate));
+    }
+}
