@@ -326,7 +326,7 @@ public class ContainerData
         {
             int tally = DirtyCount;
             DirtyCount = PlateCount.Read(WashingDirtyCountKey);
-            World.Current?.Log.Info($"{this}: washing is back; the dirty pile is the {Num(dirtyCount)} left by the last washing run (not the {Num(tally)} cleared without washing)");
+            if (tally != dirtyCount) World.Current?.Log.Info($"{this}: washing is back; the dirty pile is the {Num(dirtyCount)} left by the last washing run (not the {Num(tally)} cleared without washing)");
         }
         Prefs.SetInt(RegimeKey, RegimeWashing);
 
