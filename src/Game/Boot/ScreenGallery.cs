@@ -104,6 +104,8 @@ public static partial class ScreenGallery
         new("daily-missions", DailyMissions, CloseDailyMissions),
         new("boost-offer", BoostOffer),
         new("boost-running", BoostRunning),
+        new("washing-piles", WashingPiles),
+        new("washing-minigame", WashingMiniGame, LeaveWashing),
         new("oven", Oven, LeaveOven),
         new("blender", Blender, LeaveBlender),
         new("japan-restaurant", JapanRestaurant),
@@ -656,6 +658,7 @@ public static partial class ScreenGallery
     public static void ApplyHeldKeys(InputState input)
     {
         foreach (var key in HeldKeys) input.SetKey(key, true);
+        if (HeldPointer is { } pointer) input.SetPointer(pointer, true);
     }
 
     // ---- helpers ----

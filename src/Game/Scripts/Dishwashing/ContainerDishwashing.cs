@@ -26,7 +26,7 @@ public class ContainerDishwashing : Component
     public const float WateringPipeStep = 0.25f;
 
     public Color cleanMat = new(0.97f, 0.97f, 0.95f);
-    public Color dirtyMat = new(0.82f, 0.76f, 0.62f);
+    public Color dirtyMat = new(0.74f, 0.67f, 0.5f);
     public ShapeRenderer? meshRenderer;
     public PlatesCleaningPoint[] myCleaningPoint = Array.Empty<PlatesCleaningPoint>();
     public WashFX? trail;
@@ -202,7 +202,9 @@ public class ContainerDishwashing : Component
     /// <summary>Starts the throw onto the clean pile: it ends at <paramref name="target"/>, turned to <paramref name="angles"/> (degrees).</summary>
     public void GoToCleanPile(Vector3 target, Vector3 angles)
     {
-        _flight?.Stop();
+        // Thrown even if it had not quite reached its place (a dishwasher's quick wash): the glide ends here.
+        StopRoutines();
+        onCleaningPlace = false;
         flying = true;
         _flight = StartSequence(Flight(target, MathUtil.FromEulerDegrees(angles)));
     }

@@ -30,6 +30,8 @@ public class DishwashingArea : Component
     public const float NextPlateDelay = 0.1f;
     public const float AutoExitDelay = 0.3f;
     public const string TutoHintText = "清洗盘子";
+    public const string SpongeHintText = "按住拖动海绵，擦掉污渍";
+    public const string WaterPipeHintText = "按住喷水，冲净盘子";
 
     public Transform? iaPoint;
     public WashFX? IAWorkFX;
@@ -50,10 +52,13 @@ public class DishwashingArea : Component
     public Transform? rvButton;
     public Transform? rvDurationDisplay;
     public Image? rvDurationDisplayFill;
+    /// <summary>What to do, at the top of the screen (outside the tutorial, which shows its own hint).</summary>
+    public Text? hintText;
+    public SceneObject? hint;
     public float connectionDelay = 2f;
     public float detectionRadius = 2.5f;
     /// <summary>Where the camera stands from the sink's focus during the game, and where it aims.</summary>
-    public Vector3 camOffset = new(0, 1.1f, -0.75f), camAimOffset;
+    public Vector3 camOffset = new(0, 0.95f, -0.62f), camAimOffset;
     /// <summary>The focus's local z in the normal mode and in the boost mode.</summary>
     public float normalCamLocalZ, boostCamLocalZ = 0.12f;
     public bool boostModeActive;
@@ -80,6 +85,9 @@ public class DishwashingArea : Component
     private Sequence? _autoExit, _nextPlate;
 
     public IReadOnlyList<Transform> BoostPlaces => _boostPlaces;
+
+    /// <summary>Where the washer stands, in front of the sink (in its entry zone).</summary>
+    public Vector3 FrontPoint => Transform.Position + Vector3.Transform(new Vector3(0, 0, -0.9f), Transform.Rotation);
 
     /// <summary>The dishwasher of this area may start a container: the kind washed next has some dirty.</summary>
     public bool CanIAStartCleaning => myDishwashingManager?.GetCurrentContainerData() is { } kind && kind.DirtyCount > 0;
@@ -137,6 +145,14 @@ public class DishwashingArea : Component
     {
         sponge?.SceneObject.SetActive(!boost);
         waterPipe?.SceneObject.SetActive(boost);
+        UpdateHint();
+    }
+
+    private void UpdateHint()
+    {
+        if (hintText == null) return;
+        hintText.Value = boostModeActive ? WaterPipeHintText : SpongeHintText;
+        (hint ?? hintText.SceneObject).SetActive(!tutorialActive);
     }
 
     public DishwashingTool? GetCorrectDishwashingTool() => boostModeActive ? waterPipe : sponge;
@@ -274,7 +290,7 @@ public class DishwashingArea : Component
             player.joystickController?.ActiveController();
             player.MiniGameVisualStateToggle(true);
         }
-        actionIconBubble?.Show(true);
+        if (!lockedArea) actionIconBubble?.Show(true);
         playing = false;
         myDishwashingManager?.PlayerEndPlay();
         DeactivateBoostMode(true);
@@ -544,6 +560,7 @@ public class DishwashingArea : Component
     public void StartTuto()
     {
         tutorialActive = true;
+        UpdateHint();
         onGestureHint?.Invoke(TutoHintText, true);
         HideExitButton();
         handTuto?.SetActive(true);
@@ -552,6 +569,7 @@ public class DishwashingArea : Component
     public void EndTuto()
     {
         tutorialActive = false;
+        UpdateHint();
         handTuto?.SetActive(false);
     }
 
@@ -575,6 +593,8 @@ public class DishwashingArea : Component
 
     public void LockAreaForIA(DishwasherIA ia)
     {
+        // Taken while the player washes here (hired from elsewhere): the player's game ends first.
+        if (playing) ExitMiniGame();
         myDishIA = ia;
         lockedArea = true;
         connectionBubble?.Hide(true);

@@ -141,7 +141,9 @@ public static class DishwashingBuilder
         area.iaPoint = iaPoint.Transform;
         var work = new SceneObject("Work foam", washing.Transform);
         work.Transform.LocalPosition = new Vector3(0, 0.05f, 0);
-        area.IAWorkFX = WashFX.Add(work, 14f, new Color(1f, 1f, 1f, 0.9f), 0.25f, 0.8f, 0.05f);
+        area.IAWorkFX = WashFX.Add(work, 14f, new Color(1f, 1f, 1f, 0.9f), 0.25f, 1.2f, 0.06f);
+        area.IAWorkFX.floating = true;
+        area.IAWorkFX.spread = 0.25f;
         area.sponge = CreateSponge(o.Transform);
         area.waterPipe = CreateWaterPipe(o.Transform);
 
@@ -189,7 +191,9 @@ public static class DishwashingBuilder
         var sponge = o.AddComponent<Sponge>();
         sponge.visualGO = visual;
         sponge.offset = new Vector3(0, 0.01f, 0);
-        sponge.foamFX = WashFX.Add(foam, 36f, new Color(1f, 1f, 1f, 0.95f), 0.25f, 0.7f, 0.045f);
+        sponge.foamFX = WashFX.Add(foam, 30f, new Color(1f, 1f, 1f, 0.95f), 0.25f, 0.9f, 0.04f);
+        sponge.foamFX.floating = true;
+        sponge.foamFX.spread = 0.08f;
         sponge.cleaningFX = WashFX.Add(splash, 8f, new Color(0.8f, 0.92f, 1f, 0.85f), 0.45f, 0.4f, 0.025f);
         o.SetActive(true);
         return sponge;
@@ -237,6 +241,10 @@ public static class DishwashingBuilder
         area.rvDurationDisplay = indicator.Transform;
         area.rvDurationDisplayFill = fill;
         indicator.SceneObject.SetActive(false);
+        var pill = UIFactory.CreateImage(canvas.Transform, "Hint", UIAnchor.Top, new Vector2(0, 64), new Vector2(460, 52), new Color(0.1f, 0.12f, 0.16f, 0.6f), null, 26f);
+        pill.RaycastTarget = false;
+        area.hint = pill.SceneObject;
+        area.hintText = UIFactory.CreateText(pill.Transform, "Text", DishwashingArea.SpongeHintText, 26f, UIAnchor.Center, Vector2.Zero, new Vector2(440, 44), Color.White);
         var hand = UIFactory.CreateImage(canvas.Transform, "Tutorial hand", UIAnchor.Center, new Vector2(0, 120), new Vector2(90, 90), Color.White, "star");
         hand.RaycastTarget = false;
         area.handTuto = hand.SceneObject;

@@ -43,6 +43,9 @@ public class DishwashingManager : Component
     /// <summary>The restaurant washes without the player here (no washing regime): the piles and bubbles stay hidden.</summary>
     public void DisableWashing()
     {
+        foreach (var area in myDishwashingAreas) if (area is { playing: true }) area.ExitMiniGame();
+        Unsubscribe();
+        restaurantData = null;
         washingOnly?.SetActive(false);
         foreach (var area in myDishwashingAreas) area?.DisableWashing();
     }
@@ -74,7 +77,8 @@ public class DishwashingManager : Component
         foreach (var kind in Kinds)
         {
             if (kind == null) continue;
-            for (int i = 0; i < PoolPerKind; i++)
+            // Set up again after washing was switched off: the pool made then is still there.
+            for (int i = inactivePlates[kind].Count; i < PoolPerKind; i++)
             {
                 var plate = MakePlate(kind);
                 if (plate == null) break;
