@@ -91,11 +91,13 @@ public sealed partial class AutoplayBot
         if (ReferenceEquals(data, _workersOf) && now - _workerPricesAt < WorkerPriceSeconds) return;
         _workersOf = data;
         _workerPricesAt = now;
-        int n = data.chiefDatas.Length + data.waiterDatas.Length;
+        var dishwashers = DishwasherIAData.Offered(data);
+        int n = data.chiefDatas.Length + data.waiterDatas.Length + dishwashers.Length;
         if (_workers.Length < n) { _workers = new WorkerData[n]; _workerPrices = new float[n]; _workerHired = new bool[n]; }
         _workerCount = 0;
         AddWorkers(data.chiefDatas);
         AddWorkers(data.waiterDatas);
+        AddWorkers(dishwashers);
     }
 
     private void AddWorkers(WorkerData[] workers)

@@ -21,7 +21,7 @@ namespace KitchenLoop.Game.Autoplay;
 /// </summary>
 public sealed partial class AutoplayBot
 {
-    public enum Goal { None, Cook, Fetch, Serve, Bills, Buy, Idle, Cash, Upgrade, Door, Cross, Vip, Terrace }
+    public enum Goal { None, Cook, Fetch, Serve, Bills, Buy, Idle, Cash, Upgrade, Door, Cross, Vip, Terrace, Wash }
 
     /// <summary>Seconds between two choices of what to do (steering runs every frame).</summary>
     public const double ThinkSeconds = 0.25;
@@ -93,6 +93,8 @@ public sealed partial class AutoplayBot
         if (now >= _nextReport) { _nextReport = now + 60; Report(restaurant, now); }
         if (!ReferenceEquals(restaurant, _worktopsOf)) { _worktopsOf = restaurant; _worktops = restaurant.SceneObject.GetComponentInChildren<WorktopsManager>(); }
         var worktops = _worktops;
+
+        if (WashingOnScreen(input, restaurant, now)) return;
 
         // In a mini-game the cook cannot walk: hold while the food is on the heat and the gas under the marker.
         Worktop? cooking = null;
@@ -173,12 +175,19 @@ public sealed partial class AutoplayBot
             var t = chunk.table;
             if (t == null || !chunk.unlocked || !t.SceneObject.ActiveInHierarchy || t.OrderedFood == null || t.PlatesStillWanted <= 0) continue;
             if (Shunned(t, now)) continue;
-            if (hands != null && hands.IsHandsContainFood_count(t.OrderedFood) > 0) { serve ??= t; continue; }
-            next ??= t;
+            // With washing a table takes no first plate while the others being served hold its containers:
+            // those come first, so the containers are not spread over tables that can never all finish.
+            bool washing = !Core.DVR.WITHOUT_CLEANING;
+            if (washing && hands != null && !t.MayStartServing(hands)) continue;
+            bool before(Table? chosen) => chosen == null || (washing && chosen.slotServed == 0 && t.slotServed > 0);
+            if (hands != null && hands.IsHandsContainFood_count(t.OrderedFood) > 0) { if (before(serve)) serve = t; continue; }
+            if (before(next)) next = t;
         }
 
         if (serve == null && ThinkVip(restaurant, now)) return;
         if (serve == null && ThinkTerrace(restaurant, now)) return;
+        // Dirt first, even with plates in hand: with washing a table may wait on containers still dirty.
+        if (ThinkWashing(restaurant, hands, now)) return;
 
         // A pad it can pay off now (the cheapest) comes before new work, once the hands are empty: the
         // restaurant grows only by buying, and tables keep ordering while the cook stands on the pad.
@@ -234,8 +243,10 @@ public sealed partial class AutoplayBot
                 if (w.CanCook && w.foodPlateData != null && !Shunned(w, now)
                     && (ahead == null || w.foodPlateData.MealPlatesAvailableCount < ahead.foodPlateData!.MealPlatesAvailableCount))
                     ahead = w;
-        if (ahead != null && ahead.foodPlateData!.MealPlatesAvailableCount < ahead.foodPlateData.Cap)
+        if (ahead != null && ahead.foodPlateData!.MealPlatesAvailableCount < ahead.foodPlateData.Cap && CookAheadLeavesContainers(ahead.foodPlateData))
         { Aim(Goal.Cook, ahead, ahead.Transform.Position + new Vector3(0, 0, -0.9f), now); return; }
+
+        if (ThinkWashingWhenFree(restaurant, now)) return;
 
         // Idle near the pass.
         var pass = worktops is { worktops.Length: > 0 } ? worktops.worktops[0].foodPickerSlot : null;
@@ -250,6 +261,7 @@ public sealed partial class AutoplayBot
         int bought = restaurant.data.chunks.Count(c => c.unlocked);
         _world.Log.Info(FormattableString.Invariant(
             $"autoplay: {now / 60:0} min, restaurant {restaurant.data.ID}, meals served {meals}, chunks bought {bought} of {restaurant.data.chunks.Length}, money {MoneyManager.Instance.moneyData.Value:0}, cash machine {restaurant.data.cashMachine?.currentCash ?? 0:0}, doing {CurrentGoal}, re-paths {Repaths}, give-ups {GiveUps}"));
+        ReportWashing();
     }
 
     private Chunk? AffordablePad(RestaurantManager restaurant, float money, double now)

@@ -111,6 +111,7 @@ public static partial class ScreenGallery
         new("boost-running", BoostRunning),
         new("washing-piles", WashingPiles),
         new("washing-minigame", WashingMiniGame, LeaveWashing),
+        new("dishwasher-at-work", DishwasherAtWork, LeaveDishwasher),
         new("oven", Oven, LeaveOven),
         new("blender", Blender, LeaveBlender),
         new("scenery-choice", SceneryChoice),

@@ -141,7 +141,9 @@ public sealed class PlateCounterTests : IDisposable
         Assert.Equal(0, k.Plate.CleanCount);
         Assert.Equal(int.MaxValue, k.Broccoli.MealPlatesAvailableCount);
         Assert.False(k.Plate.HasCleanPlate());
-        Assert.True(k.Plate.HasDirtyPlate());
+        // The ready plates already stand for more containers than are owned: none is left to be dirty.
+        Assert.False(k.Plate.HasDirtyPlate());
+        Assert.Equal(k.Owned(k.Plate), k.Everywhere(k.Plate));
     }
 
     [Theory]

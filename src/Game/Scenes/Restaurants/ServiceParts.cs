@@ -139,6 +139,7 @@ public static class ServiceParts
         if (s.UpgradePoint is { } up) built.UpgradePoint = WorkerUIOpeningPoint.Create(root, "Upgrade point", World(up));
         BuildWorkers(r, root, built, World);
         if (built.WorkersManager != null) ChiefLook.BuildCooks(built.WorkersManager, built.Workers.Chiefs);
+        if (built.WorkersManager != null) DishwasherLook.BuildDishwashers(built.WorkersManager, built.Workers.Dishwashers);
         return built;
     }
 

@@ -357,6 +357,9 @@ public class Waiter : Worker, ITableWaiter, IPickerSlotWaiter, ICashDepositor
         StopRoutines();
         ReleaseTable();
         needFood = false;
+        // With washing every plate is one of few containers: plates kept in hand for no table would hold
+        // them for good (a half-served table waits for the player, not for a waiter). They go back to their slot.
+        if (!DVR.WITHOUT_CLEANING && servingComponent is { currentFoodInHandCount: > 0 } hands) hands.PutBackEverything();
         if (tableServedThenDepositCount > 1 && CanDeposit)
         {
             GoToCashMachine();

@@ -324,6 +324,13 @@ public class DishwasherIAData : WorkerData
 
     public DishwasherIAData() => workerType = WorkerType.Dishwasher;
 
+    /// <summary>
+    /// The dishwashers the hiring screen and the upgrade point offer: none without washing (nobody washes
+    /// then, so a dishwasher would have nothing to do); those already hired stay hired for when washing returns.
+    /// </summary>
+    public static DishwasherIAData[] Offered(RestaurantData data) =>
+        DVR.WITHOUT_CLEANING ? Array.Empty<DishwasherIAData>() : data.dishwasherIADatas;
+
     public override void UpdateValues()
     {
         currentCleaningSpeed = LevelStat(cleaningSpeedLimits, cleaningSpeedEvolution);

@@ -89,7 +89,7 @@ public sealed class WorkerUIOpeningPoint : Component
         float balance = (moneyData ??= MoneyManager.Instance.moneyData).Value;
         foreach (var w in data.waiterDatas) if (Affordable(w, balance)) return true;
         foreach (var w in data.chiefDatas) if (Affordable(w, balance)) return true;
-        foreach (var w in data.dishwasherIADatas) if (Affordable(w, balance)) return true;
+        foreach (var w in DishwasherIAData.Offered(data)) if (Affordable(w, balance)) return true;
         return false;
     }
 

@@ -87,9 +87,9 @@ public sealed class WorkersCanvas : Component
         return false;
     }
 
-    /// <summary>Every worker of the restaurant in row order: cooks, waiters, dishwashers.</summary>
+    /// <summary>Every worker of the restaurant in row order: cooks, waiters, dishwashers (these only with washing).</summary>
     public static IEnumerable<WorkerData> RowOrder(RestaurantData data) =>
-        data.chiefDatas.Cast<WorkerData>().Concat(data.waiterDatas).Concat(data.dishwasherIADatas).Where(w => w != null);
+        data.chiefDatas.Cast<WorkerData>().Concat(data.waiterDatas).Concat(DishwasherIAData.Offered(data)).Where(w => w != null);
 
     public void UpdateNotif(RestaurantData? restaurant)
     {
@@ -99,7 +99,7 @@ public sealed class WorkersCanvas : Component
             return;
         }
         var money = MoneyManager.Instance;
-        bool wanted = AnyBuyable(restaurant.waiterDatas, money) || AnyBuyable(restaurant.chiefDatas, money) || AnyBuyable(restaurant.dishwasherIADatas, money);
+        bool wanted = AnyBuyable(restaurant.waiterDatas, money) || AnyBuyable(restaurant.chiefDatas, money) || AnyBuyable(DishwasherIAData.Offered(restaurant), money);
         if (notif == null || notif.ActiveSelf == wanted) return;
         notif.SetActive(wanted);
         onNotifStateChanged?.Invoke(restaurant);

@@ -1,4 +1,6 @@
+using System.Globalization;
 using System.Numerics;
+using KitchenLoop.Engine.Preferences;
 using KitchenLoop.Engine.Core;
 using KitchenLoop.Game.Core;
 using KitchenLoop.Game.Restaurant;
@@ -56,7 +58,15 @@ public class ContainerData
     private UpgradeData? _subscribedTo;
 
     private string? _keyName, _keyPrefix;
-    private string _cleanKey = "", _dirtyKey = "", _temporaryKey = "";
+    private string _cleanKey = "", _dirtyKey = "", _temporaryKey = "", _regimeKey = "", _washingDirtyKey = "";
+
+    /// <summary>Which regime the kind's stock was last set up in (see <see cref="RegimeWashing"/>); 0 before any.</summary>
+    public string RegimeKey { get { Keys(); return _regimeKey; } }
+    /// <summary>The dirty pile of the washing regime, set aside while a run goes without washing.</summary>
+    public string WashingDirtyCountKey { get { Keys(); return _washingDirtyKey; } }
+
+    public const int RegimeWashing = 1;
+    public const int RegimeWithoutWashing = 2;
 
     public string CleanCountKey { get { Keys(); return _cleanKey; } }
     public string DirtyCountKey { get { Keys(); return _dirtyKey; } }
@@ -72,6 +82,8 @@ public class ContainerData
         _cleanKey = "ContainerData_" + name + "_" + prefix + "_CleanCount";
         _dirtyKey = "ContainerData_" + name + "_" + prefix + "_DirtyCount";
         _temporaryKey = "ContainerData" + name + "_" + prefix + "_TemporaryContainersCount";
+        _regimeKey = "ContainerData_" + name + "_" + prefix + "_Regime";
+        _washingDirtyKey = "ContainerData_" + name + "_" + prefix + "_WashingDirtyCount";
     }
 
     public int CleanCount
@@ -98,10 +110,10 @@ public class ContainerData
     /// <summary>
     /// Links the kind to its restaurant and its plate-count upgrade, and, once per restaurant for the
     /// life of this record, repairs the stock after a restart: nothing is in preparation, in hands or on
-    /// tables any more. With washing, carried and served plates count as ready again and the clean stock
-    /// is what remains of the containers: owned − ready − dirty + temporary containers + the dishes'
-    /// temporary plates (those still exist as ready plates until they vanish on going dirty). Without
-    /// washing the clean stock restarts at <see cref="UnlimitedCleanCount"/>.
+    /// tables any more, and nothing is being washed (containers taken to the sink at quit time come back
+    /// clean). With washing, carried and served plates count as ready again and the clean stock is what
+    /// remains of the containers. Without washing the clean stock restarts at <see cref="UnlimitedCleanCount"/>.
+    /// The regime may change between runs; see <see cref="RepairWithWashing"/> for what the stored counts become.
     /// </summary>
     public void InitByRestaurantData(RestaurantData restaurant)
     {
@@ -112,22 +124,9 @@ public class ContainerData
         if (!ReferenceEquals(_repairedFor, restaurant))
         {
             _repairedFor = restaurant;
-            bool withoutCleaning = WithoutCleaning;
-            long ready = 0, temporaryPlates = 0;
-            foreach (var food in restaurant.foodBank?.foodPlateDatas ?? Array.Empty<FoodPlateData>())
-            {
-                if (food == null || !ReferenceEquals(food.containerData, this)) continue;
-                food.MealPlatesInPreparationCount = 0;
-                if (!withoutCleaning)
-                    food.MealPlatesAvailableCount = PlateCount.Add(food.MealPlatesAvailableCount, PlateCount.Add(food.ServingMealPlatesCount, food.MealPlatesOnTableCount));
-                food.ServingMealPlatesCount = 0;
-                food.MealPlatesOnTableCount = 0;
-                ready += food.MealPlatesAvailableCount;
-                temporaryPlates += food.TemporaryPlatesCount;
-            }
-            CleanCount = withoutCleaning
-                ? UnlimitedCleanCount
-                : PlateCount.Clamp(totalContainers - ready - DirtyCount + TemporaryContainersCount + temporaryPlates);
+            currentCleaningPlatesCount = 0;
+            if (WithoutCleaning) RepairWithoutWashing(restaurant);
+            else RepairWithWashing(restaurant);
         }
 
         // Joined once, however often the restaurant is initialised: a second subscription would add
@@ -270,6 +269,96 @@ public class ContainerData
         CleanCount = PlateCount.Add(CleanCount, count);
         onNewCleanContainersAdded?.Invoke();
     }
+
+    /// <summary>
+    /// Without washing nobody washes: the dirty count becomes a mere tally of cleared plates. The dirty pile
+    /// a washing run left is set aside under <see cref="WashingDirtyCountKey"/>, so that washing, switched on
+    /// again, finds its pile as it was rather than the tally.
+    /// </summary>
+    private void RepairWithoutWashing(RestaurantData restaurant)
+    {
+        foreach (var food in restaurant.foodBank?.foodPlateDatas ?? Array.Empty<FoodPlateData>())
+        {
+            if (food == null || !ReferenceEquals(food.containerData, this)) continue;
+            food.MealPlatesInPreparationCount = 0;
+            food.ServingMealPlatesCount = 0;
+            food.MealPlatesOnTableCount = 0;
+        }
+        if (Prefs.GetInt(RegimeKey, 0) == RegimeWashing) PlateCount.Write(WashingDirtyCountKey, DirtyCount);
+        Prefs.SetInt(RegimeKey, RegimeWithoutWashing);
+        CleanCount = UnlimitedCleanCount;
+    }
+
+    /// <summary>
+    /// Rebuilds the stock of one kind so that every container is somewhere and none is made from nothing:
+    /// <list type="bullet">
+    /// <item>carried and served plates count as ready again;</item>
+    /// <item>a dish keeps no more temporary plates than it has ready ones (a batch cut short by a kill takes its temporary plates with it);</item>
+    /// <item>after a run without washing the dirty count was a tally: the pile the last washing run left comes back instead;</item>
+    /// <item>ready plates beyond the containers that exist (dishes sharing the kind may each have been filled to the cap without washing) are kept, as temporary plates that vanish when they go dirty;</item>
+    /// <item>the dirty pile holds at most what the ready plates leave, and the clean stock is the rest.</item>
+    /// </list>
+    /// Without any of these cases this is owned − ready − dirty + temporary containers + temporary plates.
+    /// </summary>
+    private void RepairWithWashing(RestaurantData restaurant)
+    {
+        var dishes = restaurant.foodBank?.foodPlateDatas ?? Array.Empty<FoodPlateData>();
+        long ready = 0, temporaryPlates = 0;
+        foreach (var food in dishes)
+        {
+            if (food == null || !ReferenceEquals(food.containerData, this)) continue;
+            food.MealPlatesInPreparationCount = 0;
+            int r = PlateCount.Add(food.MealPlatesAvailableCount, PlateCount.Add(food.ServingMealPlatesCount, food.MealPlatesOnTableCount));
+            food.MealPlatesAvailableCount = r;
+            food.ServingMealPlatesCount = 0;
+            food.MealPlatesOnTableCount = 0;
+            int t = food.TemporaryPlatesCount;
+            if (t > r)
+            {
+                World.Current?.Log.Warning($"{food}: {Num(t)} temporary plates recorded, {Num(r)} plates left; keeping {Num(r)}");
+                food.TemporaryPlatesCount = t = r;
+            }
+            ready += r;
+            temporaryPlates += t;
+        }
+
+        if (Prefs.GetInt(RegimeKey, 0) == RegimeWithoutWashing)
+        {
+            int tally = DirtyCount;
+            DirtyCount = PlateCount.Read(WashingDirtyCountKey);
+            if (tally != dirtyCount) World.Current?.Log.Info($"{this}: washing is back; the dirty pile is the {Num(dirtyCount)} left by the last washing run (not the {Num(tally)} cleared without washing)");
+        }
+        Prefs.SetInt(RegimeKey, RegimeWashing);
+
+        long existing = (long)totalContainers + TemporaryContainersCount;
+        long real = ready - temporaryPlates;
+        if (real > existing)
+        {
+            long excess = real - existing;
+            World.Current?.Log.Warning($"{this}: {ready.ToString(CultureInfo.InvariantCulture)} ready plates for {existing.ToString(CultureInfo.InvariantCulture)} containers; {excess.ToString(CultureInfo.InvariantCulture)} of them are kept as temporary plates");
+            foreach (var food in dishes)
+            {
+                if (excess == 0) break;
+                if (food == null || !ReferenceEquals(food.containerData, this)) continue;
+                int t = food.TemporaryPlatesCount;
+                int more = (int)Math.Min(excess, food.MealPlatesAvailableCount - (long)t);
+                if (more <= 0) continue;
+                food.TemporaryPlatesCount = t + more;
+                excess -= more;
+            }
+            real = existing;
+        }
+        long room = existing - real;
+        int dirty = DirtyCount;
+        if (dirty > room)
+        {
+            World.Current?.Log.Warning($"{this}: {Num(dirty)} dirty containers recorded, {room.ToString(CultureInfo.InvariantCulture)} not ready; keeping {room.ToString(CultureInfo.InvariantCulture)}");
+            DirtyCount = dirty = (int)room;
+        }
+        CleanCount = PlateCount.Clamp(room - dirty);
+    }
+
+    private static string Num(int v) => v.ToString(CultureInfo.InvariantCulture);
 
     public bool HasCleanPlate() => CleanCount > 0;
     public bool HasDirtyPlate() => DirtyCount > 0;

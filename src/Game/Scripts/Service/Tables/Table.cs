@@ -353,6 +353,7 @@ public class Table : Component, IServingTable
     public void PlayerServes(ServingComponent hands, bool withOffers)
     {
         if (!waitingForServe || !hands.IsHandsContainFood(customerWantedFood)) return;
+        if (!MayStartServing(hands)) return;
         moneyToWaiter = false;
         myServing = hands;
         FinishFlights();
@@ -376,9 +377,31 @@ public class Table : Component, IServingTable
         if (!waitingForServe || waiter == null || !ReferenceEquals(waiter, myWaiterComing)) return;
         moneyToWaiter = true;
         if (hands == null || !hands.IsHandsContainFood(customerWantedFood)) return;
+        if (!MayStartServing(hands)) return;
         myServing = hands;
         FinishFlights();
         hands.GiveTo(this);
+    }
+
+    /// <summary>
+    /// With washing, containers are few: a group eats only once its whole order stands on the table, so
+    /// tables each holding part of an order could keep every container of a kind between them for good. A
+    /// table therefore takes its first plate only when the containers of its kind left over by the other
+    /// tables already being served cover its whole order, or when the carrier brings the whole order at once.
+    /// Without washing plates never run out and any table may start.
+    /// </summary>
+    public bool MayStartServing(ServingComponent hands)
+    {
+        if (DVR.WITHOUT_CLEANING || slotServed > 0 || customerWantedFood is not { containerData: { } kind } dish) return true;
+        if (hands.IsHandsContainFood_count(dish) >= slotCount) return true;
+        long free = kind.totalContainers;
+        foreach (var chunk in restaurantData?.chunks ?? Array.Empty<Chunk>())
+        {
+            var other = chunk?.table;
+            if (other == null || ReferenceEquals(other, this) || !other.waitingForServe || other.slotServed <= 0) continue;
+            if (other.customerWantedFood is { } food && ReferenceEquals(food.containerData, kind)) free -= other.slotCount;
+        }
+        return free >= slotCount;
     }
 
     // A like offer at most every 90 s, else a tip offer at most every 150 s.
