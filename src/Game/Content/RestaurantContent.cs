@@ -52,6 +52,9 @@ public sealed record RestaurantContent(
     /// <summary>The pontoon outside the left wall; none in most.</summary>
     public PontoonContent? Pontoon { get; init; }
 
+    /// <summary>The first restaurant's tutorial; none elsewhere.</summary>
+    public TutorialContent? Tutorial { get; init; }
+
     /// <summary>The restaurant's hireable workers and their places (from workers.json); none in some.</summary>
     public WorkersContent Workers { get; init; } = WorkersContent.None;
 

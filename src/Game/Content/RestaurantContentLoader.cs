@@ -106,6 +106,7 @@ public static partial class RestaurantContentLoader
             var restaurants = list.Items().Select(e => ReadRestaurant(e, catalogue)).ToList();
             CheckSet(restaurants, list);
             CheckPontoons(restaurants, list);
+            CheckTutorial(restaurants, list);
             CheckServiceOwners(restaurants, list);
             return new RestaurantSet(restaurants);
         }
@@ -148,6 +149,7 @@ public static partial class RestaurantContentLoader
             Missions: ReadMissions(e.Child("missionsBank")));
 
         r = r with { Service = ReadService(e, r, catalogue), Pontoon = ReadPontoon(e, r) };
+        r = r with { Tutorial = ReadTutorial(e, r) };
         CheckRestaurant(r, e);
         CheckRecords(r, e);
         return r;

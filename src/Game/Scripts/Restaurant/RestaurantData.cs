@@ -68,7 +68,9 @@ public class RestaurantData
     public CrossingTrigger[] crossingTriggers = Array.Empty<CrossingTrigger>();
     /// <summary>The restaurant's order ledger; every plate served removes one unit of its order.</summary>
     public WaitingOrdersManager? waitingOrdersManager;
-    // terrace and tutorialSystem join here as those parts land.
+    // terrace joins here as it lands.
+    /// <summary>The restaurant's tutorial; none in the restaurants after the first.</summary>
+    public Tutorial.TutorialSystem? tutorialSystem;
 
     /// <summary>Initialises the restaurant's own records before anything else of it starts.</summary>
     public void InitByRestaurantManager()
@@ -90,8 +92,8 @@ public class RestaurantData
     /// <summary>Whether the tutorial has passed the step; without a tutorial every step counts as passed.</summary>
     public bool IsTutorialStepPassed(int tutoStepTarget, int tutoStepTargetOLD) => IsTutorialStepPassed(tutoStepTarget);
 
-    /// <summary>True when the restaurant has no running tutorial; the tutorial's own step joins here when it lands.</summary>
-    public bool IsTutorialStepPassed(int step) => true;
+    /// <summary>True without a tutorial or when it does not run; while it runs, for the steps before the running one.</summary>
+    public bool IsTutorialStepPassed(int step) => tutorialSystem == null || tutorialSystem.IsStepPassed(step);
 
     public override string ToString() => name.Length > 0 ? name : restaurant_pref_name;
 }

@@ -148,7 +148,9 @@ public class RestaurantManager : Component
             orders.InitByRestaurantData(data);
             data.waitingOrdersManager = orders;
         }
-        // 11. Tables were set up with their chunks; 12. terrace and 13. tutorial follow here, in that order, as they land.
+        // 11. Tables were set up with their chunks; 12. terrace follows here as it lands.
+        // 13. Tutorial (the first restaurant only).
+        SceneObject.GetComponentInChildren<Tutorial.TutorialSystem>(includeInactive: true)?.InitByRestaurantManager(data);
         SubPartsInitialised = true;
     }
 
