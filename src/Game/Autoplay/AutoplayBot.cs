@@ -176,6 +176,7 @@ public sealed partial class AutoplayBot
         }
 
         if (serve == null && ThinkVip(restaurant, now)) return;
+        if (ThinkTutorial(restaurant, now)) return;
 
         // A pad it can pay off now (the cheapest) comes before new work, once the hands are empty: the
         // restaurant grows only by buying, and tables keep ordering while the cook stands on the pad.

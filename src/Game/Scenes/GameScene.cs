@@ -125,7 +125,7 @@ public static class GameScene
     private static void WireTutorial(RestaurantBuildResult restaurants, UpgradesUI screen, InGameUI hud, SceneObject[] missionObjects, MoneyManager money)
     {
         if (restaurants.Restaurants.Count == 0) return;
-        TutorialParts.Build(restaurants.Restaurants[0], screen, hud.Canvas.Find("StoreButton")?.SceneObject, missionObjects, money.moneyData);
+        TutorialParts.Build(restaurants.Restaurants[0], restaurants.Restaurants.Count > 1 ? restaurants.Restaurants[1] : null, screen, hud.Canvas.Find("StoreButton")?.SceneObject, missionObjects, money.moneyData);
     }
 
     /// <summary>One upgrade screen for every restaurant: each restaurant's upgrade point opens it.</summary>

@@ -22,9 +22,10 @@ public sealed record BuiltTutorial(TutorialSystem System, SceneObject KitchenDoo
 /// </summary>
 public static class TutorialParts
 {
-    public const float DoorPointerDepth = 1.1f;
+    /// <summary>How far from the kitchen wall the door pointers stand, and where the kitchen and hall volumes begin.</summary>
+    public const float DoorPointerDepth = 1.1f, VolumeInset = 0.8f;
 
-    public static BuiltTutorial? Build(BuiltRestaurant r, UpgradesUI? screen, SceneObject? storeButton, IEnumerable<SceneObject> missionObjects, MoneyData money)
+    public static BuiltTutorial? Build(BuiltRestaurant r, BuiltRestaurant? next, UpgradesUI? screen, SceneObject? storeButton, IEnumerable<SceneObject> missionObjects, MoneyData money)
     {
         if (r.Content.Tutorial is not { } content) return null;
         var c = r.Content;
@@ -47,8 +48,11 @@ public static class TutorialParts
         system.inKitchenDoorPointerTarget = PointerTarget.Create(root.Transform, "Pointer kitchen door (in)", World(new Vector2(pass, wallZ + DoorPointerDepth)));
         system.outKitchenDoorPointerTarget = PointerTarget.Create(root.Transform, "Pointer kitchen door (out)", World(new Vector2(pass, wallZ - DoorPointerDepth)));
         system.kitchenDoorBlocker = blocker;
-        system.inKitchenTrigger = Volume(root.Transform, "In kitchen", c.KitchenFloor, c.OriginX);
-        system.outKitchenTrigger = Volume(root.Transform, "Out of kitchen", c.ServiceFloor, c.OriginX);
+        // The volumes stop short of the pass: the barrier goes up only once the cook is clear of it.
+        var kitchen = c.KitchenFloor;
+        var hall = c.ServiceFloor;
+        system.inKitchenTrigger = Volume(root.Transform, "In kitchen", new Rect2(kitchen.MinX, kitchen.MinZ + VolumeInset, kitchen.MaxX, kitchen.MaxZ), c.OriginX);
+        system.outKitchenTrigger = Volume(root.Transform, "Out of kitchen", new Rect2(hall.MinX, hall.MinZ, hall.MaxX, hall.MaxZ - VolumeInset), c.OriginX);
 
         // The two worktops and their slots: the cook stands in front of a worktop and reaches a slot from the hall.
         var worktops = r.Service.Worktops;
@@ -83,9 +87,11 @@ public static class TutorialParts
             system.workerUIOpeningPointGO = point.SceneObject;
             system.workerUIOpeningPointPointerTarget = PointerTarget.Create(root.Transform, "Pointer hiring point", point.Transform.Position);
         }
-        float halfW = c.Size.X / 2;
-        system.nextRestaurantPointerTarget = PointerTarget.Create(root.Transform, "Pointer next restaurant",
-            World(new Vector2(halfW + RestaurantBuilder.TriggerInset + 0.9f, c.RightDoor.Center)));
+        // Just inside the next restaurant, past its entering line: standing there, the cook is in it.
+        float nextX = next != null
+            ? next.Content.OriginX - next.Content.Size.X / 2 + RestaurantBuilder.TriggerInset + RestaurantBuilder.TriggerDepth + 0.9f
+            : c.OriginX + c.Size.X / 2 - 1f;
+        system.nextRestaurantPointerTarget = PointerTarget.Create(root.Transform, "Pointer next restaurant", new Vector3(nextX, 0, c.RightDoor.Center));
 
         var camera = new SceneObject("Tutorial camera target", root.Transform);
         system.camPointTarget = camera.AddComponent<Cameras.CamPointTarget>();

@@ -471,10 +471,11 @@ public sealed class TutorialSystem : Component
             while (!restaurantUpgradeDone && !UpgradeTaught(levels))
             {
                 float balance = Balance();
-                Toggle(cashmachinePointerTarget, restaurantUpgradeDatas.Any(u => u.currentLevel < u.maxLevel - 1 && balance >= u.GetCurrentPrice()));
+                Toggle(cashmachinePointerTarget, restaurantUpgradeDatas.Any(u => !u.isMaxLevel() && balance >= u.GetCurrentPrice()));
                 yield return null;
             }
             upgradesUI?.ToggleRestaurantUpgradeTuto(false);
+            KeepScreenDim();
             if (_openUpgrades != null) cashmachine?.onInside.Remove(_openUpgrades);
             _openUpgrades = null;
         }
@@ -491,7 +492,7 @@ public sealed class TutorialSystem : Component
         {
             var u = restaurantUpgradeDatas[i];
             if (u.currentLevel > 0 || u.currentLevel > levelsAtStart[i]) return true;
-            if (u.currentLevel < u.maxLevel - 1) allMax = false;
+            if (!u.isMaxLevel()) allMax = false;
         }
         return allMax;
     }
@@ -548,14 +549,14 @@ public sealed class TutorialSystem : Component
                 else if (!covers && shown)
                 {
                     Deactivate(workerUIOpeningPointPointerTarget);
-                    upgradesUI?.StopWorkerTutorial();
+                    StopWorkerTutorial();
                     shown = false;
                 }
                 yield return null;
             }
             worker.onHire -= WorkerHired;
             workerHiringDone = false;
-            upgradesUI?.StopWorkerTutorial();
+            StopWorkerTutorial();
             Deactivate(workerUIOpeningPointPointerTarget);
         }
 
@@ -642,7 +643,7 @@ public sealed class TutorialSystem : Component
         SetStoreByAdvertisement();
         workersUiButtonBlocker?.SetActive(false);
         ShowMissions();
-        upgradesUI?.StopWorkerTutorial();
+        StopWorkerTutorial();
         SetPhase(FoodPlateBank.foodStep.NONE);
         // A restart here finds the way open already; one whose unlock was lost opens it again.
         UnlockNext();
@@ -655,7 +656,7 @@ public sealed class TutorialSystem : Component
 
     private void SetUpDone()
     {
-        upgradesUI?.StopWorkerTutorial();
+        StopWorkerTutorial();
         SetPhase(FoodPlateBank.foodStep.NONE);
         workersUiButtonBlocker?.SetActive(false);
         ShowMissions();
@@ -832,6 +833,25 @@ public sealed class TutorialSystem : Component
     {
         if (o == null) return;
         ParticleSystem.For(World).Burst(o.Transform.Position + new Vector3(0, 0.6f, 0), 28, new Color(1f, 1f, 1f, 0.9f), 2.5f, 0.7f, 0.16f);
+    }
+
+    // ---- the upgrade screen ----
+
+    /// <summary>Ends the hiring screen's highlighted row, when one runs (ending none would close nothing).</summary>
+    private void StopWorkerTutorial()
+    {
+        if (upgradesUI == null || upgradesUI.workersUpgradesManager is not { isTutorial: true }) return;
+        upgradesUI.StopWorkerTutorial();
+        KeepScreenDim();
+    }
+
+    /// <summary>
+    /// The screen's own dim behind the panel stays on after a highlight ends: switched off, the screen would
+    /// open without it from then on.
+    /// </summary>
+    private void KeepScreenDim()
+    {
+        if (upgradesUI?.blackScreen != null) upgradesUI.blackScreen.Enabled = true;
     }
 
     // ---- pointers ----
