@@ -175,6 +175,8 @@ public sealed class TutorialSystem : Component
     private IEnumerator Run(TutoSteps first)
     {
         var step = first;
+        // The first table is the house's while the tutorial runs (a save from before it may not have it).
+        if (step < TutoSteps.Done) GiveFirstTable();
         while (true)
         {
             currentStep = step;
@@ -764,11 +766,21 @@ public sealed class TutorialSystem : Component
         return Math.Max(1, table.slotCount - table.slotServed);
     }
 
+    /// <summary>
+    /// The hands hold what the grab step asks: one plate in the washing regime; without washing what the
+    /// first table still needs (no more than the hands carry), or, once nothing more of the dish can come
+    /// (none on the slot, none cooking, the worktop closed for the step), at least the one plate taken.
+    /// </summary>
     private bool HandsHoldEnough(FoodPlateData? dish)
     {
         if (dish == null) return true;
-        int held = Hands()?.IsHandsContainFood_count(dish) ?? 0;
-        return DVR.WITHOUT_CLEANING ? held >= PlatesNeeded() : held >= 1;
+        var hands = Hands();
+        int held = hands?.IsHandsContainFood_count(dish) ?? 0;
+        if (!DVR.WITHOUT_CLEANING) return held >= 1;
+        int need = PlatesNeeded();
+        if (hands != null && float.IsFinite(hands.Capacity)) need = Math.Min(need, Math.Max(1, (int)hands.Capacity));
+        if (held >= need) return true;
+        return held >= 1 && dish.MealPlatesAvailableCount <= 0 && dish.MealPlatesInPreparationCount <= 0;
     }
 
     /// <summary>The dish is ready for the first table already: on the slot or in the hands.</summary>
