@@ -162,7 +162,7 @@ public sealed class TutorialTests(ITestOutputHelper output) : SavedGameFolder
     public void A_player_with_progress_is_not_pushed_into_the_tutorial(bool storedStep, int boughtUpTo, int unlockedRestaurant, Steps expected)
     {
         // Prefixes as the content names them.
-        var set = Content.RestaurantContentLoader.Load(Path.Combine(GameApp.ContentDir, Content.RestaurantContentLoader.FileName));
+        var set = KitchenLoop.Game.Content.RestaurantContentLoader.Load(Path.Combine(GameApp.ContentDir, KitchenLoop.Game.Content.RestaurantContentLoader.FileName));
         var keys = new List<(string, int)>();
         for (int i = 0; i <= boughtUpTo; i++) keys.Add((Chunk.MoneyRemainingKey(set.Restaurants[0].PrefName, set.Restaurants[0].Chunks[i].Id), 0));
         if (unlockedRestaurant > 0) keys.Add((RestaurantManager.UnlockedKey(set.Restaurants[unlockedRestaurant].PrefName), 1));
@@ -177,7 +177,7 @@ public sealed class TutorialTests(ITestOutputHelper output) : SavedGameFolder
     {
         Seed((TutorialSystem.StepKey, (int)Steps.TakeBurger));
         var g = Start();
-        Assert.True(DVR.WITHOUT_CLEANING);
+        Assert.True(KitchenLoop.Game.Core.DVR.WITHOUT_CLEANING);
         var burger = g.Tuto.burgerWorktop!.foodPlateData!;
         var hands = (ServingComponent)g.Run.Player.myServingComponent!;
         Assert.Equal(2, g.Tuto.firstTable!.table!.slotCount);

@@ -66,6 +66,13 @@ public static class TutorialParts
         if (system.burgerFoodSlot != null) system.burgerFoodSlotPointerTarget = PointerTarget.CreateOn(system.burgerFoodSlot.SceneObject, new Vector3(0, 0, -0.7f));
         if (system.broccoliFoodSlot != null) system.broccoliFoodSlotPointerTarget = PointerTarget.CreateOn(system.broccoliFoodSlot.SceneObject, new Vector3(0, 0, -0.7f));
 
+        // The dishes the first two rounds order: the burger's, then the broccoli's (the worktops' own, in dish order).
+        if (r.Service.Bank is { } bank && r.Service.Dishes.Length > 1)
+        {
+            bank.foodDataStep1 = r.Service.Dishes[0];
+            bank.foodDataStep2 = r.Service.Dishes[1];
+        }
+
         // The tables: the first one served, the next two bought.
         var chunks = r.Chunks;
         system.firstTable = chunks.Count > 0 ? chunks[0] : null;
