@@ -49,6 +49,9 @@ public sealed record RestaurantContent(
     /// <summary>What the restaurant serves (dishes, containers, worktops, customers, cash machine); none yet in some.</summary>
     public ServiceContent Service { get; init; } = ServiceContent.None;
 
+    /// <summary>The restaurant's sinks and piles; none in a restaurant without dishes.</summary>
+    public DishwashingContent? Dishwashing { get; init; }
+
     /// <summary>The pontoon outside the left wall; none in most.</summary>
     public PontoonContent? Pontoon { get; init; }
 

@@ -149,6 +149,7 @@ public static partial class RestaurantContentLoader
             Missions: ReadMissions(e.Child("missionsBank")));
 
         r = r with { Service = ReadService(e, r, catalogue), Pontoon = ReadPontoon(e, r) };
+        r = r with { Dishwashing = ReadDishwashing(e, r) };
         r = r with { Tutorial = ReadTutorial(e, r) };
         CheckRestaurant(r, e);
         CheckRecords(r, e);
@@ -435,11 +436,13 @@ public static partial class RestaurantContentLoader
         }
 
         CheckServicePlaces(r, e, Place, placed);
+        CheckDishwashingPlaces(r, e, Place);
 
         // The player must be able to stand where they appear.
         foreach (var p in placed)
             if (p.Rect.Contains(r.PlayerSpawn)) throw e.Child("playerSpawn").Fail($"stands inside {p.Entry}");
         CheckServiceAccess(r, e, placed.Select(p => (p.Rect, p.Entry)).ToList());
+        CheckDishwashingAccess(r, e, placed.Select(p => (p.Rect, p.Entry)).ToList());
 
         if (r.TablesGoal > nonTerrace)
             throw e.Child("tablesCountToHaveToUnlockNextRestaurant").Fail($"asks for {r.TablesGoal.ToString(CultureInfo.InvariantCulture)} chunks but only {nonTerrace.ToString(CultureInfo.InvariantCulture)} count towards it");

@@ -174,6 +174,7 @@ public static class RestaurantBuilder
         }
 
         var service = ServiceParts.Build(r, root.Transform);
+        DishwashingParts.Build(r, root.Transform, service);
 
         var manager = root.AddComponent<RestaurantManager>();
         manager.themeName = Enum.Parse<RestaurantManager.RestaurantTheme>(r.Theme);

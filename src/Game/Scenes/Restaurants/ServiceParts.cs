@@ -30,6 +30,8 @@ public sealed class BuiltService
     public BuiltWorkers Workers { get; internal set; } = new(Array.Empty<WaiterData>(), Array.Empty<ChiefData>(), Array.Empty<DishwasherIAData>());
     public WorkersManager? WorkersManager { get; internal set; }
     public IReadOnlyList<Waiter> Waiters { get; internal set; } = Array.Empty<Waiter>();
+    /// <summary>The sinks and piles; none in a restaurant without them.</summary>
+    public Dishwashing.DishwashingManager? Dishwashing { get; internal set; }
     /// <summary>The spot that opens the upgrade screen; none when the content places none.</summary>
     public WorkerUIOpeningPoint? UpgradePoint { get; internal set; }
 

@@ -125,7 +125,12 @@ public class RestaurantManager : Component
         // 3. Workers: each starts hired or hidden, with its waiting or rest point.
         data.workersManager = SceneObject.GetComponentInChildren<Workers.WorkersManager>(includeInactive: true);
         data.workersManager?.InitByRestaurant(data);
-        // 4. Dishwashing (only when WITHOUT_CLEANING is clear): as it lands.
+        // 4. Dishwashing, only in the washing regime; without it the sinks show nothing.
+        if (SceneObject.GetComponentInChildren<Dishwashing.DishwashingManager>(includeInactive: true) is { } dishwashing)
+        {
+            if (DVR.WITHOUT_CLEANING) dishwashing.DisableWashing();
+            else dishwashing.InitByRestaurant(data);
+        }
         // 5. Upgrade point.
         SceneObject.GetComponentInChildren<Workers.WorkerUIOpeningPoint>(includeInactive: true)?.InitByRestaurant(data);
         // 6. Cash machine.

@@ -28,7 +28,8 @@ public class ContainerData
     public UpgradeData? containersCountUpgradeData;
     /// <summary>The container's own visual, used by dishwashing.</summary>
     public SceneObject? containerVisuPrefab;
-    // containerDishwashingPrefab (the container of the washing mini-game) joins here when dishwashing lands.
+    /// <summary>The container of the washing scene (and of the dirty pile); copied by dishwashing.</summary>
+    public Dishwashing.ContainerDishwashing? containerDishwashingPrefab;
     /// <summary>Height between two stacked containers of this kind (carried stacks, dishwashing piles).</summary>
     public float pileOffset = 0.12f;
     public Vector3 dishwashingMinigameContainerRotationOffset;
