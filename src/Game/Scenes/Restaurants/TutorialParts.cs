@@ -73,6 +73,14 @@ public static class TutorialParts
             bank.foodDataStep2 = r.Service.Dishes[1];
         }
 
+        // The player's two sinks (the second is the taught one) and the pointer at it.
+        if (r.Root.GetComponentInChildren<Dishwashing.DishwashingManager>(includeInactive: true) is { myDishwashingAreas.Length: >= 2 } washing)
+        {
+            system.dishwashingArea1 = washing.myDishwashingAreas[0];
+            system.dishwashingArea2 = washing.myDishwashingAreas[1];
+            system.dishwashingPointerTarget = PointerTarget.CreateOn(system.dishwashingArea2.SceneObject, new Vector3(0, 0, -0.9f));
+        }
+
         // The tables: the first one served, the next two bought.
         var chunks = r.Chunks;
         system.firstTable = chunks.Count > 0 ? chunks[0] : null;

@@ -70,9 +70,8 @@ public sealed class TutorialSystem : Component
     public PointerTarget? cashmachinePointerTarget;
     public SceneObject? cashmachineGO;
     public PointerTarget? dishwashingPointerTarget;
-    /// <summary>The two washing areas' objects (the second is the taught one) and the taught one's mini-game.</summary>
-    public SceneObject? dishwashingArea1, dishwashingArea2;
-    public ITutorialMiniGameSpot? dishwashingSpot;
+    /// <summary>The player's two washing areas; the second is the taught one.</summary>
+    public Dishwashing.DishwashingArea? dishwashingArea1, dishwashingArea2;
     public ChiefData? chiefData;
     public WaiterData? waiterData;
     public WorkerUIOpeningPoint? workerUIOpeningPoint;
@@ -415,7 +414,7 @@ public sealed class TutorialSystem : Component
         SetPhase(FoodPlateBank.foodStep.NONE);
         SetWorktops(burger: false, broccoli: false);
         ChunksUnavailableFrom(1);
-        var spot = dishwashingSpot;
+        var spot = dishwashingArea2;
         if (spot == null) yield break;
         bool easier = DVR.EASIER_LEVEL_DESIGN;
         if (!easier && !PlayerInKitchen())
@@ -681,8 +680,8 @@ public sealed class TutorialSystem : Component
     private void Lockdown(bool area1, bool area2)
     {
         workerUIOpeningPointGO?.SetActive(false);
-        dishwashingArea1?.SetActive(area1);
-        dishwashingArea2?.SetActive(area2);
+        dishwashingArea1?.SceneObject.SetActive(area1);
+        dishwashingArea2?.SceneObject.SetActive(area2);
         upgradeUIButton?.SetActive(false);
         SetStore(false);
         cashmachineGO?.SetActive(false);
@@ -695,8 +694,8 @@ public sealed class TutorialSystem : Component
     private void Open(bool hiringPoint, bool upgradeButton)
     {
         workerUIOpeningPointGO?.SetActive(hiringPoint);
-        dishwashingArea1?.SetActive(true);
-        dishwashingArea2?.SetActive(true);
+        dishwashingArea1?.SceneObject.SetActive(true);
+        dishwashingArea2?.SceneObject.SetActive(true);
         upgradeUIButton?.SetActive(upgradeButton);
         // What a later step no longer hides: from the upgrades on, the cash machine stays.
         cashmachineGO?.SetActive(true);
@@ -896,6 +895,7 @@ public sealed class TutorialSystem : Component
         UnsubscribeTable();
         foreach (var w in new[] { burgerWorktop, broccoliWorktop })
             if (w != null) { w.onMiniGameStart -= MiniGameStarted; w.onMiniGameExit -= MiniGameExited; }
+        if (dishwashingArea2 != null) { dishwashingArea2.onMiniGameStart -= MiniGameStarted; dishwashingArea2.onMiniGameExit -= MiniGameExited; }
         if (burgerFoodSlot != null) burgerFoodSlot.onPlayerGrab -= Grabbed;
         if (broccoliFoodSlot != null) broccoliFoodSlot.onPlayerGrab -= Grabbed;
         foreach (var u in restaurantUpgradeDatas) u.onUpgrade -= RestaurantUpgradeDone;
@@ -904,13 +904,4 @@ public sealed class TutorialSystem : Component
         if (_boughtChunk != null) { _boughtChunk.onPriceRemainingChanged -= BuyingTable; _boughtChunk = null; }
         if (_openUpgrades != null) { cashmachine?.onInside.Remove(_openUpgrades); _openUpgrades = null; }
     }
-}
-
-/// <summary>A mini-game spot the tutorial can teach: it tells when its mini-game starts and ends and shows its hint.</summary>
-public interface ITutorialMiniGameSpot
-{
-    event Action? onMiniGameStart;
-    event Action? onMiniGameExit;
-    void StartTuto();
-    void EndTuto();
 }
