@@ -92,7 +92,7 @@ public sealed class TutorialSystem : Component
     public event Action<TutoSteps>? onTutoStepPassed;
 
     private Sequence? _run;
-    private bool _storeHidden, _missionsHidden, _joystickStopped;
+    private bool _storeHidden, _missionsHidden, _joystickStopped, _gaveFirstTable;
     private Table? _servedTable;
     private Chunk? _boughtChunk;
     private Action? _openUpgrades;
@@ -167,6 +167,52 @@ public sealed class TutorialSystem : Component
     {
         Unsubscribe();
         if (_joystickStopped) GiveJoystickBack();
+    }
+
+    // ---- developer hooks (pictures of the steps) ----
+
+    /// <summary>Stops the running step and starts <paramref name="step"/> from its set-up, as a restart there would.</summary>
+    public void RestartAt(TutoSteps step)
+    {
+        StopRun();
+        _run = StartSequence(Run(step));
+    }
+
+    /// <summary>
+    /// Ends the tutorial here and gives back the full game as a save without the tutorial has it: every
+    /// object shown, every pad offered, and the first table for sale again when the tutorial gave it.
+    /// </summary>
+    public void Finish()
+    {
+        StopRun();
+        Open(true, true);
+        SetStoreByAdvertisement();
+        SetWorktops(true, true);
+        kitchenDoorBlocker?.SetActive(false);
+        var canvas = upgradesUI?.workersUpgradesManager;
+        if (chiefData != null) canvas?.UnblockSpecificData(chiefData);
+        if (waiterData != null) canvas?.UnblockSpecificData(waiterData);
+        foreach (var chunk in restaurantData?.chunks ?? Array.Empty<Chunk>()) chunk.SetAvailable();
+        if (_gaveFirstTable && firstTable is { unlocked: true }) firstTable.Lock();
+        _gaveFirstTable = false;
+        currentStep = TutoSteps.Done;
+        Prefs.SetInt(StepKey, (int)TutoSteps.Done);
+        SetUpDone();
+    }
+
+    private void StopRun()
+    {
+        if (_run != null) StopSequence(_run);
+        _run = null;
+        Unsubscribe();
+        upgradesUI?.ToggleRestaurantUpgradeTuto(false);
+        KeepScreenDim();
+        StopWorkerTutorial();
+        foreach (var p in SceneObject.GetComponentsInChildren<PointerTarget>(includeInactive: true)) Deactivate(p);
+        foreach (var p in new[] { burgerPreparationPointerTarget, broccoliPreparationPointerTarget, burgerFoodSlotPointerTarget, broccoliFoodSlotPointerTarget,
+                     firstTablePointerTarget, cashmachinePointerTarget, dishwashingPointerTarget })
+            Deactivate(p);
+        CameraRelease();
     }
 
     // ---- the sequence ----
@@ -742,7 +788,9 @@ public sealed class TutorialSystem : Component
     /// <summary>The first table is the house's: the tutorial's first guests need it.</summary>
     private void GiveFirstTable()
     {
-        if (firstTable is { unlocked: false }) firstTable.Unlocking(discret: true, regenerateNavMesh: true);
+        if (firstTable is not { unlocked: false }) return;
+        firstTable.Unlocking(discret: true, regenerateNavMesh: true);
+        _gaveFirstTable = true;
     }
 
     // ---- looks at the restaurant ----
