@@ -233,6 +233,39 @@ public sealed class TutorialTests(ITestOutputHelper output) : SavedGameFolder
     }
 
     [Fact]
+    public void In_the_washing_regime_the_broccoli_round_leads_to_the_sink_and_a_restart_there_goes_back_to_the_broccoli()
+    {
+        Seed((TutorialSystem.StepKey, (int)Steps.ServingTableWithBroccolis));
+        var run = BootIntoRestaurant("--set", "B_WITHOUT_CLEANING=false");
+        var tuto = run.Restaurants.restaurantManagers[0].data.tutorialSystem!;
+        var g = new Game(run, run.Restaurants.restaurantManagers[0], tuto);
+        var table = tuto.firstTable!.table!;
+        Assert.True(g.Until(() => table.customersIn.Count > 0 && table.customersIn.All(c => c.seated) && table.waitingForServe, 120));
+        var broccoli = tuto.broccoliWorktop!.foodPlateData!;
+        broccoli.TakeCleanPlate(2);
+        broccoli.MealPlatePrepared(2);
+        var hands = (ServingComponent)run.Player.myServingComponent!;
+        hands.SetFood(broccoli);
+        hands.GiveTo(table);
+        Assert.True(g.Until(() => tuto.currentStep != Steps.ServingTableWithBroccolis, 30));
+        Assert.Equal(Steps.CleanPlates, tuto.currentStep);
+        Assert.Equal((int)Steps.CleanPlates, Prefs.GetInt(TutorialSystem.StepKey, -1));
+        // The cook is in the hall: the kitchen door first, then the taught sink.
+        Assert.True(tuto.inKitchenDoorPointerTarget!.active);
+        Assert.NotNull(tuto.dishwashingArea2);
+        Assert.False(tuto.dishwashingArea1!.SceneObject.ActiveSelf);
+        Assert.True(tuto.dishwashingArea2!.SceneObject.ActiveSelf);
+        run.App.Shutdown();
+
+        // The restart takes the broccoli round again (its preparation passes at once when broccoli plates are
+        // ready from before the restart), not the sink.
+        var again = BootIntoRestaurant("--set", "B_WITHOUT_CLEANING=false");
+        var resumed = again.Restaurants.restaurantManagers[0].data.tutorialSystem!;
+        Assert.True(resumed.currentStep is Steps.BroccoliPreparation or Steps.TakeBroccoli, resumed.currentStep.ToString());
+        Assert.NotEqual((int)Steps.CleanPlates, Prefs.GetInt(TutorialSystem.StepKey, -1));
+    }
+
+    [Fact]
     public void With_the_cook_already_hired_the_hiring_step_passes_right_after_the_reveal()
     {
         Seed((TutorialSystem.StepKey, (int)Steps.HireChief));
