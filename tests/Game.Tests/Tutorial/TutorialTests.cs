@@ -281,6 +281,34 @@ public sealed class TutorialTests(ITestOutputHelper output) : SavedGameFolder
         Assert.False(g.Tuto.workerUIOpeningPointPointerTarget!.active);
     }
 
+    public enum Met { UpgradeBought, SecondTableBought, ThirdTableBought, WaiterHired, MissionCompleted }
+
+    /// <summary>A step whose goal was met before it started (a restart after doing it) does not wait for it.</summary>
+    [Theory]
+    [InlineData(Steps.RestaurantUpgrades, Met.UpgradeBought, 4.0)]   // after the cash machine's reveal
+    [InlineData(Steps.BuySecondTable, Met.SecondTableBought, 0.2)]
+    [InlineData(Steps.HireWaiter, Met.WaiterHired, 0.2)]
+    [InlineData(Steps.BuyThirdTable, Met.ThirdTableBought, 0.2)]
+    [InlineData(Steps.CompleteLastMission, Met.MissionCompleted, 0.2)]
+    public void A_step_whose_goal_is_already_met_passes(Steps step, Met met, double seconds)
+    {
+        var set = KitchenLoop.Game.Content.RestaurantContentLoader.Load(Path.Combine(GameApp.ContentDir, KitchenLoop.Game.Content.RestaurantContentLoader.FileName));
+        var r = set.Restaurants[0];
+        var keys = new List<(string, int)> { (TutorialSystem.StepKey, (int)step) };
+        if (met == Met.UpgradeBought) keys.Add((KitchenLoop.Game.Upgrades.UpgradeData.PrefKeyPrefix + r.Tutorial!.RestaurantUpgrades[0], 1));
+        if (met is Met.SecondTableBought) keys.Add((Chunk.MoneyRemainingKey(r.PrefName, r.Chunks[1].Id), 0));
+        if (met is Met.ThirdTableBought) keys.Add((Chunk.MoneyRemainingKey(r.PrefName, r.Chunks[2].Id), 0));
+        Seed(keys.ToArray());
+        var g = Start();
+        if (met == Met.WaiterHired)
+        {
+            MoneyManager.Instance.AddMoney(10_000, false, false);
+            Assert.True(g.Tuto.waiterData!.BuyByMoney(MoneyManager.Instance));
+        }
+        if (met == Met.MissionCompleted) g.Tuto.lastTutoMission!.Completed = true;
+        Assert.True(g.Until(() => g.Tuto.currentStep == step + 1, seconds), $"still at {g.Tuto.currentStep}");
+    }
+
     [Theory]
     [InlineData(Steps.BuySecondTable)]
     [InlineData(Steps.BuyThirdTable)]

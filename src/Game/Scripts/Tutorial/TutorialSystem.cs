@@ -517,8 +517,7 @@ public sealed class TutorialSystem : Component
             upgradesUI?.ToggleRestaurantUpgradeTuto(true);
             while (!restaurantUpgradeDone && !UpgradeTaught(levels))
             {
-                float balance = Balance();
-                Toggle(cashmachinePointerTarget, restaurantUpgradeDatas.Any(u => !u.isMaxLevel() && balance >= u.GetCurrentPrice()));
+                Toggle(cashmachinePointerTarget, CanAffordAnUpgrade());
                 yield return null;
             }
             upgradesUI?.ToggleRestaurantUpgradeTuto(false);
@@ -529,6 +528,14 @@ public sealed class TutorialSystem : Component
         foreach (var u in restaurantUpgradeDatas) u.onUpgrade -= RestaurantUpgradeDone;
         restaurantUpgradeDone = false;
         Deactivate(cashmachinePointerTarget);
+    }
+
+    private bool CanAffordAnUpgrade()
+    {
+        float balance = Balance();
+        foreach (var u in restaurantUpgradeDatas)
+            if (!u.isMaxLevel() && balance >= u.GetCurrentPrice()) return true;
+        return false;
     }
 
     private bool UpgradeTaught(int[] levelsAtStart)
