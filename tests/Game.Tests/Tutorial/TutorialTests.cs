@@ -330,6 +330,25 @@ public sealed class TutorialTests(ITestOutputHelper output) : SavedGameFolder
     }
 
     [Fact]
+    public void Ending_the_tutorial_early_gives_back_the_game_of_a_new_save()
+    {
+        var g = Start();
+        Assert.True(g.First.data.chunks[0].unlocked);
+        g.Tuto.RestartAt(Steps.RestaurantUpgrades);
+        g.Seconds(2.5);
+        Assert.True(g.Tuto.cashmachineGO!.ActiveSelf);
+        g.Tuto.Finish();
+        g.Seconds(1);
+        Assert.Equal(Steps.Done, g.Tuto.currentStep);
+        var shown = g.Run.App.World.FindObjectsOfType<PointerTarget>().Where(p => p.active || p.SceneObject.ActiveInHierarchy).Select(p => p.Name).ToList();
+        Assert.Empty(shown);
+        Assert.False(g.First.data.chunks[0].unlocked);   // the house's table is for sale again
+        Assert.All(g.First.data.chunks, c => Assert.True(Available(c)));
+        Assert.True(g.Tuto.workerUIOpeningPointGO!.ActiveSelf);
+        Assert.False(g.First.tutorialOpensTheWay);
+    }
+
+    [Fact]
     public void Entering_the_next_restaurant_passes_the_last_step()
     {
         Seed((TutorialSystem.StepKey, (int)Steps.GoToNextRestaurant));
