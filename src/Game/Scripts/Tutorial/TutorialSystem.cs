@@ -128,6 +128,8 @@ public sealed class TutorialSystem : Component
     /// <summary>Called by the restaurant as its last part: hides the tutorial's own objects and starts at the stored step.</summary>
     public void InitByRestaurantManager(RestaurantData data)
     {
+        // Started again (the restaurant's parts set up a second time): one sequence only.
+        if (_run != null) StopRun();
         kitchenDoorBlocker?.SetActive(false);
         foreach (var o in missionTutoGOs) o?.SetActive(false);
         _missionsHidden = true;
