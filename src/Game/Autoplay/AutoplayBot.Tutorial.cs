@@ -35,6 +35,8 @@ public sealed partial class AutoplayBot
         if (On(tuto.burgerFoodSlotPointerTarget) is { } burgerSlot) return Go(Goal.Fetch, tuto.burgerFoodSlot ?? (object)burgerSlot, burgerSlot, now);
         if (On(tuto.broccoliFoodSlotPointerTarget) is { } broccoliSlot) return Go(Goal.Fetch, tuto.broccoliFoodSlot ?? (object)broccoliSlot, broccoliSlot, now);
         if (On(tuto.outKitchenDoorPointerTarget) is { } outDoor) return Go(Goal.Idle, outDoor, outDoor, now);
+        // The washing step (washing regime only): the taught sink; washing it is the washing bot's part.
+        if (On(tuto.dishwashingPointerTarget) is { } sink) return Go(Goal.Idle, tuto.dishwashingArea2 ?? (object)sink, sink, now);
         // The upgrade at the cash machine, the hiring point, the tables to buy, the way on.
         if (On(tuto.cashmachinePointerTarget) is { } cash && tuto.currentStep == TutorialSystem.TutoSteps.RestaurantUpgrades)
             return Go(Goal.Upgrade, cash, cash, now);
