@@ -45,7 +45,13 @@ public sealed partial class AutoplayBot
             return Go(Goal.Buy, chunk1, second, now);
         if (On(tuto.fourthTablePointerTarget) is { } third && tuto.restaurantData?.chunks.ElementAtOrDefault(2) is { } chunk2)
             return Go(Goal.Buy, chunk2, third, now);
-        if (On(tuto.nextRestaurantPointerTarget) is { } next) return Go(Goal.Cross, next, next, now);
+        // The way on, once the first table there can be paid: a restaurant without tables earns nothing.
+        if (On(tuto.nextRestaurantPointerTarget) is { } next)
+        {
+            var managers = _restaurants!.restaurantManagers;
+            float money = Money.MoneyManager.Instance.moneyData.Value;
+            if (managers.Length < 2 || money >= FirstTablePrice(managers[1].data)) return Go(Goal.Cross, next, next, now);
+        }
         // The first table's pointer, and the steps without one: the usual play serves, cooks and earns.
         return false;
     }

@@ -436,7 +436,18 @@ public sealed class TutorialSystem : Component
         if (!alreadyEating)
         {
             Activate(firstTablePointerTarget);
-            yield return new WaitUntil(() => firstTableServed || IsEating(table));
+            var worktop = burger ? burgerWorktop : broccoliWorktop;
+            while (!firstTableServed && !IsEating(table))
+            {
+                // The table still wants plates that are nowhere (too few plates came out of the round): the
+                // round's worktop opens again, and with washing the first sink, so the step can be finished.
+                if (worktop != null && !worktop.available && Starved(table, worktop.foodPlateData))
+                {
+                    worktop.SetAvailable();
+                    if (!DVR.WITHOUT_CLEANING) dishwashingArea1?.SceneObject.SetActive(true);
+                }
+                yield return null;
+            }
             Deactivate(firstTablePointerTarget);
         }
         firstTableServed = false;
@@ -845,6 +856,14 @@ public sealed class TutorialSystem : Component
         if (dish == null) return true;
         int held = Hands()?.IsHandsContainFood_count(dish) ?? 0;
         return held + dish.MealPlatesAvailableCount >= PlatesNeeded();
+    }
+
+    /// <summary>The table waits for the dish and none of it is carried, ready or cooking.</summary>
+    private bool Starved(Table table, FoodPlateData? dish)
+    {
+        if (dish == null || !table.waitingForServe || !ReferenceEquals(table.customerWantedFood, dish)) return false;
+        int held = Hands()?.IsHandsContainFood_count(dish) ?? 0;
+        return held == 0 && dish.MealPlatesAvailableCount <= 0 && dish.MealPlatesInPreparationCount <= 0;
     }
 
     /// <summary>Served and eating: no order open, plates on the table.</summary>
