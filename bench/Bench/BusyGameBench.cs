@@ -31,7 +31,7 @@ public static class BusyGameBench
             ? $"busy first restaurant, headless, 4 waiters and 4 cooks hired, nobody at the controls ({minutes} game minutes measured)"
             : $"busy first restaurant, headless, autoplay ({minutes} game minutes measured)");
         var dir = Path.Combine(Path.GetTempPath(), "kitchenloop-busybench-" + Guid.NewGuid().ToString("N"));
-        var app = GameApp.Create(GameOptions.Parse(new[] { "--headless", "--data-dir", dir }), new FakeTimeSource());
+        var app = GameApp.Create(GameOptions.Parse(new[] { "--headless", "--data-dir", dir, "--skip-tutorial" }), new FakeTimeSource());
         try
         {
             var world = app.World;

@@ -41,7 +41,7 @@ public static class DoorBench
     private static (double longest, double unlockFrame) Once()
     {
         var dir = Path.Combine(Path.GetTempPath(), "kitchenloop-doorbench-" + Guid.NewGuid().ToString("N"));
-        var app = GameApp.Create(GameOptions.Parse(new[] { "--headless", "--data-dir", dir }), new FakeTimeSource());
+        var app = GameApp.Create(GameOptions.Parse(new[] { "--headless", "--data-dir", dir, "--skip-tutorial" }), new FakeTimeSource());
         try
         {
             var host = new HeadlessHost(app.World);

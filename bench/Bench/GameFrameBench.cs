@@ -35,7 +35,7 @@ public static class GameFrameBench
     private static void Measure(TextWriter output, string label, Progress progress, bool walk)
     {
         var dir = Path.Combine(Path.GetTempPath(), "kitchenloop-gamebench-" + Guid.NewGuid().ToString("N"));
-        var app = GameApp.Create(GameOptions.Parse(new[] { "--headless", "--data-dir", dir }), new FakeTimeSource());
+        var app = GameApp.Create(GameOptions.Parse(new[] { "--headless", "--data-dir", dir, "--skip-tutorial" }), new FakeTimeSource());
         try
         {
             var host = new HeadlessHost(app.World);

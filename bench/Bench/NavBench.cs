@@ -29,7 +29,7 @@ public static class NavBench
     {
         output.WriteLine($"navigation: {Agents} customers making their paths in one frame");
         var dir = Path.Combine(Path.GetTempPath(), "kitchenloop-navbench-" + Guid.NewGuid().ToString("N"));
-        var app = GameApp.Create(GameOptions.Parse(new[] { "--headless", "--data-dir", dir }), new FakeTimeSource());
+        var app = GameApp.Create(GameOptions.Parse(new[] { "--headless", "--data-dir", dir, "--skip-tutorial" }), new FakeTimeSource());
         try
         {
             var world = app.World;

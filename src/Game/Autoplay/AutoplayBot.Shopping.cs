@@ -49,6 +49,7 @@ public sealed partial class AutoplayBot
         _want = null;
         _wantPrice = float.PositiveInfinity;
         _wantAtScreen = false;
+        if (PlanTutorial(restaurant, now)) return;
         float best = float.PositiveInfinity;
         var data = restaurant.data;
 

@@ -185,6 +185,7 @@ public sealed partial class AutoplayBot
         }
 
         if (serve == null && ThinkVip(restaurant, now)) return;
+        if (ThinkTutorial(restaurant, now)) return;
         if (serve == null && ThinkTerrace(restaurant, now)) return;
         // Dirt first, even with plates in hand: with washing a table may wait on containers still dirty.
         if (ThinkWashing(restaurant, hands, now)) return;

@@ -86,6 +86,9 @@ public sealed class GameApp : IDisposable
         var prefs = PreferenceStore.Open(Path.Combine(dataDir, SaveFileName), log);
         world.SetService(prefs);
         world.AddSystem(prefs);
+        // Only a save that never met the tutorial: one with a stored step keeps it.
+        if (options.SkipTutorial && !prefs.HasKey(Tutorial.TutorialSystem.StepKey))
+            prefs.SetInt(Tutorial.TutorialSystem.StepKey, (int)Tutorial.TutorialSystem.TutoSteps.Done);
         world.SetService(new AudioSettings());
         GlobalDate.Sound(); // the player's sound switch holds from the first frame
         PhysicsWorld.Install(world);

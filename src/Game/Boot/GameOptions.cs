@@ -24,6 +24,8 @@ public sealed class GameOptions
     public bool Dev { get; private set; }
     /// <summary>Buy every chunk of the restaurant the player starts in (a developer switch, for pictures).</summary>
     public bool UnlockChunks { get; private set; }
+    /// <summary>A save without a tutorial step starts with the tutorial done (a developer switch, for tests and pictures of the full game).</summary>
+    public bool SkipTutorial { get; private set; }
     /// <summary>Where to put the cook once the restaurants are up, in metres from the centre of the restaurant
     /// he starts in (X right, Z away from the street); a developer switch, for pictures.</summary>
     public System.Numerics.Vector2? CookAt { get; private set; }
@@ -71,6 +73,7 @@ public sealed class GameOptions
                                  works without a sound device, and stays empty while the sound is switched off
           --dev                  show the developer tools (F3 buys every chunk of the restaurant)
           --unlock-chunks        buy every chunk of the restaurant you start in (developer switch)
+          --skip-tutorial        a new game starts with the first restaurant's tutorial done (developer switch)
           --cook-at X,Z          put the cook X,Z metres from the centre of the restaurant he starts in
                                  (X to the right, Z away from the street; developer switch, for pictures)
         """;
@@ -113,6 +116,7 @@ public sealed class GameOptions
                     break;
                 case "--dev": o.Dev = true; break;
                 case "--unlock-chunks": o.UnlockChunks = true; break;
+                case "--skip-tutorial": o.SkipTutorial = true; break;
                 case "--cook-at": o.CookAt = Point(a, Value()); break;
                 case "--analytics": o.Analytics = true; break;
                 case "--sound-log":

@@ -68,6 +68,9 @@ public static partial class ScreenGallery
     public static IReadOnlyList<GalleryScreen> Screens { get; } = new GalleryScreen[]
     {
         new("loading", Loading),
+        new("tutorial-customers", TutorialCustomers),
+        new("tutorial-burger-pointer", TutorialBurgerPointer),
+        new("tutorial-cash-machine", TutorialCashMachine, EndTutorial),
         new("game", Game),
         new("store", Store, CloseStore),
         new("quit", Quit, CancelQuit),

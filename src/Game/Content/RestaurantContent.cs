@@ -57,6 +57,8 @@ public sealed record RestaurantContent(
 
     /// <summary>The terrace on the sidewalk in front, behind a gate in the front wall; none in most.</summary>
     public TerraceContent? Terrace { get; init; }
+    /// <summary>The first restaurant's tutorial; none elsewhere.</summary>
+    public TutorialContent? Tutorial { get; init; }
 
     /// <summary>The restaurant's hireable workers and their places (from workers.json); none in some.</summary>
     public WorkersContent Workers { get; init; } = WorkersContent.None;

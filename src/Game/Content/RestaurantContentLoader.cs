@@ -108,6 +108,7 @@ public static partial class RestaurantContentLoader
             var restaurants = list.Items().Select(e => ReadRestaurant(e, catalogue)).ToList();
             CheckSet(restaurants, list);
             CheckPontoons(restaurants, list);
+            CheckTutorial(restaurants, list);
             CheckServiceOwners(restaurants, list);
             CheckDishwashingPiles(restaurants, list);
             return new RestaurantSet(restaurants);
@@ -153,6 +154,7 @@ public static partial class RestaurantContentLoader
         r = r with { Service = ReadService(e, r, catalogue), Pontoon = ReadPontoon(e, r) };
         r = r with { Terrace = ReadTerrace(e, r) };
         r = r with { Dishwashing = ReadDishwashing(e, r) };
+        r = r with { Tutorial = ReadTutorial(e, r) };
         CheckRestaurant(r, e);
         CheckRecords(r, e);
         return r;

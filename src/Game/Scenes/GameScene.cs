@@ -78,14 +78,15 @@ public static class GameScene
         yield return ++step / (float)steps;
 
         var hud = BuildInGameUI(settings, money);
-        MissionsAndBoost.WireMissions(restaurants, hud.Canvas, hud.Switch);
+        var missionObjects = MissionsAndBoost.WireMissions(restaurants, hud.Canvas, hud.Switch);
         MissionsAndBoost.WireMoneyBoost(restaurants, managers.Transform, hud.Canvas);
         WireVipOffer(restaurants);
         WireTerraceOffer(restaurants);
         Offline.WelcomeBackPanel.Build(sortingOrder: 47, money.moneyData);
         Restaurant.MoneyUnlockNextRestaurans.Build(sortingOrder: 15);
         Restaurant.CustomSceneryCanvas.Build(sortingOrder: 20);
-        WireUpgradeScreen(restaurants, money);
+        var upgradeScreen = WireUpgradeScreen(restaurants, money);
+        WireTutorial(restaurants, upgradeScreen, hud, missionObjects, money);
         var player = PlayerAndCamera.BuildPlayer(hud.JoystickLayer);
         PathGuide.Wire(managers.Transform, player, map.navMesh);
         WireService(player, hud);
@@ -138,8 +139,15 @@ public static class GameScene
         }
     }
 
+    /// <summary>The first restaurant's tutorial, with the interface it switches (the store button, the quest panel and its button).</summary>
+    private static void WireTutorial(RestaurantBuildResult restaurants, UpgradesUI screen, InGameUI hud, SceneObject[] missionObjects, MoneyManager money)
+    {
+        if (restaurants.Restaurants.Count == 0) return;
+        TutorialParts.Build(restaurants.Restaurants[0], restaurants.Restaurants.Count > 1 ? restaurants.Restaurants[1] : null, screen, hud.Canvas.Find("StoreButton")?.SceneObject, missionObjects, money.moneyData);
+    }
+
     /// <summary>One upgrade screen for every restaurant: each restaurant's upgrade point opens it.</summary>
-    private static void WireUpgradeScreen(RestaurantBuildResult restaurants, MoneyManager money)
+    private static UpgradesUI WireUpgradeScreen(RestaurantBuildResult restaurants, MoneyManager money)
     {
         // The scene's own account (while the scene is built, Instance would not find it and make another).
         var screen = UpgradesUI.Build(sortingOrder: 40, money.moneyData);
@@ -149,6 +157,7 @@ public static class GameScene
                 point.onInside += screen.Open;
                 point.upgradesUI = screen;
             }
+        return screen;
     }
 
     private static void BuildLight()

@@ -15,8 +15,9 @@ public static class MissionsAndBoost
     /// <summary>
     /// The quest panel at the left under the orders, the daily missions panel and the "任务" button under the
     /// store button that opens it; the quest panel steps aside with the interface during a mini-game.
+    /// Returns the quest panel and the button (the tutorial shows them from its mission step on).
     /// </summary>
-    public static void WireMissions(RestaurantBuildResult restaurants, Transform hudCanvas, InGameHudSwitch hudSwitch)
+    public static SceneObject[] WireMissions(RestaurantBuildResult restaurants, Transform hudCanvas, InGameHudSwitch hudSwitch)
     {
         var quest = MissionDisplayer.Build(sortingOrder: 12);
         hudSwitch.hidden.Add(quest.SceneObject);
@@ -31,6 +32,7 @@ public static class MissionsAndBoost
         foreach (var r in restaurants.Restaurants)
             foreach (var pontoon in r.Root.GetComponentsInChildren<PontonRestaurantUnlocker>(includeInactive: true))
                 daily.onToggle += pontoon.OnMissionPanelToggle;
+        return new[] { quest.SceneObject, button.SceneObject };
     }
 
     /// <summary>

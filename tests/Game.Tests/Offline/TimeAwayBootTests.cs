@@ -10,7 +10,7 @@ namespace KitchenLoop.Game.Tests.Offline;
 public sealed class TimeAwayBootTests : SavedGameFolder
 {
     private GameApp BootAt(DateTime utc, params string[] extra) =>
-        GameApp.Create(GameOptions.Parse(new[] { "--headless", "--data-dir", Dir }.Concat(extra).ToArray()), new FakeTimeSource(utc));
+        GameApp.Create(GameOptions.Parse(BaseSwitches.Concat(extra).ToArray()), new FakeTimeSource(utc));
 
     private static DateManager WaitForDateManager(GameApp app, HeadlessHost host)
     {

@@ -16,9 +16,20 @@ public abstract class SavedGameFolder : IDisposable
         GC.SuppressFinalize(this);
     }
 
+    /// <summary>
+    /// Whether a new game plays the first restaurant's tutorial. Tests of the rest of the game start with it
+    /// done (--skip-tutorial), so they meet the full game from the first frame; the tutorial's own tests say yes.
+    /// </summary>
+    protected virtual bool PlaysTutorial => false;
+
+    /// <summary>The switches every boot gets besides the test's own.</summary>
+    protected string[] BaseSwitches => PlaysTutorial
+        ? new[] { "--headless", "--data-dir", Dir }
+        : new[] { "--headless", "--data-dir", Dir, "--skip-tutorial" };
+
     /// <summary>The game as `./play --headless --data-dir DIR [extra]` builds it, on a fake clock.</summary>
     protected GameApp Boot(params string[] extra) =>
-        GameApp.Create(GameOptions.Parse(new[] { "--headless", "--data-dir", Dir }.Concat(extra).ToArray()), new FakeTimeSource());
+        GameApp.Create(GameOptions.Parse(BaseSwitches.Concat(extra).ToArray()), new FakeTimeSource());
 
     /// <summary>A booted game, its host and its restaurants, once they are up and the cook stands at its spawn.</summary>
     protected sealed record Running(GameApp App, HeadlessHost Host, RestaurantTransitionManager Restaurants)

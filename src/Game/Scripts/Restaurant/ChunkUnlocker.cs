@@ -128,12 +128,15 @@ public class ChunkUnlocker : Component
             visualLock.SetActive(false);
             visualLock.Transform.LocalScale = Vector3.Zero;
         }
+        // A pad that cannot be paid yet shows no price either (the tutorial holds its later tables back).
+        if (area is not { unlocked: true }) lockedGO?.SetActive(false);
     }
 
     public void SetAvailable()
     {
         available = true;
         hasOpenAnimed = false;
+        if (area is not { unlocked: true }) lockedGO?.SetActive(true);
     }
 
     // ---- standing on the pad ----

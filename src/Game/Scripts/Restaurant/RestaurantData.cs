@@ -70,7 +70,8 @@ public class RestaurantData
     public WaitingOrdersManager? waitingOrdersManager;
     /// <summary>The restaurant's terrace; none when it has no terrace. Linked when the restaurant's parts initialise.</summary>
     public Terrace? terrace;
-    // tutorialSystem joins here as that part lands.
+    /// <summary>The restaurant's tutorial; none in the restaurants after the first.</summary>
+    public Tutorial.TutorialSystem? tutorialSystem;
 
     /// <summary>Initialises the restaurant's own records before anything else of it starts.</summary>
     public void InitByRestaurantManager()
@@ -92,8 +93,8 @@ public class RestaurantData
     /// <summary>Whether the tutorial has passed the step; without a tutorial every step counts as passed.</summary>
     public bool IsTutorialStepPassed(int tutoStepTarget, int tutoStepTargetOLD) => IsTutorialStepPassed(tutoStepTarget);
 
-    /// <summary>True when the restaurant has no running tutorial; the tutorial's own step joins here when it lands.</summary>
-    public bool IsTutorialStepPassed(int step) => true;
+    /// <summary>True without a tutorial or when it does not run; while it runs, for the steps before the running one.</summary>
+    public bool IsTutorialStepPassed(int step) => tutorialSystem == null || tutorialSystem.IsStepPassed(step);
 
     public override string ToString() => name.Length > 0 ? name : restaurant_pref_name;
 }

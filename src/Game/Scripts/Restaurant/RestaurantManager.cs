@@ -157,7 +157,8 @@ public class RestaurantManager : Component
         // 12. Terrace, when the restaurant has one.
         data.terrace = SceneObject.GetComponentInChildren<Terrace>(includeInactive: false);
         data.terrace?.InitByRestaurant(this, data);
-        // 13. Tutorial follows here as it lands.
+        // 13. Tutorial (the first restaurant only).
+        SceneObject.GetComponentInChildren<Tutorial.TutorialSystem>(includeInactive: true)?.InitByRestaurantManager(data);
         SubPartsInitialised = true;
     }
 
