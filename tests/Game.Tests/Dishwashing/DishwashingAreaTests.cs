@@ -236,9 +236,9 @@ public sealed class DishwashingAreaTests : IDisposable
         r.Sink2.StartTuto();
         Assert.Equal((DishwashingArea.TutoHintText, true), hints.Single());
         Assert.True(r.Sink2.handTuto!.ActiveSelf);
-        var gestures = Tutorial.TutorialUIManager.Instance;
+        var gestures = KitchenLoop.Game.Tutorial.TutorialUIManager.Instance;
         Assert.True(gestures.GestureShown);
-        Assert.Equal(Tutorial.TutorialUIManager.TutorialPhases.HOLD_AND_SWIPE_OMNIDIRECTIONAL, gestures.currentPhase);
+        Assert.Equal(KitchenLoop.Game.Tutorial.TutorialUIManager.TutorialPhases.HOLD_AND_SWIPE_OMNIDIRECTIONAL, gestures.currentPhase);
         Assert.Equal(DishwashingArea.TutoHintText, gestures.gesturesText!.Value);
 
         r.Open(r.Sink2);

@@ -145,9 +145,11 @@ public sealed class TutorialTests(ITestOutputHelper output) : SavedGameFolder
         if (expected < Steps.BuySecondTable) Assert.False(Available(data.chunks[1]) && !data.chunks[1].unlocked);
         if (expected == Steps.BuySecondTable) Assert.True(Available(data.chunks[1]));
         if (expected is Steps.BuySecondTable or Steps.HireWaiter) Assert.False(Available(data.chunks[2]));
+        // The terrace's chunks are the terrace's: no step makes one buyable.
+        Assert.All(data.chunks.Where(c => c.onTerrace), c => Assert.False(Available(c)));
         if (expected == Steps.Done)
         {
-            Assert.All(data.chunks, c => Assert.True(c.unlocked || Available(c)));
+            Assert.All(data.chunks.Where(c => !c.onTerrace), c => Assert.True(c.unlocked || Available(c)));
             Assert.True(g.Tuto.workerUIOpeningPointGO!.ActiveSelf);
             Assert.False(g.First.tutorialOpensTheWay);
         }
@@ -343,7 +345,7 @@ public sealed class TutorialTests(ITestOutputHelper output) : SavedGameFolder
         var shown = g.Run.App.World.FindObjectsOfType<PointerTarget>().Where(p => p.active || p.SceneObject.ActiveInHierarchy).Select(p => p.Name).ToList();
         Assert.Empty(shown);
         Assert.False(g.First.data.chunks[0].unlocked);   // the house's table is for sale again
-        Assert.All(g.First.data.chunks, c => Assert.True(Available(c)));
+        Assert.All(g.First.data.chunks, c => Assert.Equal(!c.onTerrace, Available(c)));
         Assert.True(g.Tuto.workerUIOpeningPointGO!.ActiveSelf);
         Assert.False(g.First.tutorialOpensTheWay);
     }

@@ -119,7 +119,7 @@ public sealed class TutorialSystem : Component
     public static bool HasProgress(RestaurantData first, IEnumerable<RestaurantManager> restaurants)
     {
         for (int i = 2; i < first.chunks.Length; i++)
-            if (first.chunks[i].unlocked) return true;
+            if (first.chunks[i].unlocked && !first.chunks[i].onTerrace) return true;
         foreach (var m in restaurants)
             if (m.data != first && m.Unlocked) return true;
         return false;
@@ -194,7 +194,9 @@ public sealed class TutorialSystem : Component
         var canvas = upgradesUI?.workersUpgradesManager;
         if (chiefData != null) canvas?.UnblockSpecificData(chiefData);
         if (waiterData != null) canvas?.UnblockSpecificData(waiterData);
-        foreach (var chunk in restaurantData?.chunks ?? Array.Empty<Chunk>()) chunk.SetAvailable();
+        // The terrace's chunks are its own: it opens and shuts them, the tutorial never does.
+        foreach (var chunk in restaurantData?.chunks ?? Array.Empty<Chunk>())
+            if (!chunk.onTerrace) chunk.SetAvailable();
         if (_gaveFirstTable && firstTable is { unlocked: true }) firstTable.Lock();
         _gaveFirstTable = false;
         currentStep = TutoSteps.Done;
@@ -685,7 +687,8 @@ public sealed class TutorialSystem : Component
         Deactivate(pointer);
         if (index == 1) NativeAdManger.Instance?.UnlockEventTJ("firstUnlock", 1);
         else
-            for (int i = 2; i < chunks.Length; i++) chunks[i].SetAvailable();
+            for (int i = 2; i < chunks.Length; i++)
+                if (!chunks[i].onTerrace) chunks[i].SetAvailable();
     }
 
     private IEnumerator CompleteLastMission()
@@ -802,7 +805,7 @@ public sealed class TutorialSystem : Component
     {
         var chunks = restaurantData?.chunks ?? Array.Empty<Chunk>();
         for (int i = k; i < chunks.Length; i++)
-            if (!chunks[i].unlocked) chunks[i].SetUnavailable();
+            if (!chunks[i].unlocked && !chunks[i].onTerrace) chunks[i].SetUnavailable();
     }
 
     /// <summary>The first table is the house's: the tutorial's first guests need it.</summary>
