@@ -142,7 +142,7 @@ void Scene(string label, string? shot)
     Settle();
     for (int i = 0; i < 10; i++) GameFrame();
     var r = host.Renderer!;
-    Console.WriteLine($"merged {r.BatchedShapeCount} shapes into {r.BatchMeshes.Count()} meshes; {r.LastMovingCount} moving shapes merged each frame ({r.LastMovingVertices} vertices, {r.LastMovingTriangles} triangles), {r.LastDrawCount} drawn one by one, {r.LastBatchDrawCount} merged draws ({r.LastStaticTriangles} static triangles), {r.LastCulledCount} culled");
+    Console.WriteLine($"merged {r.BatchedShapeCount} shapes into {r.BatchMeshes.Count()} meshes; {r.LastMovingCount} moving shapes merged each frame ({r.LastMovingVertices} vertices, {r.LastMovingTriangles} triangles, {r.LastHiddenTriangles} left out inside other parts), {r.LastDrawCount} drawn one by one, {r.LastBatchDrawCount} merged draws ({r.LastStaticTriangles} static triangles), {r.LastCulledCount} culled");
 
     if (args.Contains("--stats"))
     {
@@ -214,6 +214,8 @@ void Scene(string label, string? shot)
             }
             var (culled, whole) = Alternate(GameFrame, GameFrame, v => r.CullMovingBackFaces = !v);
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  game frame, moving shapes' back faces left out on the CPU (negative: saved): {culled.Mean - whole.Mean:0.00} ms of {whole.Mean:0.00} ms"));
+            var (inside, withInside) = Alternate(GameFrame, GameFrame, v => r.LeaveOutHiddenInside = !v);
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  game frame, moving parts' triangles inside their neighbours left out (negative: saved): {inside.Mean - withInside.Mean:0.00} ms of {withInside.Mean:0.00} ms"));
             var (coarse, earlierDetail) = Alternate(GameFrame, GameFrame, v => r.CoarseSmallParts = !v);
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  game frame, eyes, noses, scarves and moving shadows from the coarser meshes (negative: saved): {coarse.Mean - earlierDetail.Mean:0.00} ms of {earlierDetail.Mean:0.00} ms"));
         }
@@ -345,7 +347,13 @@ void Scene(string label, string? shot)
         r.Layout = KitchenLoop.Desktop.Rendering.StaticLayout.Default;
         for (int i = 0; i < 600 && r.BatchedShapeCount < registry.Shapes.Count(s => s.Static && s.Visible) || i < 40; i++) { host.RunFrame(); if (!busy && !staffed) Thread.Sleep(5); }
         gameShot = sameShot; host.RunFrame();
+        // And with the moving parts' triangles inside their neighbours kept: leaving them out must not change it either.
+        var insideShot = Path.Combine(Path.GetDirectoryName(shot)!, Path.GetFileNameWithoutExtension(shot) + "-inside.png");
+        r.LeaveOutHiddenInside = false;
+        gameShot = insideShot; host.RunFrame();
+        r.LeaveOutHiddenInside = true;
         world.Clock.TimeScale = scale; bot = playing;
+        Console.WriteLine($"  {insideShot} (every triangle inside another moving part kept, the game paused): {DifferentPixels(sameShot, insideShot)} pixels differ from {sameShot} by more than 8 levels");
         Console.WriteLine($"  {earlierShot} (static shapes merged as before, the game paused): {DifferentPixels(sameShot, earlierShot)} pixels differ from {sameShot} by more than 8 levels");
     }
 }

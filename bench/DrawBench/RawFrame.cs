@@ -35,6 +35,7 @@ internal sealed class RawFrame
     private readonly List<(Mesh Mesh, RlColor Color, Matrix4x4 Matrix)> _single = new(), _translucent = new();
     private readonly List<Mesh> _moving = new(), _movingShadows = new();
     private readonly MeshBatchBuilder _builder = new();
+    private readonly HiddenInside _hidden = new();
     private readonly List<(RlColor Color, Matrix4x4 Matrix)> _shadows = new();
     private readonly List<(Vector3 P, RlColor C)> _floor = new(), _confetti = new();
     // The 2D pass in order: an item for the painter, or a run of screen triangles in one colour.
@@ -93,6 +94,8 @@ internal sealed class RawFrame
         var detail = WorldRenderer.DetailView.Of(camera, size);
         var individual = r.IndividualShapes.Where(s => Leave == null || !Leave(s)).ToList();
         _builder.Clear();
+        // The moving parts as the game gathers them: what lies inside a neighbouring part left out as it leaves it.
+        _hidden.Begin();
         foreach (var s in individual)
         {
             var m = s.ShapeToWorld;
@@ -103,8 +106,14 @@ internal sealed class RawFrame
             if (s.Color.A < 0.999f) { _translucent.Add((mesh, color, Matrix4x4.Transpose(toMesh * m))); continue; }
             _single.Add((mesh, color, Matrix4x4.Transpose(toMesh * m)));
             var (geometry, place) = r.MovingGeometryOf(s.Shape, s.Size, m, detail);
-            if (_builder.VertexCount + geometry.Positions.Length > MeshBatchBuilder.MaxVertices) _moving.Add(_builder.Flush());
-            _builder.Add(geometry, place, color, camera.Transform.Position);
+            _hidden.Add(s, geometry, place, camera.Transform.Position);
+        }
+        for (int i = 0; i < _hidden.Parts.Count; i++)
+        {
+            var part = _hidden.Parts[i];
+            if (_builder.VertexCount + part.Geometry.Positions.Length > MeshBatchBuilder.MaxVertices) _moving.Add(_builder.Flush());
+            _builder.Add(part.Geometry, part.Place, WorldRenderer.ToRaylib(part.Shape.Color), camera.Transform.Position,
+                hidden: r.LeaveOutHiddenInside ? _hidden.HiddenOf(i) : null);
         }
         if (_builder.VertexCount > 0) _moving.Add(_builder.Flush());
         var disc = r.GeometryOf(r.MovingShadowMesh);

@@ -52,9 +52,10 @@ internal sealed unsafe class DynamicMeshBatch : IDisposable
     /// Adds <paramref name="g"/> placed by <paramref name="place"/> in <paramref name="tint"/> (times the
     /// geometry's own colours). A mirrored placement has its triangles turned so they still face outwards.
     /// With <paramref name="cullFrom"/>, triangles that plainly turn their back to that eye are left out
-    /// (the window would cull them anyway; this spares it their setup).
+    /// (the window would cull them anyway; this spares it their setup). Triangles marked in
+    /// <paramref name="hidden"/> (by their index in the geometry) are left out too.
     /// </summary>
-    public void Add(UnitGeometry g, in Matrix4x4 place, RlColor tint, Vector3? cullFrom = null)
+    public void Add(UnitGeometry g, in Matrix4x4 place, RlColor tint, Vector3? cullFrom = null, bool[]? hidden = null)
     {
         if (_disposed) return;
         int vertexCount = g.Positions.Length, indexCount = g.Indices.Length;
@@ -68,13 +69,13 @@ internal sealed unsafe class DynamicMeshBatch : IDisposable
         bool invertible = Matrix4x4.Invert(place, out var inverse);
         var normalMatrix = Matrix4x4.Transpose(inverse);
         bool mirrored = place.GetDeterminant() < 0;
-        if (cullFrom.HasValue && invertible) AddFacing(chunk, g, place, normalMatrix, inverse, mirrored, tint, cullFrom.GetValueOrDefault());
-        else AddAll(chunk, g, place, normalMatrix, invertible, mirrored, tint, cullFrom);
+        if (cullFrom.HasValue && invertible) AddFacing(chunk, g, place, normalMatrix, inverse, mirrored, tint, cullFrom.GetValueOrDefault(), hidden);
+        else AddAll(chunk, g, place, normalMatrix, invertible, mirrored, tint, cullFrom, hidden);
         ShapeCount++;
     }
 
     // Every vertex placed in order, then the triangles (those turned away from the eye left out, when one is given).
-    private void AddAll(Chunk chunk, UnitGeometry g, in Matrix4x4 place, in Matrix4x4 normalMatrix, bool invertible, bool mirrored, RlColor tint, Vector3? cullFrom)
+    private void AddAll(Chunk chunk, UnitGeometry g, in Matrix4x4 place, in Matrix4x4 normalMatrix, bool invertible, bool mirrored, RlColor tint, Vector3? cullFrom, bool[]? hidden)
     {
         int vertexCount = g.Positions.Length, indexCount = g.Indices.Length;
         var mesh = chunk.Mesh;
@@ -88,6 +89,7 @@ internal sealed unsafe class DynamicMeshBatch : IDisposable
         int kept = 0;
         for (int i = 0; i + 2 < indexCount; i += 3)
         {
+            if (hidden != null && hidden[i / 3]) continue;
             int i0 = indices[i], i1 = indices[mirrored ? i + 2 : i + 1], i2 = indices[mirrored ? i + 1 : i + 2];
             if (cull && FacesAway(placed, i0, i1, i2, eye)) continue;
             ix[kept] = (ushort)(start + i0);
@@ -108,7 +110,7 @@ internal sealed unsafe class DynamicMeshBatch : IDisposable
     /// placement maps the outward normal n to det·L⁻ᵀn and the way to the eye v to L·v, so their product only
     /// gains |det|), but the half of a shape that turns its back costs no placing, no upload and no vertex work.
     /// </summary>
-    private void AddFacing(Chunk chunk, UnitGeometry g, in Matrix4x4 place, in Matrix4x4 normalMatrix, in Matrix4x4 inverse, bool mirrored, RlColor tint, Vector3 eye)
+    private void AddFacing(Chunk chunk, UnitGeometry g, in Matrix4x4 place, in Matrix4x4 normalMatrix, in Matrix4x4 inverse, bool mirrored, RlColor tint, Vector3 eye, bool[]? hidden)
     {
         int vertexCount = g.Positions.Length, indexCount = g.Indices.Length;
         var faces = FacesOf(g);
@@ -123,6 +125,7 @@ internal sealed unsafe class DynamicMeshBatch : IDisposable
         var positions = g.Positions;
         for (int t = 0, i = 0; i + 2 < indexCount; t++, i += 3)
         {
+            if (hidden != null && hidden[t]) continue;
             var n = faces[t];
             var toEye = unitEye - positions[indices[i]];
             float d = Vector3.Dot(n, toEye);

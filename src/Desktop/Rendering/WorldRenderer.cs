@@ -72,6 +72,7 @@ public sealed class WorldRenderer : IDisposable
     private readonly FloorImageRenderer _floorImages = new();
     private readonly ParticleRenderer _particles = new();
     private readonly DynamicMeshBatch _moving = new(), _movingShadows = new();
+    private readonly HiddenInside _hidden = new();
 
     public WorldRenderer()
     {
@@ -121,6 +122,13 @@ public sealed class WorldRenderer : IDisposable
     public bool MergeMovingShapes { get; set; } = true;
     /// <summary>Leaves the gathered triangles that face away from the camera out of the buffer (the benchmark's breakdown turns it off).</summary>
     internal bool CullMovingBackFaces { get; set; } = true;
+    /// <summary>
+    /// Leaves out of the buffer the moving parts' triangles that lie inside a neighbouring part of the same body
+    /// (see <see cref="HiddenInside"/>; the benchmark's breakdown turns it off).
+    /// </summary>
+    internal bool LeaveOutHiddenInside { get; set; } = true;
+    /// <summary>Moving parts' triangles left out in the last frame for lying inside another part.</summary>
+    public int LastHiddenTriangles { get; private set; }
     /// <summary>
     /// Gathers eyes and noses from the 5-slice sphere, narrow cylinders from the 8-sided one and moving shadows
     /// from the 12-sided disc (the default); off, from the meshes they had before (the benchmark's breakdown compares).
@@ -178,7 +186,7 @@ public sealed class WorldRenderer : IDisposable
     /// </summary>
     public unsafe void Draw(World world, Vector2 size)
     {
-        LastDrawCount = 0; LastBatchDrawCount = 0; LastCulledCount = 0; LastRebuildCount = 0; LastMovingCount = 0; LastMovingVertices = 0; LastMovingTriangles = 0; LastStaticTriangles = 0;
+        LastDrawCount = 0; LastBatchDrawCount = 0; LastCulledCount = 0; LastRebuildCount = 0; LastMovingCount = 0; LastMovingVertices = 0; LastMovingTriangles = 0; LastStaticTriangles = 0; LastHiddenTriangles = 0;
         var camera = Camera.Main(world);
         if (camera == null || _disposed) return;
         var registry = RenderRegistry.For(world);
@@ -245,6 +253,8 @@ public sealed class WorldRenderer : IDisposable
             {
                 var view = DetailView.Of(camera, size);
                 _moving.Begin();
+                // First where every part goes, then each one without what lies inside its neighbours.
+                _hidden.Begin();
                 for (int i = 0; i < individual.Count; i++)
                 {
                     var s = individual[i];
@@ -253,8 +263,16 @@ public sealed class WorldRenderer : IDisposable
                     var (centre, radius) = Frustum.BoundsOf(world2);
                     if (!frustum.IntersectsSphere(centre, radius)) { LastCulledCount++; continue; }
                     var (geometry, place) = MovingGeometryOf(s.Shape, s.Size, world2, view);
-                    _moving.Add(geometry, place, ToRaylib(s.Color), CullMovingBackFaces ? eye : null);
+                    _hidden.Add(s, geometry, place, eye);
                 }
+                var parts = _hidden.Parts;
+                for (int i = 0; i < parts.Count; i++)
+                {
+                    var part = parts[i];
+                    _moving.Add(part.Geometry, part.Place, ToRaylib(part.Shape.Color), CullMovingBackFaces ? eye : null,
+                        LeaveOutHiddenInside ? _hidden.HiddenOf(i) : null);
+                }
+                LastHiddenTriangles = _hidden.LastHiddenTriangles;
                 _moving.Draw(_lit);
                 LastMovingCount = _moving.ShapeCount;
                 LastMovingVertices = _moving.VertexCount;
