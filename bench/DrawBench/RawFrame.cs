@@ -31,7 +31,7 @@ internal sealed class RawFrame
     private readonly WorldOverlayRenderer _labels;
     private RlColor _clear;
     private Matrix4x4 _projection, _view;
-    private readonly List<Mesh> _merged = new(), _mergedShadows = new();
+    private readonly List<Mesh> _merged = new(), _mergedFloor = new(), _mergedShadows = new();
     private readonly List<(Mesh Mesh, RlColor Color, Matrix4x4 Matrix)> _single = new(), _translucent = new();
     private readonly List<Mesh> _moving = new(), _movingShadows = new();
     private readonly MeshBatchBuilder _builder = new();
@@ -60,7 +60,7 @@ internal sealed class RawFrame
 
     public int SingleCount => _single.Count + _translucent.Count;
     public int MovingMeshCount => _moving.Count;
-    public int MergedCount => _merged.Count;
+    public int MergedCount => _merged.Count + _mergedFloor.Count;
     public int LabelCount => _overlay.Count;
     public int UiCount => _ui.Count;
 
@@ -75,7 +75,7 @@ internal sealed class RawFrame
         _projection = Matrix4x4.Transpose(camera.ProjectionMatrix(size.Y > 0 ? size.X / size.Y : 1));
         _view = Matrix4x4.Transpose(camera.ViewMatrix);
 
-        _merged.Clear(); _mergedShadows.Clear(); _single.Clear(); _translucent.Clear(); _shadows.Clear();
+        _merged.Clear(); _mergedFloor.Clear(); _mergedShadows.Clear(); _single.Clear(); _translucent.Clear(); _shadows.Clear();
         foreach (var m in _moving) Raylib.UnloadMesh(m);
         foreach (var m in _movingShadows) Raylib.UnloadMesh(m);
         _moving.Clear(); _movingShadows.Clear();
@@ -88,7 +88,7 @@ internal sealed class RawFrame
         foreach (var group in r.MergedGroups)
         {
             if (!frustum.IntersectsBox(group.Min, group.Max)) continue;
-            _merged.AddRange(group.Floor);
+            _mergedFloor.AddRange(group.Floor);
             _mergedShadows.AddRange(group.Shadows);
         }
         var detail = WorldRenderer.DetailView.Of(camera, size);
@@ -153,8 +153,17 @@ internal sealed class RawFrame
         // The merged scenery without blending, as the game draws it.
         Rlgl.DisableColorBlend();
         if (!NoMerged) for (int i = 0; i < _merged.Count; i++) Raylib.DrawMesh(_merged[i], lit, Matrix4x4.Identity);
+        // The floor after the moving shapes, as the game draws it (with them one by one, before them).
+        bool floorAfter = r.FloorAfterMoving && !OneByOne;
+        if (!NoMerged && !floorAfter) for (int i = 0; i < _mergedFloor.Count; i++) Raylib.DrawMesh(_mergedFloor[i], lit, Matrix4x4.Identity);
         Rlgl.EnableColorBlend();
         if (!NoSingle && !OneByOne) for (int i = 0; i < _moving.Count; i++) UploadAndDraw(_moving[i], lit);
+        if (!NoMerged && floorAfter)
+        {
+            Rlgl.DisableColorBlend();
+            for (int i = 0; i < _mergedFloor.Count; i++) Raylib.DrawMesh(_mergedFloor[i], lit, Matrix4x4.Identity);
+            Rlgl.EnableColorBlend();
+        }
         var white = new Vector4(1, 1, 1, 1);
         Rlgl.SetVertexAttributeDefault(3, &white, (int)ShaderAttributeDataType.Vec4, 4);
         if (!NoSingle && OneByOne) for (int i = 0; i < _single.Count; i++)

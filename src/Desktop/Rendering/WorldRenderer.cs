@@ -127,6 +127,11 @@ public sealed class WorldRenderer : IDisposable
     /// (see <see cref="HiddenInside"/>; the benchmark's breakdown turns it off).
     /// </summary>
     internal bool LeaveOutHiddenInside { get; set; } = true;
+    /// <summary>
+    /// Draws the merged floor after the gathered moving shapes (the default), so the floor under the crowd is
+    /// never shaded; off, just after the upright scenery (the benchmark compares).
+    /// </summary>
+    internal bool FloorAfterMoving { get; set; } = true;
     /// <summary>Moving parts' triangles left out in the last frame for lying inside another part.</summary>
     public int LastHiddenTriangles { get; private set; }
     /// <summary>
@@ -234,18 +239,15 @@ public sealed class WorldRenderer : IDisposable
                 if (!frustum.IntersectsBox(group.Min, group.Max)) { LastCulledCount++; continue; }
                 _visibleGroups.Add(group);
             }
-            // The floor after the rest of the scenery: what stands on it then hides its fragments from shading.
-            // (Before the moving shapes: those that touch the floor keep their pixels where they meet it.)
             for (int c = 0; c < _visibleCells.Count; c++)
             {
                 var lit = _visibleCells[c].Cell.Lit;
                 for (int m = 0; m < lit.Count; m++) DrawStatic(lit[m]);
             }
-            for (int g = 0; g < _visibleGroups.Count; g++)
-            {
-                var floor = _visibleGroups[g].Floor;
-                for (int m = 0; m < floor.Count; m++) DrawStatic(floor[m]);
-            }
+            // The floor after the rest of the scenery and the moving shapes: what stands on it then hides its
+            // fragments from shading. (All of them opaque, so the order changes nothing else.)
+            bool floorAfterMoving = FloorAfterMoving && MergeMovingShapes;
+            if (!floorAfterMoving) DrawFloor();
             Rlgl.EnableColorBlend();
             // Opaque shapes first, translucent ones over them.
             bool merge = MergeMovingShapes;
@@ -278,6 +280,12 @@ public sealed class WorldRenderer : IDisposable
                 LastMovingVertices = _moving.VertexCount;
                 LastMovingTriangles = _moving.TriangleCount;
                 LastBatchDrawCount += _moving.LastDrawCalls;
+                if (floorAfterMoving)
+                {
+                    Rlgl.DisableColorBlend();
+                    DrawFloor();
+                    Rlgl.EnableColorBlend();
+                }
             }
             // Single meshes have no colour buffer: their vertex colour is the attribute's default, kept white.
             var white = new Vector4(1, 1, 1, 1);
@@ -346,6 +354,15 @@ public sealed class WorldRenderer : IDisposable
     }
 
     // ---- merged static meshes ----
+
+    private void DrawFloor()
+    {
+        for (int g = 0; g < _visibleGroups.Count; g++)
+        {
+            var floor = _visibleGroups[g].Floor;
+            for (int m = 0; m < floor.Count; m++) DrawStatic(floor[m]);
+        }
+    }
 
     private void DrawStatic(Mesh mesh)
     {
