@@ -214,6 +214,8 @@ void Scene(string label, string? shot)
             }
             var (culled, whole) = Alternate(GameFrame, GameFrame, v => r.CullMovingBackFaces = !v);
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  game frame, moving shapes' back faces left out on the CPU (negative: saved): {culled.Mean - whole.Mean:0.00} ms of {whole.Mean:0.00} ms"));
+            var (alongside, before) = Alternate(GameFrame, GameFrame, v => r.GatherAlongside = !v);
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  game frame, moving shapes gathered alongside the scenery's drawing (negative: saved): {alongside.Mean - before.Mean:0.00} ms of {before.Mean:0.00} ms"));
             var (inside, withInside) = Alternate(GameFrame, GameFrame, v => r.LeaveOutHiddenInside = !v);
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  game frame, moving parts' triangles inside their neighbours left out (negative: saved): {inside.Mean - withInside.Mean:0.00} ms of {withInside.Mean:0.00} ms"));
             var (coarse, earlierDetail) = Alternate(GameFrame, GameFrame, v => r.CoarseSmallParts = !v);

@@ -38,6 +38,30 @@ internal sealed unsafe class DynamicMeshBatch : IDisposable
     /// <summary>Draw calls the last <see cref="Draw"/> made.</summary>
     public int LastDrawCalls { get; private set; }
 
+    /// <summary>
+    /// Makes room, on the window's thread, for a gathering of up to <paramref name="vertices"/> vertices and
+    /// <paramref name="indices"/> indices in shapes of up to <paramref name="largestVertices"/> and
+    /// <paramref name="largestIndices"/>, so the gathering itself never needs the window (it may then run on
+    /// another thread, see <see cref="GrowWhileGathering"/>).
+    /// </summary>
+    public void Reserve(int vertices, int indices, int largestVertices, int largestIndices)
+    {
+        if (_disposed) return;
+        // A buffer is closed only when the next shape does not fit: each closed one holds more than its room less the largest shape.
+        int byVertices = vertices / Math.Max(1, VertexCapacity - largestVertices), byIndices = indices / Math.Max(1, IndexCapacity - largestIndices);
+        int needed = 1 + Math.Max(byVertices, byIndices);
+        while (_chunks.Count < needed) CreateChunk();
+    }
+
+    /// <summary>
+    /// Whether gathering may make a new buffer when those made are full (it needs the window's thread); off,
+    /// shapes that find no room are left out. Off while the frame gathers on another thread, after <see cref="Reserve"/>.
+    /// </summary>
+    public bool GrowWhileGathering { get; set; } = true;
+
+    /// <summary>Shapes left out of the last gathering for want of room (see <see cref="GrowWhileGathering"/>).</summary>
+    public int LeftOutForRoom { get; private set; }
+
     /// <summary>Starts a new frame's gathering (the buffers are kept).</summary>
     public void Begin()
     {
@@ -46,6 +70,7 @@ internal sealed unsafe class DynamicMeshBatch : IDisposable
         VertexCount = 0;
         TriangleCount = 0;
         ShapeCount = 0;
+        LeftOutForRoom = 0;
     }
 
     /// <summary>
@@ -62,7 +87,10 @@ internal sealed unsafe class DynamicMeshBatch : IDisposable
         if (vertexCount > VertexCapacity || indexCount > IndexCapacity) return;
         var chunk = _filling >= 0 ? _chunks[_filling] : null;
         if (chunk == null || chunk.Vertices + vertexCount > VertexCapacity || chunk.Indices + indexCount > IndexCapacity)
+        {
+            if (_filling + 1 >= _chunks.Count && !GrowWhileGathering) { LeftOutForRoom++; return; }
             chunk = NextChunk();
+        }
 
         // The shader normalises the normal, so the inverse transpose alone is enough here; a flattened shape
         // (a zero size) has no inverse and is lit from straight above, as in the merged static meshes.
@@ -234,6 +262,11 @@ internal sealed unsafe class DynamicMeshBatch : IDisposable
     {
         _filling++;
         if (_filling < _chunks.Count) return _chunks[_filling];
+        return CreateChunk();
+    }
+
+    private Chunk CreateChunk()
+    {
         var mesh = new Mesh(VertexCapacity, IndexCapacity / 3);
         mesh.AllocVertices();
         mesh.AllocNormals();

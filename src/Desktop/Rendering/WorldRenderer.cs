@@ -76,6 +76,7 @@ public sealed class WorldRenderer : IDisposable
 
     public WorldRenderer()
     {
+        _gatherMoving = GatherMoving;
         _meshes[(int)Shape.Box] = Raylib.GenMeshCube(1, 1, 1);
         _meshes[(int)Shape.Cylinder] = Raylib.GenMeshCylinder(0.5f, 1, 12);
         _meshes[(int)Shape.Sphere] = Raylib.GenMeshSphere(0.5f, 7, 12);
@@ -132,6 +133,11 @@ public sealed class WorldRenderer : IDisposable
     /// never shaded; off, just after the upright scenery (the benchmark compares).
     /// </summary>
     internal bool FloorAfterMoving { get; set; } = true;
+    /// <summary>
+    /// Gathers the moving shapes on a thread of the renderer's own while the scenery is handed to the window
+    /// (the default); off, on the window's thread before it (the benchmark compares).
+    /// </summary>
+    internal bool GatherAlongside { get; set; } = true;
     /// <summary>Moving parts' triangles left out in the last frame for lying inside another part.</summary>
     public int LastHiddenTriangles { get; private set; }
     /// <summary>
@@ -239,24 +245,15 @@ public sealed class WorldRenderer : IDisposable
                 if (!frustum.IntersectsBox(group.Min, group.Max)) { LastCulledCount++; continue; }
                 _visibleGroups.Add(group);
             }
-            for (int c = 0; c < _visibleCells.Count; c++)
-            {
-                var lit = _visibleCells[c].Cell.Lit;
-                for (int m = 0; m < lit.Count; m++) DrawStatic(lit[m]);
-            }
-            // The floor after the rest of the scenery and the moving shapes: what stands on it then hides its
-            // fragments from shading. (All of them opaque, so the order changes nothing else.)
-            bool floorAfterMoving = FloorAfterMoving && MergeMovingShapes;
-            if (!floorAfterMoving) DrawFloor();
-            Rlgl.EnableColorBlend();
             // Opaque shapes first, translucent ones over them.
             bool merge = MergeMovingShapes;
             if (merge)
             {
+                // Where every moving part goes and what it is gathered from, here; placing their vertices (and
+                // their shadows') into the frame's buffers then runs alongside the scenery's drawing.
                 var view = DetailView.Of(camera, size);
-                _moving.Begin();
-                // First where every part goes, then each one without what lies inside its neighbours.
                 _hidden.Begin();
+                int vertices = 0, indices = 0, largestVertices = 0, largestIndices = 0;
                 for (int i = 0; i < individual.Count; i++)
                 {
                     var s = individual[i];
@@ -266,14 +263,39 @@ public sealed class WorldRenderer : IDisposable
                     if (!frustum.IntersectsSphere(centre, radius)) { LastCulledCount++; continue; }
                     var (geometry, place) = MovingGeometryOf(s.Shape, s.Size, world2, view);
                     _hidden.Add(s, geometry, place, eye);
+                    vertices += geometry.Positions.Length; indices += geometry.Indices.Length;
+                    largestVertices = Math.Max(largestVertices, geometry.Positions.Length);
+                    largestIndices = Math.Max(largestIndices, geometry.Indices.Length);
                 }
-                var parts = _hidden.Parts;
-                for (int i = 0; i < parts.Count; i++)
+                _gatherEye = CullMovingBackFaces ? eye : null;
+                _gatherFrustum = frustum;
+                _gatherShapes = individual;
+                _gatherDisc = GeometryOf(CoarseSmallParts ? _movingShadow : _shadow);
+                _moving.Reserve(vertices, indices, largestVertices, largestIndices);
+                int casting = 0;
+                for (int i = 0; i < individual.Count; i++) if (individual[i].CastShadow) casting++;
+                _movingShadows.Reserve(casting * _gatherDisc.Positions.Length, casting * _gatherDisc.Indices.Length, _gatherDisc.Positions.Length, _gatherDisc.Indices.Length);
+                if (GatherAlongside)
                 {
-                    var part = parts[i];
-                    _moving.Add(part.Geometry, part.Place, ToRaylib(part.Shape.Color), CullMovingBackFaces ? eye : null,
-                        LeaveOutHiddenInside ? _hidden.HiddenOf(i) : null);
+                    _moving.GrowWhileGathering = _movingShadows.GrowWhileGathering = false;
+                    (_gatherer ??= new AlongsideWorker(_gatherMoving, "moving shapes")).Start();
                 }
+                else GatherMoving();
+            }
+            for (int c = 0; c < _visibleCells.Count; c++)
+            {
+                var lit = _visibleCells[c].Cell.Lit;
+                for (int m = 0; m < lit.Count; m++) DrawStatic(lit[m]);
+            }
+            // The floor after the rest of the scenery and the moving shapes: what stands on it then hides its
+            // fragments from shading. (All of them opaque, so the order changes nothing else.)
+            bool floorAfterMoving = FloorAfterMoving && merge;
+            if (!floorAfterMoving) DrawFloor();
+            Rlgl.EnableColorBlend();
+            if (merge)
+            {
+                _gatherer?.Wait();
+                _moving.GrowWhileGathering = _movingShadows.GrowWhileGathering = true;
                 LastHiddenTriangles = _hidden.LastHiddenTriangles;
                 _moving.Draw(_lit);
                 LastMovingCount = _moving.ShapeCount;
@@ -317,16 +339,6 @@ public sealed class WorldRenderer : IDisposable
             }
             if (merge)
             {
-                var disc = GeometryOf(CoarseSmallParts ? _movingShadow : _shadow);
-                _movingShadows.Begin();
-                for (int i = 0; i < individual.Count; i++)
-                {
-                    var s = individual[i];
-                    if (!s.CastShadow || !ShadowPlacement(s.ShapeToWorld, out var place, out byte alpha)) continue;
-                    var (centre, radius) = Frustum.BoundsOf(place);
-                    if (!frustum.IntersectsSphere(centre, radius)) continue;
-                    _movingShadows.Add(disc, place, new RlColor((byte)255, (byte)255, (byte)255, alpha));
-                }
                 _movingShadows.Draw(_shadowMaterial);
                 LastBatchDrawCount += _movingShadows.LastDrawCalls;
             }
@@ -344,12 +356,52 @@ public sealed class WorldRenderer : IDisposable
         }
         finally
         {
+            // A frame that failed halfway still lets the gathering it started finish before anything else runs.
+            if (_gatherer is { Running: true }) try { _gatherer.Wait(); } catch (Exception) { /* the failure that ended the frame is the one reported */ }
+            _moving.GrowWhileGathering = _movingShadows.GrowWhileGathering = true;
             // Left as the 2D pass expects even when a shape failed halfway.
             Rlgl.EnableColorBlend();
             Rlgl.EnableDepthMask();
             Rlgl.EnableBackfaceCulling();
             Rlgl.SetCullFace(1);
             Raylib.EndMode3D();
+        }
+    }
+
+    // ---- the moving shapes' gathering ----
+
+    // What the gathering reads, set on the window's thread before it starts.
+    private Vector3? _gatherEye;
+    private Frustum _gatherFrustum;
+    private IReadOnlyList<ShapeRenderer> _gatherShapes = Array.Empty<ShapeRenderer>();
+    private UnitGeometry? _gatherDisc;
+    private AlongsideWorker? _gatherer;
+    private readonly Action _gatherMoving;
+
+    /// <summary>
+    /// Places the frame's moving parts (without what lies inside their neighbours) and their shadows into the
+    /// frame's buffers. Touches neither the window nor anything the scenery's drawing uses, so it may run on
+    /// another thread meanwhile (see <see cref="GatherAlongside"/>).
+    /// </summary>
+    private void GatherMoving()
+    {
+        _moving.Begin();
+        var parts = _hidden.Parts;
+        for (int i = 0; i < parts.Count; i++)
+        {
+            var part = parts[i];
+            _moving.Add(part.Geometry, part.Place, ToRaylib(part.Shape.Color), _gatherEye, LeaveOutHiddenInside ? _hidden.HiddenOf(i) : null);
+        }
+        _movingShadows.Begin();
+        var shapes = _gatherShapes;
+        var disc = _gatherDisc!;
+        for (int i = 0; i < shapes.Count; i++)
+        {
+            var s = shapes[i];
+            if (!s.CastShadow || !ShadowPlacement(s.ShapeToWorld, out var place, out byte alpha)) continue;
+            var (centre, radius) = Frustum.BoundsOf(place);
+            if (!_gatherFrustum.IntersectsSphere(centre, radius)) continue;
+            _movingShadows.Add(disc, place, new RlColor((byte)255, (byte)255, (byte)255, alpha));
         }
     }
 
@@ -669,6 +721,7 @@ public sealed class WorldRenderer : IDisposable
     {
         if (_disposed) return;
         _disposed = true;
+        _gatherer?.Dispose();
         if (!Raylib.IsWindowReady()) return;
         foreach (var m in _meshes) Raylib.UnloadMesh(m);
         foreach (var m in _capsules.Values) Raylib.UnloadMesh(m);
