@@ -41,7 +41,7 @@ public sealed class WorldRenderer : IDisposable
     private readonly Dictionary<int, Mesh> _capsules = new();
     // Coarser spheres and capsules for moving parts that come out only a few pixels wide (eyes, hands, a
     // customer's arms far down the room): their facets stay under a pixel from the round outline.
-    private readonly Mesh _sphereMedium, _sphereSmall, _sphereTiny;
+    private readonly Mesh _sphereLarge, _sphereMedium, _sphereSmall, _sphereTiny;
     private readonly Dictionary<int, Mesh> _capsulesMedium = new();
     // Narrow moving cylinders (a scarf, a cup) use the static scenery's eight-sided one (_cylinder8).
     private UnitGeometry? _foldedCoarseCylinder;
@@ -80,6 +80,7 @@ public sealed class WorldRenderer : IDisposable
         _meshes[(int)Shape.Box] = Raylib.GenMeshCube(1, 1, 1);
         _meshes[(int)Shape.Cylinder] = Raylib.GenMeshCylinder(0.5f, 1, 12);
         _meshes[(int)Shape.Sphere] = Raylib.GenMeshSphere(0.5f, 7, 12);
+        _sphereLarge = Raylib.GenMeshSphere(0.5f, 6, 10);
         _sphereMedium = Raylib.GenMeshSphere(0.5f, 5, 8);
         _sphereSmall = Raylib.GenMeshSphere(0.5f, 4, 6);
         _sphereTiny = Raylib.GenMeshSphere(0.5f, 3, 5);
@@ -141,7 +142,7 @@ public sealed class WorldRenderer : IDisposable
     /// <summary>Moving parts' triangles left out in the last frame for lying inside another part.</summary>
     public int LastHiddenTriangles { get; private set; }
     /// <summary>
-    /// Gathers eyes and noses from the 5-slice sphere, narrow cylinders from the 8-sided one and moving shadows
+    /// Gathers heads of 20 to 30 pixels from the 10-slice sphere, eyes and noses from the 5-slice one, narrow cylinders from the 8-sided one and moving shadows
     /// from the 12-sided disc (the default); off, from the meshes they had before (the benchmark's breakdown compares).
     /// </summary>
     internal bool CoarseSmallParts { get; set; } = true;
@@ -601,14 +602,15 @@ public sealed class WorldRenderer : IDisposable
     }
 
     /// <summary>Below these widths on screen (pixels) a moving sphere or capsule is gathered from a coarser mesh.</summary>
-    internal const float MediumDetailPixels = 20f, SmallDetailPixels = 9f, TinyDetailPixels = 6f;
+    internal const float LargeDetailPixels = 30f, MediumDetailPixels = 20f, SmallDetailPixels = 9f, TinyDetailPixels = 6f;
     /// <summary>Below this width on screen (pixels) a moving cylinder has 8 sides instead of 12.</summary>
     internal const float CoarseCylinderPixels = 40f;
 
     /// <summary>
     /// The geometry a moving shape is gathered from, and where it is placed in the world: shapes that come
     /// out narrow on screen use the coarser meshes, whose outline then strays under a pixel from the full
-    /// one: a sphere of 8 slices under <see cref="MediumDetailPixels"/> wide, of 6 under
+    /// one: a sphere of 10 slices and 6 rings under <see cref="LargeDetailPixels"/> wide (the heads and hair of
+    /// customers in the room), of 8 slices under <see cref="MediumDetailPixels"/>, of 6 under
     /// <see cref="SmallDetailPixels"/>, of 5 under <see cref="TinyDetailPixels"/> (eyes, a nose); a capsule
     /// of 8 sides; a cylinder of 8 sides under <see cref="CoarseCylinderPixels"/>. (Rounded boxes keep their
     /// mesh: with one facet a corner, their flat faces would shade unevenly.)
@@ -630,6 +632,9 @@ public sealed class WorldRenderer : IDisposable
             {
                 case Shape.Sphere when pixels < MediumDetailPixels:
                     mesh = pixels < TinyDetailPixels && CoarseSmallParts ? _sphereTiny : pixels < SmallDetailPixels ? _sphereSmall : _sphereMedium;
+                    break;
+                case Shape.Sphere when pixels < LargeDetailPixels && CoarseSmallParts:
+                    mesh = _sphereLarge;
                     break;
                 case Shape.Capsule when pixels < MediumDetailPixels:
                     mesh = CapsuleMesh(CapsuleKey(size), medium: true);
@@ -726,6 +731,7 @@ public sealed class WorldRenderer : IDisposable
         foreach (var m in _meshes) Raylib.UnloadMesh(m);
         foreach (var m in _capsules.Values) Raylib.UnloadMesh(m);
         foreach (var m in _capsulesMedium.Values) Raylib.UnloadMesh(m);
+        Raylib.UnloadMesh(_sphereLarge);
         Raylib.UnloadMesh(_sphereMedium);
         Raylib.UnloadMesh(_sphereSmall);
         Raylib.UnloadMesh(_sphereTiny);
