@@ -95,7 +95,7 @@ internal sealed class RawFrame
         var individual = r.IndividualShapes.Where(s => Leave == null || !Leave(s)).ToList();
         _builder.Clear();
         // The moving parts as the game gathers them: what lies inside a neighbouring part left out as it leaves it.
-        _hidden.Begin();
+        _hidden.Begin(camera.Transform.Position, camera.Near);
         foreach (var s in individual)
         {
             var m = s.ShapeToWorld;
@@ -106,7 +106,7 @@ internal sealed class RawFrame
             if (s.Color.A < 0.999f) { _translucent.Add((mesh, color, Matrix4x4.Transpose(toMesh * m))); continue; }
             _single.Add((mesh, color, Matrix4x4.Transpose(toMesh * m)));
             var (geometry, place) = r.MovingGeometryOf(s.Shape, s.Size, m, detail);
-            _hidden.Add(s, geometry, place, camera.Transform.Position);
+            _hidden.Add(s, geometry, place);
         }
         for (int i = 0; i < _hidden.Parts.Count; i++)
         {

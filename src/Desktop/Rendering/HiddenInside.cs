@@ -18,8 +18,11 @@ namespace KitchenLoop.Desktop.Rendering;
 /// </summary>
 internal sealed class HiddenInside
 {
-    /// <summary>What of a convex mesh surely lies inside it: points within <see cref="Inset"/> of the box between Min and Max.</summary>
-    internal readonly record struct Solid(Vector3 Min, Vector3 Max, float Inset)
+    /// <summary>
+    /// What of a convex mesh surely lies inside it: points within <see cref="Inset"/> of the box between Min and
+    /// Max; and the box all of it lies in (BoxMin to BoxMax).
+    /// </summary>
+    internal readonly record struct Solid(Vector3 Min, Vector3 Max, float Inset, Vector3 BoxMin = default, Vector3 BoxMax = default)
     {
         public bool Holds(Vector3 p) => Vector3.DistanceSquared(p, Vector3.Clamp(p, Min, Max)) < Inset * Inset;
     }
@@ -56,6 +59,8 @@ internal sealed class HiddenInside
     private bool[] _combined = new bool[256];
     private Vector3[] _placed = new Vector3[256];
     private int _frame;
+    private Vector3 _eye;
+    private float _near;
 
     /// <summary>Triangles left out in the last frame.</summary>
     public int LastHiddenTriangles { get; private set; }
@@ -66,9 +71,14 @@ internal sealed class HiddenInside
     /// <summary>The frame's parts, in the order they were added.</summary>
     public IReadOnlyList<Part> Parts => _parts;
 
-    /// <summary>Starts a frame: the parts seen from <paramref name="eye"/> are added next.</summary>
-    public void Begin()
+    /// <summary>
+    /// Starts a frame: the parts seen from <paramref name="eye"/> by a camera whose near plane lies
+    /// <paramref name="near"/> in front of it are added next.
+    /// </summary>
+    public void Begin(Vector3 eye, float near)
     {
+        _eye = eye;
+        _near = float.IsFinite(near) && near > 0 ? near : 0.01f;
         _parts.Clear();
         _index.Clear();
         LastHiddenTriangles = 0;
@@ -84,11 +94,11 @@ internal sealed class HiddenInside
     }
 
     /// <summary>Adds a part drawn this frame (opaque, in the frame's buffer).</summary>
-    public void Add(ShapeRenderer shape, UnitGeometry geometry, in Matrix4x4 place, Vector3 eye)
+    public void Add(ShapeRenderer shape, UnitGeometry geometry, in Matrix4x4 place)
     {
         var part = new Part { Shape = shape, Geometry = geometry, Place = place };
         if (Matrix4x4.Invert(place, out part.Inverse) && SolidOf(shape.Shape, geometry) is { } solid)
-            part.Occludes = !solid.Holds(Vector3.Transform(eye, part.Inverse));
+            part.Occludes = ClearOfTheEye(solid, place);
         _index[shape] = _parts.Count;
         _parts.Add(part);
     }
@@ -113,6 +123,22 @@ internal sealed class HiddenInside
             for (int t = 0; t < n; t++) if (result[t]) LastHiddenTriangles++;
         }
         return result;
+    }
+
+    /// <summary>
+    /// True when the whole of a part lies well in front of the near plane, the eye outside it: then its faces
+    /// towards the eye are drawn whole and cover all that is inside it. (From inside a part, or with the near
+    /// plane cutting through it, its inside shows.) The part's box, placed, lies within a ball around its centre.
+    /// </summary>
+    private bool ClearOfTheEye(in Solid solid, in Matrix4x4 place)
+    {
+        var centre = Vector3.Transform((solid.BoxMin + solid.BoxMax) / 2, place);
+        var half = (solid.BoxMax - solid.BoxMin) / 2;
+        float radius = half.X * new Vector3(place.M11, place.M12, place.M13).Length()
+            + half.Y * new Vector3(place.M21, place.M22, place.M23).Length()
+            + half.Z * new Vector3(place.M31, place.M32, place.M33).Length();
+        // The near plane's corners lie farther than its distance: twice it covers any field of view the game uses.
+        return float.IsFinite(radius) && Vector3.Distance(_eye, centre) > radius + 2 * _near;
     }
 
     private void Consider(ref Part part, ShapeRenderer? other, ref bool[]? result, ref int merged)
@@ -227,6 +253,6 @@ internal sealed class HiddenInside
             var corner = new Vector3(n.X >= 0 ? coreMax.X : coreMin.X, n.Y >= 0 ? coreMax.Y : coreMin.Y, n.Z >= 0 ? coreMax.Z : coreMin.Z);
             inset = MathF.Min(inset, Vector3.Dot(n, a - corner));
         }
-        return inset > 0 && inset < float.MaxValue ? new Solid(coreMin, coreMax, inset) : null;
+        return inset > 0 && inset < float.MaxValue ? new Solid(coreMin, coreMax, inset, min, max) : null;
     }
 }

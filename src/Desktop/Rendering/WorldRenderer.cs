@@ -253,7 +253,7 @@ public sealed class WorldRenderer : IDisposable
                 // Where every moving part goes and what it is gathered from, here; placing their vertices (and
                 // their shadows') into the frame's buffers then runs alongside the scenery's drawing.
                 var view = DetailView.Of(camera, size);
-                _hidden.Begin();
+                _hidden.Begin(eye, camera.Near);
                 int vertices = 0, indices = 0, largestVertices = 0, largestIndices = 0;
                 for (int i = 0; i < individual.Count; i++)
                 {
@@ -263,7 +263,7 @@ public sealed class WorldRenderer : IDisposable
                     var (centre, radius) = Frustum.BoundsOf(world2);
                     if (!frustum.IntersectsSphere(centre, radius)) { LastCulledCount++; continue; }
                     var (geometry, place) = MovingGeometryOf(s.Shape, s.Size, world2, view);
-                    _hidden.Add(s, geometry, place, eye);
+                    _hidden.Add(s, geometry, place);
                     vertices += geometry.Positions.Length; indices += geometry.Indices.Length;
                     largestVertices = Math.Max(largestVertices, geometry.Positions.Length);
                     largestIndices = Math.Max(largestIndices, geometry.Indices.Length);

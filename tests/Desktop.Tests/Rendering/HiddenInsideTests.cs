@@ -139,4 +139,37 @@ public class HiddenInsideTests(ITestOutputHelper output)
         Assert.True(hidden[6] < hidden[3], "the head keeps the top its hair no longer covers");
         Assert.True(skin.R > 150 && skin.G > 110, "and that top shows in skin colour");
     }
+
+    [SkippableFact]
+    public void Seen_from_inside_a_part_what_it_holds_is_drawn_whole()
+    {
+        RequireDisplay();
+        var world = new World(new FakeTimeSource());
+        var cam = new SceneObject("camera");
+        // In a corner of a big box: outside the ball the box surely holds, inside the box all the same.
+        cam.Transform.Position = new Vector3(0.8f, 0.8f, -0.8f);
+        cam.Transform.LookAt(new Vector3(0, 0, 0.3f));
+        cam.AddComponent(new Camera { ClearColor = Sky, FieldOfView = 60 });
+        var box = new SceneObject("box");
+        box.AddComponent(new ShapeRenderer { Shape = Shape.Box, Color = new Color(0.9f, 0.9f, 0.2f), Size = new Vector3(2f) });
+        var ball = new SceneObject("ball", box.Transform);
+        ball.Transform.LocalPosition = new Vector3(0, 0, 0.3f);
+        ball.AddComponent(new ShapeRenderer { Shape = Shape.Sphere, Color = new Color(0.9f, 0.1f, 0.1f), Size = new Vector3(0.3f) });
+        Raylib_cs.Color seen = default;
+        int hidden = -1;
+        using var host = new DesktopHost(world, Options((h, frame) =>
+        {
+            if (frame != 3) return;
+            hidden = h.Renderer!.LastHiddenTriangles;
+            var at = Camera.Main(world)!.WorldToScreenPoint(ball.Transform.Position, h.RenderSize);
+            seen = PixelOnScreen((int)at.X, (int)at.Y);
+        }));
+        host.Open();
+        for (int i = 0; i < 3; i++) host.RunFrame();
+        host.Close();
+        output.WriteLine($"{hidden} hidden; ball {seen.R},{seen.G},{seen.B}");
+
+        Assert.Equal(0, hidden);
+        Assert.True(seen.R > 150 && seen.G < 80, "the ball inside the box is seen from inside it");
+    }
 }
