@@ -12,7 +12,7 @@ using KitchenLoop.Engine.Time;
 // one process so both sides meet the same machine; prints each pair's ratio and the medians. Run under a
 // (virtual) screen: DISPLAY must be set, LIBGL_ALWAYS_SOFTWARE=1 for the software renderer.
 //   DrawBench [frames per side per pair = 120] [picture.png] [--pairs N = 10] [--synthetic | --busy | --empty | --staffed | --both | --all]
-//             [--border] [--breakdown] [--stats] [--diffs]
+//             [--border] [--breakdown] [--stats] [--diffs] [--serial]
 // With a picture name, both sides' last frames are written (NAME.png for the game, NAME-raw.png) to compare.
 // --busy first plays the bought restaurant headless with the autoplay bot until every chair is taken (customers
 // walking, seated and eating, plates on the tables, bills lying), then measures with the bot still playing.
@@ -142,6 +142,8 @@ void Scene(string label, string? shot)
     Settle();
     for (int i = 0; i < 10; i++) GameFrame();
     var r = host.Renderer!;
+    // --serial: the moving shapes gathered on the window's thread before the scenery is drawn, as before.
+    if (args.Contains("--serial")) r.GatherAlongside = false;
     Console.WriteLine($"merged {r.BatchedShapeCount} shapes into {r.BatchMeshes.Count()} meshes; {r.LastMovingCount} moving shapes merged each frame ({r.LastMovingVertices} vertices, {r.LastMovingTriangles} triangles, {r.LastHiddenTriangles} left out inside other parts), {r.LastDrawCount} drawn one by one, {r.LastBatchDrawCount} merged draws ({r.LastStaticTriangles} static triangles), {r.LastCulledCount} culled");
 
     if (args.Contains("--stats"))
