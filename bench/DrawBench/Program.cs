@@ -12,7 +12,7 @@ using KitchenLoop.Engine.Time;
 // one process so both sides meet the same machine; prints each pair's ratio and the medians. Run under a
 // (virtual) screen: DISPLAY must be set, LIBGL_ALWAYS_SOFTWARE=1 for the software renderer.
 //   DrawBench [frames per side per pair = 120] [picture.png] [--pairs N = 10] [--synthetic | --busy | --empty | --staffed | --both | --all]
-//             [--border] [--breakdown] [--stats] [--diffs]
+//             [--border] [--breakdown] [--stats] [--diffs] [--serial]
 // With a picture name, both sides' last frames are written (NAME.png for the game, NAME-raw.png) to compare.
 // --busy first plays the bought restaurant headless with the autoplay bot until every chair is taken (customers
 // walking, seated and eating, plates on the tables, bills lying), then measures with the bot still playing.
@@ -142,7 +142,9 @@ void Scene(string label, string? shot)
     Settle();
     for (int i = 0; i < 10; i++) GameFrame();
     var r = host.Renderer!;
-    Console.WriteLine($"merged {r.BatchedShapeCount} shapes into {r.BatchMeshes.Count()} meshes; {r.LastMovingCount} moving shapes merged each frame ({r.LastMovingVertices} vertices, {r.LastMovingTriangles} triangles), {r.LastDrawCount} drawn one by one, {r.LastBatchDrawCount} merged draws ({r.LastStaticTriangles} static triangles), {r.LastCulledCount} culled");
+    // --serial: the moving shapes gathered on the window's thread before the scenery is drawn, as before.
+    if (args.Contains("--serial")) r.GatherAlongside = false;
+    Console.WriteLine($"merged {r.BatchedShapeCount} shapes into {r.BatchMeshes.Count()} meshes; {r.LastMovingCount} moving shapes merged each frame ({r.LastMovingVertices} vertices, {r.LastMovingTriangles} triangles, {r.LastHiddenTriangles} left out inside other parts), {r.LastDrawCount} drawn one by one, {r.LastBatchDrawCount} merged draws ({r.LastStaticTriangles} static triangles), {r.LastCulledCount} culled");
 
     if (args.Contains("--stats"))
     {
@@ -214,6 +216,10 @@ void Scene(string label, string? shot)
             }
             var (culled, whole) = Alternate(GameFrame, GameFrame, v => r.CullMovingBackFaces = !v);
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  game frame, moving shapes' back faces left out on the CPU (negative: saved): {culled.Mean - whole.Mean:0.00} ms of {whole.Mean:0.00} ms"));
+            var (alongside, before) = Alternate(GameFrame, GameFrame, v => r.GatherAlongside = !v);
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  game frame, moving shapes gathered alongside the scenery's drawing (negative: saved): {alongside.Mean - before.Mean:0.00} ms of {before.Mean:0.00} ms"));
+            var (inside, withInside) = Alternate(GameFrame, GameFrame, v => r.LeaveOutHiddenInside = !v);
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  game frame, moving parts' triangles inside their neighbours left out (negative: saved): {inside.Mean - withInside.Mean:0.00} ms of {withInside.Mean:0.00} ms"));
             var (coarse, earlierDetail) = Alternate(GameFrame, GameFrame, v => r.CoarseSmallParts = !v);
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  game frame, eyes, noses, scarves and moving shadows from the coarser meshes (negative: saved): {coarse.Mean - earlierDetail.Mean:0.00} ms of {earlierDetail.Mean:0.00} ms"));
         }
@@ -345,7 +351,13 @@ void Scene(string label, string? shot)
         r.Layout = KitchenLoop.Desktop.Rendering.StaticLayout.Default;
         for (int i = 0; i < 600 && r.BatchedShapeCount < registry.Shapes.Count(s => s.Static && s.Visible) || i < 40; i++) { host.RunFrame(); if (!busy && !staffed) Thread.Sleep(5); }
         gameShot = sameShot; host.RunFrame();
+        // And with the moving parts' triangles inside their neighbours kept: leaving them out must not change it either.
+        var insideShot = Path.Combine(Path.GetDirectoryName(shot)!, Path.GetFileNameWithoutExtension(shot) + "-inside.png");
+        r.LeaveOutHiddenInside = false;
+        gameShot = insideShot; host.RunFrame();
+        r.LeaveOutHiddenInside = true;
         world.Clock.TimeScale = scale; bot = playing;
+        Console.WriteLine($"  {insideShot} (every triangle inside another moving part kept, the game paused): {DifferentPixels(sameShot, insideShot)} pixels differ from {sameShot} by more than 8 levels");
         Console.WriteLine($"  {earlierShot} (static shapes merged as before, the game paused): {DifferentPixels(sameShot, earlierShot)} pixels differ from {sameShot} by more than 8 levels");
     }
 }

@@ -31,10 +31,11 @@ internal sealed class RawFrame
     private readonly WorldOverlayRenderer _labels;
     private RlColor _clear;
     private Matrix4x4 _projection, _view;
-    private readonly List<Mesh> _merged = new(), _mergedShadows = new();
+    private readonly List<Mesh> _merged = new(), _mergedFloor = new(), _mergedShadows = new();
     private readonly List<(Mesh Mesh, RlColor Color, Matrix4x4 Matrix)> _single = new(), _translucent = new();
     private readonly List<Mesh> _moving = new(), _movingShadows = new();
     private readonly MeshBatchBuilder _builder = new();
+    private readonly HiddenInside _hidden = new();
     private readonly List<(RlColor Color, Matrix4x4 Matrix)> _shadows = new();
     private readonly List<(Vector3 P, RlColor C)> _floor = new(), _confetti = new();
     // The 2D pass in order: an item for the painter, or a run of screen triangles in one colour.
@@ -59,7 +60,7 @@ internal sealed class RawFrame
 
     public int SingleCount => _single.Count + _translucent.Count;
     public int MovingMeshCount => _moving.Count;
-    public int MergedCount => _merged.Count;
+    public int MergedCount => _merged.Count + _mergedFloor.Count;
     public int LabelCount => _overlay.Count;
     public int UiCount => _ui.Count;
 
@@ -74,7 +75,7 @@ internal sealed class RawFrame
         _projection = Matrix4x4.Transpose(camera.ProjectionMatrix(size.Y > 0 ? size.X / size.Y : 1));
         _view = Matrix4x4.Transpose(camera.ViewMatrix);
 
-        _merged.Clear(); _mergedShadows.Clear(); _single.Clear(); _translucent.Clear(); _shadows.Clear();
+        _merged.Clear(); _mergedFloor.Clear(); _mergedShadows.Clear(); _single.Clear(); _translucent.Clear(); _shadows.Clear();
         foreach (var m in _moving) Raylib.UnloadMesh(m);
         foreach (var m in _movingShadows) Raylib.UnloadMesh(m);
         _moving.Clear(); _movingShadows.Clear();
@@ -87,12 +88,14 @@ internal sealed class RawFrame
         foreach (var group in r.MergedGroups)
         {
             if (!frustum.IntersectsBox(group.Min, group.Max)) continue;
-            _merged.AddRange(group.Floor);
+            _mergedFloor.AddRange(group.Floor);
             _mergedShadows.AddRange(group.Shadows);
         }
         var detail = WorldRenderer.DetailView.Of(camera, size);
         var individual = r.IndividualShapes.Where(s => Leave == null || !Leave(s)).ToList();
         _builder.Clear();
+        // The moving parts as the game gathers them: what lies inside a neighbouring part left out as it leaves it.
+        _hidden.Begin(camera.Transform.Position, camera.Near);
         foreach (var s in individual)
         {
             var m = s.ShapeToWorld;
@@ -103,8 +106,14 @@ internal sealed class RawFrame
             if (s.Color.A < 0.999f) { _translucent.Add((mesh, color, Matrix4x4.Transpose(toMesh * m))); continue; }
             _single.Add((mesh, color, Matrix4x4.Transpose(toMesh * m)));
             var (geometry, place) = r.MovingGeometryOf(s.Shape, s.Size, m, detail);
-            if (_builder.VertexCount + geometry.Positions.Length > MeshBatchBuilder.MaxVertices) _moving.Add(_builder.Flush());
-            _builder.Add(geometry, place, color, camera.Transform.Position);
+            _hidden.Add(s, geometry, place);
+        }
+        for (int i = 0; i < _hidden.Parts.Count; i++)
+        {
+            var part = _hidden.Parts[i];
+            if (_builder.VertexCount + part.Geometry.Positions.Length > MeshBatchBuilder.MaxVertices) _moving.Add(_builder.Flush());
+            _builder.Add(part.Geometry, part.Place, WorldRenderer.ToRaylib(part.Shape.Color), camera.Transform.Position,
+                hidden: r.LeaveOutHiddenInside ? _hidden.HiddenOf(i) : null);
         }
         if (_builder.VertexCount > 0) _moving.Add(_builder.Flush());
         var disc = r.GeometryOf(r.MovingShadowMesh);
@@ -144,8 +153,17 @@ internal sealed class RawFrame
         // The merged scenery without blending, as the game draws it.
         Rlgl.DisableColorBlend();
         if (!NoMerged) for (int i = 0; i < _merged.Count; i++) Raylib.DrawMesh(_merged[i], lit, Matrix4x4.Identity);
+        // The floor after the moving shapes, as the game draws it (with them one by one, before them).
+        bool floorAfter = r.FloorAfterMoving && !OneByOne;
+        if (!NoMerged && !floorAfter) for (int i = 0; i < _mergedFloor.Count; i++) Raylib.DrawMesh(_mergedFloor[i], lit, Matrix4x4.Identity);
         Rlgl.EnableColorBlend();
         if (!NoSingle && !OneByOne) for (int i = 0; i < _moving.Count; i++) UploadAndDraw(_moving[i], lit);
+        if (!NoMerged && floorAfter)
+        {
+            Rlgl.DisableColorBlend();
+            for (int i = 0; i < _mergedFloor.Count; i++) Raylib.DrawMesh(_mergedFloor[i], lit, Matrix4x4.Identity);
+            Rlgl.EnableColorBlend();
+        }
         var white = new Vector4(1, 1, 1, 1);
         Rlgl.SetVertexAttributeDefault(3, &white, (int)ShaderAttributeDataType.Vec4, 4);
         if (!NoSingle && OneByOne) for (int i = 0; i < _single.Count; i++)

@@ -38,6 +38,30 @@ internal sealed unsafe class DynamicMeshBatch : IDisposable
     /// <summary>Draw calls the last <see cref="Draw"/> made.</summary>
     public int LastDrawCalls { get; private set; }
 
+    /// <summary>
+    /// Makes room, on the window's thread, for a gathering of up to <paramref name="vertices"/> vertices and
+    /// <paramref name="indices"/> indices in shapes of up to <paramref name="largestVertices"/> and
+    /// <paramref name="largestIndices"/>, so the gathering itself never needs the window (it may then run on
+    /// another thread, see <see cref="GrowWhileGathering"/>).
+    /// </summary>
+    public void Reserve(int vertices, int indices, int largestVertices, int largestIndices)
+    {
+        if (_disposed) return;
+        // A buffer is closed only when the next shape does not fit: each closed one holds more than its room less the largest shape.
+        int byVertices = vertices / Math.Max(1, VertexCapacity - largestVertices), byIndices = indices / Math.Max(1, IndexCapacity - largestIndices);
+        int needed = 1 + Math.Max(byVertices, byIndices);
+        while (_chunks.Count < needed) CreateChunk();
+    }
+
+    /// <summary>
+    /// Whether gathering may make a new buffer when those made are full (it needs the window's thread); off,
+    /// shapes that find no room are left out. Off while the frame gathers on another thread, after <see cref="Reserve"/>.
+    /// </summary>
+    public bool GrowWhileGathering { get; set; } = true;
+
+    /// <summary>Shapes left out of the last gathering for want of room (see <see cref="GrowWhileGathering"/>).</summary>
+    public int LeftOutForRoom { get; private set; }
+
     /// <summary>Starts a new frame's gathering (the buffers are kept).</summary>
     public void Begin()
     {
@@ -46,35 +70,40 @@ internal sealed unsafe class DynamicMeshBatch : IDisposable
         VertexCount = 0;
         TriangleCount = 0;
         ShapeCount = 0;
+        LeftOutForRoom = 0;
     }
 
     /// <summary>
     /// Adds <paramref name="g"/> placed by <paramref name="place"/> in <paramref name="tint"/> (times the
     /// geometry's own colours). A mirrored placement has its triangles turned so they still face outwards.
     /// With <paramref name="cullFrom"/>, triangles that plainly turn their back to that eye are left out
-    /// (the window would cull them anyway; this spares it their setup).
+    /// (the window would cull them anyway; this spares it their setup). Triangles marked in
+    /// <paramref name="hidden"/> (by their index in the geometry) are left out too.
     /// </summary>
-    public void Add(UnitGeometry g, in Matrix4x4 place, RlColor tint, Vector3? cullFrom = null)
+    public void Add(UnitGeometry g, in Matrix4x4 place, RlColor tint, Vector3? cullFrom = null, bool[]? hidden = null)
     {
         if (_disposed) return;
         int vertexCount = g.Positions.Length, indexCount = g.Indices.Length;
         if (vertexCount > VertexCapacity || indexCount > IndexCapacity) return;
         var chunk = _filling >= 0 ? _chunks[_filling] : null;
         if (chunk == null || chunk.Vertices + vertexCount > VertexCapacity || chunk.Indices + indexCount > IndexCapacity)
+        {
+            if (_filling + 1 >= _chunks.Count && !GrowWhileGathering) { LeftOutForRoom++; return; }
             chunk = NextChunk();
+        }
 
         // The shader normalises the normal, so the inverse transpose alone is enough here; a flattened shape
         // (a zero size) has no inverse and is lit from straight above, as in the merged static meshes.
         bool invertible = Matrix4x4.Invert(place, out var inverse);
         var normalMatrix = Matrix4x4.Transpose(inverse);
         bool mirrored = place.GetDeterminant() < 0;
-        if (cullFrom.HasValue && invertible) AddFacing(chunk, g, place, normalMatrix, inverse, mirrored, tint, cullFrom.GetValueOrDefault());
-        else AddAll(chunk, g, place, normalMatrix, invertible, mirrored, tint, cullFrom);
+        if (cullFrom.HasValue && invertible) AddFacing(chunk, g, place, normalMatrix, inverse, mirrored, tint, cullFrom.GetValueOrDefault(), hidden);
+        else AddAll(chunk, g, place, normalMatrix, invertible, mirrored, tint, cullFrom, hidden);
         ShapeCount++;
     }
 
     // Every vertex placed in order, then the triangles (those turned away from the eye left out, when one is given).
-    private void AddAll(Chunk chunk, UnitGeometry g, in Matrix4x4 place, in Matrix4x4 normalMatrix, bool invertible, bool mirrored, RlColor tint, Vector3? cullFrom)
+    private void AddAll(Chunk chunk, UnitGeometry g, in Matrix4x4 place, in Matrix4x4 normalMatrix, bool invertible, bool mirrored, RlColor tint, Vector3? cullFrom, bool[]? hidden)
     {
         int vertexCount = g.Positions.Length, indexCount = g.Indices.Length;
         var mesh = chunk.Mesh;
@@ -88,6 +117,7 @@ internal sealed unsafe class DynamicMeshBatch : IDisposable
         int kept = 0;
         for (int i = 0; i + 2 < indexCount; i += 3)
         {
+            if (hidden != null && hidden[i / 3]) continue;
             int i0 = indices[i], i1 = indices[mirrored ? i + 2 : i + 1], i2 = indices[mirrored ? i + 1 : i + 2];
             if (cull && FacesAway(placed, i0, i1, i2, eye)) continue;
             ix[kept] = (ushort)(start + i0);
@@ -108,7 +138,7 @@ internal sealed unsafe class DynamicMeshBatch : IDisposable
     /// placement maps the outward normal n to det·L⁻ᵀn and the way to the eye v to L·v, so their product only
     /// gains |det|), but the half of a shape that turns its back costs no placing, no upload and no vertex work.
     /// </summary>
-    private void AddFacing(Chunk chunk, UnitGeometry g, in Matrix4x4 place, in Matrix4x4 normalMatrix, in Matrix4x4 inverse, bool mirrored, RlColor tint, Vector3 eye)
+    private void AddFacing(Chunk chunk, UnitGeometry g, in Matrix4x4 place, in Matrix4x4 normalMatrix, in Matrix4x4 inverse, bool mirrored, RlColor tint, Vector3 eye, bool[]? hidden)
     {
         int vertexCount = g.Positions.Length, indexCount = g.Indices.Length;
         var faces = FacesOf(g);
@@ -123,6 +153,7 @@ internal sealed unsafe class DynamicMeshBatch : IDisposable
         var positions = g.Positions;
         for (int t = 0, i = 0; i + 2 < indexCount; t++, i += 3)
         {
+            if (hidden != null && hidden[t]) continue;
             var n = faces[t];
             var toEye = unitEye - positions[indices[i]];
             float d = Vector3.Dot(n, toEye);
@@ -231,6 +262,11 @@ internal sealed unsafe class DynamicMeshBatch : IDisposable
     {
         _filling++;
         if (_filling < _chunks.Count) return _chunks[_filling];
+        return CreateChunk();
+    }
+
+    private Chunk CreateChunk()
+    {
         var mesh = new Mesh(VertexCapacity, IndexCapacity / 3);
         mesh.AllocVertices();
         mesh.AllocNormals();

@@ -134,9 +134,10 @@ internal sealed class MeshBatchBuilder
     /// <summary>
     /// Adds a placed copy; with <paramref name="cullFrom"/> the triangles turned away from that eye are left out
     /// (see <see cref="DynamicMeshBatch.FacesAway"/>), with <paramref name="leaveOutFloorFaces"/> the flat ones
-    /// lying on the floor or under it and facing down (see <see cref="FacesDownOnTheFloor"/>).
+    /// lying on the floor or under it and facing down (see <see cref="FacesDownOnTheFloor"/>), and those
+    /// marked in <paramref name="hidden"/> (by their index in the geometry).
     /// </summary>
-    public void Add(UnitGeometry g, Matrix4x4 place, RlColor tint, Vector3? cullFrom = null, bool leaveOutFloorFaces = false)
+    public void Add(UnitGeometry g, Matrix4x4 place, RlColor tint, Vector3? cullFrom = null, bool leaveOutFloorFaces = false, bool[]? hidden = null)
     {
         int start = _positions.Count;
         Matrix4x4.Invert(place, out var inverse);
@@ -155,6 +156,7 @@ internal sealed class MeshBatchBuilder
         bool mirrored = place.GetDeterminant() < 0;
         for (int i = 0; i + 2 < g.Indices.Length; i += 3)
         {
+            if (hidden != null && hidden[i / 3]) continue;
             int a = start + g.Indices[i], b = start + g.Indices[mirrored ? i + 2 : i + 1], c = start + g.Indices[mirrored ? i + 1 : i + 2];
             if (cullFrom is { } eye && DynamicMeshBatch.FacesAway(_positions[a], _positions[b], _positions[c], eye)) continue;
             if (leaveOutFloorFaces && (FacesDownOnTheFloor(_positions[a], _positions[b], _positions[c]) || LowSideOnTheFloor(_positions[a], _positions[b], _positions[c]))) continue;

@@ -41,7 +41,7 @@ public sealed class WorldRenderer : IDisposable
     private readonly Dictionary<int, Mesh> _capsules = new();
     // Coarser spheres and capsules for moving parts that come out only a few pixels wide (eyes, hands, a
     // customer's arms far down the room): their facets stay under a pixel from the round outline.
-    private readonly Mesh _sphereMedium, _sphereSmall, _sphereTiny;
+    private readonly Mesh _sphereLarge, _sphereMedium, _sphereSmall, _sphereTiny;
     private readonly Dictionary<int, Mesh> _capsulesMedium = new();
     // Narrow moving cylinders (a scarf, a cup) use the static scenery's eight-sided one (_cylinder8).
     private UnitGeometry? _foldedCoarseCylinder;
@@ -72,12 +72,15 @@ public sealed class WorldRenderer : IDisposable
     private readonly FloorImageRenderer _floorImages = new();
     private readonly ParticleRenderer _particles = new();
     private readonly DynamicMeshBatch _moving = new(), _movingShadows = new();
+    private readonly HiddenInside _hidden = new();
 
     public WorldRenderer()
     {
+        _gatherMoving = GatherMoving;
         _meshes[(int)Shape.Box] = Raylib.GenMeshCube(1, 1, 1);
         _meshes[(int)Shape.Cylinder] = Raylib.GenMeshCylinder(0.5f, 1, 12);
         _meshes[(int)Shape.Sphere] = Raylib.GenMeshSphere(0.5f, 7, 12);
+        _sphereLarge = Raylib.GenMeshSphere(0.5f, 6, 10);
         _sphereMedium = Raylib.GenMeshSphere(0.5f, 5, 8);
         _sphereSmall = Raylib.GenMeshSphere(0.5f, 4, 6);
         _sphereTiny = Raylib.GenMeshSphere(0.5f, 3, 5);
@@ -122,7 +125,24 @@ public sealed class WorldRenderer : IDisposable
     /// <summary>Leaves the gathered triangles that face away from the camera out of the buffer (the benchmark's breakdown turns it off).</summary>
     internal bool CullMovingBackFaces { get; set; } = true;
     /// <summary>
-    /// Gathers eyes and noses from the 5-slice sphere, narrow cylinders from the 8-sided one and moving shadows
+    /// Leaves out of the buffer the moving parts' triangles that lie inside a neighbouring part of the same body
+    /// (see <see cref="HiddenInside"/>; the benchmark's breakdown turns it off).
+    /// </summary>
+    internal bool LeaveOutHiddenInside { get; set; } = true;
+    /// <summary>
+    /// Draws the merged floor after the gathered moving shapes (the default), so the floor under the crowd is
+    /// never shaded; off, just after the upright scenery (the benchmark compares).
+    /// </summary>
+    internal bool FloorAfterMoving { get; set; } = true;
+    /// <summary>
+    /// Gathers the moving shapes on a thread of the renderer's own while the scenery is handed to the window
+    /// (the default); off, on the window's thread before it (the benchmark compares).
+    /// </summary>
+    internal bool GatherAlongside { get; set; } = true;
+    /// <summary>Moving parts' triangles left out in the last frame for lying inside another part.</summary>
+    public int LastHiddenTriangles { get; private set; }
+    /// <summary>
+    /// Gathers heads of 20 to 30 pixels from the 10-slice sphere, eyes and noses from the 5-slice one, narrow cylinders from the 8-sided one and moving shadows
     /// from the 12-sided disc (the default); off, from the meshes they had before (the benchmark's breakdown compares).
     /// </summary>
     internal bool CoarseSmallParts { get; set; } = true;
@@ -178,7 +198,7 @@ public sealed class WorldRenderer : IDisposable
     /// </summary>
     public unsafe void Draw(World world, Vector2 size)
     {
-        LastDrawCount = 0; LastBatchDrawCount = 0; LastCulledCount = 0; LastRebuildCount = 0; LastMovingCount = 0; LastMovingVertices = 0; LastMovingTriangles = 0; LastStaticTriangles = 0;
+        LastDrawCount = 0; LastBatchDrawCount = 0; LastCulledCount = 0; LastRebuildCount = 0; LastMovingCount = 0; LastMovingVertices = 0; LastMovingTriangles = 0; LastStaticTriangles = 0; LastHiddenTriangles = 0;
         var camera = Camera.Main(world);
         if (camera == null || _disposed) return;
         var registry = RenderRegistry.For(world);
@@ -226,25 +246,15 @@ public sealed class WorldRenderer : IDisposable
                 if (!frustum.IntersectsBox(group.Min, group.Max)) { LastCulledCount++; continue; }
                 _visibleGroups.Add(group);
             }
-            // The floor after the rest of the scenery: what stands on it then hides its fragments from shading.
-            // (Before the moving shapes: those that touch the floor keep their pixels where they meet it.)
-            for (int c = 0; c < _visibleCells.Count; c++)
-            {
-                var lit = _visibleCells[c].Cell.Lit;
-                for (int m = 0; m < lit.Count; m++) DrawStatic(lit[m]);
-            }
-            for (int g = 0; g < _visibleGroups.Count; g++)
-            {
-                var floor = _visibleGroups[g].Floor;
-                for (int m = 0; m < floor.Count; m++) DrawStatic(floor[m]);
-            }
-            Rlgl.EnableColorBlend();
             // Opaque shapes first, translucent ones over them.
             bool merge = MergeMovingShapes;
             if (merge)
             {
+                // Where every moving part goes and what it is gathered from, here; placing their vertices (and
+                // their shadows') into the frame's buffers then runs alongside the scenery's drawing.
                 var view = DetailView.Of(camera, size);
-                _moving.Begin();
+                _hidden.Begin(eye, camera.Near);
+                int vertices = 0, indices = 0, largestVertices = 0, largestIndices = 0;
                 for (int i = 0; i < individual.Count; i++)
                 {
                     var s = individual[i];
@@ -253,13 +263,52 @@ public sealed class WorldRenderer : IDisposable
                     var (centre, radius) = Frustum.BoundsOf(world2);
                     if (!frustum.IntersectsSphere(centre, radius)) { LastCulledCount++; continue; }
                     var (geometry, place) = MovingGeometryOf(s.Shape, s.Size, world2, view);
-                    _moving.Add(geometry, place, ToRaylib(s.Color), CullMovingBackFaces ? eye : null);
+                    _hidden.Add(s, geometry, place);
+                    vertices += geometry.Positions.Length; indices += geometry.Indices.Length;
+                    largestVertices = Math.Max(largestVertices, geometry.Positions.Length);
+                    largestIndices = Math.Max(largestIndices, geometry.Indices.Length);
                 }
+                _gatherEye = CullMovingBackFaces ? eye : null;
+                _gatherFrustum = frustum;
+                _gatherShapes = individual;
+                _gatherDisc = GeometryOf(CoarseSmallParts ? _movingShadow : _shadow);
+                _moving.Reserve(vertices, indices, largestVertices, largestIndices);
+                int casting = 0;
+                for (int i = 0; i < individual.Count; i++) if (individual[i].CastShadow) casting++;
+                _movingShadows.Reserve(casting * _gatherDisc.Positions.Length, casting * _gatherDisc.Indices.Length, _gatherDisc.Positions.Length, _gatherDisc.Indices.Length);
+                if (GatherAlongside)
+                {
+                    _moving.GrowWhileGathering = _movingShadows.GrowWhileGathering = false;
+                    (_gatherer ??= new AlongsideWorker(_gatherMoving, "moving shapes")).Start();
+                }
+                else GatherMoving();
+            }
+            for (int c = 0; c < _visibleCells.Count; c++)
+            {
+                var lit = _visibleCells[c].Cell.Lit;
+                for (int m = 0; m < lit.Count; m++) DrawStatic(lit[m]);
+            }
+            // The floor after the rest of the scenery and the moving shapes: what stands on it then hides its
+            // fragments from shading. (All of them opaque, so the order changes nothing else.)
+            bool floorAfterMoving = FloorAfterMoving && merge;
+            if (!floorAfterMoving) DrawFloor();
+            Rlgl.EnableColorBlend();
+            if (merge)
+            {
+                _gatherer?.Wait();
+                _moving.GrowWhileGathering = _movingShadows.GrowWhileGathering = true;
+                LastHiddenTriangles = _hidden.LastHiddenTriangles;
                 _moving.Draw(_lit);
                 LastMovingCount = _moving.ShapeCount;
                 LastMovingVertices = _moving.VertexCount;
                 LastMovingTriangles = _moving.TriangleCount;
                 LastBatchDrawCount += _moving.LastDrawCalls;
+                if (floorAfterMoving)
+                {
+                    Rlgl.DisableColorBlend();
+                    DrawFloor();
+                    Rlgl.EnableColorBlend();
+                }
             }
             // Single meshes have no colour buffer: their vertex colour is the attribute's default, kept white.
             var white = new Vector4(1, 1, 1, 1);
@@ -291,16 +340,6 @@ public sealed class WorldRenderer : IDisposable
             }
             if (merge)
             {
-                var disc = GeometryOf(CoarseSmallParts ? _movingShadow : _shadow);
-                _movingShadows.Begin();
-                for (int i = 0; i < individual.Count; i++)
-                {
-                    var s = individual[i];
-                    if (!s.CastShadow || !ShadowPlacement(s.ShapeToWorld, out var place, out byte alpha)) continue;
-                    var (centre, radius) = Frustum.BoundsOf(place);
-                    if (!frustum.IntersectsSphere(centre, radius)) continue;
-                    _movingShadows.Add(disc, place, new RlColor((byte)255, (byte)255, (byte)255, alpha));
-                }
                 _movingShadows.Draw(_shadowMaterial);
                 LastBatchDrawCount += _movingShadows.LastDrawCalls;
             }
@@ -318,6 +357,9 @@ public sealed class WorldRenderer : IDisposable
         }
         finally
         {
+            // A frame that failed halfway still lets the gathering it started finish before anything else runs.
+            if (_gatherer is { Running: true }) try { _gatherer.Wait(); } catch (Exception) { /* the failure that ended the frame is the one reported */ }
+            _moving.GrowWhileGathering = _movingShadows.GrowWhileGathering = true;
             // Left as the 2D pass expects even when a shape failed halfway.
             Rlgl.EnableColorBlend();
             Rlgl.EnableDepthMask();
@@ -327,7 +369,53 @@ public sealed class WorldRenderer : IDisposable
         }
     }
 
+    // ---- the moving shapes' gathering ----
+
+    // What the gathering reads, set on the window's thread before it starts.
+    private Vector3? _gatherEye;
+    private Frustum _gatherFrustum;
+    private IReadOnlyList<ShapeRenderer> _gatherShapes = Array.Empty<ShapeRenderer>();
+    private UnitGeometry? _gatherDisc;
+    private AlongsideWorker? _gatherer;
+    private readonly Action _gatherMoving;
+
+    /// <summary>
+    /// Places the frame's moving parts (without what lies inside their neighbours) and their shadows into the
+    /// frame's buffers. Touches neither the window nor anything the scenery's drawing uses, so it may run on
+    /// another thread meanwhile (see <see cref="GatherAlongside"/>).
+    /// </summary>
+    private void GatherMoving()
+    {
+        _moving.Begin();
+        var parts = _hidden.Parts;
+        for (int i = 0; i < parts.Count; i++)
+        {
+            var part = parts[i];
+            _moving.Add(part.Geometry, part.Place, ToRaylib(part.Shape.Color), _gatherEye, LeaveOutHiddenInside ? _hidden.HiddenOf(i) : null);
+        }
+        _movingShadows.Begin();
+        var shapes = _gatherShapes;
+        var disc = _gatherDisc!;
+        for (int i = 0; i < shapes.Count; i++)
+        {
+            var s = shapes[i];
+            if (!s.CastShadow || !ShadowPlacement(s.ShapeToWorld, out var place, out byte alpha)) continue;
+            var (centre, radius) = Frustum.BoundsOf(place);
+            if (!_gatherFrustum.IntersectsSphere(centre, radius)) continue;
+            _movingShadows.Add(disc, place, new RlColor((byte)255, (byte)255, (byte)255, alpha));
+        }
+    }
+
     // ---- merged static meshes ----
+
+    private void DrawFloor()
+    {
+        for (int g = 0; g < _visibleGroups.Count; g++)
+        {
+            var floor = _visibleGroups[g].Floor;
+            for (int m = 0; m < floor.Count; m++) DrawStatic(floor[m]);
+        }
+    }
 
     private void DrawStatic(Mesh mesh)
     {
@@ -514,14 +602,15 @@ public sealed class WorldRenderer : IDisposable
     }
 
     /// <summary>Below these widths on screen (pixels) a moving sphere or capsule is gathered from a coarser mesh.</summary>
-    internal const float MediumDetailPixels = 20f, SmallDetailPixels = 9f, TinyDetailPixels = 6f;
+    internal const float LargeDetailPixels = 30f, MediumDetailPixels = 20f, SmallDetailPixels = 9f, TinyDetailPixels = 6f;
     /// <summary>Below this width on screen (pixels) a moving cylinder has 8 sides instead of 12.</summary>
     internal const float CoarseCylinderPixels = 40f;
 
     /// <summary>
     /// The geometry a moving shape is gathered from, and where it is placed in the world: shapes that come
     /// out narrow on screen use the coarser meshes, whose outline then strays under a pixel from the full
-    /// one: a sphere of 8 slices under <see cref="MediumDetailPixels"/> wide, of 6 under
+    /// one: a sphere of 10 slices and 6 rings under <see cref="LargeDetailPixels"/> wide (the heads and hair of
+    /// customers in the room), of 8 slices under <see cref="MediumDetailPixels"/>, of 6 under
     /// <see cref="SmallDetailPixels"/>, of 5 under <see cref="TinyDetailPixels"/> (eyes, a nose); a capsule
     /// of 8 sides; a cylinder of 8 sides under <see cref="CoarseCylinderPixels"/>. (Rounded boxes keep their
     /// mesh: with one facet a corner, their flat faces would shade unevenly.)
@@ -543,6 +632,9 @@ public sealed class WorldRenderer : IDisposable
             {
                 case Shape.Sphere when pixels < MediumDetailPixels:
                     mesh = pixels < TinyDetailPixels && CoarseSmallParts ? _sphereTiny : pixels < SmallDetailPixels ? _sphereSmall : _sphereMedium;
+                    break;
+                case Shape.Sphere when pixels < LargeDetailPixels && CoarseSmallParts:
+                    mesh = _sphereLarge;
                     break;
                 case Shape.Capsule when pixels < MediumDetailPixels:
                     mesh = CapsuleMesh(CapsuleKey(size), medium: true);
@@ -634,10 +726,12 @@ public sealed class WorldRenderer : IDisposable
     {
         if (_disposed) return;
         _disposed = true;
+        _gatherer?.Dispose();
         if (!Raylib.IsWindowReady()) return;
         foreach (var m in _meshes) Raylib.UnloadMesh(m);
         foreach (var m in _capsules.Values) Raylib.UnloadMesh(m);
         foreach (var m in _capsulesMedium.Values) Raylib.UnloadMesh(m);
+        Raylib.UnloadMesh(_sphereLarge);
         Raylib.UnloadMesh(_sphereMedium);
         Raylib.UnloadMesh(_sphereSmall);
         Raylib.UnloadMesh(_sphereTiny);
