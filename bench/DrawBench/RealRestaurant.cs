@@ -17,7 +17,7 @@ internal static class RealRestaurant
 {
     /// <summary>Boots the game; <paramref name="fakeClock"/> lets <see cref="FastForward"/> run it headless between frames.</summary>
     public static GameApp Boot(string dataDir, bool fakeClock = false) =>
-        GameApp.Create(GameOptions.Parse(new[] { "--data-dir", dataDir }), fakeClock ? new FakeTimeSource(DateTime.UtcNow) : new SystemTimeSource());
+        GameApp.Create(GameOptions.Parse(new[] { "--data-dir", dataDir, "--skip-tutorial" }), fakeClock ? new FakeTimeSource(DateTime.UtcNow) : new SystemTimeSource());
 
     /// <summary>Runs frames until the restaurants are up, then buys the first restaurant's chunks; returns the main camera.</summary>
     public static Camera Prepare(World world, DesktopHost host)
