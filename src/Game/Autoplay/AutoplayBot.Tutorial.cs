@@ -35,8 +35,14 @@ public sealed partial class AutoplayBot
         if (On(tuto.burgerFoodSlotPointerTarget) is { } burgerSlot) return Go(Goal.Fetch, tuto.burgerFoodSlot ?? (object)burgerSlot, burgerSlot, now);
         if (On(tuto.broccoliFoodSlotPointerTarget) is { } broccoliSlot) return Go(Goal.Fetch, tuto.broccoliFoodSlot ?? (object)broccoliSlot, broccoliSlot, now);
         if (On(tuto.outKitchenDoorPointerTarget) is { } outDoor) return Go(Goal.Idle, outDoor, outDoor, now);
-        // The washing step (washing regime only): the taught sink; washing it is the washing bot's part.
-        if (On(tuto.dishwashingPointerTarget) is { } sink) return Go(Goal.Idle, tuto.dishwashingArea2 ?? (object)sink, sink, now);
+        // The washing step (washing regime only): the taught sink, stood at as for any wash (the washing
+        // bot plays the game once it opens).
+        if (On(tuto.dishwashingPointerTarget) is { } sink)
+        {
+            if (tuto.dishwashingArea2 is not { } taught) return Go(Goal.Idle, sink, sink, now);
+            Aim(Goal.Wash, taught, StandPoint(taught), now);
+            return true;
+        }
         // The upgrade at the cash machine, the hiring point, the tables to buy, the way on.
         if (On(tuto.cashmachinePointerTarget) is { } cash && tuto.currentStep == TutorialSystem.TutoSteps.RestaurantUpgrades)
             return Go(Goal.Upgrade, cash, cash, now);

@@ -131,6 +131,39 @@ public sealed class DishwashingAreaTests : IDisposable
     }
 
     [Fact]
+    public void Dirt_that_comes_in_while_the_cook_waits_at_an_empty_sink_opens_the_wash_without_stepping_out()
+    {
+        var r = new DishwashingRig();
+        r.WalkInto(r.Sink);
+        r.S.Seconds(3);
+        Assert.True(r.Sink.connectionBubbleNotEnough!.showed);
+        r.Dirty(r.K.Burger, 1);
+        r.S.Seconds(0.5);
+        Assert.False(r.Sink.connectionBubbleNotEnough.showed);
+        Assert.True(r.Sink.connectionBubble!.showed);
+        Assert.False(r.Sink.playing);
+        r.S.Seconds(r.Sink.connectionDelay);
+        Assert.True(r.Sink.playing);
+    }
+
+    [Fact]
+    public void A_sink_switched_off_while_the_cook_stands_in_it_starts_afresh_when_he_comes_back()
+    {
+        var r = new DishwashingRig();
+        r.WalkInto(r.Sink);
+        r.S.Seconds(1);
+        Assert.True(r.Sink.connecting);
+        r.Sink.SceneObject.SetActive(false);
+        Assert.False(r.Sink.connecting);
+        r.Sink.SceneObject.SetActive(true);
+        r.WalkAway();
+        r.Dirty(r.K.Burger, 1);
+        r.WalkInto(r.Sink);
+        r.S.Seconds(r.Sink.connectionDelay + 0.1);
+        Assert.True(r.Sink.playing);
+    }
+
+    [Fact]
     public void Exiting_with_a_plate_half_rubbed_puts_it_back_on_the_dirty_pile()
     {
         var r = new DishwashingRig();

@@ -181,6 +181,20 @@ public class DishwashingArea : Component
         StartSequence(myDishwashingManager.HasDirtyContainers() ? Connection() : FailingConnection());
     }
 
+    /// <summary>
+    /// A sink switched off while the cook stood in it (the tutorial hides and shows the sinks) loses its
+    /// running connection with the switch, so it must not stay marked as connecting: the next entry starts afresh.
+    /// </summary>
+    protected override void OnDisable()
+    {
+        if (playing || !connecting) return;
+        connecting = false;
+        currentConnectionTime = 0;
+        connectionBubbleNotEnough?.Hide(false);
+        connectionBubble?.Hide(false);
+        if (!lockedArea) actionIconBubble?.Show(false);
+    }
+
     public void ZoneExit(Collider other)
     {
         if (other == null || !other.CompareTag(Player.PlayerTag) || !connecting || playing) return;
@@ -230,7 +244,12 @@ public class DishwashingArea : Component
             currentConnectionTime = (float)elapsed;
             connectionBubbleNotEnough?.SetFillAmount(connectionDelay > 0 ? (float)(elapsed / connectionDelay) : 1f);
         }
-        // It stays filled until the player leaves.
+        // It stays filled until the player leaves, or until dirty containers come in while the cook still
+        // stands here: then the wash opens as if he had just walked in (a cook waiting at the sink for the
+        // first plates would otherwise have to step out and back in).
+        while (!myDishwashingManager!.HasDirtyContainers()) yield return null;
+        connectionBubbleNotEnough?.Hide(false);
+        StartSequence(Connection());
     }
 
     /// <summary>Opens the washing game at this sink.</summary>
