@@ -229,30 +229,18 @@ public static class DishwashingBuilder
     {
         var canvas = UIFactory.CreateCanvas("Washing overlay", 20, root);
         area.exitCanvas = canvas.SceneObject;
-        var exit = UIFactory.CreateButton(canvas.Transform, "Exit", null, UIAnchor.BottomLeft, new Vector2(28, -28), new Vector2(96, 96), new Color(0.92f, 0.3f, 0.28f), null, 30f, 42f);
-        UIFactory.CreateImage(exit.Transform, "Icon", UIAnchor.Center, Vector2.Zero, new Vector2(50, 50), Color.White, "close").RaycastTarget = false;
-        area.exitButton = exit.Transform;
-        exit.Transform.LocalScale = Vector3.Zero;
-        var rv = UIFactory.CreateButton(canvas.Transform, "Boost", null, UIAnchor.BottomRight, new Vector2(-28, -28), new Vector2(96, 96), new Color(0.98f, 0.72f, 0.15f), null, 30f, 48f);
-        UIFactory.CreateImage(rv.Transform, "Icon", UIAnchor.Center, Vector2.Zero, new Vector2(50, 50), Color.White, "play").RaycastTarget = false;
-        area.rvButton = rv.Transform;
-        rv.Transform.LocalScale = Vector3.Zero;
-        rv.SceneObject.SetActive(false);
-        var indicator = UIFactory.CreateImage(canvas.Transform, "Water pipe on", UIAnchor.BottomRight, new Vector2(-28, -28), new Vector2(96, 96), new Color(0, 0, 0, 0.35f), null, 48f);
-        indicator.RaycastTarget = false;
-        var fill = UIFactory.CreateImage(indicator.Transform, "Fill", UIAnchor.Center, Vector2.Zero, new Vector2(84, 84), new Color(0.35f, 0.7f, 1f), null, 42f);
-        fill.RaycastTarget = false;
+        var (exit, rv, indicator, fill) = MiniGames.MiniGameOverlay.ExitAndBoost(canvas.Transform, "Water pipe on", new Color(0.35f, 0.7f, 1f));
+        area.exitButton = exit;
+        area.rvButton = rv;
         area.rvDurationDisplay = indicator.Transform;
         area.rvDurationDisplayFill = fill;
-        indicator.SceneObject.SetActive(false);
         var pill = UIFactory.CreateImage(canvas.Transform, "Hint", UIAnchor.Top, new Vector2(0, 64), new Vector2(460, 52), new Color(0.1f, 0.12f, 0.16f, 0.6f), null, 26f);
         pill.RaycastTarget = false;
         area.hint = pill.SceneObject;
         area.hintText = UIFactory.CreateText(pill.Transform, "Text", DishwashingArea.SpongeHintText, 26f, UIAnchor.Center, Vector2.Zero, new Vector2(440, 44), Color.White);
-        var hand = UIFactory.CreateImage(canvas.Transform, "Tutorial hand", UIAnchor.Center, new Vector2(0, 120), new Vector2(90, 90), Color.White, "star");
-        hand.RaycastTarget = false;
-        area.handTuto = hand.SceneObject;
-        hand.SceneObject.SetActive(false);
+        // The guided wash's hand is drawn by the hint manager; this only marks that the guide is on.
+        area.handTuto = new SceneObject("Tutorial hand", canvas.Transform);
+        area.handTuto.SetActive(false);
         canvas.SceneObject.SetActive(false);
     }
 

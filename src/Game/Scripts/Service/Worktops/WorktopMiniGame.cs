@@ -85,24 +85,13 @@ public class WorktopMiniGame : Component
 
         var canvas = UIFactory.CreateCanvas("Mini-game overlay", 20, root);
         game.exitCanvas = canvas.SceneObject;
-        var exit = UIFactory.CreateButton(canvas.Transform, "Exit", null, UIAnchor.BottomLeft, new Vector2(28, -28), new Vector2(96, 96), new Color(0.92f, 0.3f, 0.28f), null, 30f, 42f);
-        UIFactory.CreateImage(exit.Transform, "Icon", UIAnchor.Center, Vector2.Zero, new Vector2(50, 50), Color.White, "close").RaycastTarget = false;
-        game.exitButton = exit.Transform;
-        exit.Transform.LocalScale = Vector3.Zero;
-        var rv = UIFactory.CreateButton(canvas.Transform, "Boost", null, UIAnchor.BottomRight, new Vector2(-28, -28), new Vector2(96, 96), new Color(0.98f, 0.72f, 0.15f), null, 30f, 48f);
-        UIFactory.CreateImage(rv.Transform, "Icon", UIAnchor.Center, Vector2.Zero, new Vector2(50, 50), Color.White, "play").RaycastTarget = false;
-        game.rvButton = rv.Transform;
-        rv.Transform.LocalScale = Vector3.Zero;
-        rv.SceneObject.SetActive(false);
-        var timer = UIFactory.CreateImage(canvas.Transform, "Boost time", UIAnchor.BottomRight, new Vector2(-28, -28), new Vector2(96, 96), new Color(0, 0, 0, 0.35f), null, 48f);
-        timer.RaycastTarget = false;
-        var fill = UIFactory.CreateImage(timer.Transform, "Fill", UIAnchor.Center, Vector2.Zero, new Vector2(84, 84), new Color(0.98f, 0.72f, 0.15f), null, 42f);
+        var (exit, rv, timer, fill) = MiniGames.MiniGameOverlay.ExitAndBoost(canvas.Transform, "Boost time", new Color(0.98f, 0.72f, 0.15f));
         fill.FillMethod = FillMethod.Radial360;
         fill.FillOrigin = 2;
-        fill.RaycastTarget = false;
+        game.exitButton = exit;
+        game.rvButton = rv;
         game.rvDurationDisplay = timer.Transform;
         game.rvDurationDisplayFill = fill;
-        timer.SceneObject.SetActive(false);
         canvas.SceneObject.SetActive(false);
     }
 
