@@ -351,7 +351,9 @@ public class TerraceTests
     public static IEnumerable<object[]> SavedEndTimes()
     {
         // Earlier saves: the local date-time in the platform's default text form.
-        yield return new object[] { Start.AddSeconds(120).ToLocalTime().ToString(CultureInfo.CurrentCulture), true };
+        // The player's own locale, where it is not already the invariant form of the next row.
+        if (!CultureInfo.CurrentCulture.Equals(CultureInfo.InvariantCulture))
+            yield return new object[] { Start.AddSeconds(120).ToLocalTime().ToString(CultureInfo.CurrentCulture), true };
         yield return new object[] { Start.AddSeconds(120).ToLocalTime().ToString(CultureInfo.InvariantCulture), true };
         yield return new object[] { Terrace.FormatStopTime(Start.AddSeconds(120)), true };
         // Damaged or hand-edited: the terrace starts closed.
