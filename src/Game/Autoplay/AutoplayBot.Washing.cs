@@ -114,9 +114,10 @@ public sealed partial class AutoplayBot
             if (_pointerHeld) { _pointerHeld = false; input.SetPointer(input.PointerPosition, false); }
             return true;
         }
-        // The sponge glides to where the pointer meets the washing plane: aim at the smear seen on that plane.
+        // The sponge glides to where the pointer meets the washing plane, raised to the height it works at
+        // (a tall glass's rim, a flat plate's face): aim at the smear seen on that plane.
         var at = smear.Transform.Position;
-        var onPlane = new Vector3(at.X, plane.Transform.Position.Y, at.Z);
+        var onPlane = new Vector3(at.X, area.WorkingHeight() ?? plane.Transform.Position.Y, at.Z);
         var screen = cam.WorldToScreenPoint(onPlane, input.ScreenSize);
         if (screen.Z <= 0) return true;
         input.SetPointer(new Vector2(screen.X, screen.Y), true);
