@@ -101,8 +101,9 @@ public sealed class TutorialTests(ITestOutputHelper output) : SavedGameFolder
         Assert.Empty(gating);
         Assert.Equal(1, g.Run.Restaurants.ActiveRestaurantID);
         Assert.Equal((int)Steps.Done, Prefs.GetInt(TutorialSystem.StepKey, -1));
-        // Done leaves the full game: no chunk blocked, the hiring point, the cash machine, the missions shown.
-        Assert.All(g.First.data.chunks, c => Assert.True(c.unlocked || Available(c), $"chunk {c.ID} blocked"));
+        // Done leaves the full game: no chunk blocked (the terrace's are its own, open or shut by it), the
+        // hiring point, the cash machine, the missions shown.
+        Assert.All(g.First.data.chunks.Where(c => !c.onTerrace), c => Assert.True(c.unlocked || Available(c), $"chunk {c.ID} blocked"));
         Assert.True(g.Tuto.workerUIOpeningPointGO!.ActiveSelf && g.Tuto.cashmachineGO!.ActiveSelf);
         Assert.All(g.Tuto.missionTutoGOs, o => Assert.True(o.ActiveSelf));
         Assert.False(g.First.tutorialOpensTheWay);
