@@ -51,7 +51,7 @@ public class ShutdownSignalTests
             var log = Path.Combine(dir, "kitchenloop.log");
             while (!File.Exists(log) && wait.Elapsed < TimeSpan.FromSeconds(60) && !child.HasExited) Thread.Sleep(50);
             Assert.True(File.Exists(log) && !child.HasExited, "the game did not start: " + Output(output));
-            Thread.Sleep(window ? 4000 : 2000);
+            Thread.Sleep(4000); // headless runs fast but boots slower under load: give it the same real time
 
             Assert.Equal(0, kill(child.Id, signal));
             Assert.True(child.WaitForExit(30_000), $"the game did not close after {name}: " + Output(output));
