@@ -13,6 +13,9 @@ public sealed partial class AutoplayBot
     {
         var customers = restaurant.data.customersManager;
         if (customers?.playerDetectorVIP is not { Enabled: true } zone || customers.customersVIP_Active.Count == 0) return false;
+        // The offer opens on stepping into the zone: standing in it while another window was open opens
+        // nothing, so a zone that kept the bot waiting is left for a while and walked into again.
+        if (Shunned(zone, now)) return false;
         Aim(Goal.Vip, zone, zone.Transform.Position, now);
         return true;
     }

@@ -182,7 +182,9 @@ public sealed partial class AutoplayBot
         foreach (var chunk in restaurant.data.chunks)
         {
             if (chunk.table is not { } t || !chunk.unlocked || t.OrderedFood is not { } dish || t.PlatesStillWanted <= 0) continue;
-            if (dish.MealPlatesAvailableCount == 0 && dish.containerData is { } kind && kind.CleanCount == 0) { needed = true; break; }
+            // The table lacks plates that are not cooked yet, and there is no clean container to cook them on.
+            long cooked = (long)dish.MealPlatesAvailableCount + dish.MealPlatesInPreparationCount + (hands?.IsHandsContainFood_count(dish) ?? 0);
+            if (cooked < t.PlatesStillWanted && dish.containerData is { } kind && kind.CleanCount == 0 && kind.DirtyCount > 0) { needed = true; break; }
         }
         int dirty = manager.GetTotalDirtyContainersCount();
         long owned = 0;

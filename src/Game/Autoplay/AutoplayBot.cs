@@ -263,6 +263,32 @@ public sealed partial class AutoplayBot
         _world.Log.Info(FormattableString.Invariant(
             $"autoplay: {now / 60:0} min, restaurant {restaurant.data.ID}, meals served {meals}, chunks bought {bought} of {restaurant.data.chunks.Length}, money {MoneyManager.Instance.moneyData.Value:0}, cash machine {restaurant.data.cashMachine?.currentCash ?? 0:0}, doing {CurrentGoal}, re-paths {Repaths}, give-ups {GiveUps}"));
         ReportWashing();
+        ReportStall(restaurant, meals, now);
+    }
+
+    private int _mealsAtLastChange = -1;
+    private double _mealsChangedAt;
+
+    /// <summary>
+    /// After three game minutes without a meal served by the cook (waiters may still serve), one line of what every waiting table and dish stands
+    /// at (and again every three minutes while it lasts): what a stalled soak run is diagnosed from.
+    /// </summary>
+    private void ReportStall(RestaurantManager restaurant, int meals, double now)
+    {
+        if (meals != _mealsAtLastChange) { _mealsAtLastChange = meals; _mealsChangedAt = now; return; }
+        double still = now - _mealsChangedAt;
+        if (still < 180 || (int)(still / 60) % 3 != 0) return;
+        var hands = _player!.myServingComponent as ServingComponent;
+        var line = new System.Text.StringBuilder("autoplay: no meal served by the cook for ");
+        line.Append(FormattableString.Invariant($"{still / 60:0} min; hands {hands?.currentFoodInHandCount ?? 0}"));
+        if (hands?.foodDataInHand is { } held) line.Append(' ').Append(held.name);
+        foreach (var chunk in restaurant.data.chunks)
+            if (chunk.table is { waitingForServe: true } t && t.customerWantedFood is { } wanted)
+                line.Append(FormattableString.Invariant($"; {chunk.SceneObject.Name} wants {wanted.name} {t.slotServed}/{t.slotCount}{(t.MayStartServing(hands!) ? "" : " (waits for containers)")}"));
+        foreach (var dish in restaurant.data.foodBank?.foodPlateDatas ?? Array.Empty<FoodPlateData>())
+            if (dish != null)
+                line.Append(FormattableString.Invariant($"; {dish.name}: cooking {dish.MealPlatesInPreparationCount}, ready {dish.MealPlatesAvailableCount}, carried {dish.ServingMealPlatesCount}, served {dish.MealPlatesOnTableCount}"));
+        _world.Log.Info(line.ToString());
     }
 
     private Chunk? AffordablePad(RestaurantManager restaurant, float money, double now)

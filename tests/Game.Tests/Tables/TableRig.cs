@@ -26,9 +26,9 @@ internal sealed class TableRig
     public readonly UpgradeData Price;
     public readonly MoneyManager Money;
 
-    public TableRig(bool withoutCleaning = true, float capacity = 3f, float price = 10f)
+    public TableRig(bool withoutCleaning = true, float capacity = 3f, float price = 10f, int cap = 5)
     {
-        R = new ServingRig(withoutCleaning, capacity);
+        R = new ServingRig(withoutCleaning, capacity, cap);
         Price = new UpgradeData
         {
             upgrade_pref_name = "R1_Price", upgrade_title = "价格", upgrade_event_name = "Price",

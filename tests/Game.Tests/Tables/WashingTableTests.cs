@@ -26,6 +26,8 @@ public sealed class WashingTableTests : IDisposable
             chunks.Add(chunk);
         }
         t.R.K.Data.chunks = chunks.ToArray();
+        // Burgers only: no order switches dish under these tests.
+        t.R.K.Bank.foodPlateDatas = new[] { t.Burger };
         t.Seat(four);
         t.Seat(two);
         return (t, four, two);

@@ -76,9 +76,13 @@ public class Table : Component, IServingTable
     public ServingComponent? playerHands;
     /// <summary>The eating-time draws; tests give a seeded one.</summary>
     public Random random = Random.Shared;
+    /// <summary>When the open order opened, counted over every table of the run: with washing, older orders are promised containers first.</summary>
+    public long orderNumber;
+    private static long s_lastOrderNumber;
 
     private FoodPlateData[]? _subscribedDishes;
     private ServingComponent? _subscribedHands;
+    private ContainerData[]? _subscribedKinds;
     private Sequence? _eating;
     private bool _paidToWaiter;
     private readonly List<(Plate Plate, Sequence Flight, Transform Target)> _flights = new();
@@ -192,6 +196,7 @@ public class Table : Component, IServingTable
         Subscribe();
         waitingForServe = true;
         slotServed = 0;
+        orderNumber = ++s_lastOrderNumber;
         ChoosePlateToWaitingFor();
         askedForWaiters = true;
         TablesData?.TableWantWaiter(this);
@@ -213,6 +218,18 @@ public class Table : Component, IServingTable
             _subscribedHands = hands;
             hands.onTakeFood += _choose;
         }
+        // With washing an order may also have to switch when containers come back (dirty, then clean).
+        var kinds = DVR.WITHOUT_CLEANING ? null : restaurantData?.containerDatas;
+        if (kinds != null)
+        {
+            _subscribedKinds = kinds;
+            foreach (var kind in kinds)
+                if (kind != null)
+                {
+                    kind.onDirtyPlate += _choose;
+                    kind.onCleanPlateAdded += _choose;
+                }
+        }
     }
 
     private void Unsubscribe()
@@ -223,6 +240,14 @@ public class Table : Component, IServingTable
         _subscribedDishes = null;
         if (_subscribedHands != null) _subscribedHands.onTakeFood -= _choose;
         _subscribedHands = null;
+        if (_subscribedKinds != null)
+            foreach (var kind in _subscribedKinds)
+                if (kind != null)
+                {
+                    kind.onDirtyPlate -= _choose;
+                    kind.onCleanPlateAdded -= _choose;
+                }
+        _subscribedKinds = null;
     }
 
     private ServingComponent? FindPlayerHands()
@@ -257,7 +282,19 @@ public class Table : Component, IServingTable
             ledger?.AddOrder(first, slotCount);
         }
         int remaining = slotCount - slotServed;
-        if (slotServed == 0 && bank != null && CanMeasureReach() && Reach(customerWantedFood) < remaining)
+        if (!DVR.WITHOUT_CLEANING)
+        {
+            // With washing the switch follows the containers promised to the orders: the reach counts neither
+            // those in the sink and under eating groups, which come back, nor the plates cooked for other orders.
+            if (slotServed == 0 && bank != null && ContainerPromises.BetterDish(this, bank.foodPlateDatas, inversedLoop) is { } better)
+            {
+                ledger?.RemoveOrder(customerWantedFood, remaining);
+                customerWantedFood = better;
+                ledger?.AddOrder(better, remaining);
+                inversedLoop = !inversedLoop;
+            }
+        }
+        else if (slotServed == 0 && bank != null && CanMeasureReach() && Reach(customerWantedFood) < remaining)
         {
             var dishes = bank.foodPlateDatas;
             FoodPlateData? found = null;
@@ -384,24 +421,16 @@ public class Table : Component, IServingTable
     }
 
     /// <summary>
-    /// With washing, containers are few: a group eats only once its whole order stands on the table, so
-    /// tables each holding part of an order could keep every container of a kind between them for good. A
-    /// table therefore takes its first plate only when the containers of its kind left over by the other
-    /// tables already being served cover its whole order, or when the carrier brings the whole order at once.
-    /// Without washing plates never run out and any table may start.
+    /// With washing, containers are few and a group eats only once its whole order stands on the table: a
+    /// table takes its first plate only when its order is promised every container it still needs (see
+    /// <see cref="ContainerPromises"/>), or when the carrier brings the whole order at once. Without washing
+    /// plates never run out and any table may start.
     /// </summary>
     public bool MayStartServing(ServingComponent hands)
     {
-        if (DVR.WITHOUT_CLEANING || slotServed > 0 || customerWantedFood is not { containerData: { } kind } dish) return true;
-        if (hands.IsHandsContainFood_count(dish) >= slotCount) return true;
-        long free = kind.totalContainers;
-        foreach (var chunk in restaurantData?.chunks ?? Array.Empty<Chunk>())
-        {
-            var other = chunk?.table;
-            if (other == null || ReferenceEquals(other, this) || !other.waitingForServe || other.slotServed <= 0) continue;
-            if (other.customerWantedFood is { } food && ReferenceEquals(food.containerData, kind)) free -= other.slotCount;
-        }
-        return free >= slotCount;
+        if (DVR.WITHOUT_CLEANING || slotServed > 0 || customerWantedFood is not { containerData: not null } dish) return true;
+        if (hands != null && hands.IsHandsContainFood_count(dish) >= slotCount) return true;
+        return ContainerPromises.IsPromised(this);
     }
 
     // A like offer at most every 90 s, else a tip offer at most every 150 s.

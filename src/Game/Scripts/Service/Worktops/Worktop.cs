@@ -93,7 +93,8 @@ public partial class Worktop : Component
     /// <summary>The dish can be cooked now: a clean container and room at the slot.</summary>
     public bool CanCook => foodPlateData != null && HasCleanPlate && !foodPlateData.IsFull();
 
-    private bool HasCleanPlate => foodPlateData?.containerData == null || foodPlateData.containerData.CleanCount > 0;
+    // With washing a clean container may be kept for an order of another dish (see ContainerPromises).
+    private bool HasCleanPlate => ContainerPromises.MayCook(foodPlateData);
 
     // ---- set-up ----
 

@@ -65,8 +65,11 @@ public class WorktopMiniGame : Component
     /// <summary>The dish's plates in preparation that this game took (a cook carrying a meal of the dish keeps his).</summary>
     protected int OwnPlatesInPreparation => Food is { } food ? Math.Max(0, food.MealPlatesInPreparationCount - (worktop?.chiefPlatesInPreparation ?? 0)) : 0;
 
-    /// <summary>The container kind still has a clean plate (without a container, always).</summary>
-    protected bool HasCleanPlate => containerData == null || containerData.CleanCount > 0;
+    /// <summary>
+    /// The container kind still has a clean plate for this dish (without a container, always); with washing a
+    /// clean one may be kept for an order of another dish (see <see cref="ContainerPromises"/>).
+    /// </summary>
+    protected bool HasCleanPlate => containerData == null || (containerData.CleanCount > 0 && (Food == null || ContainerPromises.MayCook(Food)));
 
     public float CircleGaugeFill => circleGaugeFill?.FillAmount ?? 0f;
 
