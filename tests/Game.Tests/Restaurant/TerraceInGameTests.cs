@@ -45,6 +45,32 @@ public sealed class TerraceInGameTests : SavedGameFolder
     }
 
     [Fact]
+    public void Collecting_anywhere_at_the_cash_machine_never_offers_the_terrace_but_the_gate_does()
+    {
+        var run = BootIntoRestaurant();
+        var data = run.Restaurants.ActiveRestaurantData;
+        var terrace = data.terrace!;
+        var panel = run.App.World.FindObjectOfType<TerraceCanvas>()!;
+        var machine = data.cashMachine!.Transform.Position;
+        var cook = run.Player.Transform;
+        // The edge and corners of the machine's zone nearest the gate, where a cook collecting stands.
+        float half = KitchenLoop.Game.Content.CashMachineContent.ZoneSize / 2;
+        foreach (var at in new[] { new System.Numerics.Vector3(half, 0, 0), new(half, 0, -half), new(half, 0, half), new(0, 0, -half) })
+        {
+            cook.Position = machine + at;
+            run.Host.RunSeconds(0.2);
+            Assert.False(terrace.aheadTrigger!.playerInside, $"at the cash machine {at} the cook stands in front of the gate");
+            Assert.False(panel.opened);
+        }
+        // Before the gate itself it opens.
+        cook.Position = terrace.aheadTrigger!.Transform.Position + new System.Numerics.Vector3(0, 0, 0.6f);
+        run.Host.RunSeconds(0.2);
+        Assert.True(terrace.aheadTrigger.playerInside);
+        Assert.True(panel.opened);
+        run.App.Shutdown();
+    }
+
+    [Fact]
     public void An_opening_goes_on_after_a_restart_and_ends_on_time()
     {
         var first = BootIntoRestaurant();
