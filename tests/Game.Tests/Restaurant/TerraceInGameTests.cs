@@ -26,10 +26,14 @@ public sealed class TerraceInGameTests : SavedGameFolder
             Assert.False(c.unlocker.available);
         });
         int goal = run.Restaurants.ActiveRestaurant.UnlockedTablesCount();
+        // Shut, each table shows its closed look (the folded parasol, the chairs on the table); open, its own.
+        static Engine.Core.SceneObject? Closed(Chunk c) => c.SceneObject.Transform.Find("Closed")?.SceneObject;
+        Assert.All(terrace.chunks, c => Assert.True(Closed(c) is { ActiveInHierarchy: true }, $"{c.SceneObject.Path} shut without its closed look"));
 
         terrace.Unlock(onAwake: false, fromRV: true);
         Assert.True(run.Host.RunUntil(() => !terrace.ShotRunning, 60 * 10));
         Assert.All(terrace.chunks, c => Assert.True(c.unlocked));
+        Assert.All(terrace.chunks, c => Assert.False(Closed(c)!.ActiveSelf, $"{c.SceneObject.Path} open with its closed look"));
         Assert.Equal(goal, run.Restaurants.ActiveRestaurant.UnlockedTablesCount());
         // Walkers find their way from the entrance to every terrace chair, through the gate.
         var nav = NavSurface.Current(run.App.World)!;
