@@ -109,7 +109,9 @@ kl_rid() {
 kl_build_game() {
   # Two starts at once (a second window, a check beside a game) take turns: the second waits for the first's
   # build and then finds it up to date, instead of starting a game from a folder half swapped in.
-  if command -v flock >/dev/null 2>&1 && exec {kl_lock}>"$1.lock" 2>/dev/null; then
+  # (The braces keep the quiet redirection to the opening of the lock: on the exec itself it would silence
+  # the script's standard error for good, the build's errors and the game's own messages with it.)
+  if command -v flock >/dev/null 2>&1 && { exec {kl_lock}>"$1.lock"; } 2>/dev/null; then
     flock "$kl_lock"
     local rc=0
     kl_build_game_unlocked "$@" || rc=$?
@@ -144,6 +146,12 @@ kl_build_game_unlocked() {
   if [ -n "$rid" ] && dotnet publish src/Desktop/Desktop.csproj -c Release -r "$rid" --self-contained false \
        -p:PublishReadyToRun=true -o "$next" --nologo -v q -clp:NoSummary > "$log" 2>&1; then
     :
+  elif [ -n "$rid" ] && grep -q ': error CS[0-9]' "$log"; then
+    # The code does not compile: a plain build would fail the same way, only later.
+    cat "$log" >&2
+    rm -f "$log"
+    rm -rf "$next"
+    return 1
   elif { [ -n "$rid" ] && kl_say "The ahead-of-time build failed; building without it (the game starts slower)."; true; } &&
        { rm -rf "$next"; dotnet publish src/Desktop/Desktop.csproj -c Release -o "$next" --nologo -v q -clp:NoSummary > "$log" 2>&1; }; then
     :

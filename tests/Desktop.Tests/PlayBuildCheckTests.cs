@@ -53,6 +53,40 @@ public class PlayBuildCheckTests
         Assert.Equal(3, tree.BuildGame());
     }
 
+    [SkippableFact]
+    public void A_build_that_does_not_compile_shows_its_errors_once_and_the_script_can_still_speak()
+    {
+        Skip.IfNot(OperatingSystem.IsLinux(), "./play is a bash script");
+        using var tree = new FakeTree();
+        tree.InstallFakeDotnet(build: "echo \"src/Game/A.cs(3,1): error CS1031: Type expected\"; exit 1");
+        var (code, _, errors) = tree.RunAllowingFailure($". '{tree.Common}' && {{ kl_build_game .play || echo 'still heard' >&2; }}");
+        Assert.Equal(0, code);
+        Assert.Contains("error CS1031: Type expected", errors);
+        Assert.Contains("still heard", errors); // the lock's opening must not silence what follows
+        Assert.Equal(1, tree.Builds()); // a compile error is not tried again without the ahead-of-time step
+        Assert.DoesNotContain("building without it", errors);
+    }
+
+    [SkippableTheory]
+    [InlineData("--headless")]
+    [InlineData("--help")]
+    public void Play_passes_the_games_own_start_up_message_and_exit_code_through(string mode)
+    {
+        Skip.IfNot(OperatingSystem.IsLinux(), "./play is a bash script");
+        using var tree = new FakeTree();
+        tree.CopyPlay();
+        tree.InstallFakeDotnet(game: "echo \"Bad restaurant content: workers.json, entry 'restaurants[0]'\" >&2; exit 2");
+        var (first, _, firstErrors) = tree.RunAllowingFailure($"./play {mode}");
+        Assert.Equal(2, first);
+        Assert.Contains("Building the game...", firstErrors);
+        Assert.Contains("Bad restaurant content: workers.json, entry 'restaurants[0]'", firstErrors);
+        var (again, _, againErrors) = tree.RunAllowingFailure($"./play {mode}"); // nothing to build: the message still shows
+        Assert.Equal(2, again);
+        Assert.DoesNotContain("Building the game...", againErrors);
+        Assert.Contains("Bad restaurant content", againErrors);
+        Assert.Equal(1, tree.Builds());
+    }
+
     /// <summary>A small repository-shaped folder with the real scripts/common.sh.</summary>
     private sealed class FakeTree : IDisposable
     {
@@ -71,7 +105,49 @@ public class PlayBuildCheckTests
                 + " && touch -d '2020-01-01 12:00' src/Game/A.cs src/Game/Data/a.json src/Game/Game.csproj Directory.Build.props");
         }
 
+        public string Common => _common;
+
         public string Inputs() => Run($". '{_common}' && kl_build_inputs");
+
+        /// <summary>Copies the real ./play and scripts/common.sh into the folder.</summary>
+        public void CopyPlay()
+        {
+            Directory.CreateDirectory(Path.Combine(_dir, "scripts"));
+            File.Copy(_common, Path.Combine(_dir, "scripts", "common.sh"));
+            var play = Path.Combine(_dir, "play");
+            File.Copy(Path.Combine(Path.GetDirectoryName(Path.GetDirectoryName(_common))!, "play"), play);
+            Run("chmod +x play");
+        }
+
+        /// <summary>
+        /// Puts a stand-in dotnet first on the PATH of <see cref="RunAllowingFailure"/>: `publish` runs the given
+        /// build script (by default it makes the game), anything else (starting the game) runs the game script.
+        /// </summary>
+        public void InstallFakeDotnet(string build = "", string game = "exit 0")
+        {
+            var bin = Path.Combine(_dir, "fakebin");
+            Directory.CreateDirectory(bin);
+            var dotnet = Path.Combine(bin, "dotnet");
+            File.WriteAllText(dotnet, "#!/usr/bin/env bash\n"
+                + "if [ \"$1\" = publish ]; then echo built >> builds.log; " + (build.Length > 0 ? build : "o=''; while [ $# -gt 0 ]; do [ \"$1\" = -o ] && o=$2; shift; done; mkdir -p \"$o\" && echo game > \"$o/KitchenLoop.dll\"") + "; exit 0; fi\n"
+                + game + "\n");
+            Run("chmod +x fakebin/dotnet");
+        }
+
+        public int Builds() => File.Exists(Path.Combine(_dir, "builds.log")) ? File.ReadAllLines(Path.Combine(_dir, "builds.log")).Length : 0;
+
+        public (int Code, string Output, string Errors) RunAllowingFailure(string script)
+        {
+            var info = new ProcessStartInfo("bash") { WorkingDirectory = _dir, RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            info.Environment["PATH"] = Path.Combine(_dir, "fakebin") + ":" + Environment.GetEnvironmentVariable("PATH");
+            info.ArgumentList.Add("-c");
+            info.ArgumentList.Add(script);
+            using var p = Process.Start(info)!;
+            var output = p.StandardOutput.ReadToEndAsync();
+            var errors = p.StandardError.ReadToEnd();
+            p.WaitForExit();
+            return (p.ExitCode, output.Result, errors);
+        }
 
         /// <summary>Runs ./play's build step with a stand-in for dotnet that counts its builds; returns the count so far.</summary>
         public int BuildGame()

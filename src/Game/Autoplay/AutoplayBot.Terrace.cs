@@ -27,7 +27,7 @@ public sealed partial class AutoplayBot
     private bool ThinkTerrace(RestaurantManager restaurant, double now)
     {
         var terrace = restaurant.data.terrace;
-        if (terrace is not { unlocked: false, unlockForevery: false, ShotRunning: false } || terrace.aheadTrigger == null) return false;
+        if (terrace is not { unlocked: false, unlockForevery: false, ShotRunning: false, OfferHeldBack: false } || terrace.aheadTrigger == null) return false;
         if (CurrentGoal != Goal.Terrace)
         {
             if (now < _nextTerraceVisit) return false;

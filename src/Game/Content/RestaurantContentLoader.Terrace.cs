@@ -21,6 +21,8 @@ public static partial class RestaurantContentLoader
 {
     /// <summary>Room kept clear between the deck's edge and the entrance, metres.</summary>
     public const float TerraceEntranceClearance = 0.5f;
+    /// <summary>Room kept between the cash machine's zone and the gate's front volume: a cook's width and a little more.</summary>
+    public const float CookWidth = 0.8f;
 
     private static TerraceContent? ReadTerrace(JsonEntry restaurant, RestaurantContent r)
     {
@@ -105,6 +107,16 @@ public static partial class RestaurantContentLoader
             string entry = pieceEntries[p].Path;
             if (t.Pieces[p].Blocks) Place(t.Pieces[p].Footprint(Vector2.Zero), entry);
             else if (!inner.Contains(t.Pieces[p].Footprint(Vector2.Zero))) throw new ContentException(e.File, entry, "must stand on the terrace's deck");
+        }
+        // A cook collecting at the cash machine never stands in the gate's front volume (it would open the offer):
+        // the two keep a cook's width apart.
+        if (r.Service.CashMachine is { } cash)
+        {
+            var front = t.FrontVolume(r.Size.Y, RestaurantBuilder.WallThickness);
+            var zone = cash.Zone;
+            var near = new Rect2(zone.MinX - CookWidth, zone.MinZ - CookWidth, zone.MaxX + CookWidth, zone.MaxZ + CookWidth);
+            if (near.Overlaps(front))
+                throw restaurant.Child("cashMachine").Fail("position", $"is too near the terrace's gate: a cook collecting there would stand in front of it ({e.Path}.door)");
         }
         var environment = r.Environment.Count > 0 ? restaurant.Child("environment").Items().ToList() : new List<JsonEntry>();
         for (int p = 0; p < r.Environment.Count; p++)

@@ -66,7 +66,10 @@ public sealed record CustomersContent(IReadOnlyList<Vector2> Entrances, int Pool
 public sealed record CashMachineContent(Vector2 Position)
 {
     public static readonly Vector2 Footprint = new(1f, 0.7f);
+    /// <summary>The side of the square zone the cook stands in to collect.</summary>
+    public const float ZoneSize = 2.4f;
     public Rect2 Rect => Rect2.FromCenter(Position, Footprint);
+    public Rect2 Zone => Rect2.FromCenter(Position, new Vector2(ZoneSize));
 }
 
 /// <summary>

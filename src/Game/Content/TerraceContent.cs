@@ -12,4 +12,15 @@ public sealed record TerraceContent(Opening Door, float MinX, float MaxX, float 
     /// <summary>The deck's floor in restaurant coordinates, for a restaurant <paramref name="depth"/> deep with walls of <paramref name="wall"/>.</summary>
     public Rect2 Deck(float restaurantDepth, float wall) =>
         new(MinX, -restaurantDepth / 2 - wall - Depth, MaxX, -restaurantDepth / 2 - wall);
+
+    /// <summary>How far the gate's front volume reaches into the hall from the wall's inner face, and past the gate's sides.</summary>
+    public const float FrontReach = 1.4f, FrontSideMargin = 0.1f;
+
+    /// <summary>
+    /// The volume before the gate that offers the terrace to a cook coming up to it (X/Z): from the wall's
+    /// inner face into the hall, and through the gate 0.5 m onto the deck; a little wider than the gate.
+    /// </summary>
+    public Rect2 FrontVolume(float restaurantDepth, float wall) =>
+        new(Door.Center - Door.Width / 2 - FrontSideMargin, -restaurantDepth / 2 - wall - 0.5f,
+            Door.Center + Door.Width / 2 + FrontSideMargin, -restaurantDepth / 2 + FrontReach);
 }

@@ -35,6 +35,7 @@ public class TerraceContentTests
         { "a table in the doorway", "restaurants[0].terrace.chunks[2].table", "set:restaurants[0].terrace.chunks[2].position=[5.8, -11]" },
         { "a zero opening", "restaurants[0].terrace.unlockDuration", "set:restaurants[0].terrace.unlockDuration=0" },
         { "a tree on the deck", "restaurants[0].environment[1]", "set:restaurants[0].environment[1].position=[6, -13]" },
+        { "a cash machine by the gate", "restaurants[0].cashMachine.position", "set:restaurants[0].cashMachine.position=[4, -8.8]" },
     };
 
     [Theory]

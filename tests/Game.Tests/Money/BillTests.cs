@@ -18,10 +18,11 @@ public sealed class BillTests
         r.Seconds(0.5);
         var bills = r.BillsOut();
         Assert.Equal(10, bills.Count);
+        // Whole coins a bill, the odd ones on the first bills, the half coin on the last.
+        Assert.Equal(new[] { 1f, 1f, 1f, 1f, 1f, 1f, 1f, 1.5f, 2f, 2f }, bills.Select(b => b.value).Order().ToArray());
         Assert.All(bills, b =>
         {
             Assert.Equal(Billet.Phase.Lying, b.phase);
-            Assert.Equal(1.25f, b.value);
             Assert.True(b.Transform.Position.Y >= Table.Y - 1e-4f); // never under the floor
             Assert.True(Vector3.Distance(b.Transform.Position, Table) <= BoomBillet.Spread + 1e-3f);
         });
@@ -32,7 +33,7 @@ public sealed class BillTests
         r.Seconds(Billet.AttractionTime + 0.1);
         Assert.Equal(12.5f, r.Balance);
         Assert.Equal(12.5f, r.Game.Prefs.GetFloat(MoneyManager.MoneyKey));
-        Assert.Equal(Enumerable.Repeat(1.25f, 10), r.Collected);
+        Assert.Equal(12.5f, r.Collected.Sum());
         Assert.Empty(r.BillsOut());
         Assert.Equal(20, r.PooledNormal);
         Assert.Equal(20, r.Pool.currency_queue_normal.Distinct().Count());
@@ -160,6 +161,39 @@ public sealed class BillTests
         r.MoveCook(Table - Vector3.UnitY);
         r.Seconds(0.5);
         Assert.Equal(paid, r.Balance);
+    }
+
+    [Theory]
+    [InlineData(10, 12f, new[] { 2f, 2f, 1f, 1f, 1f, 1f, 1f, 1f, 1f, 1f })]
+    [InlineData(10, 24f, new[] { 3f, 3f, 3f, 3f, 2f, 2f, 2f, 2f, 2f, 2f })]
+    [InlineData(10, 4f, new[] { 1f, 1f, 1f, 1f })]        // fewer coins than bills: a bill a coin
+    [InlineData(10, 0.5f, new[] { 0.5f })]                 // less than a coin: one bill
+    [InlineData(4, 9.75f, new[] { 3f, 2f, 2f, 2.75f })]    // the part below a coin on the last bill
+    public void A_payment_is_shared_out_in_whole_coins(int count, float value, float[] bills)
+    {
+        var r = new CashRig();
+        r.Burst(Table, count: count).Toggle(value, false, 1.35f);
+        r.Seconds(0.5);
+        Assert.Equal(bills.Order().ToArray(), r.BillsOut().Select(b => b.value).Order().ToArray());
+    }
+
+    [Fact]
+    public void Many_payments_that_do_not_share_out_evenly_leave_the_account_and_the_earnings_exactly_apart_by_what_was_spent()
+    {
+        // The account and the earnings in different ranges of size, as after buying things: adding tenths of a
+        // coin to each would round each its own way.
+        var r = new CashRig();
+        r.Money.AddMoney(1500f, true, true);
+        Assert.True(r.Money.HasMoneyThenSpend(1300f));
+        float apart = r.Money.totalMoneyDataRef.Value - r.Balance;
+        r.MoveCook(Table - Vector3.UnitY);
+        for (int i = 0; i < 60; i++)
+        {
+            r.Burst(Table).Toggle(i % 2 == 0 ? 12f : 14f, false, 1.35f);
+            r.Seconds(0.6);
+        }
+        Assert.Equal(200f + 30 * 12f + 30 * 14f, r.Balance);
+        Assert.Equal(apart, r.Money.totalMoneyDataRef.Value - r.Balance);
     }
 
     [Theory]

@@ -44,7 +44,7 @@ public sealed class CashMachineTests : IDisposable
         r.Seconds(1);
         // The cook stands by the burst point: every bill comes to him.
         Assert.Equal(12.5f, r.Balance);
-        Assert.Equal(Enumerable.Repeat(1.25f, 10), r.Collected);
+        Assert.Equal(new[] { 1f, 1f, 1f, 1f, 1f, 1f, 1f, 1.5f, 2f, 2f }, r.Collected.Order());
 
         r.Seconds(3);
         Assert.NotNull(opened);

@@ -26,10 +26,14 @@ public sealed class TerraceInGameTests : SavedGameFolder
             Assert.False(c.unlocker.available);
         });
         int goal = run.Restaurants.ActiveRestaurant.UnlockedTablesCount();
+        // Shut, each table shows its closed look (the folded parasol, the chairs on the table); open, its own.
+        static Engine.Core.SceneObject? Closed(Chunk c) => c.SceneObject.Transform.Find("Closed")?.SceneObject;
+        Assert.All(terrace.chunks, c => Assert.True(Closed(c) is { ActiveInHierarchy: true }, $"{c.SceneObject.Path} shut without its closed look"));
 
         terrace.Unlock(onAwake: false, fromRV: true);
         Assert.True(run.Host.RunUntil(() => !terrace.ShotRunning, 60 * 10));
         Assert.All(terrace.chunks, c => Assert.True(c.unlocked));
+        Assert.All(terrace.chunks, c => Assert.False(Closed(c)!.ActiveSelf, $"{c.SceneObject.Path} open with its closed look"));
         Assert.Equal(goal, run.Restaurants.ActiveRestaurant.UnlockedTablesCount());
         // Walkers find their way from the entrance to every terrace chair, through the gate.
         var nav = NavSurface.Current(run.App.World)!;
@@ -41,6 +45,32 @@ public sealed class TerraceInGameTests : SavedGameFolder
                 Assert.True(nav.CalculatePath(entrance, seat, new NavPath()), $"no way to {slot.SceneObject.Path}");
             }
         Assert.True(run.Host.RunUntil(() => terrace.chunks.Any(c => c.table!.slotBusy == c.table.slotCount), 60 * 240), "customers sit on the terrace");
+        run.App.Shutdown();
+    }
+
+    [Fact]
+    public void Collecting_anywhere_at_the_cash_machine_never_offers_the_terrace_but_the_gate_does()
+    {
+        var run = BootIntoRestaurant();
+        var data = run.Restaurants.ActiveRestaurantData;
+        var terrace = data.terrace!;
+        var panel = run.App.World.FindObjectOfType<TerraceCanvas>()!;
+        var machine = data.cashMachine!.Transform.Position;
+        var cook = run.Player.Transform;
+        // The edge and corners of the machine's zone nearest the gate, where a cook collecting stands.
+        float half = KitchenLoop.Game.Content.CashMachineContent.ZoneSize / 2;
+        foreach (var at in new[] { new System.Numerics.Vector3(half, 0, 0), new(half, 0, -half), new(half, 0, half), new(0, 0, -half) })
+        {
+            cook.Position = machine + at;
+            run.Host.RunSeconds(0.2);
+            Assert.False(terrace.aheadTrigger!.playerInside, $"at the cash machine {at} the cook stands in front of the gate");
+            Assert.False(panel.opened);
+        }
+        // Before the gate itself it opens.
+        cook.Position = terrace.aheadTrigger!.Transform.Position + new System.Numerics.Vector3(0, 0, 0.6f);
+        run.Host.RunSeconds(0.2);
+        Assert.True(terrace.aheadTrigger.playerInside);
+        Assert.True(panel.opened);
         run.App.Shutdown();
     }
 

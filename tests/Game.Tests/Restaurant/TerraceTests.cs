@@ -278,6 +278,29 @@ public class TerraceTests
         Assert.False(run.Panel.opened);
     }
 
+    [Theory]
+    [InlineData(KitchenLoop.Game.Tutorial.TutorialSystem.TutoSteps.CustomerFocus)]
+    [InlineData(KitchenLoop.Game.Tutorial.TutorialSystem.TutoSteps.HireChief)]
+    [InlineData(KitchenLoop.Game.Tutorial.TutorialSystem.TutoSteps.GoToNextRestaurant)]
+    public void DuringTheTutorialComingUpToTheGateOffersNothingOnceItIsDoneItDoes(KitchenLoop.Game.Tutorial.TutorialSystem.TutoSteps step)
+    {
+        var run = new Run(null, Start);
+        AddCook(run);
+        var tutorial = new SceneObject("Tutorial", run.F.Game.World.ActiveScene).AddComponent<KitchenLoop.Game.Tutorial.TutorialSystem>();
+        tutorial.active = true;
+        tutorial.currentStep = step;
+        run.T.restaurantData!.tutorialSystem = tutorial;
+        run.WalkTo(Front);
+        Assert.False(run.Panel.opened);
+        Assert.True(run.T.OfferHeldBack);
+
+        tutorial.currentStep = KitchenLoop.Game.Tutorial.TutorialSystem.TutoSteps.Done;
+        Assert.False(run.T.OfferHeldBack);
+        run.WalkTo(RestaurantFixture.Away);
+        run.WalkTo(Front);
+        Assert.True(run.Panel.opened);
+    }
+
     private static Service.JoystickController AddCook(Run run)
     {
         var cook = new SceneObject("Cook", run.F.Game.World.ActiveScene).AddComponent<Service.Player>();

@@ -56,7 +56,7 @@ public sealed class TutorialTests(ITestOutputHelper output) : SavedGameFolder
         Assert.True(g.Run.Restaurants.restaurantManagers[1].data.IsTutorialStepPassed(0), "the next restaurants have no tutorial");
         // The first table is the house's; every other pad waits for its step.
         Assert.True(data.chunks[0].unlocked);
-        Assert.All(data.chunks.Skip(1), c => Assert.False(Available(c) || c.unlocker!.lockedGO!.ActiveSelf, $"chunk {c.ID} offered"));
+        Assert.All(data.chunks.Skip(1), c => Assert.False(Available(c) || c.unlocker!.lockedGO is { ActiveSelf: true }, $"chunk {c.ID} offered"));
         Assert.False(g.Tuto.cashmachineGO!.ActiveSelf);
         Assert.False(g.Tuto.workerUIOpeningPointGO!.ActiveSelf);
         Assert.False(g.Tuto.storeUIButton!.ActiveSelf);

@@ -32,9 +32,9 @@ public sealed class HiringScreenTests : SavedGameFolder
     }
 
     /// <summary>Boots, walks onto the upgrade point and opens the workers tab.</summary>
-    private Tab OpenWorkersTab(float balance, Action<RestaurantData>? before = null)
+    private Tab OpenWorkersTab(float balance, Action<RestaurantData>? before = null, params string[] switches)
     {
-        var run = BootIntoRestaurant();
+        var run = BootIntoRestaurant(switches);
         Missions.QuietMissions.In(run.App.World); // the checks count every coin
         var data = run.Restaurants.ActiveRestaurantData;
         before?.Invoke(data);
@@ -49,6 +49,24 @@ public sealed class HiringScreenTests : SavedGameFolder
         Assert.True(ui.workersButtonTrigger!.Press());
         Assert.True(ui.onWorkersPanel);
         return tab;
+    }
+
+    [Fact]
+    public void Each_rows_portrait_wears_its_own_jobs_look()
+    {
+        var t = OpenWorkersTab(0, null, "--set", "B_WITHOUT_CLEANING=false");
+        var rows = t.Workers.slots.Where(s => s.SceneObject.ActiveSelf && s.workerData != null).ToList();
+        Assert.Contains(rows, r => r.workerData!.workerType == WorkerType.Dishwasher);
+        for (int i = 0; i < rows.Count; i++)
+        {
+            t.Workers.ScrollTo(i); // the rows past the first five are a scroll away
+            var row = rows[i];
+            Assert.True(row.SceneObject.ActiveInHierarchy);
+            var job = row.workerData!.workerType;
+            Assert.True(job == WorkerType.Chief == row.chefHat!.ActiveSelf, $"{job}: the cook's hat");
+            Assert.True(job == WorkerType.Waiter == row.bowTie!.ActiveSelf, $"{job}: the waiter's bow tie");
+            Assert.True(job == WorkerType.Dishwasher == row.headscarf!.ActiveSelf, $"{job}: the dishwasher's headscarf and gloves");
+        }
     }
 
     private static void Click(SceneObject? o) => Assert.True(o!.GetComponent<Button>()!.Press(), $"{o.Path} can be pressed");

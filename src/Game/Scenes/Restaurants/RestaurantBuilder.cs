@@ -64,6 +64,8 @@ public static partial class RestaurantBuilder
     public const float TableHeight = 0.75f, LowTableHeight = 0.38f;
     /// <summary>Depth of the sidewalk in front of a restaurant.</summary>
     public const float StreetDepth = 3.2f;
+    /// <summary>How far a terrace's paved forecourt reaches past its deck.</summary>
+    public const float TerraceForecourtMargin = 0.5f;
     /// <summary>Height of a hanging lamp's shade, above the walls.</summary>
     public const float PendantHeight = 2.8f;
     /// <summary>Height of a chunk pad's top face.</summary>
@@ -735,7 +737,40 @@ public static partial class RestaurantBuilder
         float z = -r.Size.Y / 2 - WallThickness - StreetDepth / 2;
         street.Transform.LocalPosition = new Vector3(0, 0, z);
         AddShape(street, Shape.Box, new Vector3(0, -0.08f, 0), new Vector3(r.Size.X + 4.4f, 0.16f, StreetDepth), Color.FromHex("#C9C4BC"));
-        AddShape(street, Shape.Box, new Vector3(0, -0.05f, -StreetDepth / 2 - 0.05f), new Vector3(r.Size.X + 4.4f, 0.2f, 0.1f), Color.FromHex("#9A948C"));
+        float half = (r.Size.X + 4.4f) / 2;
+        var kerb = Color.FromHex("#9A948C");
+        // The kerb runs along the sidewalk's edge, round a terrace's forecourt where there is one.
+        var court = r.Terrace is { } t ? TerraceForecourt(r, t) : null;
+        float gapFrom = court?.MinX ?? half, gapTo = court?.MaxX ?? half;
+        if (gapFrom > -half) AddShape(street, Shape.Box, new Vector3((-half + gapFrom) / 2, -0.05f, -StreetDepth / 2 - 0.05f), new Vector3(gapFrom + half, 0.2f, 0.1f), kerb);
+        if (gapTo < half) AddShape(street, Shape.Box, new Vector3((gapTo + half) / 2, -0.05f, -StreetDepth / 2 - 0.05f), new Vector3(half - gapTo, 0.2f, 0.1f), kerb);
+        if (court is { } c) BuildTerraceForecourt(parent, c, kerb);
+    }
+
+    /// <summary>The paved ground a terrace deeper than the sidewalk stands on (X/Z); none when the sidewalk holds it.</summary>
+    private static Rect2? TerraceForecourt(RestaurantContent r, TerraceContent t)
+    {
+        var deck = t.Deck(r.Size.Y, WallThickness);
+        float streetEdge = -r.Size.Y / 2 - WallThickness - StreetDepth;
+        float outer = deck.MinZ - TerraceForecourtMargin;
+        if (outer >= streetEdge) return null;
+        return new Rect2(deck.MinX - TerraceForecourtMargin, outer, deck.MaxX + TerraceForecourtMargin, streetEdge);
+    }
+
+    /// <summary>
+    /// A terrace deeper than the sidewalk stands on a paved forecourt that juts out of it, kerbed like the
+    /// sidewalk, so the deck never hangs over the ground beyond the kerb.
+    /// </summary>
+    private static void BuildTerraceForecourt(SceneObject parent, Rect2 area, Color kerb)
+    {
+        var court = new SceneObject("Terrace forecourt", parent.Transform);
+        court.Transform.LocalPosition = new Vector3(area.Center.X, 0, area.Center.Y);
+        float w = area.Size.X, d = area.Size.Y;
+        // The paving reaches a little under the sidewalk, so no seam shows where the two meet.
+        AddShape(court, Shape.Box, new Vector3(0, -0.08f, 0.06f), new Vector3(w, 0.16f, d + 0.12f), Color.FromHex("#C9C4BC"));
+        AddShape(court, Shape.Box, new Vector3(0, -0.05f, -d / 2 - 0.05f), new Vector3(w + 0.2f, 0.2f, 0.1f), kerb);
+        for (int side = -1; side <= 1; side += 2)
+            AddShape(court, Shape.Box, new Vector3(side * (w / 2 + 0.05f), -0.05f, 0.05f), new Vector3(0.1f, 0.2f, d + 0.1f), kerb);
     }
 
     /// <summary>A rope between two posts across the entrance: customers walk in, the player stays inside.</summary>

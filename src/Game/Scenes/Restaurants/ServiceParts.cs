@@ -129,7 +129,7 @@ public static class ServiceParts
 
         if (s.CashMachine is { } m)
         {
-            var machine = CashMachine.Create(root, "Cash machine", World(m.Position), null);
+            var machine = CashMachine.Create(root, "Cash machine", World(m.Position), null, CashMachineContent.ZoneSize);
             if (machine.Transform.Find("Body") is { } machineBody)
                 machineBody.SceneObject.AddComponent<NavObstacle>().Size = new Vector3(CashMachineContent.Footprint.X, 1f, CashMachineContent.Footprint.Y);
             built.CashMachine = machine;

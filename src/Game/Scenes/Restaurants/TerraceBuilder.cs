@@ -106,7 +106,8 @@ public static class TerraceBuilder
         door.barrier = barrier;
 
         // The two volumes. The front one stands in the hall before the gate and reaches through it onto the deck.
-        var ahead = Volume(root, "Ahead trigger", new Vector3(t.Door.Center, 0, wallZ + 0.45f), new Vector3(t.Door.Width + 0.8f, 2f, 2.2f));
+        var front = t.FrontVolume(r.Size.Y, RB.WallThickness);
+        var ahead = Volume(root, "Ahead trigger", new Vector3(front.Center.X, 0, front.Center.Y), new Vector3(front.Size.X, 2f, front.Size.Y));
         var inside = Volume(root, "Inside trigger", new Vector3(centre.X, 0, (deck.MinZ + deck.MaxZ + 0.2f) / 2), new Vector3(deck.Size.X, 2f, deck.Size.Y + 0.2f));
 
         var terrace = root.AddComponent<Terrace>();
@@ -138,7 +139,9 @@ public static class TerraceBuilder
             var folded = RB.Group("Closed", chunk.Transform, isStatic: true);
             Parasol(folded, canopy, open: false, behind: 0.95f);
             BuildClosedTable(folded, content.Table!, c);
-            chunk.unlocker.lockedGO = folded;
+            // Not the chunk's locked look: that is a pad's, which a chunk that cannot be bought hides, and the
+            // terrace's chunks can never be bought. The folded furniture stands whenever the table is shut.
+            chunk.UnlockedChanged += open => folded.SetActive(!open);
             _ = table;
         }
         return terrace;

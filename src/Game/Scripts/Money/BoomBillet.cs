@@ -46,8 +46,17 @@ public class BoomBillet : Component
         if (value == 0) return;
         var pool = CurrencyPoolManager.Instance;
         if (pool == null) return;
+        // Whole coins a bill: the account and what was earned then only ever add whole numbers, which floats
+        // add exactly (a payment shared out in tenths would leave the two drifting apart by rounding). The
+        // first bills take one coin more where the coins do not share out evenly; a payment of fewer coins than
+        // bills throws one bill a coin; what is left below a coin rides on the last bill.
+        float whole = MathF.Floor(value);
         int n = Math.Max(1, count);
-        valuePerUnit = value / n;
+        if (whole < n) n = Math.Max(1, (int)whole);
+        float share = MathF.Floor(whole / n);
+        int oneMore = (int)(whole - share * n);
+        float rest = value - whole;
+        valuePerUnit = share;
         pool.NeedAddPoolCount(n, isVIP);
         var center = Transform.Position;
         for (int i = 0; i < n; i++)
@@ -56,7 +65,8 @@ public class BoomBillet : Component
             var p = InsideUnitSphere(pool.random);
             // Bills land on or above the burst point's height, never under the floor.
             p.Y = MathF.Abs(p.Y);
-            bill.ThrowFrom(Transform, valuePerUnit, isBonus, isVIP, scaleValue, center + p * Spread);
+            float worth = share + (i < oneMore ? 1f : 0f) + (i == n - 1 ? rest : 0f);
+            bill.ThrowFrom(Transform, worth, isBonus, isVIP, scaleValue, center + p * Spread);
         }
         // Saved in this frame with the payer's own change (a table's meal, the machine's emptied stash).
         pool.Thrown(value);

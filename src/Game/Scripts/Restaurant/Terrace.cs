@@ -66,6 +66,12 @@ public sealed class Terrace : Component
     /// <summary>The cook is on the terrace or in its doorway (either volume holds him): the terrace must not close on him.</summary>
     public bool CookAtTerrace => (aheadTrigger?.playerInside ?? false) || (insideTrigger?.playerInside ?? false);
 
+    /// <summary>
+    /// The first restaurant's tutorial is still running: coming up to the gate offers nothing yet, so a new
+    /// player is not asked to watch a video before the tutorial has shown him the restaurant.
+    /// </summary>
+    public bool OfferHeldBack => restaurantData?.tutorialSystem is { IsFinished: false };
+
     /// <summary>An opening or closing camera shot is playing.</summary>
     public bool ShotRunning => _shot is { IsRunning: true };
 
@@ -198,7 +204,7 @@ public sealed class Terrace : Component
             if (inFront && !onIt)
             {
                 playerInsideTerrace = true;
-                if (!unlocked && !ShotRunning) onTerracePopup?.Invoke(true);
+                if (!unlocked && !ShotRunning && !OfferHeldBack) onTerracePopup?.Invoke(true);
             }
         }
         else if (front && !onIt)

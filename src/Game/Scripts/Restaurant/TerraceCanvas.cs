@@ -38,6 +38,12 @@ public sealed class TerraceCanvas : UIBehaviourBase
         }
     }
 
+    /// <summary>Where the card sits (from the top of the screen) and how big it is, on the 1280 × 720 layout.</summary>
+    public static readonly Vector2 CardPosition = new(90, 196), CardSize = new(600, 236);
+    private static readonly Vector2 ButtonSize = new(270, 86);
+    /// <summary>How far each button sits from the card's middle when both show.</summary>
+    private const float ButtonSpread = 145;
+
     private bool _joystickStopped;
 
     public void MyOpen(bool state)
@@ -58,6 +64,9 @@ public sealed class TerraceCanvas : UIBehaviourBase
         UpdateForeveryUnlockButton(Terrace.StoredForeverCount(terrace.restaurantData?.ID ?? 0));
         openTimeButton?.SetActive(a);
         openForeveryButton?.SetActive(b);
+        // A button alone sits in the middle of the card.
+        Place(openTimeButton, a && b ? -ButtonSpread : 0);
+        Place(openForeveryButton, a && b ? ButtonSpread : 0);
         base.Open();
         ads.OpenNativeAd();
         if (World.FindObjectOfType<Service.Player>()?.joystickController is { } joystick)
@@ -65,6 +74,11 @@ public sealed class TerraceCanvas : UIBehaviourBase
             joystick.DeactiveController();
             _joystickStopped = true;
         }
+    }
+
+    private static void Place(SceneObject? button, float x)
+    {
+        if (button?.GetComponent<RectTransform>() is { } rect) rect.AnchoredPosition = new Vector2(x, rect.AnchoredPosition.Y);
     }
 
     public override void Close()
@@ -120,25 +134,27 @@ public sealed class TerraceCanvas : UIBehaviourBase
 
         var dim = UIFactory.CreatePanel(root, "Dim", Vector2.Zero, Vector2.One, background: new Color(0.1f, 0.07f, 0.05f, 0.45f));
         dim.GetComponent<Image>()!.RaycastTarget = true;
-        // High on the screen: the terrace it offers lies in front of the restaurant, at the bottom of the view.
-        var card = UIFactory.CreatePanel(root, "Card", UIAnchor.Top, UIAnchor.Top, new Vector2(0, 24), new Vector2(600, 400), Color.FromHex("#FFF3DC"), 36, pivot: UIAnchor.Top);
+        // A wide, low card in the band under the money and energy pills, right of the quest panel and left of
+        // the store and boost buttons: the interface stays readable, and the cook at the gate and the terrace
+        // below him stay in sight.
+        var card = UIFactory.CreatePanel(root, "Card", UIAnchor.Top, UIAnchor.Top, CardPosition, CardSize, Color.FromHex("#FFF3DC"), 36, pivot: UIAnchor.Top);
         card.GetComponent<Image>()!.RaycastTarget = true;
-        var ribbon = UIFactory.CreatePanel(card.Transform, "Ribbon", UIAnchor.Top, UIAnchor.Top, new Vector2(0, -30), new Vector2(340, 76), Color.FromHex("#2F8F86"), 38, pivot: UIAnchor.Top);
-        var title = UIFactory.CreateText(ribbon.Transform, "Title", TitleText, 42, UIAnchor.Center, Vector2.Zero, new Vector2(320, 66), Color.White, TextAlignment.Center, bold: true);
+        var ribbon = UIFactory.CreatePanel(card.Transform, "Ribbon", UIAnchor.Top, UIAnchor.Top, new Vector2(0, -26), new Vector2(320, 68), Color.FromHex("#2F8F86"), 34, pivot: UIAnchor.Top);
+        var title = UIFactory.CreateText(ribbon.Transform, "Title", TitleText, 38, UIAnchor.Center, Vector2.Zero, new Vector2(300, 60), Color.White, TextAlignment.Center, bold: true);
         title.OutlineColor = Color.FromHex("#1E4E49");
         title.OutlineWidth = 2;
-        UIFactory.CreateText(card.Transform, "Pitch", PitchText, 28, UIAnchor.Top, new Vector2(0, 84), new Vector2(580, 60), Color.FromHex("#3A2A22"), TextAlignment.Center);
+        UIFactory.CreateText(card.Transform, "Pitch", PitchText, 27, UIAnchor.Top, new Vector2(0, 56), new Vector2(560, 48), Color.FromHex("#3A2A22"), TextAlignment.Center);
 
-        var once = UIFactory.CreateButton(card.Transform, "OpenTime", null, UIAnchor.Top, new Vector2(0, 160), new Vector2(400, 88), Color.FromHex("#4CC9A0"), panel.WatchRV, cornerRadius: 46);
-        UIFactory.CreateImage(once.Transform, "Play", UIAnchor.Left, new Vector2(30, 0), new Vector2(50, 50), Color.White, "play");
-        UIFactory.CreateText(once.Transform, "Label", OpenTimeText, 36, UIAnchor.Center, new Vector2(24, 0), new Vector2(320, 80), Color.White, TextAlignment.Center, bold: true);
+        var once = UIFactory.CreateButton(card.Transform, "OpenTime", null, UIAnchor.Top, new Vector2(-ButtonSpread, 118), ButtonSize, Color.FromHex("#4CC9A0"), panel.WatchRV, cornerRadius: 42);
+        UIFactory.CreateImage(once.Transform, "Play", UIAnchor.Left, new Vector2(22, 0), new Vector2(44, 44), Color.White, "play");
+        UIFactory.CreateText(once.Transform, "Label", OpenTimeText, 32, UIAnchor.Center, new Vector2(22, 0), new Vector2(200, 76), Color.White, TextAlignment.Center, bold: true);
 
-        var forever = UIFactory.CreateButton(card.Transform, "OpenForever", null, UIAnchor.Top, new Vector2(0, 266), new Vector2(400, 88), Color.FromHex("#F2A33A"), panel.UnlockTerraceForevery, cornerRadius: 46);
-        UIFactory.CreateImage(forever.Transform, "Play", UIAnchor.Left, new Vector2(30, 0), new Vector2(50, 50), Color.White, "play");
-        var progress = UIFactory.CreateText(forever.Transform, "Label", ForeverPrefix + "0/5", 36, UIAnchor.Center, new Vector2(24, 0), new Vector2(320, 80), Color.White, TextAlignment.Center, bold: true);
+        var forever = UIFactory.CreateButton(card.Transform, "OpenForever", null, UIAnchor.Top, new Vector2(ButtonSpread, 118), ButtonSize, Color.FromHex("#F2A33A"), panel.UnlockTerraceForevery, cornerRadius: 42);
+        UIFactory.CreateImage(forever.Transform, "Play", UIAnchor.Left, new Vector2(22, 0), new Vector2(44, 44), Color.White, "play");
+        var progress = UIFactory.CreateText(forever.Transform, "Label", ForeverPrefix + "0/5", 30, UIAnchor.Center, new Vector2(22, 0), new Vector2(200, 76), Color.White, TextAlignment.Center, bold: true);
 
-        var close = UIFactory.CreateButton(card.Transform, "Close", null, UIAnchor.TopRight, new Vector2(-14, 14), new Vector2(64, 64), Color.FromHex("#E0776B"), panel.Close, cornerRadius: 32);
-        UIFactory.CreateImage(close.Transform, "X", UIAnchor.Center, Vector2.Zero, new Vector2(36, 36), Color.White, "close");
+        var close = UIFactory.CreateButton(card.Transform, "Close", null, UIAnchor.TopRight, new Vector2(-12, 12), new Vector2(56, 56), Color.FromHex("#E0776B"), panel.Close, cornerRadius: 28);
+        UIFactory.CreateImage(close.Transform, "X", UIAnchor.Center, Vector2.Zero, new Vector2(30, 30), Color.White, "close");
 
         panel.openTimeButton = once.SceneObject;
         panel.openForeveryButton = forever.SceneObject;

@@ -155,6 +155,9 @@ public sealed class TutorialSystem : Component
     /// <summary>Whether a step counts as passed: before the running step, or any while the tutorial does not run.</summary>
     public bool IsStepPassed(int step) => !active || step < (int)currentStep;
 
+    /// <summary>The tutorial does not run, or has run to its end.</summary>
+    public bool IsFinished => !active || currentStep == TutoSteps.Done;
+
     protected override void Update()
     {
         // The interface switches itself back on after a mini-game and shows its store button again: a step

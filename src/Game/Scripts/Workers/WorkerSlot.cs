@@ -50,8 +50,8 @@ public sealed class WorkerSlot : Component
     public event Action? onHiredWithRv;
     public WorkerData? workerData;
     public WorkersCanvas? workersCanvas;
-    /// <summary>Portrait pieces shown only for a cook (the tall hat) or a waiter (the bow tie).</summary>
-    public SceneObject? chefHat, bowTie;
+    /// <summary>Portrait pieces of each job: a cook's tall hat, a waiter's bow tie, a dishwasher's headscarf, apron and gloves.</summary>
+    public SceneObject? chefHat, bowTie, headscarf;
 
     private bool _selected;
 
@@ -92,7 +92,8 @@ public sealed class WorkerSlot : Component
         if (!SceneObject.ActiveInHierarchy || workerData is not { } data) return;
         handGO?.SetActive(false);
         chefHat?.SetActive(data.workerType == WorkerType.Chief);
-        bowTie?.SetActive(data.workerType != WorkerType.Chief);
+        bowTie?.SetActive(data.workerType == WorkerType.Waiter);
+        headscarf?.SetActive(data.workerType == WorkerType.Dishwasher);
         if (jobIconImage != null) jobIconImage.Sprite = data.jobIcon;
         if (nameText != null) nameText.Value = data.uiName;
         if (statsText != null) statsText.Value = StatsOf(data);
@@ -278,7 +279,7 @@ public sealed class WorkerSlot : Component
         slot.backgroundSlot = row.GetComponent<Image>();
         var t = row.Transform;
 
-        // The portrait: a face under a cook's hat, or over a waiter's bow tie.
+        // The portrait: a face under a cook's hat, over a waiter's bow tie, or a dishwasher's as in the scullery.
         var portrait = UIFactory.CreateImage(t, "Portrait", UIAnchor.Left, new Vector2(14, 0), new Vector2(68, 68), UpgradeScreenLook.IconBackground, null, 34);
         portrait.RaycastTarget = false;
         var p = portrait.Transform;
@@ -294,6 +295,17 @@ public sealed class WorkerSlot : Component
         Piece(tie.Transform, "Bow L", new Vector2(-6, 27), new Vector2(12, 9), UpgradeScreenLook.Badge, 3);
         Piece(tie.Transform, "Bow R", new Vector2(6, 27), new Vector2(12, 9), UpgradeScreenLook.Badge, 3);
         slot.bowTie = tie.SceneObject;
+        // The dishwasher: a teal headscarf knotted over dark hair, the grey-blue waterproof apron's bib on the
+        // teal shirt, and the yellow rubber gloves held up on either side.
+        var scarf = UIFactory.CreateRect(p, "Headscarf");
+        Piece(scarf.Transform, "Hair", new Vector2(0, -6), new Vector2(38, 10), DishwasherLook.Hair, 5);
+        Piece(scarf.Transform, "Scarf", new Vector2(0, -13), new Vector2(42, 16), DishwasherLook.Shirt, 8);
+        Piece(scarf.Transform, "Knot", new Vector2(18, -17), new Vector2(10, 10), DishwasherLook.Shirt, 5);
+        Piece(scarf.Transform, "Shirt", new Vector2(0, 29), new Vector2(34, 10), DishwasherLook.Shirt, 4);
+        Piece(scarf.Transform, "Apron", new Vector2(0, 29), new Vector2(18, 10), DishwasherLook.Apron, 3);
+        Piece(scarf.Transform, "Glove L", new Vector2(-24, 20), new Vector2(12, 16), DishwasherLook.Gloves, 6);
+        Piece(scarf.Transform, "Glove R", new Vector2(24, 20), new Vector2(12, 16), DishwasherLook.Gloves, 6);
+        slot.headscarf = scarf.SceneObject;
         slot.vipVisual = UIFactory.CreateImage(p, "Vip", UIAnchor.TopRight, new Vector2(8, -8), new Vector2(30, 30), Color.White, "star").SceneObject;
         slot.vipVisual.SetActive(false);
 
