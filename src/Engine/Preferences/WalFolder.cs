@@ -12,8 +12,10 @@ namespace KitchenLoop.Engine.Preferences;
 /// after a fold that took the whole log starts the log over, and that write syncs the disk once more: so
 /// that it is never the game, this thread holds a read of the file open while it folds (no one can start the
 /// log over meanwhile) and starts the log over itself, behind a gate the game's commit respects (see
-/// <see cref="Gated"/>). What needs the write lock (applying the journal, the last few pages of a fold,
-/// starting over) starts just after one of the game's commits, so that it is over before the next frame.
+/// <see cref="Gated"/>). Behind the gate it writes a single page, so that a frame held up there waits for
+/// that page's sync and nothing else; the journal is applied after it, into the new log. What needs the
+/// write lock (applying the journal, the last few pages of a fold, starting over) starts just after one of
+/// the game's commits, so that it is over before the next frame.
 /// The game's own connection folds only when this thread has plainly stopped folding (past
 /// <see cref="PreferenceStore.LongLogBytes"/> of log the game waits for it, see <see cref="CatchUp"/>) or is missing.
 /// Everything here runs on this thread's own connections; the game's thread only counts its commits and
@@ -26,11 +28,6 @@ internal sealed class WalFolder : IDisposable
     internal const int FoldEveryCommits = 64;
     /// <summary>...or about this long after the first of them (what a power cut could lose).</summary>
     internal static readonly long FoldAfterTicks = Stopwatch.Frequency;
-    /// <summary>A log folded whole is started over only once it holds this many pages (about 640 KB, below the
-    /// 1 MB the file keeps): each start over syncs the disk behind the gate, where a slow sync holds up a frame,
-    /// so not at every fold. A shorter log is left as it is, behind this thread's read, until a commit of the
-    /// game has gone in after it (which then cannot start it over).</summary>
-    private const int RestartPages = 160;
     /// <summary>Passes without the lock at most in one fold: each takes what the game wrote during the last.</summary>
     private const int MaxPasses = 4;
     /// <summary>A log that no pass could take whole is started over once this many commits were made since it
@@ -230,7 +227,6 @@ internal sealed class WalFolder : IDisposable
             // thread does it; it is opened before the first pass, while the log still holds unfolded pages.
             if (!Read()) return;
             bool clean = false, whole = false;
-            int logPages = 0;
             for (int pass = 0; pass < MaxPasses && !_stop; pass++)
             {
                 // Commits coming faster than a pass (a game writing as fast as it can): no pass will ever take the
@@ -249,25 +245,10 @@ internal sealed class WalFolder : IDisposable
                 int before = Volatile.Read(ref _commits);
                 Doing_(Work.Folding);
                 if (!Checkpoint(out int pages, out int folded)) return;
-                logPages = pages;
                 // Whole, with no commit since: the next write starts the log over, and it must be this thread's.
                 whole = pages == folded && Volatile.Read(ref _commits) == before;
                 // The next commit not due yet: start over behind it at once.
                 if (whole && !CommitDue()) { clean = true; break; }
-            }
-            if (clean && logPages < RestartPages && !Hurried && Volatile.Read(ref _commits) - _restartedAt < 8 * FoldEveryCommits)
-            {
-                // Short yet: hold the read until the game's next commit has gone in after the folded log; that
-                // commit cannot start the log over (this read still uses it), and after it nobody can.
-                int before = Volatile.Read(ref _commits);
-                WaitForCommit();
-                if (Volatile.Read(ref _commits) != before)
-                {
-                    EndRead();
-                    ApplyJournal();
-                    return;
-                }
-                // No commit came (the game writes nothing at the moment): start over now, with nothing in the way.
             }
             if (!clean)
             {
