@@ -21,7 +21,7 @@ public sealed class CommitTimings
     public bool Deferred;
 
     /// <summary>The steps of the folding thread's start of the log over, behind the gate the commit respects.</summary>
-    public static readonly string[] GateStepNames = { "lock", "last fold", "lock again", "write", "commit and sync", "open" };
+    public static readonly string[] GateStepNames = { "lock", "last fold", "lock again", "write (journal when back to back)", "commit and sync", "open" };
 
     private readonly List<long[]> _gates = new();
 

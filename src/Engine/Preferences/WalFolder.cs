@@ -33,6 +33,16 @@ internal sealed class WalFolder : IDisposable
     /// <summary>A log that no pass could take whole is started over once this many commits were made since it
     /// last was: the game then waits for the last of the fold, and should not at every fold.</summary>
     private const int RestartBehindCommits = 128;
+    /// <summary>...or once it holds this many pages (about 780 KB): on a machine too busy to give this thread its
+    /// time the folds come late, and a frame waiting for the last of one fold behind the gate is better than the
+    /// log outgrowing its 1 MB file and every frame waiting for this thread (see <see cref="CatchUp"/>).</summary>
+    private const int RestartBehindPages = 190;
+    /// <summary>Rows of the journal applied at most by the write that starts the log over, when the game commits
+    /// back to back (see <see cref="StartOver"/>).</summary>
+    private const int RowsAtStart = 256;
+    /// <summary>A game committing back to back has its journal applied only when the log starts over; on its own
+    /// once this many commits were made since it was last applied whole (the log was not started over meanwhile).</summary>
+    private const int ApplyAloneCommits = 512;
     /// <summary>How long the thread waits for one of the game's commits before taking the lock anyway (a game that
     /// writes nothing for a while has no commit to wait for, and nothing to collide with).</summary>
     private const int GapWaitMilliseconds = 40;
@@ -51,6 +61,8 @@ internal sealed class WalFolder : IDisposable
     private volatile int _foldedAt;
     // The commit count when the log was last started over.
     private int _restartedAt;
+    // The commit count when the journal was last applied whole.
+    private int _appliedAt;
     private int _wantsCommit;
     // When the game last committed, and how long before that the commit before it (Stopwatch ticks).
     private long _lastCommit, _betweenCommits;
@@ -227,6 +239,7 @@ internal sealed class WalFolder : IDisposable
             // thread does it; it is opened before the first pass, while the log still holds unfolded pages.
             if (!Read()) return;
             bool clean = false, whole = false;
+            int logPages = 0;
             for (int pass = 0; pass < MaxPasses && !_stop; pass++)
             {
                 // Commits coming faster than a pass (a game writing as fast as it can): no pass will ever take the
@@ -245,6 +258,7 @@ internal sealed class WalFolder : IDisposable
                 int before = Volatile.Read(ref _commits);
                 Doing_(Work.Folding);
                 if (!Checkpoint(out int pages, out int folded)) return;
+                logPages = pages;
                 // Whole, with no commit since: the next write starts the log over, and it must be this thread's.
                 whole = pages == folded && Volatile.Read(ref _commits) == before;
                 // The next commit not due yet: start over behind it at once.
@@ -255,15 +269,15 @@ internal sealed class WalFolder : IDisposable
                 // Still behind after every pass (a game committing as fast as it can): the log is left as it is
                 // (nobody can start it over while pages wait) until it has grown enough to be worth folding the
                 // last of it behind the gate, just after a commit. A log folded whole cannot be left.
-                if (!whole && Volatile.Read(ref _commits) - _restartedAt < RestartBehindCommits)
+                if (!whole && Volatile.Read(ref _commits) - _restartedAt < RestartBehindCommits && logPages < RestartBehindPages)
                 {
                     EndRead();
-                    ApplyJournal();
+                    if (!CommitsBackToBack() || Volatile.Read(ref _commits) - _appliedAt >= ApplyAloneCommits) ApplyJournal();
                     return;
                 }
                 WaitForCommit();
             }
-            if (!_stop && StartOver()) ApplyJournal();
+            if (!_stop && StartOver(out bool applyAfter) && applyAfter) ApplyJournal();
         }
         catch (Exception e)
         {
@@ -288,7 +302,9 @@ internal sealed class WalFolder : IDisposable
     {
         if (_stop) return;
         Doing_(Work.ApplyingAlone);
+        int commits = Volatile.Read(ref _commits);
         FoldJournal();
+        _appliedAt = commits;
     }
 
     /// <summary>Opens a read of the file as it is now (see <see cref="Fold"/>); false, with the trouble noted, when it cannot.</summary>
@@ -386,8 +402,9 @@ internal sealed class WalFolder : IDisposable
     /// folds whatever the game wrote since the last pass (usually nothing), lets go of the lock and writes once, which starts the log over and pays the
     /// sync of its new beginning. The game waits for these steps only when it has left a frame to the next already.
     /// </summary>
-    private bool StartOver()
+    private bool StartOver(out bool applyAfter)
     {
+        applyAfter = false;
         Interlocked.Exchange(ref _gate, 1);
         var gate = Timings;
         var g = gate == null ? null : new long[CommitTimings.GateStepNames.Length + 1];
@@ -407,10 +424,19 @@ internal sealed class WalFolder : IDisposable
             if (g != null) g[3] = Stopwatch.GetTimestamp();
             int commits = Volatile.Read(ref _commits);
             Doing_(Work.GateWriting);
-            // The smallest write there is (the journal was applied before the fold): it starts the log over
-            // and syncs its new beginning, and that sync is all a frame held up by the gate waits for.
-            int rc = raw.sqlite3_step(_touch);
-            raw.sqlite3_reset(_touch);
+            // With time between the game's commits, the smallest write there is: it starts the log over and
+            // syncs its new beginning, and that sync is all a frame held up by the gate waits for; the journal
+            // is applied after, each short write of it between two frames. A game committing back to back has
+            // no time between frames: there every write of the thread holds up a frame, so the journal is
+            // applied by this same write (rewriting the version only when no rows wait).
+            int rc = raw.SQLITE_DONE, applied = 0;
+            bool backToBack = CommitsBackToBack();
+            if (backToBack) applied = _journal.ApplyWithin(RowsAtStart);
+            if (applied == 0)
+            {
+                rc = raw.sqlite3_step(_touch);
+                raw.sqlite3_reset(_touch);
+            }
             if (g != null) g[4] = Stopwatch.GetTimestamp();
             if (rc == raw.SQLITE_DONE)
             {
@@ -424,6 +450,8 @@ internal sealed class WalFolder : IDisposable
                 return false;
             }
             _restartedAt = commits;
+            if (backToBack && applied < RowsAtStart) _appliedAt = commits;
+            applyAfter = !backToBack;
             Volatile.Write(ref _hurry, 0);
             Interlocked.Increment(ref _restarts);
             return true;
