@@ -8,6 +8,35 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        if (args.Contains("--help") || args.Contains("-h"))
+        {
+            Console.Out.WriteLine(@"usage: Bench [frame|physics|game|busy|staffed|nav|door|prefs|memory|playthrough]... [prefs options]
+  all but the long playthrough when none is named.
+prefs options:
+  --inside        time the steps inside the store's commit and report what held up the slowest frames
+  --paced         only frames started every 4 ms; --back-to-back: only frames back to back
+  --frames N      frames a side (10000)
+  --folder DIR    put the saved games in DIR (the temporary folder otherwise)");
+            return 0;
+        }
+        var prefs = new PreferenceBench.Options();
+        var named = new List<string>();
+        for (int i = 0; i < args.Length; i++)
+        {
+            switch (args[i])
+            {
+                case "--inside": prefs.Inside = true; break;
+                case "--paced": prefs.Paced = true; break;
+                case "--back-to-back": prefs.Paced = false; break;
+                case "--frames" when i + 1 < args.Length: prefs.Frames = int.Parse(args[++i], System.Globalization.CultureInfo.InvariantCulture); break;
+                case "--folder" when i + 1 < args.Length: prefs.Folder = args[++i]; break;
+                default:
+                    if (args[i].StartsWith("--", StringComparison.Ordinal)) { Console.Error.WriteLine($"unknown option '{args[i]}' (see --help)"); return 2; }
+                    named.Add(args[i]);
+                    break;
+            }
+        }
+        args = named.ToArray();
         var which = args.Length == 0 ? new[] { "frame", "physics", "game", "busy", "staffed", "nav", "door", "prefs", "memory" } : args;
         var output = Console.Out;
         foreach (var w in which)
@@ -16,7 +45,7 @@ public static class Program
             {
                 case "frame": FrameBench.Run(output); break;
                 case "physics": PhysicsBench.Run(output); break;
-                case "prefs": PreferenceBench.Run(output); break;
+                case "prefs": PreferenceBench.Run(output, prefs); break;
                 case "game": GameFrameBench.Run(output); break;
                 case "busy": BusyGameBench.Run(output); break;
                 case "staffed": BusyGameBench.Run(output, staffed: true); break;

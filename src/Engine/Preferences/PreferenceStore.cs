@@ -108,7 +108,7 @@ public sealed class PreferenceStore : IEndOfFrameSystem, IDisposable
     public string? MovedAsideTo { get; private set; }
 
     /// <summary>Folds of the log done by the folding thread (benchmarks and tests).</summary>
-    internal long Folds => _folder?.Folds ?? 0;
+    public long Folds => _folder?.Folds ?? 0;
     /// <summary>Times the folding thread started the log over (tests).</summary>
     internal long LogRestarts => _folder?.Restarts ?? 0;
 
@@ -204,7 +204,42 @@ public sealed class PreferenceStore : IEndOfFrameSystem, IDisposable
     /// <summary>Commits pending writes; call on quit (Dispose does it too).</summary>
     public void Flush() => Commit(mayDefer: false);
 
+    /// <summary>Set by the benchmark that looks into slow frames: the steps of each commit are timed into it.</summary>
+    public CommitTimings? Timings
+    {
+        get => _timings;
+        set
+        {
+            _timings = value;
+            if (_folder != null) _folder.Timings = value;
+        }
+    }
+
+    private CommitTimings? _timings;
+
     private void Commit(bool mayDefer)
+    {
+        if (Timings is { } timings)
+        {
+            timings.Clear();
+            timings.FolderAtStart = FolderWork();
+            long folds = Folds;
+            timings.Mark(CommitTimings.Step.Start);
+            CommitTimed(mayDefer);
+            timings.FolderAtEnd = FolderWork();
+            timings.FolderSyncsDuring = Folds - folds;
+            return;
+        }
+        CommitTimed(mayDefer);
+    }
+
+    private string FolderWork() => _folder == null ? "none" : WorkNames[(int)_folder.Doing];
+
+    private static readonly string[] WorkNames = Enum.GetNames<WalFolder.Work>();
+
+    private void Mark(CommitTimings.Step step) => Timings?.Mark(step);
+
+    private void CommitTimed(bool mayDefer)
     {
         if (_disposed) return;
         if (_folder?.TakeTrouble() is { } trouble) _log.Warning(trouble);
@@ -220,7 +255,8 @@ public sealed class PreferenceStore : IEndOfFrameSystem, IDisposable
         bool open = false;
         try
         {
-            if (!Begin(mayDefer)) return;
+            if (!Begin(mayDefer)) { if (Timings != null) Timings.Deferred = true; return; }
+            Mark(CommitTimings.Step.Begin);
             open = true;
             if (_clearAll)
             {
@@ -255,7 +291,9 @@ public sealed class PreferenceStore : IEndOfFrameSystem, IDisposable
                 Check(raw.sqlite3_bind_blob(_append!, 2, _journal.Written));
                 Step(_append!);
             }
+            Mark(CommitTimings.Step.Rows);
             Step(_commit!);
+            Mark(CommitTimings.Step.Commit);
             open = false;
             Commits++;
             if (appended) _nextRow++;
@@ -264,7 +302,9 @@ public sealed class PreferenceStore : IEndOfFrameSystem, IDisposable
             _dirty.Clear();
             _clearAll = false;
             _folder?.Committed();
+            Mark(CommitTimings.Step.Wake);
             long logLength = _wal != null ? RandomAccess.GetLength(_wal) : 0;
+            Mark(CommitTimings.Step.LogLength);
             // The folding thread has fallen behind: this frame waits for it to fold and start the log over. One
             // that does not within the wait has stopped folding: the log is folded here until it is short again.
             if (logLength <= LongLogBytes) _folderStuck = false;
@@ -277,6 +317,7 @@ public sealed class PreferenceStore : IEndOfFrameSystem, IDisposable
                 _unfolded = 0;
                 FoldHere(longLog);
             }
+            Mark(CommitTimings.Step.Fold);
             if (_commitFailing)
             {
                 _commitFailing = false;
@@ -324,6 +365,7 @@ public sealed class PreferenceStore : IEndOfFrameSystem, IDisposable
                     continue;
                 }
             }
+            Mark(CommitTimings.Step.Gate);
             int rc = raw.sqlite3_step(_begin!);
             raw.sqlite3_reset(_begin!);
             if (rc == raw.SQLITE_DONE) { _deferred = false; return true; }

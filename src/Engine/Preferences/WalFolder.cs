@@ -12,8 +12,10 @@ namespace KitchenLoop.Engine.Preferences;
 /// after a fold that took the whole log starts the log over, and that write syncs the disk once more: so
 /// that it is never the game, this thread holds a read of the file open while it folds (no one can start the
 /// log over meanwhile) and starts the log over itself, behind a gate the game's commit respects (see
-/// <see cref="Gated"/>). What needs the write lock (applying the journal, the last few pages of a fold,
-/// starting over) starts just after one of the game's commits, so that it is over before the next frame.
+/// <see cref="Gated"/>). Behind the gate it writes a single page, so that a frame held up there waits for
+/// that page's sync and nothing else; the journal is applied after it, into the new log. What needs the
+/// write lock (applying the journal, the last few pages of a fold, starting over) starts just after one of
+/// the game's commits, so that it is over before the next frame.
 /// The game's own connection folds only when this thread has plainly stopped folding (past
 /// <see cref="PreferenceStore.LongLogBytes"/> of log the game waits for it, see <see cref="CatchUp"/>) or is missing.
 /// Everything here runs on this thread's own connections; the game's thread only counts its commits and
@@ -28,13 +30,18 @@ internal sealed class WalFolder : IDisposable
     internal static readonly long FoldAfterTicks = Stopwatch.Frequency;
     /// <summary>Passes without the lock at most in one fold: each takes what the game wrote during the last.</summary>
     private const int MaxPasses = 4;
-    /// <summary>Rows of the journal applied at most by the write that starts the log over: a write of each key
-    /// the frames changed, about as long for many frames as for a few.</summary>
-    private const int RowsAtStart = 256;
     /// <summary>A log that no pass could take whole is started over once this many commits were made since it
     /// last was: the game then waits for the last of the fold, and should not at every fold.</summary>
     private const int RestartBehindCommits = 128;
-    /// <summary>Apply the journal on its own once this many commits were made since it was last applied.</summary>
+    /// <summary>...or once it holds this many pages (about 780 KB): on a machine too busy to give this thread its
+    /// time the folds come late, and a frame waiting for the last of one fold behind the gate is better than the
+    /// log outgrowing its 1 MB file and every frame waiting for this thread (see <see cref="CatchUp"/>).</summary>
+    private const int RestartBehindPages = 190;
+    /// <summary>Rows of the journal applied at most by the write that starts the log over, when the game commits
+    /// back to back (see <see cref="StartOver"/>).</summary>
+    private const int RowsAtStart = 256;
+    /// <summary>A game committing back to back has its journal applied only when the log starts over; on its own
+    /// once this many commits were made since it was last applied whole (the log was not started over meanwhile).</summary>
     private const int ApplyAloneCommits = 512;
     /// <summary>How long the thread waits for one of the game's commits before taking the lock anyway (a game that
     /// writes nothing for a while has no commit to wait for, and nothing to collide with).</summary>
@@ -52,8 +59,10 @@ internal sealed class WalFolder : IDisposable
     private int _commits;
     // The commit count at the last fold: the game's thread wakes this one only once enough commits wait.
     private volatile int _foldedAt;
-    // The commit counts when the journal was last applied whole, and when the log was last started over.
-    private int _appliedAt, _restartedAt;
+    // The commit count when the log was last started over.
+    private int _restartedAt;
+    // The commit count when the journal was last applied whole.
+    private int _appliedAt;
     private int _wantsCommit;
     // When the game last committed, and how long before that the commit before it (Stopwatch ticks).
     private long _lastCommit, _betweenCommits;
@@ -63,6 +72,17 @@ internal sealed class WalFolder : IDisposable
     private bool _reading;
     private volatile string? _trouble;
     private long _folds, _restarts;
+    private volatile int _work;
+
+    /// <summary>What this thread is doing, for the benchmark that looks into slow frames.</summary>
+    internal enum Work { None, Idle, ApplyingAlone, Reading, Folding, WaitingForCommit, GateFolding, GateWriting }
+
+    internal Work Doing => (Work)_work;
+
+    /// <summary>Set by the benchmark that looks into slow frames: each start of the log over is timed into it.</summary>
+    internal CommitTimings? Timings { get; set; }
+
+    private void Doing_(Work w) => _work = (int)w;
 
     private WalFolder(SqliteConnection connection, SqliteConnection checkpointer, SqliteConnection reader, int schemaVersion)
     {
@@ -206,6 +226,7 @@ internal sealed class WalFolder : IDisposable
                 continue;
             }
             waitedBefore = waiting > 0;
+            Doing_(Work.Idle);
             _wake.Wait(look);
         }
     }
@@ -214,19 +235,11 @@ internal sealed class WalFolder : IDisposable
     {
         try
         {
-            // The journal is applied by the write that starts the log over (see StartOver); only when that has
-            // not emptied it for long (a reader outside the game holding the old log, or more rows than one write
-            // takes) is it applied on its own.
-            int commits = Volatile.Read(ref _commits);
-            if (commits - _appliedAt >= ApplyAloneCommits)
-            {
-                FoldJournal();
-                _appliedAt = commits;
-            }
             // From here on a read of the file stays open, so that no write can start the log over until this
             // thread does it; it is opened before the first pass, while the log still holds unfolded pages.
             if (!Read()) return;
             bool clean = false, whole = false;
+            int logPages = 0;
             for (int pass = 0; pass < MaxPasses && !_stop; pass++)
             {
                 // Commits coming faster than a pass (a game writing as fast as it can): no pass will ever take the
@@ -243,7 +256,9 @@ internal sealed class WalFolder : IDisposable
                     if (!Read()) return;
                 }
                 int before = Volatile.Read(ref _commits);
+                Doing_(Work.Folding);
                 if (!Checkpoint(out int pages, out int folded)) return;
+                logPages = pages;
                 // Whole, with no commit since: the next write starts the log over, and it must be this thread's.
                 whole = pages == folded && Volatile.Read(ref _commits) == before;
                 // The next commit not due yet: start over behind it at once.
@@ -254,10 +269,15 @@ internal sealed class WalFolder : IDisposable
                 // Still behind after every pass (a game committing as fast as it can): the log is left as it is
                 // (nobody can start it over while pages wait) until it has grown enough to be worth folding the
                 // last of it behind the gate, just after a commit. A log folded whole cannot be left.
-                if (!whole && Volatile.Read(ref _commits) - _restartedAt < RestartBehindCommits) return;
+                if (!whole && Volatile.Read(ref _commits) - _restartedAt < RestartBehindCommits && logPages < RestartBehindPages)
+                {
+                    EndRead();
+                    if (!CommitsBackToBack() || Volatile.Read(ref _commits) - _appliedAt >= ApplyAloneCommits) ApplyJournal();
+                    return;
+                }
                 WaitForCommit();
             }
-            if (!_stop) StartOver();
+            if (!_stop && StartOver(out bool applyAfter) && applyAfter) ApplyJournal();
         }
         catch (Exception e)
         {
@@ -267,12 +287,30 @@ internal sealed class WalFolder : IDisposable
         finally
         {
             EndRead();
+            Doing_(Work.Idle);
         }
+    }
+
+    /// <summary>
+    /// Applies the journal to the key table: after the log was started over (its pages then go into the new log,
+    /// folded at the next fold), or beside a log left unfolded (never into a log folded whole, whose next write
+    /// starts it over). In short writes each just after one of the game's commits, so that the write behind the
+    /// gate (see <see cref="StartOver"/>) is as small as a write can be: a frame that meets the gate waits for
+    /// that write and its sync, nothing more.
+    /// </summary>
+    private void ApplyJournal()
+    {
+        if (_stop) return;
+        Doing_(Work.ApplyingAlone);
+        int commits = Volatile.Read(ref _commits);
+        FoldJournal();
+        _appliedAt = commits;
     }
 
     /// <summary>Opens a read of the file as it is now (see <see cref="Fold"/>); false, with the trouble noted, when it cannot.</summary>
     private bool Read()
     {
+        Doing_(Work.Reading);
         int rc = raw.sqlite3_step(_readBegin);
         raw.sqlite3_reset(_readBegin);
         if (rc == raw.SQLITE_DONE)
@@ -351,6 +389,7 @@ internal sealed class WalFolder : IDisposable
     private void WaitForCommit()
     {
         if (Hurried) return; // the game waits for this thread and makes no commit meanwhile
+        Doing_(Work.WaitingForCommit);
         _committed.Reset();
         int before = Volatile.Read(ref _commits);
         Interlocked.Exchange(ref _wantsCommit, 1);
@@ -363,49 +402,70 @@ internal sealed class WalFolder : IDisposable
     /// folds whatever the game wrote since the last pass (usually nothing), lets go of the lock and writes once, which starts the log over and pays the
     /// sync of its new beginning. The game waits for these steps only when it has left a frame to the next already.
     /// </summary>
-    private void StartOver()
+    private bool StartOver(out bool applyAfter)
     {
+        applyAfter = false;
         Interlocked.Exchange(ref _gate, 1);
+        var gate = Timings;
+        var g = gate == null ? null : new long[CommitTimings.GateStepNames.Length + 1];
+        if (g != null) g[0] = Stopwatch.GetTimestamp();
         try
         {
             // The game may be in the middle of a commit (it holds the lock for tens of microseconds).
-            if (!BeginSoon()) return;
+            if (!BeginSoon()) return false;
+            if (g != null) g[1] = Stopwatch.GetTimestamp();
             EndRead();
+            Doing_(Work.GateFolding);
             bool folded = Checkpoint(out int pages, out int done) && pages == done;
             Step(_rollback);
+            if (g != null) g[2] = Stopwatch.GetTimestamp();
             // Something still reads the old log (a reader of the file outside the game): start over later.
-            if (!folded || !BeginSoon()) return;
+            if (!folded || !BeginSoon()) return false;
+            if (g != null) g[3] = Stopwatch.GetTimestamp();
             int commits = Volatile.Read(ref _commits);
-            int rc = raw.SQLITE_DONE;
-            // The write that starts the log over applies the journal; with no rows waiting, it rewrites the version.
-            int applied = _journal.ApplyWithin(RowsAtStart);
+            Doing_(Work.GateWriting);
+            // With time between the game's commits, the smallest write there is: it starts the log over and
+            // syncs its new beginning, and that sync is all a frame held up by the gate waits for; the journal
+            // is applied after, each short write of it between two frames. A game committing back to back has
+            // no time between frames: there every write of the thread holds up a frame, so the journal is
+            // applied by this same write (rewriting the version only when no rows wait).
+            int rc = raw.SQLITE_DONE, applied = 0;
+            bool backToBack = CommitsBackToBack();
+            if (backToBack) applied = _journal.ApplyWithin(RowsAtStart);
             if (applied == 0)
             {
                 rc = raw.sqlite3_step(_touch);
                 raw.sqlite3_reset(_touch);
             }
+            if (g != null) g[4] = Stopwatch.GetTimestamp();
             if (rc == raw.SQLITE_DONE)
             {
                 rc = raw.sqlite3_step(_commit);
                 raw.sqlite3_reset(_commit);
+                if (g != null) g[5] = Stopwatch.GetTimestamp();
             }
             if (rc != raw.SQLITE_DONE)
             {
                 Trouble(_db, "starting the log over", rc);
-                return;
+                return false;
             }
-            // A journal left longer than one write takes (a game writing as fast as it can) is applied on its own
-            // once it has grown (see Fold).
-            if (applied < RowsAtStart) _appliedAt = commits;
             _restartedAt = commits;
+            if (backToBack && applied < RowsAtStart) _appliedAt = commits;
+            applyAfter = !backToBack;
             Volatile.Write(ref _hurry, 0);
             Interlocked.Increment(ref _restarts);
+            return true;
         }
         finally
         {
             // A failure part-way (a row that cannot be applied, a full disk) leaves nothing held.
             if (raw.sqlite3_get_autocommit(_db) == 0) Step(_rollback);
             Volatile.Write(ref _gate, 0);
+            if (g != null)
+            {
+                g[^1] = Stopwatch.GetTimestamp();
+                gate!.AddGate(g);
+            }
         }
     }
 

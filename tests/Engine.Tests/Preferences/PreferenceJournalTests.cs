@@ -226,6 +226,30 @@ public class PreferenceJournalTests
         Assert.Equal("c", rows.Keys.Single());
     }
 
+    /// <summary>
+    /// While the game plays, the folding thread applies the journal to the key table and empties it, so that
+    /// neither the file nor the next start's replay grows with the length of the session.
+    /// </summary>
+    [Fact]
+    public void TheJournalIsAppliedWhileTheGamePlaysNotOnlyAtClose()
+    {
+        using var dir = new TempDir();
+        var path = dir.File();
+        using var store = PreferenceStore.Open(path, TestLog.New());
+        const int frames = 600;
+        for (int frame = 0; frame < frames; frame++)
+        {
+            for (int k = 0; k < 20; k++) store.SetInt("key" + k.ToString(System.Globalization.CultureInfo.InvariantCulture), frame + k);
+            store.EndOfFrame();
+            // Frames a few milliseconds apart, as the game's are.
+            Thread.Sleep(2);
+        }
+        // Folds come every 64 commits; a few folds' worth may still wait, never the whole session.
+        long waiting = JournalRows(path, dir);
+        Assert.True(waiting < frames / 2, $"{waiting} of {frames} frames still wait in the journal");
+        Assert.Empty(store.Problems);
+    }
+
     /// <summary>Journal rows in a copy of the file as it stands (the copy keeps the original untouched).</summary>
     private static long JournalRows(string path, TempDir dir)
     {
