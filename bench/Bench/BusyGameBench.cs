@@ -25,7 +25,7 @@ namespace KitchenLoop.Bench;
 /// </summary>
 public static class BusyGameBench
 {
-    public static void Run(TextWriter output, int minutes = 20, bool staffed = false)
+    public static void Run(TextWriter output, int minutes = 20, bool staffed = false, bool sites = false)
     {
         output.WriteLine(staffed
             ? $"busy first restaurant, headless, 4 waiters and 4 cooks hired, nobody at the controls ({minutes} game minutes measured)"
@@ -92,6 +92,8 @@ public static class BusyGameBench
             var agents = new List<NavAgent>(256);
             var bills = new List<Billet>(256);
             double busyChairs = 0, walking = 0, lyingBills = 0, activeCustomers = 0;
+            var probe = sites ? new AllocationSites() : null;
+            if (probe != null) { world.AllocationProbe = probe; host.RunFrames(600); probe.Clear(); }
             GC.Collect();
             GC.WaitForPendingFinalizers();
             countBot = true;
@@ -143,6 +145,8 @@ public static class BusyGameBench
                 "  allocated {0:0.0} B/frame (the bot {1:0.0} B/frame, the game {2:0.0} B/frame), gen0 collections {3}",
                 allocated / (double)frames, botBytes / (double)frames, (allocated - botBytes) / (double)frames, gcs));
             sampler.Report(output, "  ");
+            probe?.Report(output, "  ", frames);
+            world.AllocationProbe = null;
 
             // One plate visual out of the pool and back, as a served plate goes, on its own.
             var dish = restaurant.data.foodBank?.foodPlateDatas.FirstOrDefault(d => d != null);

@@ -2,12 +2,22 @@ namespace KitchenLoop.Bench;
 
 /// <summary>
 /// Benchmarks of the frame loop, the saved game and memory. Run: dotnet run -c Release --project bench/Bench
-/// [frame|physics|game|busy|staffed|nav|door|prefs|memory|playthrough]... (all but the long playthrough when none is named).
+/// [frame|physics|game|busy|staffed|nav|door|prefs|memory|playthrough]... [--sites] (all but the long playthrough when none
+/// is named). With --sites the game cases also list what allocated, part by part of the frame.
 /// </summary>
 public static class Program
 {
     public static int Main(string[] args)
     {
+        bool sites = args.Contains("--sites");
+        args = args.Where(a => a != "--sites").ToArray();
+        if (args.Contains("--help") || args.Contains("-h"))
+        {
+            Console.WriteLine("usage: Bench [frame|physics|game|busy|staffed|nav|door|prefs|memory|playthrough]... [--sites]");
+            Console.WriteLine("  none named: all but playthrough. --sites: the game, busy and staffed cases also list the allocations");
+            Console.WriteLine("  of each part of the frame (component updates by type, systems, sequences by routine, tweens).");
+            return 0;
+        }
         var which = args.Length == 0 ? new[] { "frame", "physics", "game", "busy", "staffed", "nav", "door", "prefs", "memory" } : args;
         var output = Console.Out;
         foreach (var w in which)
@@ -17,9 +27,9 @@ public static class Program
                 case "frame": FrameBench.Run(output); break;
                 case "physics": PhysicsBench.Run(output); break;
                 case "prefs": PreferenceBench.Run(output); break;
-                case "game": GameFrameBench.Run(output); break;
-                case "busy": BusyGameBench.Run(output); break;
-                case "staffed": BusyGameBench.Run(output, staffed: true); break;
+                case "game": GameFrameBench.Run(output, sites); break;
+                case "busy": BusyGameBench.Run(output, sites: sites); break;
+                case "staffed": BusyGameBench.Run(output, staffed: true, sites: sites); break;
                 case "nav": NavBench.Run(output); break;
                 case "door": DoorBench.Run(output); break;
                 case "playthrough": PlaythroughBench.Run(output); break;

@@ -113,7 +113,15 @@ public sealed class SequenceRunner
                         _ => true,
                     };
                 }
-                if (ready && s.IsRunning) Step(s);
+                if (ready && s.IsRunning)
+                {
+                    var probe = _world.AllocationProbe;
+                    if (probe == null) { Step(s); continue; }
+                    var routine = s.Stack[s.Stack.Count - 1]; // the routine that runs on (its type names its method)
+                    long spent = GC.GetAllocatedBytesForCurrentThread();
+                    Step(s);
+                    probe.Allocated("Sequence", routine, GC.GetAllocatedBytesForCurrentThread() - spent);
+                }
             }
             Compact();
         }
