@@ -305,6 +305,15 @@ public sealed class LocalPublisherService : IPublisherService, IFrameStartSystem
         _attributes.Clear();
     }
 
+    public void TJCustomEvent(string eventId, string attributeKey, long attributeValue)
+    {
+        // The same line as the attributes' form, the number written as text straight into it.
+        _numberAttribute.Key = attributeKey;
+        _numberAttribute.Value = attributeValue;
+        Write("event", ("event", eventId), ("attributes", _numberAttribute));
+    }
+
+    private readonly NumberAttribute _numberAttribute = new();
     private readonly List<KeyValuePair<string, string>> _attributes = new();
     private static readonly Comparison<KeyValuePair<string, string>> ByKey = static (a, b) => string.CompareOrdinal(a.Key, b.Key);
 
