@@ -165,8 +165,11 @@ public sealed class NativeAdManger : SingletonMono<NativeAdManger>
         }
         showPlaqueAd = true;
         // The repeating interstitial has nothing to run after it: one callback made once serves every one of them.
-        ad.OpenAd(adpos, action == null ? _plaqueClosed ??= (result, _) => PlaqueClosed(result, null) : (result, _) => PlaqueClosed(result, action), null);
+        ad.OpenAd(adpos, action == null ? _plaqueClosed ??= (result, _) => PlaqueClosed(result, null) : ClosedThen(action), null);
     }
+
+    // Apart, so the closure holding the action is made only for a request that has one.
+    private ADCallback ClosedThen(Action action) => (result, _) => PlaqueClosed(result, action);
 
     private ADCallback? _plaqueClosed;
     private string? _plaqueLinePos, _plaqueLine;

@@ -410,6 +410,7 @@ public sealed class LocalPublisherService : IPublisherService, IFrameStartSystem
     }
 
     private Action? _closeOverlay;
+    private ADParam? _lastParam;
     // The line of each placement shown, made once: a placement's kind and title never change.
     private readonly Dictionary<string, string> _shownLines = new(StringComparer.Ordinal);
 
@@ -457,7 +458,10 @@ public sealed class LocalPublisherService : IPublisherService, IFrameStartSystem
     {
         Write("ad_result", ("placement", adName), ("result", NameOf(result)), ("detail", message));
         if (callback == null) return;
-        _due.Add(new Due(_world.Clock.FrameCount, null, callback, result, new ADParam(adName, message)));
+        // The details of the last result again when they are the same (the repeating interstitial's every time).
+        if (_lastParam == null || !string.Equals(_lastParam.adName, adName, StringComparison.Ordinal) || !string.Equals(_lastParam.message, message, StringComparison.Ordinal))
+            _lastParam = new ADParam(adName, message);
+        _due.Add(new Due(_world.Clock.FrameCount, null, callback, result, _lastParam));
     }
 
     /// <summary>Runs an action at the start of the next frame (never inside the current call).</summary>
