@@ -136,7 +136,7 @@ public static class BusyGameBench
                 "  {0} chairs; on average {1:0.0} chairs taken, {2:0.0} customers in, {3:0.0} walking, {4:0.0} bills lying; {5} meals served by the player in the run",
                 chairs, busyChairs / blocks, activeCustomers / blocks, walking / blocks, lyingBills / blocks, Meals() - mealsBefore));
             if (staffed)
-                output.WriteLine($"  {waiters.Count} waiters and {cooks.Count} cooks at work; the cooks brought {Delivered() - deliveredBefore} plates to the pass, {tablesServed} tables were served");
+                output.WriteLine($"  {restaurant.data.waiterDatas.Count(w => w.Hired)} waiters and {restaurant.data.chiefDatas.Count(w => w.Hired)} cooks hired ({waiters.Count} and {cooks.Count} worker objects in the scenes, every restaurant's); the cooks brought {Delivered() - deliveredBefore} plates to the pass, {tablesServed} tables were served");
             output.WriteLine(string.Format(CultureInfo.InvariantCulture,
                 "  frame mean {0:0.0000} ms, median {1:0.0000} ms, p99 {2:0.0000} ms, max {3:0.00} ms; real time x{4:0} (median of {5} blocks of {6} game s, range x{7:0}..x{8:0})",
                 mean, samples[frames / 2], samples[(int)(frames * 0.99)], samples[^1],
