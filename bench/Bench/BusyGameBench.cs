@@ -25,7 +25,7 @@ namespace KitchenLoop.Bench;
 /// </summary>
 public static class BusyGameBench
 {
-    public static void Run(TextWriter output, int minutes = 20, bool staffed = false)
+    public static void Run(TextWriter output, int minutes = 20, bool staffed = false, bool sites = false)
     {
         output.WriteLine(staffed
             ? $"busy first restaurant, headless, 4 waiters and 4 cooks hired, nobody at the controls ({minutes} game minutes measured)"
@@ -92,6 +92,8 @@ public static class BusyGameBench
             var agents = new List<NavAgent>(256);
             var bills = new List<Billet>(256);
             double busyChairs = 0, walking = 0, lyingBills = 0, activeCustomers = 0;
+            var probe = sites ? new AllocationSites() : null;
+            if (probe != null) { world.AllocationProbe = probe; host.RunFrames(600); probe.Clear(); }
             GC.Collect();
             GC.WaitForPendingFinalizers();
             countBot = true;
@@ -134,7 +136,7 @@ public static class BusyGameBench
                 "  {0} chairs; on average {1:0.0} chairs taken, {2:0.0} customers in, {3:0.0} walking, {4:0.0} bills lying; {5} meals served by the player in the run",
                 chairs, busyChairs / blocks, activeCustomers / blocks, walking / blocks, lyingBills / blocks, Meals() - mealsBefore));
             if (staffed)
-                output.WriteLine($"  {waiters.Count} waiters and {cooks.Count} cooks at work; the cooks brought {Delivered() - deliveredBefore} plates to the pass, {tablesServed} tables were served");
+                output.WriteLine($"  {restaurant.data.waiterDatas.Count(w => w.Hired)} waiters and {restaurant.data.chiefDatas.Count(w => w.Hired)} cooks hired ({waiters.Count} and {cooks.Count} worker objects in the scenes, every restaurant's); the cooks brought {Delivered() - deliveredBefore} plates to the pass, {tablesServed} tables were served");
             output.WriteLine(string.Format(CultureInfo.InvariantCulture,
                 "  frame mean {0:0.0000} ms, median {1:0.0000} ms, p99 {2:0.0000} ms, max {3:0.00} ms; real time x{4:0} (median of {5} blocks of {6} game s, range x{7:0}..x{8:0})",
                 mean, samples[frames / 2], samples[(int)(frames * 0.99)], samples[^1],
@@ -143,6 +145,8 @@ public static class BusyGameBench
                 "  allocated {0:0.0} B/frame (the bot {1:0.0} B/frame, the game {2:0.0} B/frame), gen0 collections {3}",
                 allocated / (double)frames, botBytes / (double)frames, (allocated - botBytes) / (double)frames, gcs));
             sampler.Report(output, "  ");
+            probe?.Report(output, "  ", frames);
+            world.AllocationProbe = null;
 
             // One plate visual out of the pool and back, as a served plate goes, on its own.
             var dish = restaurant.data.foodBank?.foodPlateDatas.FirstOrDefault(d => d != null);

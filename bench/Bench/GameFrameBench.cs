@@ -20,19 +20,19 @@ public static class GameFrameBench
 {
     private enum Progress { FirstEmpty, FirstBuilt, AllBuilt }
 
-    public static void Run(TextWriter output)
+    public static void Run(TextWriter output, bool sites = false)
     {
         output.WriteLine("whole game, headless (1/60 s frames on a fake clock)");
         foreach (var walk in new[] { false, true })
         {
             output.WriteLine(walk ? " the player walking back and forth (1 s right, 1 s left)" : " the player standing");
-            Measure(output, "first restaurant, new game", Progress.FirstEmpty, walk);
-            Measure(output, "first restaurant fully built", Progress.FirstBuilt, walk);
-            Measure(output, "all four restaurants fully built", Progress.AllBuilt, walk);
+            Measure(output, "first restaurant, new game", Progress.FirstEmpty, walk, sites);
+            Measure(output, "first restaurant fully built", Progress.FirstBuilt, walk, sites);
+            Measure(output, "all four restaurants fully built", Progress.AllBuilt, walk, sites);
         }
     }
 
-    private static void Measure(TextWriter output, string label, Progress progress, bool walk)
+    private static void Measure(TextWriter output, string label, Progress progress, bool walk, bool sites)
     {
         var dir = Path.Combine(Path.GetTempPath(), "kitchenloop-gamebench-" + Guid.NewGuid().ToString("N"));
         var app = GameApp.Create(GameOptions.Parse(new[] { "--headless", "--data-dir", dir, "--skip-tutorial" }), new FakeTimeSource());
@@ -82,6 +82,8 @@ public static class GameFrameBench
             const int blockFrames = 600, blocks = 12, frames = blockFrames * blocks;
             var samples = new double[frames];
             var multiples = new double[blocks];
+            var probe = sites ? new AllocationSites() : null;
+            if (probe != null) { app.World.AllocationProbe = probe; for (int i = 0; i < 600; i++) Frame(); probe.Clear(); }
             GC.Collect();
             GC.WaitForPendingFinalizers();
             long before = GC.GetAllocatedBytesForCurrentThread();
@@ -112,6 +114,7 @@ public static class GameFrameBench
                 samples.Average(), samples[frames / 2], samples[(int)(frames * 0.99)],
                 (multiples[blocks / 2 - 1] + multiples[blocks / 2]) / 2, blocks, blockFrames * host.FrameSeconds,
                 multiples[0], multiples[^1], allocated / (double)frames, gcs));
+            probe?.Report(output, "    ", frames);
         }
         finally
         {

@@ -2,7 +2,8 @@ namespace KitchenLoop.Bench;
 
 /// <summary>
 /// Benchmarks of the frame loop, the saved game and memory. Run: dotnet run -c Release --project bench/Bench
-/// [frame|physics|game|busy|staffed|nav|door|prefs|memory|playthrough]... (all but the long playthrough when none is named).
+/// [frame|physics|game|busy|staffed|nav|door|prefs|memory|playthrough]... [--sites] (all but the long playthrough when none
+/// is named). With --sites the game cases also list what allocated, part by part of the frame.
 /// </summary>
 public static class Program
 {
@@ -10,8 +11,11 @@ public static class Program
     {
         if (args.Contains("--help") || args.Contains("-h"))
         {
-            Console.Out.WriteLine(@"usage: Bench [frame|physics|game|busy|staffed|nav|door|prefs|memory|playthrough]... [prefs options]
-  all but the long playthrough when none is named.
+            Console.Out.WriteLine(@"usage: Bench [frame|physics|game|busy|staffed|nav|door|prefs|memory|playthrough]... [--sites] [--minutes N] [prefs options]
+  none named: all but playthrough.
+  --sites         the game, busy and staffed cases also list the allocations of each part of the frame
+                  (component updates by type, systems, sequences by routine, tweens)
+  --minutes N     game minutes the busy and staffed cases measure (20)
 prefs options:
   --inside        time the steps inside the store's commit and report what held up the slowest frames
   --paced         only frames started every 4 ms; --back-to-back: only frames back to back
@@ -20,11 +24,21 @@ prefs options:
             return 0;
         }
         var prefs = new PreferenceBench.Options();
+        bool sites = false;
+        int minutes = 20;
         var named = new List<string>();
         for (int i = 0; i < args.Length; i++)
         {
             switch (args[i])
             {
+                case "--sites": sites = true; break;
+                case "--minutes":
+                    if (i + 1 >= args.Length || !int.TryParse(args[++i], out minutes) || minutes < 1)
+                    {
+                        Console.Error.WriteLine("--minutes needs a whole number of game minutes, 1 or more");
+                        return 2;
+                    }
+                    break;
                 case "--inside": prefs.Inside = true; break;
                 case "--paced": prefs.Paced = true; break;
                 case "--back-to-back": prefs.Paced = false; break;
@@ -46,9 +60,9 @@ prefs options:
                 case "frame": FrameBench.Run(output); break;
                 case "physics": PhysicsBench.Run(output); break;
                 case "prefs": PreferenceBench.Run(output, prefs); break;
-                case "game": GameFrameBench.Run(output); break;
-                case "busy": BusyGameBench.Run(output); break;
-                case "staffed": BusyGameBench.Run(output, staffed: true); break;
+                case "game": GameFrameBench.Run(output, sites); break;
+                case "busy": BusyGameBench.Run(output, minutes, sites: sites); break;
+                case "staffed": BusyGameBench.Run(output, minutes, staffed: true, sites: sites); break;
                 case "nav": NavBench.Run(output); break;
                 case "door": DoorBench.Run(output); break;
                 case "playthrough": PlaythroughBench.Run(output); break;

@@ -270,9 +270,8 @@ void Scene(string label, string? shot)
             switch ((k + pair) % 4)
             {
                 case 0:
-                    long before = GC.GetAllocatedBytesForCurrentThread();
                     game = Measure(frames, GameFrame);
-                    pairAllocated = GC.GetAllocatedBytesForCurrentThread() - before;
+                    pairAllocated = Measured.Allocated;
                     moving = r.LastMovingTriangles;
                     staticDrawn = r.LastStaticTriangles;
                     break;
@@ -367,12 +366,15 @@ static (double Mean, double P95, double Cpu) Measure(int frames, Action frame)
     var times = new double[frames];
     var watch = new Stopwatch();
     double cpu0 = ThreadCpu.Milliseconds();
+    // The frames' own allocations: the timing array and the watch above are the measurement's, not the game's.
+    long allocated0 = GC.GetAllocatedBytesForCurrentThread();
     for (int i = 0; i < frames; i++)
     {
         watch.Restart();
         frame();
         times[i] = watch.Elapsed.TotalMilliseconds;
     }
+    Measured.Allocated = GC.GetAllocatedBytesForCurrentThread() - allocated0;
     double cpu = (ThreadCpu.Milliseconds() - cpu0) / frames;
     Array.Sort(times);
     return (times.Average(), times[(int)(frames * 0.95)], cpu);
@@ -425,4 +427,10 @@ internal static class ThreadCpu
         try { return ClockGetTime(3, out var t) == 0 ? t.Seconds * 1e3 + t.Nanoseconds / 1e6 : double.NaN; }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return double.NaN; }
     }
+}
+
+/// <summary>What the frames of the last <c>Measure</c> allocated on the drawing thread.</summary>
+static class Measured
+{
+    public static long Allocated;
 }

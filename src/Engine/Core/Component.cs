@@ -74,6 +74,10 @@ public abstract class Component
     /// deactivated or destroyed. Runs at once up to the routine's first yield.</summary>
     public KitchenLoop.Engine.Sequences.Sequence StartSequence(System.Collections.IEnumerator routine) => World.Sequences.Start(this, routine);
 
+    /// <summary>As <see cref="StartSequence"/> for a routine the caller never stops or waits for: no handle is
+    /// given, and the sequence object is reused once the routine ends (no garbage for short, frequent routines).</summary>
+    public void RunSequence(System.Collections.IEnumerator routine) => World.Sequences.Run(this, routine);
+
     public void StopSequence(KitchenLoop.Engine.Sequences.Sequence sequence) => sequence?.Stop();
 
     /// <summary>Stops every sequence this component owns.</summary>

@@ -17,6 +17,13 @@ public interface IFrameStartSystem { void FrameStart(); }
 public interface IEndOfFrameSystem { void EndOfFrame(); }
 
 /// <summary>
+/// Told what each part of a frame allocated on the frame's thread: a component's update, a system, a
+/// sequence's step (its owner) or a tween (itself). Set <see cref="World.AllocationProbe"/> to find what
+/// makes garbage in a long run; it costs nothing when unset.
+/// </summary>
+public interface IAllocationProbe { void Allocated(string phase, object site, long bytes); }
+
+/// <summary>
 /// Everything one running game owns: its scenes, the clock, input, log, timed sequences, tweens and
 /// services. The host calls <see cref="Tick"/> once a frame. One frame runs, in order:
 /// <list type="number">
@@ -123,6 +130,9 @@ public sealed class World
 
     public void Quit(int exitCode = 0) { QuitRequested = true; QuitExitCode = exitCode; }
 
+    /// <summary>Measures the allocations of every part of the frame while set (benchmarks).</summary>
+    public IAllocationProbe? AllocationProbe { get; set; }
+
     // ---- the frame ----
 
     /// <summary>Runs one frame that lasted <paramref name="realDeltaSeconds"/> of real time.</summary>
@@ -137,8 +147,10 @@ public sealed class World
             for (int i = 0; i < _startSystems.Count; i++)
             {
                 var system = _startSystems[i];
+                long spent = AllocationProbe != null ? GC.GetAllocatedBytesForCurrentThread() : 0;
                 try { system.FrameStart(); }
                 catch (Exception e) { Log.Exception($"frame start in {system.GetType().Name}", e); }
+                AllocationProbe?.Allocated("FrameStart", system, GC.GetAllocatedBytesForCurrentThread() - spent);
             }
             RunStarts();
             RunFixedSteps();
@@ -150,20 +162,32 @@ public sealed class World
             RunList(LateList);
             try { Sequences.Advance(SequencePhase.EndOfFrame); }
             catch (Exception e) { Log.Exception($"frame {Clock.FrameCount}, end-of-frame sequences", e); }
+            long spentTearing = AllocationProbe != null ? GC.GetAllocatedBytesForCurrentThread() : 0;
             AdvanceSceneLoads();
             FlushDestroyed();
+            AllocationProbe?.Allocated("TearDown", this, GC.GetAllocatedBytesForCurrentThread() - spentTearing);
             for (int i = 0; i < _lists.Length; i++) _lists[i].Compact();
             for (int i = 0; i < _endSystems.Count; i++)
             {
                 var system = _endSystems[i];
+                long spent = AllocationProbe != null ? GC.GetAllocatedBytesForCurrentThread() : 0;
                 try { system.EndOfFrame(); }
                 catch (Exception e) { Log.Exception($"end of frame in {system.GetType().Name}", e); }
+                AllocationProbe?.Allocated("EndOfFrame", system, GC.GetAllocatedBytesForCurrentThread() - spent);
             }
         }
         finally { InFrame = false; }
     }
 
     private void RunStarts()
+    {
+        if (_startQueue.Count == 0) return;
+        long spent = AllocationProbe != null ? GC.GetAllocatedBytesForCurrentThread() : 0;
+        RunStartQueue();
+        AllocationProbe?.Allocated("Start", this, GC.GetAllocatedBytesForCurrentThread() - spent);
+    }
+
+    private void RunStartQueue()
     {
         // Components enabled during a Start run their own Start in the same pass, as on a first frame.
         while (_startQueue.Count > 0)
@@ -195,8 +219,10 @@ public sealed class World
             for (int i = 0; i < _fixedSystems.Count; i++)
             {
                 var system = _fixedSystems[i];
+                long spent = AllocationProbe != null ? GC.GetAllocatedBytesForCurrentThread() : 0;
                 try { system.FixedStep(step); }
                 catch (Exception e) { Log.Exception($"fixed step in {system.GetType().Name}", e); }
+                AllocationProbe?.Allocated("FixedStep", system, GC.GetAllocatedBytesForCurrentThread() - spent);
             }
         }
         if (steps == maxSteps) _fixedAccumulator = 0;
@@ -207,6 +233,7 @@ public sealed class World
     {
         var list = _lists[which];
         int count = list.Count; // components added during this pass wait for the next frame
+        if (AllocationProbe != null) { RunListProbed(which, list, count, AllocationProbe); return; }
         if (which == UpdateList)
         {
             for (int i = 0; i < count; i++)
@@ -236,6 +263,26 @@ public sealed class World
                 try { c.LateUpdate(); }
                 catch (Exception e) { Log.Exception($"LateUpdate of {c}", e); }
             }
+        }
+    }
+
+    // The same pass, each component's allocations told to the probe.
+    private void RunListProbed(int which, ComponentList list, int count, IAllocationProbe probe)
+    {
+        string phase = which == UpdateList ? "Update" : which == FixedList ? "FixedUpdate" : "LateUpdate";
+        for (int i = 0; i < count; i++)
+        {
+            var c = list[i];
+            if (c == null || (c.State & ComponentState.Started) == 0) continue;
+            long spent = GC.GetAllocatedBytesForCurrentThread();
+            try
+            {
+                if (which == UpdateList) c.Update();
+                else if (which == FixedList) c.FixedUpdate();
+                else c.LateUpdate();
+            }
+            catch (Exception e) { Log.Exception($"{phase} of {c}", e); }
+            probe.Allocated(phase, c, GC.GetAllocatedBytesForCurrentThread() - spent);
         }
     }
 

@@ -14,13 +14,15 @@ public readonly record struct LogEntry(LogLevel Level, string Message, DateTime 
 public sealed class Log
 {
     private readonly List<Action<LogEntry>> _sinks = new();
-    private readonly Queue<LogEntry> _recent = new();
+    private const int DefaultCapacity = 2000;
+    // Room for every kept line from the start: growing it as lines come would make garbage for hours of play.
+    private readonly Queue<LogEntry> _recent = new(DefaultCapacity);
     private readonly Func<DateTime> _utcNow;
 
     public Log(Func<DateTime>? utcNow = null) => _utcNow = utcNow ?? (() => DateTime.UtcNow);
 
     /// <summary>How many recent lines are kept in memory.</summary>
-    public int Capacity { get; set; } = 2000;
+    public int Capacity { get; set; } = DefaultCapacity;
 
     public IReadOnlyCollection<LogEntry> Recent => _recent;
 
@@ -38,8 +40,13 @@ public sealed class Log
     public void Write(LogLevel level, string message)
     {
         var entry = new LogEntry(level, message, _utcNow());
-        _recent.Enqueue(entry);
-        while (_recent.Count > Capacity) _recent.Dequeue();
+        // The oldest line makes room first, so a full queue never grows past its capacity.
+        if (Capacity > 0)
+        {
+            while (_recent.Count >= Capacity) _recent.Dequeue();
+            _recent.Enqueue(entry);
+        }
+        else _recent.Clear();
         for (int i = _sinks.Count - 1; i >= 0; i--)
         {
             try { _sinks[i](entry); }

@@ -448,6 +448,8 @@ public sealed class PhysicsWorld : IFixedStepSystem
         {
             var c = _callBuffer[i];
             if (!c.IsActiveAndEnabled || c.IsDestroyed) continue;
+            var probe = _world.AllocationProbe;
+            long spent = probe != null ? GC.GetAllocatedBytesForCurrentThread() : 0;
             try
             {
                 if (kind == 0) c.OnTriggerEnter(other);
@@ -458,6 +460,7 @@ public sealed class PhysicsWorld : IFixedStepSystem
             {
                 _world.Log.Exception($"{(kind == 0 ? "OnTriggerEnter" : kind == 1 ? "OnTriggerStay" : "OnTriggerExit")} of {c}", e);
             }
+            probe?.Allocated(kind == 0 ? "OnTriggerEnter" : kind == 1 ? "OnTriggerStay" : "OnTriggerExit", c, GC.GetAllocatedBytesForCurrentThread() - spent);
         }
         _callBuffer.Clear();
     }

@@ -48,7 +48,7 @@ internal static class FrameJournal
 
         public void Float(int key, float value) => Number(Op.Float, key, BitConverter.SingleToInt32Bits(value));
 
-        public void String(int key, string value)
+        public void String(int key, ReadOnlySpan<char> value)
         {
             Key(Op.String, key);
             int max = Encoding.UTF8.GetMaxByteCount(value.Length);

@@ -45,7 +45,31 @@ public sealed class PreferenceStore : IEndOfFrameSystem, IDisposable
 
     private enum Kind : long { Int = 0, Float = 1, String = 2 }
 
-    private readonly record struct Value(Kind Kind, int Int, float Float, string? Text);
+    private readonly record struct Value(Kind Kind, int Int, float Float, string? Text, TextBuffer? Buffer = null)
+    {
+        public ReadOnlySpan<char> Chars => Buffer != null ? Buffer.Chars.AsSpan(0, Buffer.Length) : Text.AsSpan();
+    }
+
+    /// <summary>
+    /// A text set from characters rather than a string (the heartbeat, rewritten every few seconds): later sets
+    /// of the key write over the same characters, so it makes no garbage; it becomes a string only when read.
+    /// </summary>
+    private sealed class TextBuffer
+    {
+        public char[] Chars = Array.Empty<char>();
+        public int Length;
+        private string? _text;
+
+        public void Set(ReadOnlySpan<char> value)
+        {
+            if (Chars.Length < value.Length) Chars = new char[Math.Max(value.Length, 32)];
+            value.CopyTo(Chars);
+            Length = value.Length;
+            _text = null;
+        }
+
+        public override string ToString() => _text ??= new string(Chars, 0, Length);
+    }
 
     private enum Outcome { Ready, Damaged, Unavailable }
 
@@ -143,7 +167,7 @@ public sealed class PreferenceStore : IEndOfFrameSystem, IDisposable
         _values.TryGetValue(key, out var v) && v.Kind == Kind.Float ? v.Float : defaultValue;
 
     public string GetString(string key, string defaultValue = "") =>
-        _values.TryGetValue(key, out var v) && v.Kind == Kind.String ? v.Text! : defaultValue;
+        _values.TryGetValue(key, out var v) && v.Kind == Kind.String ? v.Text ?? v.Buffer!.ToString() : defaultValue;
 
     /// <summary>True when the key holds a value of any type.</summary>
     public bool HasKey(string key) => _values.ContainsKey(key);
@@ -156,6 +180,20 @@ public sealed class PreferenceStore : IEndOfFrameSystem, IDisposable
     public void SetFloat(string key, float value) => Set(key, new Value(Kind.Float, 0, value, null));
 
     public void SetString(string key, string value) => Set(key, new Value(Kind.String, 0, 0, value ?? ""));
+
+    /// <summary>Stores a text given as characters; a key set this way again reuses its characters' room (no garbage).</summary>
+    public void SetString(string key, ReadOnlySpan<char> value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        ThrowIfDisposed();
+        _values.TryGetValue(key, out var old);
+        if (old.Kind == Kind.String && (old.Text != null || old.Buffer != null) && old.Chars.SequenceEqual(value)) return;
+        var buffer = old.Kind == Kind.String && old.Buffer != null ? old.Buffer : new TextBuffer();
+        buffer.Set(value);
+        _values[key] = new Value(Kind.String, 0, 0, null, buffer);
+        _unreadable.Remove(key);
+        _dirty.Add(key);
+    }
 
     public void DeleteKey(string key)
     {
@@ -190,7 +228,7 @@ public sealed class PreferenceStore : IEndOfFrameSystem, IDisposable
         Kind.Int => a.Int == b.Int,
         // Bit for bit: 0 and -0 are different values to keep.
         Kind.Float => BitConverter.SingleToInt32Bits(a.Float) == BitConverter.SingleToInt32Bits(b.Float),
-        _ => string.Equals(a.Text, b.Text, StringComparison.Ordinal),
+        _ => (a.Text != null && b.Text != null) ? string.Equals(a.Text, b.Text, StringComparison.Ordinal) : a.Chars.SequenceEqual(b.Chars),
     };
 
     // ---- commits ----
@@ -284,7 +322,7 @@ public sealed class PreferenceStore : IEndOfFrameSystem, IDisposable
                     if (!_values.TryGetValue(key, out var v)) _journal.Delete(id);
                     else if (v.Kind == Kind.Int) _journal.Int(id, v.Int);
                     else if (v.Kind == Kind.Float) _journal.Float(id, v.Float);
-                    else _journal.String(id, v.Text!);
+                    else _journal.String(id, v.Chars);
                     RowsWritten++;
                 }
                 Check(raw.sqlite3_bind_int64(_append!, 1, _nextRow));

@@ -19,8 +19,36 @@ public sealed class Sequence
         IsRunning = routine != null;
     }
 
-    public Component Owner { get; }
+    public Component Owner { get; private set; }
     public bool IsRunning { get; internal set; }
+
+    // Started through SequenceRunner.Run: nobody holds it, so the runner plays another routine with it once it ends.
+    internal bool Recycles;
+
+    /// <summary>A new start for a recycled sequence: as a sequence just made for <paramref name="routine"/>.</summary>
+    internal void Reuse(Component owner, IEnumerator routine)
+    {
+        Owner = owner;
+        Stack.Clear();
+        Stack.Add(routine);
+        IsRunning = true;
+        Kind = default;
+        Frame = EndPass = 0;
+        Deadline = 0;
+        Condition = null;
+        Awaited = null;
+        Executing = false;
+        Pending = null;
+    }
+
+    /// <summary>Lets go of the owner and routines while the sequence waits to be reused.</summary>
+    internal void Park()
+    {
+        Owner = null!;
+        Stack.Clear();
+        Condition = null;
+        Awaited = null;
+    }
 
     /// <summary>Ends the sequence where it is waiting; its routines' finally blocks run.</summary>
     public void Stop() => _runner?.Stop(this);

@@ -65,6 +65,31 @@ public sealed class SequenceRunner
         return s;
     }
 
+    /// <summary>
+    /// Starts a routine for <paramref name="owner"/> that its caller neither stops nor waits for (it ends on its
+    /// own or with its owner): it runs exactly as <see cref="Start"/> runs it, but no handle is given out, so
+    /// its sequence object plays another routine once it has ended. The many short routines of a busy room
+    /// (a plate's jump, a cook's connection to a worktop) then leave no garbage of their own.
+    /// </summary>
+    public void Run(Component owner, IEnumerator routine)
+    {
+        ArgumentNullException.ThrowIfNull(owner);
+        ArgumentNullException.ThrowIfNull(routine);
+        if (!owner.IsActiveAndEnabled)
+        {
+            _world.Log.Error($"sequence not started: {owner} is inactive or disabled");
+            return;
+        }
+        Sequence s;
+        if (_spare.Count > 0) { s = _spare.Pop(); s.Reuse(owner, routine); }
+        else s = new Sequence(this, owner, routine) { Recycles = true };
+        _running.Add(s);
+        Step(s);
+    }
+
+    private const int SpareLimit = 256;
+    private readonly Stack<Sequence> _spare = new();
+
     public void Stop(Sequence sequence)
     {
         if (sequence == null || !sequence.IsRunning) return;
@@ -113,7 +138,15 @@ public sealed class SequenceRunner
                         _ => true,
                     };
                 }
-                if (ready && s.IsRunning) Step(s);
+                if (ready && s.IsRunning)
+                {
+                    var probe = _world.AllocationProbe;
+                    if (probe == null) { Step(s); continue; }
+                    var routine = s.Stack[s.Stack.Count - 1]; // the routine that runs on (its type names its method)
+                    long spent = GC.GetAllocatedBytesForCurrentThread();
+                    Step(s);
+                    probe.Allocated("Sequence", routine, GC.GetAllocatedBytesForCurrentThread() - spent);
+                }
             }
             Compact();
         }
@@ -231,6 +264,8 @@ public sealed class SequenceRunner
         {
             var s = _running[r];
             if (s.IsRunning) _running[w++] = s;
+            // Ended and held by nobody: kept to play another routine (not while its routine is still being left).
+            else if (s.Recycles && !s.Executing && s.Pending == null && _spare.Count < SpareLimit) { s.Park(); _spare.Push(s); }
         }
         if (w < _running.Count) _running.RemoveRange(w, _running.Count - w);
     }

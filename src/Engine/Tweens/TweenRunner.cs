@@ -152,12 +152,15 @@ public sealed class TweenRunner
         {
             var tween = _tweens[i];
             if (!tween.IsActive || !tween.Registered || tween.CreatedFrame >= frame) continue;
+            var probe = _world.AllocationProbe;
+            long spent = probe != null ? GC.GetAllocatedBytesForCurrentThread() : 0;
             try { tween.Advance(tween.IsUnscaled ? unscaled : scaled); }
             catch (Exception e)
             {
                 LogException($"{tween}", e);
                 tween.KillNow();
             }
+            probe?.Allocated("Tween", tween, GC.GetAllocatedBytesForCurrentThread() - spent);
         }
         if (!_removed) return; // nothing was killed or adopted: skip the walk over every tween
         _removed = false;

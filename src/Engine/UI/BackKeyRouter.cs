@@ -95,5 +95,6 @@ public sealed class BackKeyRouter
         return true;
     }
 
-    private sealed record Entry(object Owner, Func<int> Order, Action Close, long Serial);
+    // A struct: a dialog opened every minute (the interstitial) signs in without garbage.
+    private readonly record struct Entry(object Owner, Func<int> Order, Action Close, long Serial);
 }

@@ -299,12 +299,17 @@ public sealed partial class AutoplayBot
         if (batch || game?.exitButton == null || !OtherWorkWaits(now)) return false;
         var exit = game.exitButton.SceneObject.GetComponent<Button>();
         if (exit == null || !exit.IsInteractable) return false;
-        _world.Log.Info($"autoplay: leaving the mini-game at {worktop} between two batches for the cash machine");
+        // The line of each worktop made once: the bot leaves the same few worktops again and again.
+        if (!_leaveLines.TryGetValue(worktop, out var line))
+            _leaveLines[worktop] = line = $"autoplay: leaving the mini-game at {worktop} between two batches for the cash machine";
+        _world.Log.Info(line);
         _shunned[worktop] = now + LeftWorktopSeconds;
         _nextThink = now;
         Click(input, exit);
         return true;
     }
+
+    private readonly Dictionary<Worktop, string> _leaveLines = new();
 
     /// <summary>The cash machine is half full (the waiters' takings; a purchase waits until the worktop is full).</summary>
     private bool OtherWorkWaits(double now) =>

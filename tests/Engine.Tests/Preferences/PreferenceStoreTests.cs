@@ -53,6 +53,44 @@ public class PreferenceStoreTests
     }
 
     [Fact]
+    public void ATextSetFromCharactersReadsBackAfterEveryChangeAndSurvivesARestart()
+    {
+        using var dir = new TempDir();
+        var path = dir.File();
+        using (var store = PreferenceStore.Open(path, TestLog.New()))
+        {
+            // Rewritten in place frame after frame, longer and shorter: every read sees the latest characters.
+            store.SetString("beat", "1234".AsSpan());
+            Assert.Equal("1234", store.GetString("beat"));
+            store.EndOfFrame();
+            store.SetString("beat", "98765432109876543210987654321098765".AsSpan());
+            Assert.Equal("98765432109876543210987654321098765", store.GetString("beat"));
+            store.SetString("beat", "7".AsSpan());
+            Assert.Equal("7", store.GetString("beat"));
+            store.EndOfFrame();
+            int commits = store.Commits;
+            // The same characters again (from characters or a string) are nothing to write.
+            store.SetString("beat", "7".AsSpan());
+            store.SetString("beat", "7");
+            store.EndOfFrame();
+            Assert.Equal(commits, store.Commits);
+            // A string set over characters, then characters over a string, and a key of another type replaced.
+            store.SetString("beat", "from a string");
+            store.SetString("beat", "5555".AsSpan());
+            store.SetInt("other", 3);
+            store.SetString("other", "42".AsSpan());
+            Assert.Equal(0, store.GetInt("other"));
+            store.EndOfFrame();
+            Assert.Equal("5555", Sql.SnapshotRows(path, dir)["beat"]);
+        }
+        using (var store = PreferenceStore.Open(path, TestLog.New()))
+        {
+            Assert.Equal("5555", store.GetString("beat"));
+            Assert.Equal("42", store.GetString("other"));
+        }
+    }
+
+    [Fact]
     public void DisposeFlushesWritesThatNoFrameCommitted()
     {
         using var dir = new TempDir();

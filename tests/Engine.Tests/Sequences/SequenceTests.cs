@@ -59,6 +59,41 @@ public class SequenceTests
     }
 
     [Fact]
+    public void Routines_run_without_a_handle_play_as_started_ones_while_their_sequences_are_reused()
+    {
+        var done = new List<(int id, long frame)>();
+        IEnumerator Frames(int id, int frames, Action? atEnd = null)
+        {
+            for (int i = 0; i < frames; i++) yield return null;
+            done.Add((id, _world.Clock.FrameCount));
+            atEnd?.Invoke();
+        }
+        _host.RunSequence(Frames(1, 2));
+        _host.RunSequence(Frames(2, 6));
+        Ticks(3);
+        // Run after the first has ended (its sequence free again), and one run from inside another's last step.
+        _host.RunSequence(Frames(3, 1, () => _host.RunSequence(Frames(4, 1))));
+        Ticks(6);
+        Assert.Equal(new[] { (1, 2L), (3, 4L), (4, 5L), (2, 6L) }, done);
+        Assert.Equal(0, _world.Sequences.RunningCount);
+
+        // Like any sequence they end with their owner, and none starts for an owner switched off.
+        done.Clear();
+        for (int i = 0; i < 3; i++) _host.RunSequence(Frames(10 + i, 3));
+        Ticks(1);
+        _host.Enabled = false;
+        _host.RunSequence(Frames(20, 0));
+        Ticks(5);
+        _host.Enabled = true;
+        Ticks(5);
+        Assert.Empty(done);
+        Assert.True(_world.Log.Contains("sequence not started"));
+        _host.RunSequence(Frames(30, 1));
+        Ticks(2);
+        Assert.Equal(30, Assert.Single(done).id);
+    }
+
+    [Fact]
     public void A_cached_wait_can_be_yielded_again_and_each_yield_gets_its_own_deadline()
     {
         var wait = new WaitSeconds(0.1f);

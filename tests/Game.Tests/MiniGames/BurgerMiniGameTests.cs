@@ -93,6 +93,32 @@ public sealed class BurgerMiniGameTests : IDisposable
     }
 
     [Fact]
+    public void After_the_steak_lands_every_piece_flies_onto_its_point_and_the_top_bun_last_sends_the_plate()
+    {
+        var r = OpenBurger();
+        var plate = r.Burger.currentBurgerPlates[0];
+        r.HoldFrames(24);
+        r.S.K.Game.StepUntil(() => plate.steak != null, 120);
+        Assert.NotNull(plate.steak); // the steak is on the bottom bun
+        var pieces = new[]
+        {
+            (plate.cheese, plate.cheeseTargetPoint), (plate.pickle1, plate.pickle1TargetPoint), (plate.pickle5, plate.pickle5TargetPoint),
+            (plate.tomato, plate.tomatoTargetPoint), (plate.salad, plate.saladTargetPoint), (plate.breadTop, plate.breadTopTargetPoint),
+        };
+        // The top bun flies slowest (2.5 a second): 0.4 s from the landing, then the plate leaves; not before.
+        r.S.Step(21);
+        Assert.False(plate.Sending);
+        Assert.NotEqual(plate.breadTopTargetPoint!.Position, plate.breadTop!.Position);
+        r.S.K.Game.StepUntil(() => plate.Sending, 4);
+        Assert.True(plate.Sending);
+        foreach (var (piece, target) in pieces)
+        {
+            Assert.True(System.Numerics.Vector3.Distance(target!.Position, piece!.Position) < 1e-4f, piece.SceneObject.Name);
+            Assert.True(System.Numerics.Quaternion.Dot(target.Rotation, piece.Rotation) > 0.9999f, piece.SceneObject.Name);
+        }
+    }
+
+    [Fact]
     public void The_game_closes_itself_once_the_dish_is_full()
     {
         var r = OpenBurger(withoutCleaning: true, cap: 1);

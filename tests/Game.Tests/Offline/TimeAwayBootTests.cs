@@ -31,7 +31,13 @@ public sealed class TimeAwayBootTests : SavedGameFolder
         // The background timers run in the game: the banner is asked for and the play time reported every 5 s.
         var publisher = (Orv.LocalPublisherService)app.World.GetService<Orv.IPublisherService>()!;
         Assert.Contains(publisher.LogLines, l => l.Contains("\"banner\"", StringComparison.Ordinal) && l.Contains("ad_open", StringComparison.Ordinal));
-        Assert.True(publisher.LogLines.Count(l => l.Contains("\"ingame\"", StringComparison.Ordinal)) >= 2);
+        // Each report carries the seconds since start-up as text in its attributes ({"time":"5"}), a later one more.
+        var times = publisher.LogLines.Where(l => l.Contains("\"ingame\"", StringComparison.Ordinal))
+            .Select(l => System.Text.Json.JsonDocument.Parse(l).RootElement.GetProperty("attributes").GetProperty("time").GetString()!)
+            .ToList();
+        Assert.True(times.Count >= 2);
+        Assert.All(times, t => Assert.Matches("^[0-9]+$", t));
+        Assert.True(long.Parse(times[^1]) > long.Parse(times[0]));
         var quitAt = app.World.Clock.UtcNow;
         app.Shutdown();
 

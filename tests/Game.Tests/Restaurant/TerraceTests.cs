@@ -101,6 +101,8 @@ public class TerraceTests
         Assert.Equal(Terrace.FormatStopTime(watched.AddSeconds(300)), run.StoredEnd);
         run.F.Game.Step();
         Assert.Equal("04:59", run.Sign);
+        run.Seconds(1);
+        Assert.Equal("04:58", run.Sign);
 
         run.ShotEnds();
         Assert.True(run.ChunksOpen);

@@ -83,7 +83,10 @@ public sealed class EventsBuffer : Singleton<EventsBuffer>
 
     // ---- the tracking operations ----
 
-    public void TrackDesignEvent(string name, float value) => Write(nameof(TrackDesignEvent), name, value);
+    public void TrackDesignEvent(string name, float value)
+    {
+        if (AnalyticsEnabled) Write(nameof(TrackDesignEvent), name, value); // the value is boxed only for a line written
+    }
 
     public void Track_QuestMission_Completed(string missionName, int restaurantId) => Write(nameof(Track_QuestMission_Completed), missionName, restaurantId);
     public void Track_QuestMission_Claimed(string missionName, int restaurantId) => Write(nameof(Track_QuestMission_Claimed), missionName, restaurantId);

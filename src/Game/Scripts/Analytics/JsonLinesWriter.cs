@@ -181,6 +181,13 @@ public sealed class JsonLinesWriter : IDisposable
             // JSON has no NaN or infinity; keep them readable rather than lose the line.
             case float f: w.WriteString(key, f.ToString(CultureInfo.InvariantCulture)); break;
             case double d: w.WriteString(key, d.ToString(CultureInfo.InvariantCulture)); break;
+            case NumberAttribute n:
+                w.WriteStartObject(key);
+                Span<char> digits = stackalloc char[20];
+                n.Value.TryFormat(digits, out int length, default, CultureInfo.InvariantCulture);
+                w.WriteString(n.Key, digits[..length]);
+                w.WriteEndObject();
+                break;
             case IReadOnlyList<KeyValuePair<string, string>> list:
                 w.WriteStartObject(key);
                 for (int i = 0; i < list.Count; i++) w.WriteString(list[i].Key, list[i].Value);
@@ -200,4 +207,12 @@ public sealed class JsonLinesWriter : IDisposable
         _file?.Dispose();
         _file = null;
     }
+}
+
+/// <summary>An object of one attribute whose value is a whole number written as its decimal text: {"key":"123"}.
+/// Refilled and written again for each line, so a report of a number every few seconds makes no text.</summary>
+public sealed class NumberAttribute
+{
+    public string Key = "";
+    public long Value;
 }

@@ -89,9 +89,13 @@ public sealed class TimeEventCounter : Singleton<TimeEventCounter>
     private void ReportMinute()
     {
         var events = EventsBuffer.Instance;
-        events.TrackDesignEvent(EventsBuffer.TimeStepMinutesName(totalMinutes), 0);
-        events.TrackDesignEvent(EventsBuffer.TimeStepMealsServedName(totalMinutes), mealsServedCountData?.Value ?? 0);
-        events.TrackDesignEvent(EventsBuffer.TimeStepTotalMoneyName(totalMinutes), totalMoneyDataRef?.Value ?? 0);
+        // The names are only composed for a sink that writes them (analytics is off unless asked for).
+        if (events.AnalyticsEnabled)
+        {
+            events.TrackDesignEvent(EventsBuffer.TimeStepMinutesName(totalMinutes), 0);
+            events.TrackDesignEvent(EventsBuffer.TimeStepMealsServedName(totalMinutes), mealsServedCountData?.Value ?? 0);
+            events.TrackDesignEvent(EventsBuffer.TimeStepTotalMoneyName(totalMinutes), totalMoneyDataRef?.Value ?? 0);
+        }
         Prefs.SetInt(SecondsLeftKey, (int)currentTime);
         Prefs.SetInt(MinutesKey, totalMinutes);
     }

@@ -248,6 +248,6 @@ public abstract class GasMiniGame<TFood, TPlate> : WorktopMiniGame
         base.ActivateBoostMode();
         ModeState(true);
         GiveBatchBack();
-        StartSequence(Cooking());
+        RunSequence(Cooking());
     }
 }

@@ -63,7 +63,7 @@ public abstract class StoveFood : Component
         Transform.Position = at + new Vector3(0, 2f, 0);
         Transform.MoveTo(at, dropDelay).SetEase(Ease.Linear).OnComplete(() =>
         {
-            if (SceneObject.ActiveInHierarchy) StartSequence(then());
+            if (SceneObject.ActiveInHierarchy) RunSequence(then());
         });
         lastCookingPercentage = 0f;
         visuallyCooked = false;
@@ -90,7 +90,7 @@ public abstract class StoveFood : Component
         StopAllSequences();
         World.Tweens.Kill(SceneObject, complete: false);
         Transform.LocalScale = initialScale;
-        StartSequence(GoInHamburger());
+        RunSequence(GoInHamburger());
     }
 
     /// <summary>A quarter-second jump with a flip onto the plate's landing point.</summary>

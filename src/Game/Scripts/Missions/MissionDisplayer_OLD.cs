@@ -148,10 +148,16 @@ public sealed class MissionDisplayer_OLD : UIBehaviourBase
         if (opened) WriteTimer();
     }
 
+    private long _timerReads = -1;
+
     private void WriteTimer()
     {
         if (timerText == null) return;
         timeLeft = TimeSpan.FromSeconds(Math.Max(0, (double)totalSecondsLeft));
+        // The text is made only when the second it reads changes, not every frame the panel is open.
+        long reads = timeLeft.Ticks / TimeSpan.TicksPerSecond;
+        if (reads == _timerReads && _timerShown != null && timerText.Value == _timerShown) return;
+        _timerReads = reads;
         string text = string.Format(CultureInfo.InvariantCulture, "{0:00}:{1:00}:{2:00}", (int)timeLeft.TotalHours, timeLeft.Minutes, timeLeft.Seconds);
         if (text == _timerShown) return;
         _timerShown = text;

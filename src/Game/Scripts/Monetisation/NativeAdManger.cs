@@ -154,7 +154,7 @@ public sealed class NativeAdManger : SingletonMono<NativeAdManger>
         var ad = ADManager.Instance;
         if (ad == null) { World.Log.Error(ServiceMissing); return; }
         bool allowed = ad.IsAdBeOpenInLevel(adpos, 0);
-        World.Log.Info("<color=#21FF16><b>打开插屏:: </b></color>" + adpos + "  " + "0");
+        World.Log.Info(PlaqueLine(adpos));
         if ((isStageControl && !allowed) || showPlaqueAd)
         {
             // A refused request also clears the mark, so a service that never reported the last one closed cannot block the rest.
@@ -164,16 +164,36 @@ public sealed class NativeAdManger : SingletonMono<NativeAdManger>
             return;
         }
         showPlaqueAd = true;
-        ad.OpenAd(adpos, (result, _) =>
+        // The repeating interstitial has nothing to run after it: one callback made once serves every one of them.
+        ad.OpenAd(adpos, action == null ? _plaqueClosed ??= (result, _) => PlaqueClosed(result, null) : ClosedThen(action), null);
+    }
+
+    // Apart, so the closure holding the action is made only for a request that has one.
+    private ADCallback ClosedThen(Action action) => (result, _) => PlaqueClosed(result, action);
+
+    private ADCallback? _plaqueClosed;
+    private string? _plaqueLinePos, _plaqueLine;
+
+    private void PlaqueClosed(ADResult result, Action? action)
+    {
+        if (result == ADResult.Success)
         {
-            if (result == ADResult.Success)
-            {
-                World.Log.Info("关闭 插屏");
-                GlobalDate.Sound();
-            }
-            action?.Invoke();
-            showPlaqueAd = false;
-        }, null);
+            World.Log.Info("关闭 插屏");
+            GlobalDate.Sound();
+        }
+        action?.Invoke();
+        showPlaqueAd = false;
+    }
+
+    // The line of the last placement asked for, kept: the repeating interstitial asks for the same one each time.
+    private string PlaqueLine(string adpos)
+    {
+        if (_plaqueLine == null || !string.Equals(_plaqueLinePos, adpos, StringComparison.Ordinal))
+        {
+            _plaqueLinePos = adpos;
+            _plaqueLine = "<color=#21FF16><b>打开插屏:: </b></color>" + adpos + "  " + "0";
+        }
+        return _plaqueLine;
     }
 
     private Sequence? _autoPlaqueAd;
@@ -193,9 +213,11 @@ public sealed class NativeAdManger : SingletonMono<NativeAdManger>
 
     private IEnumerator AutoOpenPlaqueAd()
     {
+        var interval = new WaitSeconds(autoPlaqueAdTime);
         while (true)
         {
-            yield return new WaitSeconds(autoPlaqueAdTime);
+            interval.Seconds = autoPlaqueAdTime; // one wait, set again each time: the interval may change between two
+            yield return interval;
             OpenPlaqueAd("game_win", null, true);
         }
     }

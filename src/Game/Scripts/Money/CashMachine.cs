@@ -75,7 +75,17 @@ public class CashMachine : Component
 
     private Sequence? _visit, _payout;
 
-    public string PrefKey => (restaurantData?.restaurant_pref_name ?? "") + PrefSuffix;
+    public string PrefKey
+    {
+        get
+        {
+            // Made once per restaurant name: the stash is saved at every deposit.
+            var name = restaurantData?.restaurant_pref_name ?? "";
+            if (_prefKey == null || !ReferenceEquals(name, _prefKeyOf)) { _prefKeyOf = name; _prefKey = name + PrefSuffix; }
+            return _prefKey;
+        }
+    }
+    private string? _prefKey, _prefKeyOf;
 
     /// <summary>
     /// A cash machine at <paramref name="position"/> under <paramref name="parent"/>: a square trigger of

@@ -182,8 +182,13 @@ public sealed class DateManager : Singleton<DateManager>
 
     private static string Shorten(string text) => text.Length <= 40 ? text : text[..40] + "…";
 
-    private static void WriteHeartbeat(DateTime localNow) =>
-        Prefs.SetString(HeartbeatKey, localNow.ToBinary().ToString(CultureInfo.InvariantCulture));
+    private static void WriteHeartbeat(DateTime localNow)
+    {
+        // Formatted on the stack and stored as characters: the heartbeat makes no garbage.
+        Span<char> digits = stackalloc char[24];
+        localNow.ToBinary().TryFormat(digits, out int n, default, CultureInfo.InvariantCulture);
+        Prefs.SetString(HeartbeatKey, digits[..n]);
+    }
 
     private void Raise(Action? e)
     {
@@ -220,14 +225,12 @@ public sealed class DateManager : Singleton<DateManager>
     private IEnumerator InGameTJ()
     {
         var wait = new WaitSecondsRealtime(InGameReportSeconds);
-        // The event's attributes, filled again for each report (the service copies what it keeps).
-        var attributes = new Dictionary<string, string>(1);
         while (true)
         {
             yield return wait;
+            // The seconds go into the event as text ({"time":"15"}), written without making a string.
             long seconds = (long)Clock.RealtimeSinceStartup;
-            attributes["time"] = seconds.ToString(CultureInfo.InvariantCulture);
-            TjManager.Instance?.TJCustomEvent(InGameEvent, attributes);
+            TjManager.Instance?.TJCustomEvent(InGameEvent, "time", seconds);
         }
     }
 }

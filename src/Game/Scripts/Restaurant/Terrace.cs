@@ -56,6 +56,7 @@ public sealed class Terrace : Component
     private bool _shotOpens;
     private bool _cameraOn, _joystickStopped;
     private string _shown = "";
+    private long _countdownReads = long.MinValue;
 
     private string StopTimeKey => StopTimeKeyPrefix + (restaurantData?.ID ?? 0).ToString(CultureInfo.InvariantCulture);
     private string ForeverCountKey => ForeverCountKeyPrefix + (restaurantData?.ID ?? 0).ToString(CultureInfo.InvariantCulture);
@@ -368,6 +369,10 @@ public sealed class Terrace : Component
     private void ShowCountdown()
     {
         timeSpan = TimeSpan.FromSeconds(MathF.Max(0, float.IsFinite(unlockingCooldown) ? unlockingCooldown : 0));
+        // The text is made only when what it reads changes (a second, or a minute past the hour), not every frame.
+        long reads = timeSpan.TotalHours < 1 ? timeSpan.Ticks / TimeSpan.TicksPerSecond : -1 - timeSpan.Ticks / TimeSpan.TicksPerMinute;
+        if (reads == _countdownReads && _shown.Length > 0 && (timerSignText == null || timerSignText.Text == _shown)) return;
+        _countdownReads = reads;
         ShowTimer(TimerTextFor(unlockingCooldown));
     }
 

@@ -406,7 +406,18 @@ public class Waiter : Worker, ITableWaiter, IPickerSlotWaiter, ICashDepositor
 
     public bool IsWaiterDeposingMoney() => isGoingDepositMoney;
 
-    private string? WalletKey => string.IsNullOrEmpty(workerData?.playerPrefName) ? null : workerData!.playerPrefName + WalletSuffix;
+    private string? WalletKey
+    {
+        get
+        {
+            var name = workerData?.playerPrefName;
+            if (string.IsNullOrEmpty(name)) return null;
+            // Made once per worker name: the wallet is saved at every table and deposit.
+            if (_walletKey == null || !ReferenceEquals(name, _walletKeyOf)) { _walletKeyOf = name; _walletKey = name + WalletSuffix; }
+            return _walletKey;
+        }
+    }
+    private string? _walletKey, _walletKeyOf;
 
     private void SaveWallet()
     {

@@ -98,7 +98,7 @@ public class BlenderMiniGame : MiniGameBase
 
     protected override IEnumerator InitCooking()
     {
-        StartSequence(ResetFruits());
+        RunSequence(ResetFruits());
         yield return ResetGlasses();
         _state = State.WaitingFruitsThrow;
         yield return null;

@@ -80,7 +80,7 @@ public class BroccoliMiniGame : GasMiniGame<Broccoli, BroccoliPlate>
             return;
         }
         GiveBatchBack();
-        StartSequence(Cooking());
+        RunSequence(Cooking());
     }
 
     // ---- building ----

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using KitchenLoop.Engine.Core;
 using KitchenLoop.Engine.Rendering;
+using KitchenLoop.Engine.Sequences;
 using KitchenLoop.Engine.Tweens;
 
 namespace KitchenLoop.Game.MiniGames;
@@ -65,12 +66,10 @@ public class BurgerPlate : StovePlate
     {
         steak = s;
         breadBot?.PunchScale(new Vector3(0.2f, -0.4f, 0.2f), 0.2f, 1, 1f);
-        var flights = new (Transform? piece, Transform? target)[]
-        {
-            (cheese, cheeseTargetPoint), (pickle1, pickle1TargetPoint), (pickle2, pickle2TargetPoint), (pickle3, pickle3TargetPoint),
-            (pickle4, pickle4TargetPoint), (pickle5, pickle5TargetPoint), (tomato, tomatoTargetPoint), (salad, saladTargetPoint),
-            (breadTop, breadTopTargetPoint),
-        };
+        var flights = _flights;
+        flights[0] = (cheese, cheeseTargetPoint); flights[1] = (pickle1, pickle1TargetPoint); flights[2] = (pickle2, pickle2TargetPoint);
+        flights[3] = (pickle3, pickle3TargetPoint); flights[4] = (pickle4, pickle4TargetPoint); flights[5] = (pickle5, pickle5TargetPoint);
+        flights[6] = (tomato, tomatoTargetPoint); flights[7] = (salad, saladTargetPoint); flights[8] = (breadTop, breadTopTargetPoint);
         int last = flights.Length - 1;
         // A piece missing from the model must not keep the plate from leaving: the last flight that exists sends it.
         while (last >= 0 && (flights[last].piece == null || flights[last].target == null)) last--;
@@ -79,11 +78,57 @@ public class BurgerPlate : StovePlate
             SendingPlate();
             return;
         }
+        // The pieces fly together in one routine (each at its own pace), as one burger is one piece of work.
+        if (_assembly is { IsRunning: true }) _assembly.Stop();
         for (int i = 0; i <= last; i++)
         {
             var (piece, target) = flights[i];
-            if (piece == null || target == null) continue;
-            StartSequence(Assembling(piece, target.Position, target.Rotation, i, i == last));
+            if (piece == null || target == null) { _pieces[i] = default; continue; }
+            _pieces[i] = new PieceFlight(piece, piece.Position, piece.Rotation, target.Position, target.Rotation, MathUtil.Lerp(4f, 2.5f, i * 0.125f));
+        }
+        _assembly = StartSequence(AssemblingAll(last));
+    }
+
+    private readonly (Transform? piece, Transform? target)[] _flights = new (Transform?, Transform?)[9];
+    private readonly PieceFlight[] _pieces = new PieceFlight[9];
+    private Sequence? _assembly;
+
+    private struct PieceFlight(Transform piece, Vector3 start, Quaternion startRotation, Vector3 target, Quaternion rotation, float speed)
+    {
+        public readonly Transform? Piece = piece;
+        public readonly Vector3 Start = start, Target = target;
+        public readonly Quaternion StartRotation = startRotation, Rotation = rotation;
+        public readonly float Speed = speed;
+        public float T;
+        public bool Landed;
+    }
+
+    // Every piece's flight as Assembling flies it, frame by frame in the pieces' order; the last one sends the plate.
+    private IEnumerator AssemblingAll(int last)
+    {
+        while (true)
+        {
+            for (int i = 0; i <= last; i++)
+            {
+                ref var f = ref _pieces[i];
+                if (f.Piece == null || f.Landed) continue;
+                f.T += Clock.DeltaTime * f.Speed;
+                if (f.T < 1f)
+                {
+                    float k = Math.Clamp(parabolaSpeed.Evaluate(f.T), 0f, 1f);
+                    f.Piece.Rotation = Quaternion.Slerp(f.StartRotation, f.Rotation, k);
+                    f.Piece.Position = Vector3.Lerp(f.Start, f.Target, k) + Vector3.UnitY * parabolaCurve.Evaluate(f.T) * parabolaStrength;
+                    continue;
+                }
+                f.Landed = true;
+                f.Piece.Position = f.Target;
+                f.Piece.Rotation = f.Rotation;
+                if (i != last) continue;
+                burgerHolder?.PunchScale(new Vector3(0.2f, -0.4f, 0.2f), 0.2f, 1, 1f);
+                SendingPlate();
+                yield break;
+            }
+            yield return null;
         }
     }
 

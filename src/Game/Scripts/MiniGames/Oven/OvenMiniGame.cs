@@ -114,7 +114,7 @@ public class OvenMiniGame : MiniGameBase
         ResetPlates();
         yield return PutPizzasInOven();
         WaitingForSwipe = true;
-        StartSequence(ShowSwipeUpMessage());
+        RunSequence(ShowSwipeUpMessage());
     }
 
     public void ResetPizzas()
@@ -253,7 +253,7 @@ public class OvenMiniGame : MiniGameBase
     {
         base.CookedDone();
         World.Tweens.To(() => _heatLevel, SetOvenHeat, 0f, openDoorDuration).SetTarget(this);
-        StartSequence(OpenDoor(Deliver));
+        RunSequence(OpenDoor(Deliver));
     }
 
     private void Deliver()
@@ -330,7 +330,7 @@ public class OvenMiniGame : MiniGameBase
         ReturnAllPlatesToQueue();
         World.Tweens.Kill(this);
         SetOvenHeat(0f);
-        StartSequence(CloseDoor());
+        RunSequence(CloseDoor());
         Tutorial.GestureHints.Hide(Tutorial.TutorialUIManager.TutorialPhases.SWIPE_UP);
     }
 

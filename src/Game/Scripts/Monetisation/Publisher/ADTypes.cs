@@ -20,8 +20,9 @@ public sealed class ADParam
         this.message = message;
     }
 
-    public string adName;
-    public string message;
+    // Read-only, so the service may hand the same details to every result alike.
+    public readonly string adName;
+    public readonly string message;
 
     public override string ToString() => message.Length == 0 ? adName : adName + ": " + message;
 }

@@ -46,6 +46,8 @@ public interface IPublisherService
     void TJCustomEvent(string eventId);
     void TJCustomEvent(string eventId, string label);
     void TJCustomEvent(string eventId, IReadOnlyDictionary<string, string> attributes);
+    /// <summary>An event with one attribute holding a whole number, sent as its decimal text as the attributes' form carries it.</summary>
+    void TJCustomEvent(string eventId, string attributeKey, long attributeValue);
 
     // ---- platform ----
 

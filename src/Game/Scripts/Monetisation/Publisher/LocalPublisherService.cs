@@ -51,7 +51,7 @@ public sealed class LocalPublisherService : IPublisherService, IFrameStartSystem
     private readonly Dictionary<string, bool> _allowed = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Queue<AdOutcome>> _scripted = new(StringComparer.Ordinal);
     private readonly Queue<AdOutcome> _scriptNext = new();
-    private readonly List<(long frame, Action action)> _due = new();
+    private readonly List<Due> _due = new();
     private readonly Queue<AdRequest> _waiting = new();
     private readonly Dictionary<string, RectTransform?> _nativeWhenReady = new(StringComparer.Ordinal);
     private AdRequest? _active;
@@ -235,7 +235,10 @@ public sealed class LocalPublisherService : IPublisherService, IFrameStartSystem
             return;
         }
 
-        _waiting.Enqueue(new AdRequest(adName, kind, callBackFun, adStartFun));
+        var request = _spareRequest ?? new AdRequest();
+        _spareRequest = null;
+        request.Set(adName, kind, callBackFun, adStartFun);
+        _waiting.Enqueue(request);
         if (_active == null) ShowNext();
     }
 
@@ -305,6 +308,15 @@ public sealed class LocalPublisherService : IPublisherService, IFrameStartSystem
         _attributes.Clear();
     }
 
+    public void TJCustomEvent(string eventId, string attributeKey, long attributeValue)
+    {
+        // The same line as the attributes' form, the number written as text straight into it.
+        _numberAttribute.Key = attributeKey;
+        _numberAttribute.Value = attributeValue;
+        Write("event", ("event", eventId), ("attributes", _numberAttribute));
+    }
+
+    private readonly NumberAttribute _numberAttribute = new();
     private readonly List<KeyValuePair<string, string>> _attributes = new();
     private static readonly Comparison<KeyValuePair<string, string>> ByKey = static (a, b) => string.CompareOrdinal(a.Key, b.Key);
 
@@ -327,19 +339,30 @@ public sealed class LocalPublisherService : IPublisherService, IFrameStartSystem
         run.Clear();
         for (int i = 0; i < _due.Count; i++)
         {
-            if (_due[i].frame >= frame) continue;
-            run.Add(_due[i].action);
+            if (_due[i].Frame >= frame) continue;
+            run.Add(_due[i]);
             _due.RemoveAt(i--);
         }
         for (int i = 0; i < run.Count; i++)
         {
-            try { run[i](); }
+            try { run[i].Invoke(); }
             catch (Exception e) { _world.Log.Exception("publisher callback", e); }
         }
         run.Clear();
     }
 
-    private readonly List<Action> _run = new();
+    private readonly List<Due> _run = new();
+
+    /// <summary>A callback waiting for the next frame: an action, or a result for an advertisement's callback
+    /// (kept as its parts rather than a closure, so a finished advertisement makes no garbage).</summary>
+    private readonly record struct Due(long Frame, Action? Action, ADCallback? Callback = null, ADResult Result = default, ADParam? Param = null)
+    {
+        public void Invoke()
+        {
+            if (Action != null) Action();
+            else Callback?.Invoke(Result, Param!);
+        }
+    }
 
     // The names as the log has always spelt them (the enums' own names), without making a string each time.
     private static string NameOf(AdKind kind) => kind switch
@@ -379,11 +402,23 @@ public sealed class LocalPublisherService : IPublisherService, IFrameStartSystem
         a.StartedAt = _world.Clock.UnscaledTime;
         _active = a;
         _overlay ??= new AdOverlayView(_world, OnOverlayClose, OnOverlayReward);
-        _world.Log.Info($"stand-in advertisement shown: {a.Placement} ({a.Kind}, \"{TitleOf(a.Placement)}\")");
+        _world.Log.Info(ShownLine(a));
         _overlay.Show(a.Kind, a.Placement, AdSeconds, 0f, false);
         // The back key closes it as its "关闭" does.
-        BackKeyRouter.Of(_world).Opened(_overlay, () => OverlaySortingOrder, OnOverlayClose);
+        BackKeyRouter.Of(_world).Opened(_overlay, () => OverlaySortingOrder, _closeOverlay ??= OnOverlayClose);
         if (a.Start != null) Later(a.Start);
+    }
+
+    private Action? _closeOverlay;
+    private ADParam? _lastParam;
+    // The line of each placement shown, made once: a placement's kind and title never change.
+    private readonly Dictionary<string, string> _shownLines = new(StringComparer.Ordinal);
+
+    private string ShownLine(AdRequest a)
+    {
+        if (!_shownLines.TryGetValue(a.Placement, out var line))
+            _shownLines[a.Placement] = line = $"stand-in advertisement shown: {a.Placement} ({a.Kind}, \"{TitleOf(a.Placement)}\")";
+        return line;
     }
 
     private void OnOverlayClose()
@@ -407,6 +442,8 @@ public sealed class LocalPublisherService : IPublisherService, IFrameStartSystem
         _overlay?.Hide();
         if (_overlay != null) BackKeyRouter.Of(_world).Closed(_overlay);
         Report(a.Callback, a.Placement, result, message);
+        a.Clear();
+        _spareRequest = a;
         ShowNext();
     }
 
@@ -421,12 +458,14 @@ public sealed class LocalPublisherService : IPublisherService, IFrameStartSystem
     {
         Write("ad_result", ("placement", adName), ("result", NameOf(result)), ("detail", message));
         if (callback == null) return;
-        var param = new ADParam(adName, message);
-        Later(() => callback(result, param));
+        // The details of the last result again when they are the same (the repeating interstitial's every time).
+        if (_lastParam == null || !string.Equals(_lastParam.adName, adName, StringComparison.Ordinal) || !string.Equals(_lastParam.message, message, StringComparison.Ordinal))
+            _lastParam = new ADParam(adName, message);
+        _due.Add(new Due(_world.Clock.FrameCount, null, callback, result, _lastParam));
     }
 
     /// <summary>Runs an action at the start of the next frame (never inside the current call).</summary>
-    private void Later(Action action) => _due.Add((_world.Clock.FrameCount, action));
+    private void Later(Action action) => _due.Add(new Due(_world.Clock.FrameCount, action));
 
     private void ShowNative(RectTransform? rect, string adName)
     {
@@ -481,14 +520,29 @@ public sealed class LocalPublisherService : IPublisherService, IFrameStartSystem
 
     public void Dispose() => _log.Dispose();
 
-    private sealed class AdRequest(string placement, AdKind kind, ADCallback? callback, Action? start)
+    // The request finished last, kept for the next one (requests never leave the service).
+    private AdRequest? _spareRequest;
+
+    private sealed class AdRequest
     {
-        public string Placement { get; } = placement;
-        public AdKind Kind { get; } = kind;
-        public ADCallback? Callback { get; } = callback;
-        public Action? Start { get; } = start;
+        public string Placement { get; private set; } = "";
+        public AdKind Kind { get; private set; }
+        public ADCallback? Callback { get; private set; }
+        public Action? Start { get; private set; }
         public double StartedAt { get; set; }
         public bool Watched { get; set; }
+
+        public void Set(string placement, AdKind kind, ADCallback? callback, Action? start)
+        {
+            Placement = placement;
+            Kind = kind;
+            Callback = callback;
+            Start = start;
+            StartedAt = 0;
+            Watched = false;
+        }
+
+        public void Clear() => Set("", default, null, null);
     }
 }
 
@@ -534,6 +588,16 @@ public sealed class AdOverlayView
     public bool IsShown => Canvas.SceneObject.ActiveSelf;
 
     private int _countdownShown = -1;
+    // Each second's text made once: every advertisement counts down through the same few numbers.
+    private readonly Dictionary<int, string> _countdownLines = new();
+
+    private string CountdownLine(int left)
+    {
+        if (_countdownLines.TryGetValue(left, out var line)) return line;
+        line = "剩余 " + left.ToString(CultureInfo.InvariantCulture) + " 秒";
+        if (left <= 600) _countdownLines[left] = line;
+        return line;
+    }
 
     internal void Show(AdKind kind, string placement, double remainingSeconds, float progress, bool watched)
     {
@@ -543,7 +607,7 @@ public sealed class AdOverlayView
         // The countdown's text is made again only when its number changes, not every frame.
         if (watched) CountdownText.Value = "观看完成";
         else if (left != _countdownShown)
-            CountdownText.Value = "剩余 " + left.ToString(CultureInfo.InvariantCulture) + " 秒";
+            CountdownText.Value = CountdownLine(left);
         _countdownShown = watched ? -1 : left;
         Fill.FillAmount = Math.Clamp(progress, 0f, 1f);
         RewardLabel.Value = kind == AdKind.Rewarded ? "领取奖励" : "完成";

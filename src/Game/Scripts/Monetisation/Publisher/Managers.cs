@@ -89,6 +89,7 @@ public sealed class TjManager
     public void TJCustomEvent(string eventId) => _service.TJCustomEvent(eventId);
     public void TJCustomEvent(string eventId, string label) => _service.TJCustomEvent(eventId, label);
     public void TJCustomEvent(string eventId, IReadOnlyDictionary<string, string> attributes) => _service.TJCustomEvent(eventId, attributes);
+    public void TJCustomEvent(string eventId, string attributeKey, long attributeValue) => _service.TJCustomEvent(eventId, attributeKey, attributeValue);
 }
 
 /// <summary>The platform's exit dialog and store pages.</summary>

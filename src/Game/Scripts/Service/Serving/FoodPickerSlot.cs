@@ -224,7 +224,7 @@ public class FoodPickerSlot : Component
     {
         // A second way in (another zone, a collider switched back on) starts the wait afresh.
         StopAllSequences();
-        StartSequence(Connection());
+        RunSequence(Connection());
     }
 
     /// <summary>The player is gone: the waits stop and the slot is idle again.</summary>
@@ -290,7 +290,7 @@ public class FoodPickerSlot : Component
         {
             if (!IsThereEnoughPlates())
             {
-                StartSequence(FailingConnection());
+                RunSequence(FailingConnection());
                 yield break;
             }
             _elapsed = 0;

@@ -52,7 +52,7 @@ public abstract class MiniGameBase : WorktopMiniGame
         if (HasCleanPlate) StartCooking();
     }
 
-    protected void StartCooking() => StartSequence(CookingRoutine());
+    protected void StartCooking() => RunSequence(CookingRoutine());
 
     private IEnumerator CookingRoutine()
     {

@@ -184,7 +184,7 @@ public partial class Worktop : Component
         // Already cooking here (the hidden body brushing the zone again) changes nothing.
         if (miniGameOngoing) return;
         StopAllSequences();
-        StartSequence(CanCook ? Connection() : FailingConnection());
+        RunSequence(CanCook ? Connection() : FailingConnection());
     }
 
     public void ZoneExit(Collider other)
