@@ -119,6 +119,28 @@ public sealed class ContainerPromiseTests : IDisposable
     }
 
     [Fact]
+    public void AnOrderThatCouldNotBeCoveredEvenOnceTheOthersAteHoldsNothingBack()
+    {
+        // A burger and a broccoli cooked for nobody (as tables given up leave them), two clean plates: the four
+        // lacks three burgers, and only the two's broccoli can free the plate it needs.
+        var h = new Hall(new[] { 4, 2 }, carry: 2f);
+        var (four, two) = (h.Tables[0], h.Tables[1]);
+        h.T.R.Cooked(h.T.Burger, 1);
+        h.T.R.Cooked(h.T.Broccoli, 1);
+        h.T.Seat(four);
+        four.customerWantedFood = h.T.Burger;
+        h.T.Seat(two);
+        two.customerWantedFood = h.T.Broccoli;
+
+        Assert.False(ContainerPromises.IsPromised(four));
+        Assert.True(ContainerPromises.IsPromised(two));
+        Assert.True(h.Cook(h.T.Broccoli));
+        h.Hands.SetFood(h.T.Broccoli);
+        h.Serve(two);
+        Assert.False(two.waitingForServe);
+    }
+
+    [Fact]
     public void CookingAheadStopsBeforeNoDishCouldFillTheBiggestTable()
     {
         var h = new Hall(new[] { 4 }, carry: 2f);
@@ -160,7 +182,7 @@ public sealed class ContainerPromiseTests : IDisposable
         {
             var dish = dishes[random.Next(dishes.Length)];
             var table = h.Tables[random.Next(h.Tables.Length)];
-            switch (random.Next(7))
+            switch (random.Next(8))
             {
                 case 0: if (table.IsSlotAvailable() && !table.waitingForServe) h.T.Seat(table); break;
                 case 1: h.Cook(dish); break;
@@ -168,6 +190,8 @@ public sealed class ContainerPromiseTests : IDisposable
                 case 3: h.Serve(table); break;
                 case 4: if (random.Next(4) == 0) h.Hands.PutBackEverything(); break;
                 case 5: h.Wash(kinds[random.Next(kinds.Length)]); break;
+                // A table given up (its chunk locked again, as the terrace closing does).
+                case 6: if (random.Next(8) == 0) table.Abort(); break;
                 default: h.T.R.Seconds(0.5); break;
             }
             h.Balanced();

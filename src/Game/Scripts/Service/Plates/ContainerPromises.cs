@@ -13,10 +13,11 @@ namespace KitchenLoop.Game.Service;
 /// <item>an order is promised the cooked plates of its dish (being made, ready, carried) that no older order
 /// holds, then as many of the kind's other containers as it still lacks: clean ones, dirty ones, ones in the
 /// sink and ones on tables where a group is eating, since all of those come back;</item>
-/// <item>the oldest order that cannot be promised everything holds every other container back for itself
-/// (nothing is cooked from them), so a big table is not starved by small ones; it is promised once the
-/// orders before it have been served and their containers are on their way back. Younger orders may still
-/// be promised plates already cooked for their dish.</item>
+/// <item>the oldest order that cannot be promised everything, but will be once the orders promised before it
+/// are eaten, holds every other container back for itself (nothing is cooked from them), so a big table is
+/// not starved by small ones. Younger orders may still be promised plates already cooked for their dish. An
+/// order that could not be covered even then (plates cooked for other dishes hold what it lacks) holds
+/// nothing back, so the orders that use those plates go first.</item>
 /// </list>
 /// A table takes its first plate only once its order is promised (or when the carrier brings the whole order
 /// at once), and a clean container is cooked only into a dish that a promised order still lacks; with no order
@@ -160,6 +161,8 @@ public static class ContainerPromises
             // Oldest first: orders being served, then by the order in which they opened. At most a few
             // dozen tables, so picking the next one by a scan costs nothing worth a sorted list.
             Span<bool> done = stackalloc bool[tableCount];
+            // Containers the orders promised so far give back once eaten.
+            long returning = 0;
             while (true)
             {
                 int next = -1;
@@ -195,11 +198,14 @@ public static class ContainerPromises
                     _cookedLeft[d] -= fromCooked;
                     _lacking[d] += rest;
                     pool = Math.Max(0, pool - rest);
+                    returning += current.slotCount;
                 }
-                else if (!Blocked && current.slotCount <= kind.totalContainers + kind.TemporaryContainersCount)
+                else if (!Blocked && rest <= pool + returning)
                 {
-                    // The oldest order that cannot be covered holds its cooked plates and every free container
-                    // back until it can (an order with more chairs than the kind has containers never could).
+                    // The oldest order that cannot be covered yet, but will be once the orders promised before
+                    // it are eaten and their containers back, holds its cooked plates and every free container
+                    // until then. One that could not be covered even so (plates cooked for other dishes hold
+                    // the rest) holds nothing: the younger orders that use those plates must go first.
                     Blocked = true;
                     _cookedLeft[d] -= fromCooked;
                 }

@@ -318,6 +318,21 @@ public class Table : Component, IServingTable
         }
     }
 
+    /// <summary>Seconds between two checks of the dish of an order waiting for containers.</summary>
+    public const float DishRecheckSeconds = 1f;
+    private float _sinceDishCheck;
+
+    // With washing, what lets an order waiting for containers switch dish is not always a plate event (another
+    // table's order opening or going, a chunk locked again): it looks again once a second.
+    private void RecheckDishWhileWaitingForContainers()
+    {
+        if (DVR.WITHOUT_CLEANING || !waitingForServe || slotServed > 0) { _sinceDishCheck = 0; return; }
+        _sinceDishCheck += Clock.FixedDeltaTime;
+        if (_sinceDishCheck < DishRecheckSeconds) return;
+        _sinceDishCheck = 0;
+        if (!ContainerPromises.IsPromised(this)) ChoosePlateToWaitingFor();
+    }
+
     // Without washing the reach is the player's: only for a table of the restaurant the player is in.
     private bool CanMeasureReach()
     {
@@ -377,6 +392,7 @@ public class Table : Component, IServingTable
     // The player standing in the zone serves as soon as the hands hold the dish (plates taken meanwhile, a changed order).
     protected override void FixedUpdate()
     {
+        RecheckDishWhileWaitingForContainers();
         var hands = playerServing;
         if (hands == null) return;
         if (hands.IsDestroyed) { playerServing = null; return; }
