@@ -300,8 +300,10 @@ public sealed partial class AutoplayBot
         line.Append(", cook ").Append(_player!.joystickController is { active: false } ? "stopped" : "free");
         line.Append(FormattableString.Invariant($", dialogs {router.Count}"));
         if (router.Topmost is { } top) line.Append(" (top ").Append(top is Component c ? c.SceneObject.Name : top.ToString()).Append(')');
+        // The dialogs open (the always-open bars of the screen are left out), hidden ones marked.
         foreach (var panel in _world.FindObjectsOfType<Core.UIBehaviourBase>(includeInactive: true))
-            if (panel.opened) line.Append(", open ").Append(panel.SceneObject.Name).Append(panel.SceneObject.ActiveInHierarchy ? "" : " (hidden)");
+            if (panel.opened && (panel.closeOnBack || panel is Core.ModalOfferPanel || router.IsOpen(panel)))
+                line.Append(", open ").Append(panel.SceneObject.Name).Append(panel.SceneObject.ActiveInHierarchy ? "" : " (hidden)");
         if (_world.GetService<Orv.IPublisherService>() is Orv.LocalPublisherService { ActivePlacement: { } ad }) line.Append(", advertisement ").Append(ad);
         if (restaurant.data.customersManager is { } vip)
             line.Append(FormattableString.Invariant($", VIP zone {(vip.playerDetectorVIP is { Enabled: true } ? "on" : "off")} offer {(vip.vipOpened ? "open" : "shut")} group {vip.customersVIP_Active.Count}"));

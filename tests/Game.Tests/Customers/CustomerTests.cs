@@ -304,6 +304,8 @@ public class CustomerTests
         var table = rig.AddTable(2, new Vector3(0, 0, 10));
         var manager = rig.Start(m => m.tableCheckingDelayFromStart = 1e9f);
         var zone = manager.CreateVipZone(new Vector3(10, 0, 25));
+        // The offer's card as the game shows it: an offer with nothing on screen does not keep the modal mark.
+        manager.vipScreen = VipOfferPanel.Build(sortingOrder: 45);
         manager.forceVIPSpawn = true;
         rig.Step(2);
         Assert.Equal(2, manager.customersVIP_Active.Count);
