@@ -288,7 +288,25 @@ public sealed partial class AutoplayBot
         foreach (var dish in restaurant.data.foodBank?.foodPlateDatas ?? Array.Empty<FoodPlateData>())
             if (dish != null)
                 line.Append(FormattableString.Invariant($"; {dish.name}: cooking {dish.MealPlatesInPreparationCount}, ready {dish.MealPlatesAvailableCount}, carried {dish.ServingMealPlatesCount}, served {dish.MealPlatesOnTableCount}"));
+        AppendScreenState(line, restaurant);
         _world.Log.Info(line.ToString());
+    }
+
+    // What holds the screen: a modal mark or a stopped cook with nothing open explains a restaurant standing still.
+    private void AppendScreenState(System.Text.StringBuilder line, RestaurantManager restaurant)
+    {
+        var router = BackKeyRouter.Of(_world);
+        line.Append("; modal mark ").Append(Core.GlobalDate.popPanel ? "set" : "clear");
+        line.Append(", cook ").Append(_player!.joystickController is { active: false } ? "stopped" : "free");
+        line.Append(FormattableString.Invariant($", dialogs {router.Count}"));
+        if (router.Topmost is { } top) line.Append(" (top ").Append(top is Component c ? c.SceneObject.Name : top.ToString()).Append(')');
+        // The dialogs open (the always-open bars of the screen are left out), hidden ones marked.
+        foreach (var panel in _world.FindObjectsOfType<Core.UIBehaviourBase>(includeInactive: true))
+            if (panel.opened && (panel.closeOnBack || panel is Core.ModalOfferPanel || router.IsOpen(panel)))
+                line.Append(", open ").Append(panel.SceneObject.Name).Append(panel.SceneObject.ActiveInHierarchy ? "" : " (hidden)");
+        if (_world.GetService<Orv.IPublisherService>() is Orv.LocalPublisherService { ActivePlacement: { } ad }) line.Append(", advertisement ").Append(ad);
+        if (restaurant.data.customersManager is { } vip)
+            line.Append(FormattableString.Invariant($", VIP zone {(vip.playerDetectorVIP is { Enabled: true } ? "on" : "off")} offer {(vip.vipOpened ? "open" : "shut")} group {vip.customersVIP_Active.Count}"));
     }
 
     private Chunk? AffordablePad(RestaurantManager restaurant, float money, double now)

@@ -304,6 +304,8 @@ public class CustomerTests
         var table = rig.AddTable(2, new Vector3(0, 0, 10));
         var manager = rig.Start(m => m.tableCheckingDelayFromStart = 1e9f);
         var zone = manager.CreateVipZone(new Vector3(10, 0, 25));
+        // The offer's card as the game shows it: an offer with nothing on screen does not keep the modal mark.
+        manager.vipScreen = VipOfferPanel.Build(sortingOrder: 45);
         manager.forceVIPSpawn = true;
         rig.Step(2);
         Assert.Equal(2, manager.customersVIP_Active.Count);
@@ -338,6 +340,39 @@ public class CustomerTests
         Assert.Equal(100f, rig.T.Balance);
         rig.StepUntil(() => manager.customersVIP_Active.Count == 0, 60 * 30);
         Assert.Equal(4, manager.customersVIP.Count);
+    }
+
+    [Fact]
+    public void A_cook_who_stepped_into_the_VIP_zone_under_another_pop_up_gets_the_offer_once_it_closes()
+    {
+        var rig = new CustomerRig(vipPool: 4, price: 10f);
+        rig.AddTable(2, new Vector3(0, 0, 10));
+        var manager = rig.Start(m => m.tableCheckingDelayFromStart = 1e9f);
+        var zone = manager.CreateVipZone(new Vector3(10, 0, 25));
+        manager.vipScreen = VipOfferPanel.Build(sortingOrder: 45);
+        manager.forceVIPSpawn = true;
+        rig.StepUntil(() => zone.Enabled);
+
+        // Another pop-up holds the screen (a dialog the back key would close) as the cook walks in.
+        var world = rig.T.R.K.Game.World;
+        var other = new KitchenLoop.Engine.Core.SceneObject("Another pop-up");
+        KitchenLoop.Engine.UI.BackKeyRouter.Of(world).Opened(other, () => 50, () => { });
+        GlobalDate.popPanel = true;
+        rig.T.R.Cook.Transform.Position = zone.Transform.Position;
+        rig.Step(3);
+        Assert.False(manager.vipOpened);
+
+        // It closes while the cook still stands in the zone: the group is offered then.
+        KitchenLoop.Engine.UI.BackKeyRouter.Of(world).Closed(other);
+        GlobalDate.popPanel = false;
+        rig.Step(3);
+        Assert.True(manager.vipOpened);
+        Assert.True(GlobalDate.popPanel);
+        // Refused, the zone switches off and the offer does not come back while the cook stays.
+        manager.NoThanks();
+        rig.Step(5);
+        Assert.False(manager.vipOpened);
+        Assert.False(GlobalDate.popPanel);
     }
 
     [Fact]

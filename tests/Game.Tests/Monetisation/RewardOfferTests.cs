@@ -303,4 +303,66 @@ public sealed class RewardOfferTests
         Assert.Equal(before, rig.Money);
         Assert.Contains("game_fail", rig.Opened());
     }
+    [Fact]
+    public void APageOverAPopUpThatPaidMeanwhileLeavesTheScreenFreeWhenItCloses()
+    {
+        var rig = new Rig();
+        var (panel, placement) = rig.Open("tip");
+        Assert.True(GlobalDate.popPanel);
+        var page = PublisherPageView.Show(rig.F.Game.World, "privacy_policy")!;
+        // The tip's video pays while the page is up: the pop-up closes under it.
+        rig.Ads.Script(placement, AdOutcome.Success);
+        panel.Watch();
+        rig.F.Game.Step(3);
+        Assert.False(rig.Offers.Tip.Opened);
+        page.Close();
+        Assert.False(GlobalDate.popPanel);
+        new Event("OnGiveMeALike").Invoke();
+        Assert.True(rig.Offers.Like.Opened);
+
+        // A page over a pop-up still open hands the screen back to it.
+        page = PublisherPageView.Show(rig.F.Game.World, "privacy_policy")!;
+        page.Close();
+        Assert.True(GlobalDate.popPanel);
+        Assert.True(rig.Offers.Like.Opened);
+    }
+
+    [Theory]
+    // what holds the mark, seconds waited, whether the mark still stands after
+    [InlineData("nothing", 0.5, true)]
+    [InlineData("nothing", 1.2, false)]
+    [InlineData("hidden panel", 1.2, false)]
+    [InlineData("open panel", 30, true)]
+    [InlineData("advertisement", 4, true)]
+    public void AModalMarkWithNothingOnScreenIsClearedSoTheOffersComeAgain(string holder, double seconds, bool stands)
+    {
+        var rig = new Rig();
+        rig.Ads.AdSeconds = 10;
+        // The ad manager the game makes at its start (the guard rides on it).
+        Assert.NotNull(NativeAdManger.Instance);
+        switch (holder)
+        {
+            case "nothing":
+                GlobalDate.popPanel = true;
+                break;
+            case "hidden panel":
+                // The like's card switched off without closing: the back key forgets it, the player cannot see it.
+                new Event("OnGiveMeALike").Invoke();
+                rig.Offers.Like.myCanvasDisplay!.SceneObject.SetActive(false);
+                break;
+            case "open panel":
+                new Event("OnGiveMeALike").Invoke();
+                break;
+            default:
+                GlobalDate.popPanel = true;
+                rig.Ads.AutoCloseInterstitials = false;
+                NativeAdManger.Instance!.OpenPlaqueAd("game_win", null, true);
+                break;
+        }
+        Assert.True(GlobalDate.popPanel);
+        rig.Seconds(seconds);
+        Assert.Equal(stands, GlobalDate.popPanel);
+        new Event("OnTip").Invoke();
+        Assert.Equal(!stands, rig.Offers.Tip.Opened);
+    }
 }

@@ -63,6 +63,8 @@ public sealed class NativeAdManger : SingletonMono<NativeAdManger>
         DontDestroyOnLoad();
         showGameMenuTime = Clock.Now;
         BuildScreens();
+        // The modal mark is the offers' gate; this keeps a stale one from shutting them out for good.
+        if (GetComponent<ModalMarkGuard>() == null) SceneObject.AddComponent<ModalMarkGuard>();
     }
 
     // ---- rewarded video ----

@@ -82,7 +82,9 @@ public sealed class PublisherPageView : Component
     {
         if (Page == null) return;
         Page = null;
-        GlobalDate.popPanel = _popPanelBefore;
+        // The mark of the panel under the page comes back only if that panel still holds it: one that closed
+        // meanwhile (its video paid while the page was up) cleared the mark, and it stays clear.
+        GlobalDate.popPanel = _popPanelBefore && GlobalDate.popPanel;
         BackKeyRouter.Of(World).Closed(this);
         SceneObject.SetActive(false);
     }

@@ -130,6 +130,7 @@ public class CustomersManager : Component
         box.Size = new Vector3(size, 1f, size);
         var listener = zone.AddComponent<TriggerListener>();
         listener.onEnter.Add(PlayerEnterVipZone);
+        zone.AddComponent<VipZoneStay>().manager = this;
         box.Enabled = false;
         playerDetectorVIP = box;
         return box;
@@ -337,7 +338,10 @@ public class CustomersManager : Component
 
     // ---- the VIP offer ----
 
-    /// <summary>The zone's contact (tag "Player"): opens the offer unless another pop-up is open.</summary>
+    /// <summary>
+    /// The zone's contact (tag "Player"): opens the offer unless another pop-up is open. A cook who stepped in
+    /// while another pop-up held the screen gets the offer once it closes, without stepping out and in again.
+    /// </summary>
     public void PlayerEnterVipZone(Collider other)
     {
         if (!other.CompareTag(Table.PlayerTag) || GlobalDate.popPanel || vipOpened || customersVIP_Active.Count == 0) return;
@@ -412,4 +416,12 @@ public class CustomersManager : Component
     }
 
     public override string ToString() => "CustomersManager of " + (restaurantData?.ToString() ?? "no restaurant");
+}
+
+/// <summary>The VIP zone's stay: the cook still standing in it is offered the group as soon as the screen is free.</summary>
+public sealed class VipZoneStay : Component
+{
+    public CustomersManager? manager;
+
+    protected override void OnTriggerStay(Collider other) => manager?.PlayerEnterVipZone(other);
 }
