@@ -10,7 +10,7 @@ namespace KitchenLoop.DrawBench;
 /// Where the game's frame goes (--stages): the window thread's time from one stage of the world's drawing to
 /// the next (the step and the renderer's preparation, the scenery, waiting for the moving shapes' gathering,
 /// drawing them, the floor, the shapes drawn one by one, the shadows, the floor images and particles, then
-/// labels and UI together, then the frame's showing, which waits for the software renderer's threads to fill
+/// the labels, the UI, then the frame's showing, which waits for the software renderer's threads to fill
 /// in what was set up). Measured as the game runs, and with the window made to finish each stage before the
 /// next (the stage then also carries the filling in of its own pixels, and the finishing's own cost).
 /// </summary>
@@ -23,7 +23,7 @@ internal sealed class StageTimer
     private bool _flush;
 
     private static readonly string[] Names =
-        { "step and preparation", "scenery", "moving shapes drawn", "floor", "one by one", "shadows", "floor images, particles", "labels and UI", "showing", "moving shapes waited for" };
+        { "step and preparation", "scenery", "moving shapes drawn", "floor", "one by one", "shadows", "floor images, particles", "UI", "showing", "moving shapes waited for", "labels" };
     // The renderer's stage numbers (see WorldRenderer.StageEnded) to the names above.
     private static readonly int[] NameOf = { 0, 1, 2, 3, 4, 5, 6, 9 };
     private readonly (int Name, long At)[] _marks = new (int, long)[32];
@@ -37,7 +37,7 @@ internal sealed class StageTimer
         if (_count < _marks.Length) _marks[_count++] = (name, _clock.ElapsedTicks);
     }
 
-    /// <summary>Hooked to the host's FrameDrawn: labels and UI are done.</summary>
+    /// <summary>Hooked to the host's FrameDrawn: the UI is done.</summary>
     public void UiDrawn() { if (_running) Mark(7); }
     private bool _running;
 
@@ -50,6 +50,7 @@ internal sealed class StageTimer
             Mark(i >= 0 && i < NameOf.Length ? NameOf[i] : 0);
         };
         _running = true;
+        host.Overlay!.Drawn = () => Mark(10);
         Console.WriteLine($"  stages: {frames} frames a run");
         try
         {
@@ -74,7 +75,7 @@ internal sealed class StageTimer
                 }
                 Console.Write(finish ? "  stages, each finished: " : _flush ? $"  stages, flushed after {string.Join(",", FlushAt)}: " : "  stages, as the game runs: ");
                 double total = 0;
-                foreach (int i in new[] { 0, 1, 9, 2, 3, 4, 5, 6, 7, 8 })
+                foreach (int i in new[] { 0, 1, 9, 2, 3, 4, 5, 6, 10, 7, 8 })
                 {
                     total += sums[i] / frames;
                     Console.Write(string.Create(CultureInfo.InvariantCulture, $"{Names[i]} {sums[i] / frames:0.00}; "));
@@ -82,7 +83,7 @@ internal sealed class StageTimer
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"frame {total:0.00} ms"));
             }
         }
-        finally { r.StageEnded = null; _finish = false; _flush = false; _running = false; }
+        finally { host.Overlay!.Drawn = null; r.StageEnded = null; _finish = false; _flush = false; _running = false; }
     }
 }
 

@@ -41,8 +41,8 @@ public sealed class WorldRenderer : IDisposable
     private readonly Dictionary<int, Mesh> _capsules = new();
     // Coarser spheres and capsules for moving parts that come out only a few pixels wide (eyes, hands, a
     // customer's arms far down the room): their facets stay under a pixel from the round outline.
-    private readonly Mesh _sphereLarge, _sphereMedium, _sphereSmall, _sphereTiny;
-    private readonly Dictionary<int, Mesh> _capsulesMedium = new();
+    private readonly Mesh _sphereLarge, _sphereMedium, _sphereSmall, _sphereTiny, _sphereDot;
+    private readonly Dictionary<int, Mesh> _capsulesMedium = new(), _capsulesSmall = new();
     // Narrow moving cylinders (a scarf, a cup) use the static scenery's eight-sided one (_cylinder8).
     private UnitGeometry? _foldedCoarseCylinder;
     private readonly Mesh _shadow;
@@ -83,6 +83,8 @@ public sealed class WorldRenderer : IDisposable
         _sphereMedium = Raylib.GenMeshSphere(0.5f, 5, 8);
         _sphereSmall = Raylib.GenMeshSphere(0.5f, 4, 6);
         _sphereTiny = Raylib.GenMeshSphere(0.5f, 3, 5);
+        // Four sides and two rings: an eye or a nose a few pixels wide.
+        _sphereDot = MeshBuilder.SplitSphere(0.5f, Vector3.Zero, 1, 1);
         _meshes[(int)Shape.Plane] = Raylib.GenMeshPlane(1, 1, 1, 1);
         _meshes[(int)Shape.Cone] = Raylib.GenMeshCone(0.5f, 1, 12);
         _meshes[(int)Shape.RoundedBox] = MeshBuilder.SplitSphere(RoundedBoxRadius, new Vector3(0.5f - RoundedBoxRadius), 2, 2);
@@ -97,10 +99,11 @@ public sealed class WorldRenderer : IDisposable
         _movingShadow = MeshBuilder.ShadowDisc(12);
         // Everything the moving shapes are gathered from is made here, on the window's thread: the gathering
         // runs on threads of its own, which may neither make meshes nor fill the lookups the window reads.
-        for (int key = MinCapsuleKey; key <= MaxCapsuleKey; key++) { GeometryOf(CapsuleMesh(key, medium: false)); GeometryOf(CapsuleMesh(key, medium: true)); }
+        for (int key = MinCapsuleKey; key <= MaxCapsuleKey; key++)
+            foreach (var detail in new[] { CapsuleDetail.Full, CapsuleDetail.Medium, CapsuleDetail.Small }) GeometryOf(CapsuleMesh(key, detail));
         _foldedCylinder = GeometryOf(_meshes[(int)Shape.Cylinder]).WithInnerStacksFolded();
         _foldedCoarseCylinder = GeometryOf(_cylinder8).WithInnerStacksFolded();
-        foreach (var m in new[] { _sphereLarge, _sphereMedium, _sphereSmall, _sphereTiny, _movingShadow, _shadow }) GeometryOf(m);
+        foreach (var m in new[] { _sphereLarge, _sphereMedium, _sphereSmall, _sphereTiny, _sphereDot, _movingShadow, _shadow }) GeometryOf(m);
         foreach (var m in _meshes) GeometryOf(m);
 
         var shader = Raylib.LoadShaderFromMemory(LitShader.Vertex, LitShader.Fragment);
@@ -155,8 +158,9 @@ public sealed class WorldRenderer : IDisposable
     /// <summary>Moving parts' triangles left out in the last frame for lying inside another part.</summary>
     public int LastHiddenTriangles { get; private set; }
     /// <summary>
-    /// Gathers heads of 20 to 30 pixels from the 10-slice sphere, eyes and noses from the 5-slice one, narrow cylinders from the 8-sided one and moving shadows
-    /// from the 12-sided disc (the default); off, from the meshes they had before (the benchmark's breakdown compares).
+    /// Gathers heads of 20 to 30 pixels from the 10-slice sphere, eyes and noses from the 5- and 4-slice ones, arms and legs under 8 px from
+    /// six-sided capsules, narrow cylinders from the 8-sided one and moving shadows from the 12-sided disc (the default); off, from the
+    /// meshes they had before (the benchmark's breakdown compares).
     /// </summary>
     internal bool CoarseSmallParts { get; set; } = true;
     /// <summary>
@@ -705,8 +709,16 @@ public sealed class WorldRenderer : IDisposable
             size.Y / 2 / MathF.Tan(Math.Clamp(camera.FieldOfView, 1f, 179f) * MathUtil.Deg2Rad / 2));
     }
 
-    /// <summary>Below these widths on screen (pixels) a moving sphere or capsule is gathered from a coarser mesh.</summary>
-    internal const float LargeDetailPixels = 30f, MediumDetailPixels = 20f, SmallDetailPixels = 9f, TinyDetailPixels = 6f;
+    /// <summary>
+    /// Below these widths on screen (pixels) a moving sphere or capsule is gathered from a coarser mesh: each
+    /// where its outline strays at most about three quarters of a pixel from the round one (a radius of r
+    /// with n sides lies r (1 - cos(pi / n)) inside it at most: 10 sides up to 30 px, 8 to 20, 5 to 7.5,
+    /// 4 to 5). Six sides are kept to 9 px: a hand is lit at its corners, and from 9 px on a coarser one
+    /// shades visibly otherwise.
+    /// </summary>
+    internal const float LargeDetailPixels = 30f, MediumDetailPixels = 20f, SmallDetailPixels = 9f, TinyDetailPixels = 7.5f, DotDetailPixels = 5f;
+    /// <summary>Below this width on screen (pixels) a moving capsule has 6 sides (its outline half a pixel from the round one at most).</summary>
+    internal const float SmallCapsulePixels = 8f;
     /// <summary>Below this width on screen (pixels) a moving cylinder has 8 sides instead of 12.</summary>
     internal const float CoarseCylinderPixels = 40f;
 
@@ -715,8 +727,10 @@ public sealed class WorldRenderer : IDisposable
     /// out narrow on screen use the coarser meshes, whose outline then strays under a pixel from the full
     /// one: a sphere of 10 slices and 6 rings under <see cref="LargeDetailPixels"/> wide (the heads and hair of
     /// customers in the room), of 8 slices under <see cref="MediumDetailPixels"/>, of 6 under
-    /// <see cref="SmallDetailPixels"/>, of 5 under <see cref="TinyDetailPixels"/> (eyes, a nose); a capsule
-    /// of 8 sides; a cylinder of 8 sides under <see cref="CoarseCylinderPixels"/>. (Rounded boxes keep their
+    /// <see cref="SmallDetailPixels"/> (hands), of 5 under <see cref="TinyDetailPixels"/>, of 4 under
+    /// <see cref="DotDetailPixels"/> (eyes, a nose); a capsule of 8 sides under <see cref="MediumDetailPixels"/>
+    /// and of 6 under <see cref="SmallCapsulePixels"/> (arms and legs across the room); a cylinder of 8 sides
+    /// under <see cref="CoarseCylinderPixels"/>. (Rounded boxes keep their
     /// mesh: with one facet a corner, their flat faces would shade unevenly.)
     /// </summary>
     internal (UnitGeometry Geometry, Matrix4x4 Place) MovingGeometryOf(Shape shape, Vector3 size, in Matrix4x4 shapeToWorld, in DetailView view)
@@ -735,13 +749,14 @@ public sealed class WorldRenderer : IDisposable
             switch (shape)
             {
                 case Shape.Sphere when pixels < MediumDetailPixels:
-                    mesh = pixels < TinyDetailPixels && CoarseSmallParts ? _sphereTiny : pixels < SmallDetailPixels ? _sphereSmall : _sphereMedium;
+                    mesh = !CoarseSmallParts ? (pixels < 9f ? _sphereSmall : _sphereMedium)
+                        : pixels < DotDetailPixels ? _sphereDot : pixels < TinyDetailPixels ? _sphereTiny : pixels < SmallDetailPixels ? _sphereSmall : _sphereMedium;
                     break;
                 case Shape.Sphere when pixels < LargeDetailPixels && CoarseSmallParts:
                     mesh = _sphereLarge;
                     break;
                 case Shape.Capsule when pixels < MediumDetailPixels:
-                    mesh = CapsuleMesh(CapsuleKey(size), medium: true);
+                    mesh = CapsuleMesh(CapsuleKey(size), pixels < SmallCapsulePixels && CoarseSmallParts ? CapsuleDetail.Small : CapsuleDetail.Medium);
                     break;
                 case Shape.Cylinder when pixels < CoarseCylinderPixels && CoarseSmallParts:
                     mesh = _cylinder8;
@@ -797,7 +812,7 @@ public sealed class WorldRenderer : IDisposable
         if (shape != Shape.Capsule) return (_meshes[(int)shape], _unitToMesh[(int)shape]);
         int key = CapsuleKey(size);
         // The mesh is 1 wide and key/4 tall; bring it back to a unit extent before the shape's size.
-        return (CapsuleMesh(key, medium: false), Matrix4x4.CreateScale(1, 4f / key, 1));
+        return (CapsuleMesh(key, CapsuleDetail.Full), Matrix4x4.CreateScale(1, 4f / key, 1));
     }
 
     // Capsules' height-to-width ratios, in quarters.
@@ -810,14 +825,21 @@ public sealed class WorldRenderer : IDisposable
         return float.IsFinite(ratio) ? Math.Clamp((int)MathF.Round(ratio * 4), MinCapsuleKey, MaxCapsuleKey) : MinCapsuleKey;
     }
 
-    private Mesh CapsuleMesh(int key, bool medium)
+    private enum CapsuleDetail { Full, Medium, Small }
+
+    private Mesh CapsuleMesh(int key, CapsuleDetail detail)
     {
-        var meshes = medium ? _capsulesMedium : _capsules;
+        var meshes = detail switch { CapsuleDetail.Medium => _capsulesMedium, CapsuleDetail.Small => _capsulesSmall, _ => _capsules };
         if (!meshes.TryGetValue(key, out var mesh))
         {
-            float height = key / 4f;
-            int detail = medium ? 2 : 3;
-            mesh = MeshBuilder.SplitSphere(0.5f, new Vector3(0, height / 2 - 0.5f, 0), detail, detail);
+            float half = key / 4f / 2 - 0.5f;
+            // Twelve sides in three rings an end, eight in two, six in two.
+            mesh = detail switch
+            {
+                CapsuleDetail.Small => MeshBuilder.Capsule(0.5f, half, 6, 2),
+                CapsuleDetail.Medium => MeshBuilder.SplitSphere(0.5f, new Vector3(0, half, 0), 2, 2),
+                _ => MeshBuilder.SplitSphere(0.5f, new Vector3(0, half, 0), 3, 3),
+            };
             meshes[key] = mesh;
         }
         return mesh;
@@ -842,10 +864,12 @@ public sealed class WorldRenderer : IDisposable
         foreach (var m in _meshes) Raylib.UnloadMesh(m);
         foreach (var m in _capsules.Values) Raylib.UnloadMesh(m);
         foreach (var m in _capsulesMedium.Values) Raylib.UnloadMesh(m);
+        foreach (var m in _capsulesSmall.Values) Raylib.UnloadMesh(m);
         Raylib.UnloadMesh(_sphereLarge);
         Raylib.UnloadMesh(_sphereMedium);
         Raylib.UnloadMesh(_sphereSmall);
         Raylib.UnloadMesh(_sphereTiny);
+        Raylib.UnloadMesh(_sphereDot);
         Raylib.UnloadMesh(_movingShadow);
         Raylib.UnloadMesh(_shadow);
         Raylib.UnloadMesh(_staticShadow);
