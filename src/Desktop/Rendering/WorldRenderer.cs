@@ -41,7 +41,7 @@ public sealed class WorldRenderer : IDisposable
     private readonly Dictionary<int, Mesh> _capsules = new();
     // Coarser spheres and capsules for moving parts that come out only a few pixels wide (eyes, hands, a
     // customer's arms far down the room): their facets stay under a pixel from the round outline.
-    private readonly Mesh _sphereLarge, _sphereMedium, _sphereSmall, _sphereTiny, _sphereDot;
+    private readonly Mesh _sphereLarge, _sphereMedium, _sphereSmall, _sphereTiny;
     private readonly Dictionary<int, Mesh> _capsulesMedium = new(), _capsulesSmall = new();
     // Narrow moving cylinders (a scarf, a cup) use the static scenery's eight-sided one (_cylinder8).
     private UnitGeometry? _foldedCoarseCylinder;
@@ -83,8 +83,6 @@ public sealed class WorldRenderer : IDisposable
         _sphereMedium = Raylib.GenMeshSphere(0.5f, 5, 8);
         _sphereSmall = Raylib.GenMeshSphere(0.5f, 4, 6);
         _sphereTiny = Raylib.GenMeshSphere(0.5f, 3, 5);
-        // Four sides and two rings: an eye or a nose a few pixels wide.
-        _sphereDot = MeshBuilder.SplitSphere(0.5f, Vector3.Zero, 1, 1);
         _meshes[(int)Shape.Plane] = Raylib.GenMeshPlane(1, 1, 1, 1);
         _meshes[(int)Shape.Cone] = Raylib.GenMeshCone(0.5f, 1, 12);
         _meshes[(int)Shape.RoundedBox] = MeshBuilder.SplitSphere(RoundedBoxRadius, new Vector3(0.5f - RoundedBoxRadius), 2, 2);
@@ -103,7 +101,7 @@ public sealed class WorldRenderer : IDisposable
             foreach (var detail in new[] { CapsuleDetail.Full, CapsuleDetail.Medium, CapsuleDetail.Small }) GeometryOf(CapsuleMesh(key, detail));
         _foldedCylinder = GeometryOf(_meshes[(int)Shape.Cylinder]).WithInnerStacksFolded();
         _foldedCoarseCylinder = GeometryOf(_cylinder8).WithInnerStacksFolded();
-        foreach (var m in new[] { _sphereLarge, _sphereMedium, _sphereSmall, _sphereTiny, _sphereDot, _movingShadow, _shadow }) GeometryOf(m);
+        foreach (var m in new[] { _sphereLarge, _sphereMedium, _sphereSmall, _sphereTiny, _movingShadow, _shadow }) GeometryOf(m);
         foreach (var m in _meshes) GeometryOf(m);
 
         var shader = Raylib.LoadShaderFromMemory(LitShader.Vertex, LitShader.Fragment);
@@ -158,7 +156,7 @@ public sealed class WorldRenderer : IDisposable
     /// <summary>Moving parts' triangles left out in the last frame for lying inside another part.</summary>
     public int LastHiddenTriangles { get; private set; }
     /// <summary>
-    /// Gathers heads of 20 to 30 pixels from the 10-slice sphere, eyes and noses from the 5- and 4-slice ones, arms and legs under 8 px from
+    /// Gathers heads of 20 to 30 pixels from the 10-slice sphere, eyes and noses from the 5-slice one, arms and legs under 8 px from
     /// six-sided capsules, narrow cylinders from the 8-sided one and moving shadows from the 12-sided disc (the default); off, from the
     /// meshes they had before (the benchmark's breakdown compares).
     /// </summary>
@@ -710,13 +708,11 @@ public sealed class WorldRenderer : IDisposable
     }
 
     /// <summary>
-    /// Below these widths on screen (pixels) a moving sphere or capsule is gathered from a coarser mesh: each
-    /// where its outline strays at most about three quarters of a pixel from the round one (a radius of r
-    /// with n sides lies r (1 - cos(pi / n)) inside it at most: 10 sides up to 30 px, 8 to 20, 5 to 7.5,
-    /// 4 to 5). Six sides are kept to 9 px: a hand is lit at its corners, and from 9 px on a coarser one
-    /// shades visibly otherwise.
+    /// Below these widths on screen (pixels) a moving sphere or capsule is gathered from a coarser mesh. (An
+    /// eye of a few pixels keeps its five or six sides: with four it loses near half its area and the faces
+    /// look asleep; and from 9 px on a hand of six sides, lit at its corners, shades visibly otherwise.)
     /// </summary>
-    internal const float LargeDetailPixels = 30f, MediumDetailPixels = 20f, SmallDetailPixels = 9f, TinyDetailPixels = 7.5f, DotDetailPixels = 5f;
+    internal const float LargeDetailPixels = 30f, MediumDetailPixels = 20f, SmallDetailPixels = 9f, TinyDetailPixels = 6f;
     /// <summary>Below this width on screen (pixels) a moving capsule has 6 sides (its outline half a pixel from the round one at most).</summary>
     internal const float SmallCapsulePixels = 8f;
     /// <summary>Below this width on screen (pixels) a moving cylinder has 8 sides instead of 12.</summary>
@@ -727,8 +723,7 @@ public sealed class WorldRenderer : IDisposable
     /// out narrow on screen use the coarser meshes, whose outline then strays under a pixel from the full
     /// one: a sphere of 10 slices and 6 rings under <see cref="LargeDetailPixels"/> wide (the heads and hair of
     /// customers in the room), of 8 slices under <see cref="MediumDetailPixels"/>, of 6 under
-    /// <see cref="SmallDetailPixels"/> (hands), of 5 under <see cref="TinyDetailPixels"/>, of 4 under
-    /// <see cref="DotDetailPixels"/> (eyes, a nose); a capsule of 8 sides under <see cref="MediumDetailPixels"/>
+    /// <see cref="SmallDetailPixels"/>, of 5 under <see cref="TinyDetailPixels"/> (eyes, a nose); a capsule of 8 sides under <see cref="MediumDetailPixels"/>
     /// and of 6 under <see cref="SmallCapsulePixels"/> (arms and legs across the room); a cylinder of 8 sides
     /// under <see cref="CoarseCylinderPixels"/>. (Rounded boxes keep their
     /// mesh: with one facet a corner, their flat faces would shade unevenly.)
@@ -749,8 +744,7 @@ public sealed class WorldRenderer : IDisposable
             switch (shape)
             {
                 case Shape.Sphere when pixels < MediumDetailPixels:
-                    mesh = !CoarseSmallParts ? (pixels < 9f ? _sphereSmall : _sphereMedium)
-                        : pixels < DotDetailPixels ? _sphereDot : pixels < TinyDetailPixels ? _sphereTiny : pixels < SmallDetailPixels ? _sphereSmall : _sphereMedium;
+                    mesh = pixels < TinyDetailPixels && CoarseSmallParts ? _sphereTiny : pixels < SmallDetailPixels ? _sphereSmall : _sphereMedium;
                     break;
                 case Shape.Sphere when pixels < LargeDetailPixels && CoarseSmallParts:
                     mesh = _sphereLarge;
@@ -869,7 +863,6 @@ public sealed class WorldRenderer : IDisposable
         Raylib.UnloadMesh(_sphereMedium);
         Raylib.UnloadMesh(_sphereSmall);
         Raylib.UnloadMesh(_sphereTiny);
-        Raylib.UnloadMesh(_sphereDot);
         Raylib.UnloadMesh(_movingShadow);
         Raylib.UnloadMesh(_shadow);
         Raylib.UnloadMesh(_staticShadow);
