@@ -12,7 +12,7 @@ using KitchenLoop.Engine.Time;
 // one process so both sides meet the same machine; prints each pair's ratio and the medians. Run under a
 // (virtual) screen: DISPLAY must be set, LIBGL_ALWAYS_SOFTWARE=1 for the software renderer.
 //   DrawBench [frames per side per pair = 120] [picture.png] [--pairs N = 10] [--synthetic | --busy | --empty | --staffed | --both | --all]
-//             [--border] [--breakdown] [--stages] [--stats] [--diffs] [--serial]
+//             [--border] [--breakdown] [--stats] [--diffs] [--serial]
 // With a picture name, both sides' last frames are written (NAME.png for the game, NAME-raw.png) to compare.
 // --busy first plays the bought restaurant headless with the autoplay bot until every chair is taken (customers
 // walking, seated and eating, plates on the tables, bills lying), then measures with the bot still playing.
@@ -75,11 +75,10 @@ var busyBot = busy || staffed ? new KitchenLoop.Game.Autoplay.AutoplayBot(world)
 KitchenLoop.Game.Autoplay.AutoplayBot? bot = null;
 
 string? gameShot = null;
-var stages = new StageTimer();
 using var host = new DesktopHost(world, new DesktopHostOptions
 {
     Audio = false, TargetFps = 0, Codepoints = app == null ? null : app.TextCodepoints,
-    FrameDrawn = (h, _) => { stages.UiDrawn(); if (gameShot != null) { h.Save(gameShot); gameShot = null; } },
+    FrameDrawn = (h, _) => { if (gameShot != null) { h.Save(gameShot); gameShot = null; } },
     InputPolled = busyBot == null ? null : input => bot?.Act(input),
 });
 host.Open();
@@ -189,18 +188,6 @@ void Scene(string label, string? shot)
     for (int i = 0; i < 30; i++) raw.Draw();
     Console.WriteLine($"bare frame: {raw.MergedCount} merged meshes, {raw.MovingMeshCount} meshes of moving shapes, {raw.SingleCount} single shapes, {raw.LabelCount} label items, {raw.UiCount} UI items");
 
-    // --stages: where the window thread's time goes, stage by stage (see StageTimer).
-    // (The game held still meanwhile, the bot's hands off: every way of running draws the same picture.)
-    if (args.Contains("--stages"))
-    {
-        Settle();
-        float scale = world.Clock.TimeScale;
-        var playing = bot;
-        bot = null; world.Clock.TimeScale = 0;
-        stages.Run(host, GameFrame, frames);
-        UiCensus.Print(world);
-        world.Clock.TimeScale = scale; bot = playing;
-    }
     if (args.Contains("--breakdown"))
     {
         // What each part of the bare frame costs: the frame without it against the whole frame, alternating

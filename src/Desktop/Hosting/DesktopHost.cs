@@ -78,7 +78,6 @@ public sealed class DesktopHost : IDisposable
     public Vector2 RenderSize => DesktopInput.RenderSize;
     /// <summary>The shape drawing while the window is open (its counters feed overlays and benchmarks).</summary>
     public WorldRenderer? Renderer => _renderer;
-    internal WorldOverlayRenderer? Overlay => _overlay;
 
     /// <summary>
     /// Opens the window, runs until it closes and closes it again. Returns the exit code: the world's quit

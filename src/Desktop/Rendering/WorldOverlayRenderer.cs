@@ -28,8 +28,6 @@ public sealed class WorldOverlayRenderer
 
     public WorldOverlayRenderer(FontAtlas fonts, UiRenderer ui) { _fonts = fonts; _ui = ui; }
 
-    /// <summary>Called as the labels are done (the drawing benchmark's timer); null in the game.</summary>
-    internal Action? Drawn { get; set; }
     /// <summary>Labels and billboards drawn in the last frame.</summary>
     public int LastDrawCount { get; private set; }
     /// <summary>Labels and billboards skipped in the last frame because they lay wholly outside the window.</summary>
@@ -86,7 +84,6 @@ public sealed class WorldOverlayRenderer
             Rlgl.EnableDepthMask();
             Rlgl.DisableDepthTest();
             Rlgl.EnableBackfaceCulling();
-            Drawn?.Invoke();
         }
     }
 

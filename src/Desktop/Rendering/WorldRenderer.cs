@@ -95,14 +95,6 @@ public sealed class WorldRenderer : IDisposable
         _cylinder6 = Raylib.GenMeshCylinder(0.5f, 1, 6);
         _staticShadow = MeshBuilder.ShadowDisc(StaticShadowSegments);
         _movingShadow = MeshBuilder.ShadowDisc(12);
-        // Everything the moving shapes are gathered from is made here, on the window's thread: the gathering
-        // runs on threads of its own, which may neither make meshes nor fill the lookups the window reads.
-        for (int key = MinCapsuleKey; key <= MaxCapsuleKey; key++)
-            foreach (var detail in new[] { CapsuleDetail.Full, CapsuleDetail.Medium, CapsuleDetail.Small }) GeometryOf(CapsuleMesh(key, detail));
-        _foldedCylinder = GeometryOf(_meshes[(int)Shape.Cylinder]).WithInnerStacksFolded();
-        _foldedCoarseCylinder = GeometryOf(_cylinder8).WithInnerStacksFolded();
-        foreach (var m in new[] { _sphereLarge, _sphereMedium, _sphereSmall, _sphereTiny, _movingShadow, _shadow }) GeometryOf(m);
-        foreach (var m in _meshes) GeometryOf(m);
 
         var shader = Raylib.LoadShaderFromMemory(LitShader.Vertex, LitShader.Fragment);
         if (!Raylib.IsShaderValid(shader)) throw new InvalidOperationException("the shape shader did not compile");
@@ -113,6 +105,14 @@ public sealed class WorldRenderer : IDisposable
         _ambientLoc = Raylib.GetShaderLocation(shader, "ambient");
         _viewPosLoc = Raylib.GetShaderLocation(shader, "viewPos");
         _shadowMaterial = Raylib.LoadMaterialDefault();
+        // Everything the moving shapes are gathered from is made here, on the window's thread: the gathering
+        // runs on threads of its own, which may neither make meshes nor fill the lookups the window reads.
+        for (int key = MinCapsuleKey; key <= MaxCapsuleKey; key++)
+            foreach (var detail in new[] { CapsuleDetail.Full, CapsuleDetail.Medium, CapsuleDetail.Small }) GeometryOf(CapsuleMesh(key, detail));
+        _foldedCylinder = GeometryOf(_meshes[(int)Shape.Cylinder]).WithInnerStacksFolded();
+        _foldedCoarseCylinder = GeometryOf(_cylinder8).WithInnerStacksFolded();
+        foreach (var m in new[] { _sphereLarge, _sphereMedium, _sphereSmall, _sphereTiny, _movingShadow, _shadow }) GeometryOf(m);
+        foreach (var m in _meshes) if (m.VertexCount > 0) GeometryOf(m);
     }
 
     /// <summary>Shapes drawn one by one in the last frame (for the developer overlay and benchmarks).</summary>
@@ -146,13 +146,6 @@ public sealed class WorldRenderer : IDisposable
     /// (the default); off, on the window's thread before it (the benchmark compares).
     /// </summary>
     internal bool GatherAlongside { get; set; } = true;
-    /// <summary>
-    /// Called with the number of each stage of the frame's drawing as it ends (0 prepared, 1 scenery, 2 moving
-    /// shapes, 3 floor, 4 shapes drawn one by one, 5 shadows, 6 floor images and particles; 7 the
-    /// moving shapes' gathering waited for, inside 2): the drawing benchmark's
-    /// timer. Null in the game.
-    /// </summary>
-    internal Action<int>? StageEnded { get; set; }
     /// <summary>Moving parts' triangles left out in the last frame for lying inside another part.</summary>
     public int LastHiddenTriangles { get; private set; }
     /// <summary>
@@ -282,13 +275,11 @@ public sealed class WorldRenderer : IDisposable
                     else share.Work();
                 }
             }
-            StageEnded?.Invoke(0);
             for (int c = 0; c < _visibleCells.Count; c++)
             {
                 var lit = _visibleCells[c].Cell.Lit;
                 for (int m = 0; m < lit.Count; m++) DrawStatic(lit[m]);
             }
-            StageEnded?.Invoke(1);
             // The floor after the rest of the scenery and the moving shapes: what stands on it then hides its
             // fragments from shading. (All of them opaque, so the order changes nothing else.)
             bool floorAfterMoving = FloorAfterMoving && merge;
@@ -297,7 +288,6 @@ public sealed class WorldRenderer : IDisposable
             if (merge)
             {
                 foreach (var share in _shares) share.Worker?.Wait();
-                StageEnded?.Invoke(7);
                 for (int k = 0; k < _shares.Length; k++)
                 {
                     var share = _shares[k];
@@ -313,7 +303,6 @@ public sealed class WorldRenderer : IDisposable
                     LastMovingTriangles += share.Moving.TriangleCount;
                     LastBatchDrawCount += share.Moving.LastDrawCalls;
                 }
-                StageEnded?.Invoke(2);
                 if (floorAfterMoving)
                 {
                     Rlgl.DisableColorBlend();
@@ -321,7 +310,6 @@ public sealed class WorldRenderer : IDisposable
                     Rlgl.EnableColorBlend();
                 }
             }
-            StageEnded?.Invoke(3);
             // Single meshes have no colour buffer: their vertex colour is the attribute's default, kept white.
             var white = new Vector4(1, 1, 1, 1);
             Rlgl.SetVertexAttributeDefault(ColorAttribute, &white, (int)ShaderAttributeDataType.Vec4, 4);
@@ -339,7 +327,6 @@ public sealed class WorldRenderer : IDisposable
                     LastDrawCount++;
                 }
             Rlgl.SetCullFace(1);
-            StageEnded?.Invoke(4);
 
             // Shadows last: blended over the floor, never hiding each other.
             Rlgl.DrawRenderBatchActive();
@@ -365,11 +352,9 @@ public sealed class WorldRenderer : IDisposable
                     DrawShadow(s);
                 }
             Rlgl.DrawRenderBatchActive();
-            StageEnded?.Invoke(5);
             _floorImages.Draw(registry.Images, frustum);
             _particles.Draw(world.GetService<ParticleSystem>(), camera, frustum);
             Rlgl.DrawRenderBatchActive();
-            StageEnded?.Invoke(6);
         }
         finally
         {
