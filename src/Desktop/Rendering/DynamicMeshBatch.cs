@@ -47,10 +47,19 @@ internal sealed unsafe class DynamicMeshBatch : IDisposable
     public void Reserve(int vertices, int indices, int largestVertices, int largestIndices)
     {
         if (_disposed) return;
+        int needed = BuffersFor(vertices, indices, largestVertices, largestIndices);
+        while (_chunks.Count < needed) CreateChunk();
+    }
+
+    /// <summary>True when the buffers made so far hold such a gathering (see <see cref="Reserve"/>), so it needs no window.</summary>
+    public bool HasRoomFor(int vertices, int indices, int largestVertices, int largestIndices) =>
+        _disposed || _chunks.Count >= BuffersFor(vertices, indices, largestVertices, largestIndices);
+
+    private static int BuffersFor(int vertices, int indices, int largestVertices, int largestIndices)
+    {
         // A buffer is closed only when the next shape does not fit: each closed one holds more than its room less the largest shape.
         int byVertices = vertices / Math.Max(1, VertexCapacity - largestVertices), byIndices = indices / Math.Max(1, IndexCapacity - largestIndices);
-        int needed = 1 + Math.Max(byVertices, byIndices);
-        while (_chunks.Count < needed) CreateChunk();
+        return 1 + Math.Max(byVertices, byIndices);
     }
 
     /// <summary>

@@ -54,6 +54,39 @@ internal static class MeshBuilder
         return Upload(positions, normals, null, tris);
     }
 
+    /// <summary>
+    /// A capsule of <paramref name="radius"/> around the Y axis with <paramref name="sides"/> sides (any number,
+    /// where <see cref="SplitSphere"/> makes multiples of four), its round ends in <paramref name="ringsPerHalf"/>
+    /// rings each and its straight middle reaching <paramref name="halfStraight"/> above and below the centre.
+    /// </summary>
+    public static Mesh Capsule(float radius, float halfStraight, int sides, int ringsPerHalf)
+    {
+        var positions = new List<Vector3>();
+        var normals = new List<Vector3>();
+        int rows = 2 * (ringsPerHalf + 1);
+        for (int r = 0; r < rows; r++)
+        {
+            bool top = r <= ringsPerHalf;
+            float theta = MathF.PI / 2 * (top ? r : r - 1) / ringsPerHalf;
+            for (int k = 0; k < sides; k++)
+            {
+                float phi = MathF.Tau * k / sides;
+                var n = new Vector3(MathF.Sin(theta) * MathF.Cos(phi), MathF.Cos(theta), MathF.Sin(theta) * MathF.Sin(phi));
+                positions.Add(n * radius + new Vector3(0, top ? halfStraight : -halfStraight, 0));
+                normals.Add(n);
+            }
+        }
+        var tris = new List<int>();
+        for (int r = 0; r + 1 < rows; r++)
+            for (int k = 0; k < sides; k++)
+            {
+                int a = r * sides + k, b = r * sides + (k + 1) % sides, d = (r + 1) * sides + k, e = (r + 1) * sides + (k + 1) % sides;
+                AddOutward(tris, positions, normals, a, b, e);
+                AddOutward(tris, positions, normals, a, e, d);
+            }
+        return Upload(positions, normals, null, tris);
+    }
+
     /// <summary>A flat disc of radius 0.5 on the floor plane, facing up, dark in the middle and fading to nothing at the rim.</summary>
     public static Mesh ShadowDisc(int segments)
     {

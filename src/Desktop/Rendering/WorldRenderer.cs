@@ -42,7 +42,7 @@ public sealed class WorldRenderer : IDisposable
     // Coarser spheres and capsules for moving parts that come out only a few pixels wide (eyes, hands, a
     // customer's arms far down the room): their facets stay under a pixel from the round outline.
     private readonly Mesh _sphereLarge, _sphereMedium, _sphereSmall, _sphereTiny;
-    private readonly Dictionary<int, Mesh> _capsulesMedium = new();
+    private readonly Dictionary<int, Mesh> _capsulesMedium = new(), _capsulesSmall = new();
     // Narrow moving cylinders (a scarf, a cup) use the static scenery's eight-sided one (_cylinder8).
     private UnitGeometry? _foldedCoarseCylinder;
     private readonly Mesh _shadow;
@@ -71,12 +71,11 @@ public sealed class WorldRenderer : IDisposable
     private readonly MeshBatchBuilder _builder = new();
     private readonly FloorImageRenderer _floorImages = new();
     private readonly ParticleRenderer _particles = new();
-    private readonly DynamicMeshBatch _moving = new(), _movingShadows = new();
-    private readonly HiddenInside _hidden = new();
+    private readonly MovingShare[] _shares = new MovingShare[MovingShares];
 
     public WorldRenderer()
     {
-        _gatherMoving = GatherMoving;
+        for (int k = 0; k < _shares.Length; k++) { int share = k; _shares[k] = new MovingShare(() => GatherShare(share)); }
         _meshes[(int)Shape.Box] = Raylib.GenMeshCube(1, 1, 1);
         _meshes[(int)Shape.Cylinder] = Raylib.GenMeshCylinder(0.5f, 1, 12);
         _meshes[(int)Shape.Sphere] = Raylib.GenMeshSphere(0.5f, 7, 12);
@@ -106,6 +105,14 @@ public sealed class WorldRenderer : IDisposable
         _ambientLoc = Raylib.GetShaderLocation(shader, "ambient");
         _viewPosLoc = Raylib.GetShaderLocation(shader, "viewPos");
         _shadowMaterial = Raylib.LoadMaterialDefault();
+        // Everything the moving shapes are gathered from is made here, on the window's thread: the gathering
+        // runs on threads of its own, which may neither make meshes nor fill the lookups the window reads.
+        for (int key = MinCapsuleKey; key <= MaxCapsuleKey; key++)
+            foreach (var detail in new[] { CapsuleDetail.Full, CapsuleDetail.Medium, CapsuleDetail.Small }) GeometryOf(CapsuleMesh(key, detail));
+        _foldedCylinder = GeometryOf(_meshes[(int)Shape.Cylinder]).WithInnerStacksFolded();
+        _foldedCoarseCylinder = GeometryOf(_cylinder8).WithInnerStacksFolded();
+        foreach (var m in new[] { _sphereLarge, _sphereMedium, _sphereSmall, _sphereTiny, _movingShadow, _shadow }) GeometryOf(m);
+        foreach (var m in _meshes) if (m.VertexCount > 0) GeometryOf(m);
     }
 
     /// <summary>Shapes drawn one by one in the last frame (for the developer overlay and benchmarks).</summary>
@@ -142,8 +149,9 @@ public sealed class WorldRenderer : IDisposable
     /// <summary>Moving parts' triangles left out in the last frame for lying inside another part.</summary>
     public int LastHiddenTriangles { get; private set; }
     /// <summary>
-    /// Gathers heads of 20 to 30 pixels from the 10-slice sphere, eyes and noses from the 5-slice one, narrow cylinders from the 8-sided one and moving shadows
-    /// from the 12-sided disc (the default); off, from the meshes they had before (the benchmark's breakdown compares).
+    /// Gathers heads of 20 to 30 pixels from the 10-slice sphere, eyes and noses from the 5-slice one, arms and legs under 8 px from
+    /// six-sided capsules, narrow cylinders from the 8-sided one and moving shadows from the 12-sided disc (the default); off, from the
+    /// meshes they had before (the benchmark's breakdown compares).
     /// </summary>
     internal bool CoarseSmallParts { get; set; } = true;
     /// <summary>
@@ -250,38 +258,22 @@ public sealed class WorldRenderer : IDisposable
             bool merge = MergeMovingShapes;
             if (merge)
             {
-                // Where every moving part goes and what it is gathered from, here; placing their vertices (and
-                // their shadows') into the frame's buffers then runs alongside the scenery's drawing.
-                var view = DetailView.Of(camera, size);
-                _hidden.Begin(eye, camera.Near);
-                int vertices = 0, indices = 0, largestVertices = 0, largestIndices = 0;
-                for (int i = 0; i < individual.Count; i++)
-                {
-                    var s = individual[i];
-                    if (s.Color.A < 0.999f) continue;
-                    var world2 = s.ShapeToWorld;
-                    var (centre, radius) = Frustum.BoundsOf(world2);
-                    if (!frustum.IntersectsSphere(centre, radius)) { LastCulledCount++; continue; }
-                    var (geometry, place) = MovingGeometryOf(s.Shape, s.Size, world2, view);
-                    _hidden.Add(s, geometry, place);
-                    vertices += geometry.Positions.Length; indices += geometry.Indices.Length;
-                    largestVertices = Math.Max(largestVertices, geometry.Positions.Length);
-                    largestIndices = Math.Max(largestIndices, geometry.Indices.Length);
-                }
+                // The moving parts are gathered, a share of whole bodies each, on threads of their own while the
+                // scenery is handed to the window (see MovingShare).
                 _gatherEye = CullMovingBackFaces ? eye : null;
+                _gatherView = DetailView.Of(camera, size);
+                _gatherCameraEye = eye;
+                _gatherNear = camera.Near;
                 _gatherFrustum = frustum;
                 _gatherShapes = individual;
                 _gatherDisc = GeometryOf(CoarseSmallParts ? _movingShadow : _shadow);
-                _moving.Reserve(vertices, indices, largestVertices, largestIndices);
-                int casting = 0;
-                for (int i = 0; i < individual.Count; i++) if (individual[i].CastShadow) casting++;
-                _movingShadows.Reserve(casting * _gatherDisc.Positions.Length, casting * _gatherDisc.Indices.Length, _gatherDisc.Positions.Length, _gatherDisc.Indices.Length);
-                if (GatherAlongside)
+                foreach (var share in _shares)
                 {
-                    _moving.GrowWhileGathering = _movingShadows.GrowWhileGathering = false;
-                    (_gatherer ??= new AlongsideWorker(_gatherMoving, "moving shapes")).Start();
+                    share.Moving.GrowWhileGathering = share.Shadows.GrowWhileGathering = !GatherAlongside;
+                    share.OutOfRoom = false;
+                    if (GatherAlongside) (share.Worker ??= new AlongsideWorker(share.Work, "moving shapes")).Start();
+                    else share.Work();
                 }
-                else GatherMoving();
             }
             for (int c = 0; c < _visibleCells.Count; c++)
             {
@@ -295,14 +287,22 @@ public sealed class WorldRenderer : IDisposable
             Rlgl.EnableColorBlend();
             if (merge)
             {
-                _gatherer?.Wait();
-                _moving.GrowWhileGathering = _movingShadows.GrowWhileGathering = true;
-                LastHiddenTriangles = _hidden.LastHiddenTriangles;
-                _moving.Draw(_lit);
-                LastMovingCount = _moving.ShapeCount;
-                LastMovingVertices = _moving.VertexCount;
-                LastMovingTriangles = _moving.TriangleCount;
-                LastBatchDrawCount += _moving.LastDrawCalls;
+                foreach (var share in _shares) share.Worker?.Wait();
+                for (int k = 0; k < _shares.Length; k++)
+                {
+                    var share = _shares[k];
+                    share.Moving.GrowWhileGathering = share.Shadows.GrowWhileGathering = true;
+                    // A share that found too little room (the crowd grew) is gathered again here, where the
+                    // buffers may grow.
+                    if (share.OutOfRoom) { share.Reserve(_gatherDisc!); FillShare(share); share.OutOfRoom = false; }
+                    LastHiddenTriangles += share.Hidden.LastHiddenTriangles;
+                    LastCulledCount += share.Culled;
+                    share.Moving.Draw(_lit);
+                    LastMovingCount += share.Moving.ShapeCount;
+                    LastMovingVertices += share.Moving.VertexCount;
+                    LastMovingTriangles += share.Moving.TriangleCount;
+                    LastBatchDrawCount += share.Moving.LastDrawCalls;
+                }
                 if (floorAfterMoving)
                 {
                     Rlgl.DisableColorBlend();
@@ -339,10 +339,11 @@ public sealed class WorldRenderer : IDisposable
                 for (int m = 0; m < shadows.Count; m++) { Raylib.DrawMesh(shadows[m], _shadowMaterial, Matrix4x4.Identity); LastBatchDrawCount++; }
             }
             if (merge)
-            {
-                _movingShadows.Draw(_shadowMaterial);
-                LastBatchDrawCount += _movingShadows.LastDrawCalls;
-            }
+                foreach (var share in _shares)
+                {
+                    share.Shadows.Draw(_shadowMaterial);
+                    LastBatchDrawCount += share.Shadows.LastDrawCalls;
+                }
             else
                 for (int i = 0; i < individual.Count; i++)
                 {
@@ -358,8 +359,11 @@ public sealed class WorldRenderer : IDisposable
         finally
         {
             // A frame that failed halfway still lets the gathering it started finish before anything else runs.
-            if (_gatherer is { Running: true }) try { _gatherer.Wait(); } catch (Exception) { /* the failure that ended the frame is the one reported */ }
-            _moving.GrowWhileGathering = _movingShadows.GrowWhileGathering = true;
+            foreach (var share in _shares)
+            {
+                if (share.Worker is { Running: true }) try { share.Worker.Wait(); } catch (Exception) { /* the failure that ended the frame is the one reported */ }
+                share.Moving.GrowWhileGathering = share.Shadows.GrowWhileGathering = true;
+            }
             // Left as the 2D pass expects even when a shape failed halfway.
             Rlgl.EnableColorBlend();
             Rlgl.EnableDepthMask();
@@ -373,36 +377,123 @@ public sealed class WorldRenderer : IDisposable
 
     // What the gathering reads, set on the window's thread before it starts.
     private Vector3? _gatherEye;
+    private Vector3 _gatherCameraEye;
+    private float _gatherNear;
+    private DetailView _gatherView;
     private Frustum _gatherFrustum;
     private IReadOnlyList<ShapeRenderer> _gatherShapes = Array.Empty<ShapeRenderer>();
     private UnitGeometry? _gatherDisc;
-    private AlongsideWorker? _gatherer;
-    private readonly Action _gatherMoving;
+
+    /// <summary>Shares the moving shapes are gathered in, side by side.</summary>
+    internal const int MovingShares = 2;
 
     /// <summary>
-    /// Places the frame's moving parts (without what lies inside their neighbours) and their shadows into the
-    /// frame's buffers. Touches neither the window nor anything the scenery's drawing uses, so it may run on
-    /// another thread meanwhile (see <see cref="GatherAlongside"/>).
+    /// The moving shapes of some whole bodies (see <see cref="ShareOf"/>) and their shadows, gathered on a
+    /// thread of their own: which to draw and from what (see <see cref="MovingGeometryOf"/>), what of each
+    /// lies inside its neighbours, then their vertices placed into the share's own buffers. The window's
+    /// thread then draws each share's buffers in a call or two.
     /// </summary>
-    private void GatherMoving()
+    private sealed class MovingShare
     {
-        _moving.Begin();
-        var parts = _hidden.Parts;
-        for (int i = 0; i < parts.Count; i++)
+        public readonly DynamicMeshBatch Moving = new(), Shadows = new();
+        public readonly HiddenInside Hidden = new();
+        public readonly List<ShapeRenderer> Casters = new();
+        public readonly Action Work;
+        public AlongsideWorker? Worker;
+        public int Culled, Vertices, Indices, LargestVertices, LargestIndices;
+        /// <summary>The share's buffers had too little room for it this frame: it is gathered again on the window's thread.</summary>
+        public bool OutOfRoom;
+
+        public MovingShare(Action work) => Work = work;
+
+        /// <summary>Makes the room the share needs (on the window's thread).</summary>
+        public void Reserve(UnitGeometry disc)
         {
-            var part = parts[i];
-            _moving.Add(part.Geometry, part.Place, ToRaylib(part.Shape.Color), _gatherEye, LeaveOutHiddenInside ? _hidden.HiddenOf(i) : null);
+            Moving.Reserve(Vertices, Indices, LargestVertices, LargestIndices);
+            Shadows.Reserve(Casters.Count * disc.Positions.Length, Casters.Count * disc.Indices.Length, disc.Positions.Length, disc.Indices.Length);
         }
-        _movingShadows.Begin();
+
+        public bool HasRoom(UnitGeometry disc) =>
+            Moving.HasRoomFor(Vertices, Indices, LargestVertices, LargestIndices)
+            && Shadows.HasRoomFor(Casters.Count * disc.Positions.Length, Casters.Count * disc.Indices.Length, disc.Positions.Length, disc.Indices.Length);
+
+        public void Dispose()
+        {
+            Worker?.Dispose();
+            Moving.Dispose();
+            Shadows.Dispose();
+        }
+    }
+
+    /// <summary>
+    /// Which share a shape is gathered in: that of its body, the topmost shape up its chain of parents that
+    /// carry shapes. A part's neighbours (the part it hangs from, the parts hanging from it, see
+    /// <see cref="HiddenInside"/>) are then always in its share.
+    /// </summary>
+    internal static int ShareOf(ShapeRenderer s)
+    {
+        var body = s.Transform;
+        for (var t = body.Parent; t != null && t.SceneObject.GetComponent<ShapeRenderer>() != null; t = t.Parent) body = t;
+        return (System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(body) & 0x7fffffff) % MovingShares;
+    }
+
+    /// <summary>
+    /// Gathers share <paramref name="k"/>: picks its opaque parts the camera sees and their shadows, then
+    /// places them into its buffers. Touches neither the window nor anything the scenery's drawing uses, so
+    /// the shares may run on other threads meanwhile (see <see cref="GatherAlongside"/>); a share that finds
+    /// its buffers too small there leaves its placing to the window's thread (<see cref="MovingShare.OutOfRoom"/>).
+    /// </summary>
+    private void GatherShare(int k)
+    {
+        var share = _shares[k];
         var shapes = _gatherShapes;
-        var disc = _gatherDisc!;
+        var view = _gatherView;
+        share.Hidden.Begin(_gatherCameraEye, _gatherNear);
+        share.Casters.Clear();
+        share.Culled = 0;
+        int vertices = 0, indices = 0, largestVertices = 0, largestIndices = 0;
         for (int i = 0; i < shapes.Count; i++)
         {
             var s = shapes[i];
-            if (!s.CastShadow || !ShadowPlacement(s.ShapeToWorld, out var place, out byte alpha)) continue;
+            if (ShareOf(s) != k) continue;
+            if (s.CastShadow) share.Casters.Add(s);
+            if (s.Color.A < 0.999f) continue;
+            var world = s.ShapeToWorld;
+            var (centre, radius) = Frustum.BoundsOf(world);
+            if (!_gatherFrustum.IntersectsSphere(centre, radius)) { share.Culled++; continue; }
+            var (geometry, place) = MovingGeometryOf(s.Shape, s.Size, world, view);
+            share.Hidden.Add(s, geometry, place);
+            vertices += geometry.Positions.Length; indices += geometry.Indices.Length;
+            largestVertices = Math.Max(largestVertices, geometry.Positions.Length);
+            largestIndices = Math.Max(largestIndices, geometry.Indices.Length);
+        }
+        share.Vertices = vertices; share.Indices = indices; share.LargestVertices = largestVertices; share.LargestIndices = largestIndices;
+        var disc = _gatherDisc!;
+        if (share.Moving.GrowWhileGathering) share.Reserve(disc);
+        else if (!share.HasRoom(disc)) { share.OutOfRoom = true; return; }
+        FillShare(share);
+    }
+
+    /// <summary>Places a share's parts (without what lies inside their neighbours) and its shadows into its buffers.</summary>
+    private void FillShare(MovingShare share)
+    {
+        share.Moving.Begin();
+        var parts = share.Hidden.Parts;
+        var hidden = share.Hidden;
+        for (int i = 0; i < parts.Count; i++)
+        {
+            var part = parts[i];
+            share.Moving.Add(part.Geometry, part.Place, ToRaylib(part.Shape.Color), _gatherEye, LeaveOutHiddenInside ? hidden.HiddenOf(i) : null);
+        }
+        share.Shadows.Begin();
+        var casters = share.Casters;
+        var disc = _gatherDisc!;
+        for (int i = 0; i < casters.Count; i++)
+        {
+            if (!ShadowPlacement(casters[i].ShapeToWorld, out var place, out byte alpha)) continue;
             var (centre, radius) = Frustum.BoundsOf(place);
             if (!_gatherFrustum.IntersectsSphere(centre, radius)) continue;
-            _movingShadows.Add(disc, place, new RlColor((byte)255, (byte)255, (byte)255, alpha));
+            share.Shadows.Add(disc, place, new RlColor((byte)255, (byte)255, (byte)255, alpha));
         }
     }
 
@@ -601,8 +692,14 @@ public sealed class WorldRenderer : IDisposable
             size.Y / 2 / MathF.Tan(Math.Clamp(camera.FieldOfView, 1f, 179f) * MathUtil.Deg2Rad / 2));
     }
 
-    /// <summary>Below these widths on screen (pixels) a moving sphere or capsule is gathered from a coarser mesh.</summary>
+    /// <summary>
+    /// Below these widths on screen (pixels) a moving sphere or capsule is gathered from a coarser mesh. (An
+    /// eye of a few pixels keeps its five or six sides: with four it loses near half its area and the faces
+    /// look asleep; and from 9 px on a hand of six sides, lit at its corners, shades visibly otherwise.)
+    /// </summary>
     internal const float LargeDetailPixels = 30f, MediumDetailPixels = 20f, SmallDetailPixels = 9f, TinyDetailPixels = 6f;
+    /// <summary>Below this width on screen (pixels) a moving capsule has 6 sides (its outline half a pixel from the round one at most).</summary>
+    internal const float SmallCapsulePixels = 8f;
     /// <summary>Below this width on screen (pixels) a moving cylinder has 8 sides instead of 12.</summary>
     internal const float CoarseCylinderPixels = 40f;
 
@@ -611,8 +708,9 @@ public sealed class WorldRenderer : IDisposable
     /// out narrow on screen use the coarser meshes, whose outline then strays under a pixel from the full
     /// one: a sphere of 10 slices and 6 rings under <see cref="LargeDetailPixels"/> wide (the heads and hair of
     /// customers in the room), of 8 slices under <see cref="MediumDetailPixels"/>, of 6 under
-    /// <see cref="SmallDetailPixels"/>, of 5 under <see cref="TinyDetailPixels"/> (eyes, a nose); a capsule
-    /// of 8 sides; a cylinder of 8 sides under <see cref="CoarseCylinderPixels"/>. (Rounded boxes keep their
+    /// <see cref="SmallDetailPixels"/>, of 5 under <see cref="TinyDetailPixels"/> (eyes, a nose); a capsule of 8 sides under <see cref="MediumDetailPixels"/>
+    /// and of 6 under <see cref="SmallCapsulePixels"/> (arms and legs across the room); a cylinder of 8 sides
+    /// under <see cref="CoarseCylinderPixels"/>. (Rounded boxes keep their
     /// mesh: with one facet a corner, their flat faces would shade unevenly.)
     /// </summary>
     internal (UnitGeometry Geometry, Matrix4x4 Place) MovingGeometryOf(Shape shape, Vector3 size, in Matrix4x4 shapeToWorld, in DetailView view)
@@ -637,7 +735,7 @@ public sealed class WorldRenderer : IDisposable
                     mesh = _sphereLarge;
                     break;
                 case Shape.Capsule when pixels < MediumDetailPixels:
-                    mesh = CapsuleMesh(CapsuleKey(size), medium: true);
+                    mesh = CapsuleMesh(CapsuleKey(size), pixels < SmallCapsulePixels && CoarseSmallParts ? CapsuleDetail.Small : CapsuleDetail.Medium);
                     break;
                 case Shape.Cylinder when pixels < CoarseCylinderPixels && CoarseSmallParts:
                     mesh = _cylinder8;
@@ -648,14 +746,18 @@ public sealed class WorldRenderer : IDisposable
         var place = toMesh * shapeToWorld;
         var geometry = GeometryOf(mesh);
         if (shape == Shape.Cylinder && HeightShadingIsFlat(place))
-            geometry = coarseCylinder ? _foldedCoarseCylinder ??= geometry.WithInnerStacksFolded() : _foldedCylinder ??= geometry.WithInnerStacksFolded();
+            geometry = coarseCylinder ? _foldedCoarseCylinder! : _foldedCylinder!;
         return (geometry, place);
     }
 
     internal UnitGeometry GeometryOf(Mesh mesh)
     {
-        if (!_geometry.TryGetValue(mesh.VaoId, out var g)) { g = UnitGeometry.From(mesh); _geometry[mesh.VaoId] = g; }
-        return g;
+        // The moving shapes' shares read it side by side (all they need is made up front).
+        lock (_geometry)
+        {
+            if (!_geometry.TryGetValue(mesh.VaoId, out var g)) { g = UnitGeometry.From(mesh); _geometry[mesh.VaoId] = g; }
+            return g;
+        }
     }
 
     /// <summary>Where a shape's shadow disc lies on the floor and how dark it is; false when the shape is below the floor.</summary>
@@ -689,24 +791,34 @@ public sealed class WorldRenderer : IDisposable
         if (shape != Shape.Capsule) return (_meshes[(int)shape], _unitToMesh[(int)shape]);
         int key = CapsuleKey(size);
         // The mesh is 1 wide and key/4 tall; bring it back to a unit extent before the shape's size.
-        return (CapsuleMesh(key, medium: false), Matrix4x4.CreateScale(1, 4f / key, 1));
+        return (CapsuleMesh(key, CapsuleDetail.Full), Matrix4x4.CreateScale(1, 4f / key, 1));
     }
+
+    // Capsules' height-to-width ratios, in quarters.
+    private const int MinCapsuleKey = 4, MaxCapsuleKey = 32;
 
     private static int CapsuleKey(Vector3 size)
     {
         float width = MathF.Max(MathF.Abs(size.X), MathF.Abs(size.Z));
         float ratio = width > 1e-6f ? MathF.Abs(size.Y) / width : 1;
-        return float.IsFinite(ratio) ? Math.Clamp((int)MathF.Round(ratio * 4), 4, 32) : 4;
+        return float.IsFinite(ratio) ? Math.Clamp((int)MathF.Round(ratio * 4), MinCapsuleKey, MaxCapsuleKey) : MinCapsuleKey;
     }
 
-    private Mesh CapsuleMesh(int key, bool medium)
+    private enum CapsuleDetail { Full, Medium, Small }
+
+    private Mesh CapsuleMesh(int key, CapsuleDetail detail)
     {
-        var meshes = medium ? _capsulesMedium : _capsules;
+        var meshes = detail switch { CapsuleDetail.Medium => _capsulesMedium, CapsuleDetail.Small => _capsulesSmall, _ => _capsules };
         if (!meshes.TryGetValue(key, out var mesh))
         {
-            float height = key / 4f;
-            int detail = medium ? 2 : 3;
-            mesh = MeshBuilder.SplitSphere(0.5f, new Vector3(0, height / 2 - 0.5f, 0), detail, detail);
+            float half = key / 4f / 2 - 0.5f;
+            // Twelve sides in three rings an end, eight in two, six in two.
+            mesh = detail switch
+            {
+                CapsuleDetail.Small => MeshBuilder.Capsule(0.5f, half, 6, 2),
+                CapsuleDetail.Medium => MeshBuilder.SplitSphere(0.5f, new Vector3(0, half, 0), 2, 2),
+                _ => MeshBuilder.SplitSphere(0.5f, new Vector3(0, half, 0), 3, 3),
+            };
             meshes[key] = mesh;
         }
         return mesh;
@@ -726,11 +838,12 @@ public sealed class WorldRenderer : IDisposable
     {
         if (_disposed) return;
         _disposed = true;
-        _gatherer?.Dispose();
+        foreach (var share in _shares) share.Dispose();
         if (!Raylib.IsWindowReady()) return;
         foreach (var m in _meshes) Raylib.UnloadMesh(m);
         foreach (var m in _capsules.Values) Raylib.UnloadMesh(m);
         foreach (var m in _capsulesMedium.Values) Raylib.UnloadMesh(m);
+        foreach (var m in _capsulesSmall.Values) Raylib.UnloadMesh(m);
         Raylib.UnloadMesh(_sphereLarge);
         Raylib.UnloadMesh(_sphereMedium);
         Raylib.UnloadMesh(_sphereSmall);
@@ -740,8 +853,6 @@ public sealed class WorldRenderer : IDisposable
         Raylib.UnloadMesh(_staticShadow);
         Raylib.UnloadMesh(_cylinder8);
         Raylib.UnloadMesh(_cylinder6);
-        _moving.Dispose();
-        _movingShadows.Dispose();
         foreach (var c in _cells.Values) c.Unload();
         _cells.Clear();
         foreach (var g in _groups.Values) g.Unload();

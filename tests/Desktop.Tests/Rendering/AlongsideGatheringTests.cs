@@ -85,4 +85,72 @@ public class AlongsideGatheringTests(ITestOutputHelper output)
         Assert.Equal(300, gathered[41]);
         Assert.Equal(0, differ);
     }
+
+    [SkippableFact]
+    public void Bodies_gathered_in_shares_keep_each_part_beside_its_neighbours_and_leave_out_all_that_one_gathering_would()
+    {
+        RequireDisplay();
+        var world = CameraWorld(new Color(0.1f, 0.1f, 0.4f));
+        var random = new Random(3);
+        // Forty bodies as the characters are built: shapes hanging from shapes under a shapeless root.
+        var shapes = new List<ShapeRenderer>();
+        for (int i = 0; i < 40; i++)
+        {
+            var root = new SceneObject("body " + i);
+            root.Transform.Position = new Vector3(random.NextSingle() * 6 - 3, 0, random.NextSingle() * 4 - 2);
+            ShapeRenderer Part(SceneObject parent, string name, Shape shape, Vector3 at, Vector3 size, Color color)
+            {
+                var o = new SceneObject(name, parent.Transform);
+                o.Transform.LocalPosition = at;
+                var r = ShapeRenderer.Add(o, shape, size, Vector3.Zero, color);
+                shapes.Add(r);
+                return r;
+            }
+            var torso = Part(root, "Torso", Shape.Capsule, new Vector3(0, 0.5f, 0), new Vector3(0.4f, 0.6f, 0.3f), new Color(0.9f, 0.3f, 0.3f));
+            torso.CastShadow = true;
+            Part(torso.SceneObject, "Apron", Shape.RoundedBox, new Vector3(0, -0.05f, 0.13f), new Vector3(0.3f, 0.3f, 0.06f), Color.White);
+            var head = Part(root, "Head", Shape.Sphere, new Vector3(0, 1f, 0), new Vector3(0.32f), new Color(0.9f, 0.7f, 0.5f));
+            Part(head.SceneObject, "Hair", Shape.Sphere, new Vector3(0, 0.08f, -0.02f), new Vector3(0.34f, 0.24f, 0.34f), new Color(0.2f, 0.1f, 0.05f));
+            Part(head.SceneObject, "Eye", Shape.Sphere, new Vector3(0.06f, 0, 0.14f), new Vector3(0.05f), new Color(0.05f, 0.05f, 0.05f));
+            var arm = Part(root, "Arm", Shape.Capsule, new Vector3(0.26f, 0.6f, 0), new Vector3(0.1f, 0.4f, 0.1f), new Color(0.9f, 0.3f, 0.3f));
+            Part(arm.SceneObject, "Hand", Shape.Sphere, new Vector3(0, -0.22f, 0), new Vector3(0.1f), new Color(0.9f, 0.7f, 0.5f));
+        }
+        int hidden = 0, alone = 0, gathered = 0;
+        var counts = new int[WorldRenderer.MovingShares];
+        using var host = new DesktopHost(world, Options((h, frame) =>
+        {
+            if (frame != 3) return;
+            var r = h.Renderer!;
+            hidden = r.LastHiddenTriangles;
+            gathered = r.LastMovingCount;
+            // What one gathering of every part together leaves out.
+            var camera = Camera.Main(world)!;
+            var one = new HiddenInside();
+            one.Begin(camera.Transform.Position, camera.Near);
+            var view = WorldRenderer.DetailView.Of(camera, h.RenderSize);
+            foreach (var s in shapes)
+            {
+                var (geometry, place) = r.MovingGeometryOf(s.Shape, s.Size, s.ShapeToWorld, view);
+                one.Add(s, geometry, place);
+            }
+            for (int i = 0; i < one.Parts.Count; i++) one.HiddenOf(i);
+            alone = one.LastHiddenTriangles;
+        }));
+        host.Open();
+        for (int i = 0; i < 3; i++) host.RunFrame();
+        host.Close();
+        foreach (var s in shapes)
+        {
+            int share = WorldRenderer.ShareOf(s);
+            counts[share]++;
+            // Each part in the share of the shape it hangs from.
+            if (s.Transform.Parent?.SceneObject.GetComponent<ShapeRenderer>() is { } parent) Assert.Equal(WorldRenderer.ShareOf(parent), share);
+        }
+        output.WriteLine($"{gathered} parts gathered, shares of {string.Join(", ", counts)}; {hidden} triangles left out, {alone} by one gathering");
+
+        Assert.Equal(shapes.Count, gathered);
+        Assert.All(counts, c => Assert.True(c >= shapes.Count / 5, "both shares gather bodies: " + string.Join(", ", counts)));
+        Assert.True(alone > 0, "the fixture hides triangles inside neighbours");
+        Assert.Equal(alone, hidden);
+    }
 }

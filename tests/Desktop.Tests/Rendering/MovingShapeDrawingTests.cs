@@ -160,6 +160,7 @@ public class MovingShapeDrawingTests(ITestOutputHelper output)
             ("a scarf", AddShape(Shape.Cylinder, new Vector3(-1.2f, 0.6f, 6), new Color(0.9f, 0.9f, 0.9f), new Vector3(0.42f, 0.1f, 0.42f)), true),
             ("an apron", AddShape(Shape.RoundedBox, new Vector3(0.4f, 0.4f, 6), new Color(0.9f, 0.8f, 0.2f), new Vector3(0.3f, 0.32f, 0.08f)), false),
             ("a head", AddShape(Shape.Sphere, new Vector3(2.8f, 0.3f, 6), new Color(0.9f, 0.6f, 0.4f), new Vector3(0.9f)), false),
+            ("an arm across the room, about 7 px", AddShape(Shape.Capsule, new Vector3(-3.4f, -0.4f, 6), new Color(0.9f, 0.3f, 0.3f), new Vector3(0.11f, 0.36f, 0.11f)), true),
             ("a customer's head across the room, about 25 px", AddShape(Shape.Sphere, new Vector3(4.6f, 0.3f, 6), new Color(0.3f, 0.2f, 0.1f), new Vector3(0.4f, 0.3f, 0.4f)), true),
         };
         foreach (var p in parts) p.Shape.Transform.EulerAngles = new Vector3(15f, 30f, 0);
@@ -213,8 +214,10 @@ public class MovingShapeDrawingTests(ITestOutputHelper output)
         Assert.True(fewer.Count == 0, "the wrong level of detail for " + string.Join(", ", fewer));
         // Facets stray under a pixel from the round outline: a few edge pixels per part at most (the far head's
         // shading, lit at fewer corners, differs by a level or two over a few more).
-        Assert.True(differ <= 60, $"{differ} pixels differ");
+        Assert.True(differ <= 85, $"{differ} pixels differ");
         Assert.True(each[^1] <= 30, $"{each[^1]} pixels of the far head differ");
+        // The far arm of six sides: no more than the eight-sided capsule gives it (23).
+        Assert.True(each[^2] <= 23, $"{each[^2]} pixels of the far arm differ");
     }
 
     [SkippableFact]
