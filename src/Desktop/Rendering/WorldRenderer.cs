@@ -106,6 +106,9 @@ public sealed class WorldRenderer : IDisposable
         _ambientLoc = Raylib.GetShaderLocation(shader, "ambient");
         _viewPosLoc = Raylib.GetShaderLocation(shader, "viewPos");
         _shadowMaterial = Raylib.LoadMaterialDefault();
+        var plain = Raylib.LoadShaderFromMemory(LitShader.PlainVertex, LitShader.PlainFragment);
+        if (!Raylib.IsShaderValid(plain)) throw new InvalidOperationException("the shadow shader did not compile");
+        _shadowMaterial.Shader = plain;
     }
 
     /// <summary>Shapes drawn one by one in the last frame (for the developer overlay and benchmarks).</summary>
