@@ -240,7 +240,11 @@ internal sealed class RawFrame
         }
         Rlgl.DrawRenderBatchActive();
         Pass("moving shadows");
+        // The floor images with the shader the game draws them with.
+        Raylib.BeginShaderMode(r.ShadowMaterial.Shader);
         if (!NoFloor) Triangles(_floor);
+        Rlgl.DrawRenderBatchActive();
+        Raylib.EndShaderMode();
         Triangles(_confetti);
         Rlgl.DrawRenderBatchActive();
         Pass("floor images");

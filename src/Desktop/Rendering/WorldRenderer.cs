@@ -109,6 +109,7 @@ public sealed class WorldRenderer : IDisposable
         var plain = Raylib.LoadShaderFromMemory(LitShader.PlainVertex, LitShader.PlainFragment);
         if (!Raylib.IsShaderValid(plain)) throw new InvalidOperationException("the shadow shader did not compile");
         _shadowMaterial.Shader = plain;
+        _floorImages.Plain = plain;
     }
 
     /// <summary>Shapes drawn one by one in the last frame (for the developer overlay and benchmarks).</summary>
