@@ -241,6 +241,9 @@ void Scene(string label, string? shot)
         return ((Median(a), 0), (Median(b), 0));
     }
 
+    // --raster, --passes, --soak (see RasterProbe).
+    RasterProbe.Run(args, world, raw, GameFrame, frames);
+
     // Four sides a pair: the game's frame, the game's frame drawing moving shapes one by one (as before they
     // were gathered), the bare raylib frame and the game's frame with the static shapes merged as before; each pair starts with another side, so none always runs on a
     // warmer or cooler machine.

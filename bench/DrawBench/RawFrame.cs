@@ -55,12 +55,53 @@ internal sealed class RawFrame
     public bool NoMerged, NoSingle, NoShadows, NoFloor, NoLabels, NoUi;
     /// <summary>Draws the moving shapes and their shadows one by one, as the game did before it gathered them.</summary>
     public bool OneByOne;
+    [System.Runtime.InteropServices.DllImport("libGL.so.1", EntryPoint = "glFinish")]
+    private static extern void GlFinish();
+
+    /// <summary>
+    /// Finishes the picture after each pass and charges the rasterising threads' processor time to the pass
+    /// (best run with LP_NUM_THREADS=1: one thread's time, no waking of the rest); see <see cref="PassTimes"/>.
+    /// </summary>
+    public bool ProbePasses;
+    private readonly Dictionary<string, (double Raster, double Wall, int Count)> _passes = new();
+    private readonly List<string> _passOrder = new();
+    private double _passRaster;
+    private long _passWall;
+
+    private void Pass(string name)
+    {
+        if (!ProbePasses) return;
+        Rlgl.DrawRenderBatchActive();
+        GlFinish();
+        double raster = RasterThreads();
+        long wall = System.Diagnostics.Stopwatch.GetTimestamp();
+        if (name.Length > 0)
+        {
+            if (!_passes.TryGetValue(name, out var sum)) _passOrder.Add(name);
+            _passes[name] = (sum.Raster + raster - _passRaster, sum.Wall + (wall - _passWall) * 1000.0 / System.Diagnostics.Stopwatch.Frequency, sum.Count + 1);
+        }
+        _passRaster = raster; _passWall = wall;
+    }
+
+    /// <summary>Per pass since the last call: the rasterising threads' and the wall clock's milliseconds a frame.</summary>
+    public IEnumerable<(string Pass, double Raster, double Wall)> PassTimes()
+    {
+        var list = _passOrder.Select(n => (n, _passes[n].Raster / _passes[n].Count, _passes[n].Wall / _passes[n].Count)).ToList();
+        _passes.Clear(); _passOrder.Clear();
+        return list;
+    }
+
+    private static double RasterThreads() => RasterProbe.Milliseconds();
     /// <summary>Shapes (with their shadows) the next <see cref="Capture"/> leaves out, for the breakdown.</summary>
     public Func<ShapeRenderer, bool>? Leave;
 
     public int SingleCount => _single.Count + _translucent.Count;
     public int MovingMeshCount => _moving.Count;
     public int MergedCount => _merged.Count + _mergedFloor.Count;
+    public int MergedTriangles => _merged.Sum(m => m.TriangleCount);
+    public int FloorTriangles => _mergedFloor.Sum(m => m.TriangleCount);
+    public int StaticShadowTriangles => _mergedShadows.Sum(m => m.TriangleCount);
+    public int FloorImageTriangles => _floor.Count / 3;
     public int LabelCount => _overlay.Count;
     public int UiCount => _ui.Count;
 
@@ -142,7 +183,9 @@ internal sealed class RawFrame
     public unsafe void Draw(string? shot = null)
     {
         Raylib.BeginDrawing();
+        Pass("");
         Raylib.ClearBackground(_clear);
+        Pass("clear");
         Raylib.BeginMode3D(new Camera3D(Vector3.Zero, -Vector3.UnitZ, Vector3.UnitY, 60, CameraProjection.Perspective));
         Rlgl.SetMatrixProjection(_projection);
         Rlgl.SetMatrixModelView(_view);
@@ -153,17 +196,20 @@ internal sealed class RawFrame
         // The merged scenery without blending, as the game draws it.
         Rlgl.DisableColorBlend();
         if (!NoMerged) for (int i = 0; i < _merged.Count; i++) Raylib.DrawMesh(_merged[i], lit, Matrix4x4.Identity);
+        Pass("merged scenery");
         // The floor after the moving shapes, as the game draws it (with them one by one, before them).
         bool floorAfter = r.FloorAfterMoving && !OneByOne;
         if (!NoMerged && !floorAfter) for (int i = 0; i < _mergedFloor.Count; i++) Raylib.DrawMesh(_mergedFloor[i], lit, Matrix4x4.Identity);
         Rlgl.EnableColorBlend();
         if (!NoSingle && !OneByOne) for (int i = 0; i < _moving.Count; i++) UploadAndDraw(_moving[i], lit);
+        Pass("moving shapes");
         if (!NoMerged && floorAfter)
         {
             Rlgl.DisableColorBlend();
             for (int i = 0; i < _mergedFloor.Count; i++) Raylib.DrawMesh(_mergedFloor[i], lit, Matrix4x4.Identity);
             Rlgl.EnableColorBlend();
         }
+        Pass("floor");
         var white = new Vector4(1, 1, 1, 1);
         Rlgl.SetVertexAttributeDefault(3, &white, (int)ShaderAttributeDataType.Vec4, 4);
         if (!NoSingle && OneByOne) for (int i = 0; i < _single.Count; i++)
@@ -178,11 +224,13 @@ internal sealed class RawFrame
         }
         Rlgl.SetCullFace(1);
         Rlgl.DrawRenderBatchActive();
+        Pass("translucent shapes");
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
         var shadowMaterial = r.ShadowMaterial;
         shadowMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = RlColor.White;
         if (!NoShadows) for (int i = 0; i < _mergedShadows.Count; i++) Raylib.DrawMesh(_mergedShadows[i], shadowMaterial, Matrix4x4.Identity);
+        Pass("static shadows");
         var disc = r.ShadowMesh;
         if (!NoShadows && !OneByOne) for (int i = 0; i < _movingShadows.Count; i++) UploadAndDraw(_movingShadows[i], shadowMaterial);
         if (!NoShadows && OneByOne) for (int i = 0; i < _shadows.Count; i++)
@@ -191,9 +239,15 @@ internal sealed class RawFrame
             Raylib.DrawMesh(disc, shadowMaterial, _shadows[i].Matrix);
         }
         Rlgl.DrawRenderBatchActive();
+        Pass("moving shadows");
+        // The floor images with the shader the game draws them with.
+        Raylib.BeginShaderMode(r.ShadowMaterial.Shader);
         if (!NoFloor) Triangles(_floor);
+        Rlgl.DrawRenderBatchActive();
+        Raylib.EndShaderMode();
         Triangles(_confetti);
         Rlgl.DrawRenderBatchActive();
+        Pass("floor images");
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(1);
@@ -210,11 +264,14 @@ internal sealed class RawFrame
             Rlgl.End();
         }
         Rlgl.DrawRenderBatchActive();
+        Pass("labels");
         Rlgl.EnableBackfaceCulling();
         if (!NoUi) for (int i = 0; i < _ui.Count; i++) _painter.DrawItem(_ui[i]);
         Rlgl.DrawRenderBatchActive();
+        Pass("UI");
         if (shot != null) _host.Save(shot);
         Raylib.EndDrawing();
+        Pass("show");
     }
 
     private static unsafe void UploadAndDraw(Mesh mesh, Material material)

@@ -179,7 +179,7 @@ public sealed class DesktopHost : IDisposable
         Raylib.BeginDrawing();
         try
         {
-            Raylib.ClearBackground(WorldRenderer.ToRaylib(WorldRenderer.ClearColorOf(World).WithAlpha(1)));
+            GraphicsDriver.Clear(WorldRenderer.ToRaylib(WorldRenderer.ClearColorOf(World).WithAlpha(1)));
             // Plain try blocks, not a guard taking a lambda: a closure per call would allocate every frame.
             try { _renderer!.Draw(World, size); } catch (Exception e) { DrawFailed("drawing the world", e); }
             try { _overlay!.Draw(World, size); } catch (Exception e) { DrawFailed("drawing the world labels", e); }

@@ -10,7 +10,20 @@ internal sealed class FloorImageRenderer
     private const float Lift = 0.02f;
     private readonly List<Vector2> _tris = new();
 
+    /// <summary>
+    /// The shader the images are drawn with: the colour alone (the shadows' one). raylib's default shader would
+    /// sample its one-pixel white texture for every blended pixel, at twice the cost for the same picture.
+    /// </summary>
+    public Shader? Plain { get; set; }
+
     public void Draw(IReadOnlyList<WorldImage> images, in Frustum frustum)
+    {
+        if (Plain is { } plain) Raylib.BeginShaderMode(plain);
+        try { DrawAll(images, frustum); }
+        finally { if (Plain != null) Raylib.EndShaderMode(); }
+    }
+
+    private void DrawAll(IReadOnlyList<WorldImage> images, in Frustum frustum)
     {
         for (int i = 0; i < images.Count; i++)
         {

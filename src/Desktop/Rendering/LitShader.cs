@@ -57,4 +57,23 @@ internal static class LitShader
             finalColor = fragColor;
         }
         """;
+
+    // The shadows on the floor: the vertex colour times the material's, no light and no texture. raylib's
+    // default shader would multiply in its one-pixel white texture, and the software renderer samples it for
+    // every blended pixel of every disc: twice the cost of the colour alone, for the same picture.
+    public const string PlainVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform vec4 colDiffuse;
+        out vec4 fragColor;
+        void main()
+        {
+            fragColor = colDiffuse * vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string PlainFragment = Fragment;
 }

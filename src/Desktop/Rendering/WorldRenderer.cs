@@ -105,6 +105,10 @@ public sealed class WorldRenderer : IDisposable
         _ambientLoc = Raylib.GetShaderLocation(shader, "ambient");
         _viewPosLoc = Raylib.GetShaderLocation(shader, "viewPos");
         _shadowMaterial = Raylib.LoadMaterialDefault();
+        var plain = Raylib.LoadShaderFromMemory(LitShader.PlainVertex, LitShader.PlainFragment);
+        if (!Raylib.IsShaderValid(plain)) throw new InvalidOperationException("the shadow shader did not compile");
+        _shadowMaterial.Shader = plain;
+        _floorImages.Plain = plain;
         // Everything the moving shapes are gathered from is made here, on the window's thread: the gathering
         // runs on threads of its own, which may neither make meshes nor fill the lookups the window reads.
         for (int key = MinCapsuleKey; key <= MaxCapsuleKey; key++)
