@@ -55,6 +55,11 @@ int frames = plain.Count > 0 && int.TryParse(plain[0], NumberStyles.Integer, Cul
 string? shot = plain.Count > 1 ? Path.GetFullPath(plain[1]) : null;
 int pairsAt = Array.IndexOf(args, "--pairs");
 int pairs = pairsAt >= 0 && pairsAt + 1 < args.Length && int.TryParse(args[pairsAt + 1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var p) ? p : 10;
+if (pairs < 1)
+{
+    Console.Error.WriteLine("--pairs needs a whole number of pairs, 1 or more");
+    Environment.Exit(2);
+}
 
 // The game's own first restaurant with every chunk bought, unless --synthetic asks for the stand-in scene.
 bool synthetic = args.Contains("--synthetic");
