@@ -330,7 +330,7 @@ public class Table : Component, IServingTable
         _sinceDishCheck += Clock.FixedDeltaTime;
         if (_sinceDishCheck < DishRecheckSeconds) return;
         _sinceDishCheck = 0;
-        if (!ContainerPromises.IsPromised(this)) ChoosePlateToWaitingFor();
+        ChoosePlateToWaitingFor(); // keeps the dish of an order that is promised
     }
 
     // Without washing the reach is the player's: only for a table of the restaurant the player is in.
